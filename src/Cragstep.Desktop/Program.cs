@@ -1,0 +1,4 @@
+using Cragstep.Scenes;
+
+GameScenes.RegisterAll();
+Console.WriteLine($"Cragstep {Kiln.Application.Version}: the desktop shell is not wired yet.");

@@ -1,0 +1,208 @@
+using Kiln.Input;
+using Kiln.Rendering;
+
+namespace Kiln;
+
+/// <summary>
+/// The running game world: its objects, routines, clock and input, and the frame that calls them.
+/// One engine runs at a time (<see cref="Current"/>); hosts drive it with <see cref="RunFrame"/>.
+/// </summary>
+public sealed class Engine : IDisposable
+{
+    private readonly Dictionary<Type, object> _services = [];
+    private string? _pendingLoad;
+    private double _accumulator;
+    private double _lastBehindWarning = double.NegativeInfinity;
+
+    public Engine(IRenderer? renderer = null)
+    {
+        Lifecycle = new Lifecycle(this);
+        Routines = new RoutineScheduler(this);
+        Renderer = renderer ?? new NullRenderer();
+        Current = this;
+    }
+
+    /// <summary>The running engine, or null before one is made.</summary>
+    public static Engine? Current { get; private set; }
+
+    public static Engine RequireCurrent() =>
+        Current ?? throw new InvalidOperationException("No engine is running: create one (HeadlessHost in tests) first.");
+
+    internal Lifecycle Lifecycle { get; }
+
+    internal RoutineScheduler Routines { get; }
+
+    public GameClock Clock { get; } = new();
+
+    public InputSystem Input { get; } = new();
+
+    public IRenderer Renderer { get; set; }
+
+    public string? ActiveSceneName { get; private set; }
+
+    public bool QuitRequested { get; private set; }
+
+    /// <summary>Raised once when quitting, before the host closes (the store flushes here).</summary>
+    public event Action? Quitting;
+
+    /// <summary>Live objects in creation order (for tools and tests).</summary>
+    public IReadOnlyList<SceneObject> Objects => Lifecycle.Objects;
+
+    public int RoutineCount => Routines.Count;
+
+    /// <summary>A per-engine service made on first use (the collision world, render lists).</summary>
+    public T GetService<T>() where T : class, new()
+    {
+        if (!_services.TryGetValue(typeof(T), out var service))
+        {
+            service = new T();
+            _services[typeof(T)] = service;
+        }
+
+        return (T)service;
+    }
+
+    public void RequestLoad(string name)
+    {
+        Scenes.GetBuilder(name); // Fails now, naming the scene, when it is not registered.
+        _pendingLoad = name;
+    }
+
+    /// <summary>Replaces the scene at once (hosts use it for the first scene; games use <see cref="Scenes.Load"/>).</summary>
+    public void LoadSceneNow(string name)
+    {
+        var build = Scenes.GetBuilder(name);
+        _pendingLoad = null;
+        Lifecycle.DestroyForSceneChange();
+        ActiveSceneName = name;
+        Log.Info($"Scene '{name}' loading.");
+        Lifecycle.BeginBuild();
+        try
+        {
+            build();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, null);
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+    }
+
+    /// <summary>Makes objects whose creation calls wait until <paramref name="build"/> returns.</summary>
+    public void Build(Action build)
+    {
+        Lifecycle.BeginBuild();
+        try
+        {
+            build();
+        }
+        finally
+        {
+            Lifecycle.EndBuild();
+        }
+    }
+
+    /// <summary>One frame: the order every host and test follows.</summary>
+    /// <param name="deltaSeconds">Real seconds since the previous frame.</param>
+    /// <param name="input">This frame's input snapshot.</param>
+    public void RunFrame(float deltaSeconds, InputState? input = null)
+    {
+        var clock = Clock;
+        float delta = Math.Clamp(deltaSeconds, 0f, GameClock.MaximumDeltaTime);
+        clock.FrameCount++;
+        clock.FrameDelta = delta;
+        clock.RealtimeSinceStartup += deltaSeconds;
+        clock.Time += delta;
+        Input.BeginFrame(input ?? InputState.Empty, delta);
+
+        Lifecycle.RunStarts();
+        RunFixedSteps(deltaSeconds);
+        Lifecycle.RunUpdates();
+        Routines.RunFrameWaits();
+        Lifecycle.ProcessDestroys();
+
+        Renderer.Render(this);
+        Routines.RunEndOfFrame();
+        Lifecycle.ProcessDestroys();
+        Renderer.Present();
+
+        if (_pendingLoad is { } next)
+        {
+            LoadSceneNow(next);
+        }
+    }
+
+    private void RunFixedSteps(float deltaSeconds)
+    {
+        var clock = Clock;
+        double step = clock.FixedDeltaTime;
+        _accumulator += deltaSeconds;
+        if (_accumulator > GameClock.MaximumDeltaTime + 1e-9)
+        {
+            if (clock.RealtimeSinceStartup - _lastBehindWarning > 10.0)
+            {
+                Log.Warning($"The game cannot keep up: {_accumulator * 1000:F0} ms of fixed steps owed in one frame; the rest is dropped.");
+                _lastBehindWarning = clock.RealtimeSinceStartup;
+            }
+
+            _accumulator = GameClock.MaximumDeltaTime;
+        }
+
+        clock.InFixedStep = true;
+        try
+        {
+            // A small tolerance so 60 fps frames pay the step they owe despite rounding.
+            while (_accumulator >= step - 1e-9)
+            {
+                _accumulator -= step;
+                Lifecycle.RunFixedUpdates();
+            }
+        }
+        finally
+        {
+            clock.InFixedStep = false;
+        }
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void NotifyApplicationPause(bool paused) => Lifecycle.NotifyPause(paused);
+
+    /// <summary>Asks the host to close after this frame.</summary>
+    public void Quit()
+    {
+        if (QuitRequested)
+        {
+            return;
+        }
+
+        QuitRequested = true;
+        Quitting?.Invoke();
+    }
+
+    public void Dispose()
+    {
+        Lifecycle.DestroyForSceneChange();
+        foreach (var o in Lifecycle.Objects.ToArray())
+        {
+            if (!o.IsDestroyed)
+            {
+                SceneObject.Destroy(o);
+            }
+        }
+
+        Lifecycle.ProcessDestroys();
+        foreach (var service in _services.Values)
+        {
+            (service as IDisposable)?.Dispose();
+        }
+
+        _services.Clear();
+        if (Current == this)
+        {
+            Current = null;
+        }
+    }
+}

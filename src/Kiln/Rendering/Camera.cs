@@ -1,0 +1,65 @@
+namespace Kiln.Rendering;
+
+/// <summary>A perspective camera; the main camera is the first enabled one on an object tagged "MainCamera".</summary>
+public sealed class Camera : Component
+{
+    public const string MainCameraTag = "MainCamera";
+
+    /// <summary>Vertical field of view in degrees.</summary>
+    public float FieldOfView { get; set; } = 60f;
+
+    public float NearClip { get; set; } = 0.1f;
+
+    public float FarClip { get; set; } = 500f;
+
+    public Color BackgroundColor { get; set; } = new(0.53f, 0.74f, 0.92f);
+
+    /// <summary>Distance fog start and end in units; 0 and 0 turn it off.</summary>
+    public float FogStart { get; set; } = 60f;
+
+    public float FogEnd { get; set; } = 140f;
+
+    public static Camera? Main
+    {
+        get
+        {
+            if (Engine.Current is not { } engine)
+            {
+                return null;
+            }
+
+            foreach (var camera in engine.GetService<RenderList>().Cameras)
+            {
+                if (camera.IsActiveAndEnabled && camera.Tag == MainCameraTag)
+                {
+                    return camera;
+                }
+            }
+
+            return null;
+        }
+    }
+
+    public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
+
+    protected internal override void OnEnable() => Engine.RequireCurrent().GetService<RenderList>().Add(this);
+
+    protected internal override void OnDisable() => Engine.RequireCurrent().GetService<RenderList>().Remove(this);
+
+    /// <summary>A ray from the camera through a viewport point (x, y in 0..1 from the bottom-left).</summary>
+    public Ray ViewportPointToRay(Vector3 viewport)
+    {
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        float x = ((viewport.X * 2f) - 1f) * tan * Aspect;
+        float y = ((viewport.Y * 2f) - 1f) * tan;
+        var direction = Vector3.Normalize(Transform.TransformDirection(new Vector3(x, y, 1f)));
+        return new Ray(Transform.Position, direction);
+    }
+
+    /// <summary>A ray through a screen point in pixels (origin bottom-left).</summary>
+    public Ray ScreenPointToRay(Vector2 screen) =>
+        ViewportPointToRay(new Vector3(screen.X / Math.Max(1, Screen.Width), screen.Y / Math.Max(1, Screen.Height), 0));
+
+    /// <summary>The view volume as six inward-facing planes, for culling.</summary>
+    public Frustum CalculateFrustum() => Frustum.FromCamera(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, FarClip);
+}

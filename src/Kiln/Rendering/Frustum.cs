@@ -1,0 +1,55 @@
+namespace Kiln.Rendering;
+
+/// <summary>Six planes (normal points inside; n·p + d ≥ 0 inside) of a camera's view volume.</summary>
+public readonly struct Frustum
+{
+    private readonly Plane[] _planes;
+
+    private Frustum(Plane[] planes) => _planes = planes;
+
+    public static Frustum FromCamera(Vector3 eye, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
+    {
+        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
+        var right = Vector3.Transform(Vector3.UnitX, rotation);
+        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        float tanY = MathF.Tan(fovDegrees * 0.5f * MathX.Deg2Rad);
+        float tanX = tanY * aspect;
+
+        // Side planes pass through the eye; their inward normals lean toward the view axis.
+        var left = Vector3.Normalize((forward * tanX) + right);
+        var rightN = Vector3.Normalize((forward * tanX) - right);
+        var bottom = Vector3.Normalize((forward * tanY) + up);
+        var top = Vector3.Normalize((forward * tanY) - up);
+        return new Frustum([
+            Through(left, eye),
+            Through(rightN, eye),
+            Through(bottom, eye),
+            Through(top, eye),
+            Through(forward, eye + (forward * near)),
+            Through(-forward, eye + (forward * far)),
+        ]);
+    }
+
+    private static Plane Through(Vector3 normal, Vector3 point) => new(normal, -Vector3.Dot(normal, point));
+
+    /// <summary>False only when the box lies wholly outside one plane (conservative).</summary>
+    public bool Intersects(Vector3 min, Vector3 max)
+    {
+        if (_planes is null)
+        {
+            return true;
+        }
+
+        foreach (var p in _planes)
+        {
+            // The box corner farthest along the plane normal.
+            var corner = new Vector3(p.Normal.X >= 0 ? max.X : min.X, p.Normal.Y >= 0 ? max.Y : min.Y, p.Normal.Z >= 0 ? max.Z : min.Z);
+            if (Vector3.Dot(p.Normal, corner) + p.D < 0)
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+}

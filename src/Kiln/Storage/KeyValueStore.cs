@@ -1,0 +1,135 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+
+namespace Kiln.Storage;
+
+/// <summary>
+/// The persistent key-value store: string and int values in one JSON file in the data directory.
+/// <see cref="Save"/> replaces the file atomically; a value a Save returned for is never lost.
+/// Main thread only.
+/// </summary>
+public static class KeyValueStore
+{
+    public const string FileName = "store.json";
+
+    private static Dictionary<string, JsonNode>? _values;
+    private static string? _loadedFrom;
+    private static bool _dirty;
+
+    static KeyValueStore() => Statics.Register(nameof(KeyValueStore), () => { _values = null; _loadedFrom = null; _dirty = false; });
+
+    private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
+
+    private static Dictionary<string, JsonNode> Values
+    {
+        get
+        {
+            string path = FilePath;
+            if (_values is null || _loadedFrom != path)
+            {
+                _values = Load(path);
+                _loadedFrom = path;
+                _dirty = false;
+            }
+
+            return _values;
+        }
+    }
+
+    public static bool HasKey(string key) => Values.ContainsKey(key);
+
+    public static string GetString(string key, string defaultValue = "") =>
+        Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+
+    public static int GetInt(string key, int defaultValue = 0) =>
+        Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
+
+    public static void SetString(string key, string value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(value);
+        Values[key] = JsonValue.Create(value);
+        _dirty = true;
+    }
+
+    public static void SetInt(string key, int value)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        Values[key] = JsonValue.Create(value);
+        _dirty = true;
+    }
+
+    public static void DeleteKey(string key)
+    {
+        if (Values.Remove(key))
+        {
+            _dirty = true;
+        }
+    }
+
+    public static void DeleteAll()
+    {
+        Values.Clear();
+        _dirty = true;
+    }
+
+    /// <summary>Writes the store to disk now (atomically). The host also saves on quit.</summary>
+    public static void Save()
+    {
+        var root = new JsonObject();
+        foreach (var (key, value) in Values)
+        {
+            root[key] = value.DeepClone();
+        }
+
+        AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        _dirty = false;
+    }
+
+    /// <summary>Saves if anything changed since the last save.</summary>
+    public static void SaveIfChanged()
+    {
+        if (_values is not null && _dirty)
+        {
+            Save();
+        }
+    }
+
+    private static Dictionary<string, JsonNode> Load(string path)
+    {
+        var values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        if (!File.Exists(path))
+        {
+            return values;
+        }
+
+        try
+        {
+            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+                ?? throw new JsonException("the file does not hold a JSON object");
+            foreach (var (key, value) in root)
+            {
+                if (value is JsonValue v && (v.TryGetValue<string>(out _) || v.TryGetValue<int>(out _)))
+                {
+                    values[key] = v.DeepClone();
+                }
+            }
+
+            return values;
+        }
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        {
+            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+            try
+            {
+                File.Move(path, aside);
+            }
+            catch (IOException)
+            {
+            }
+
+            Log.Warning($"The store file could not be read ({ex.Message}); it was moved to '{aside}' and the store starts empty.");
+            return new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        }
+    }
+}
