@@ -12,6 +12,7 @@ public sealed class Engine : IDisposable
     private readonly Dictionary<Type, object> _services = [];
     private string? _pendingLoad;
     private double _accumulator;
+    private const double BehindWarningInterval = 10.0;
     private double _lastBehindWarning = double.NegativeInfinity;
 
     public Engine(IRenderer? renderer = null)
@@ -111,7 +112,13 @@ public sealed class Engine : IDisposable
     public void RunFrame(float deltaSeconds, InputState? input = null)
     {
         var clock = Clock;
-        float delta = Math.Clamp(deltaSeconds, 0f, GameClock.MaximumDeltaTime);
+        // A clock that jumps back or breaks must not run time backwards or poison the accumulator.
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f)
+        {
+            deltaSeconds = 0f;
+        }
+
+        float delta = MathF.Min(deltaSeconds, GameClock.MaximumDeltaTime);
         clock.FrameCount++;
         clock.FrameDelta = delta;
         clock.RealtimeSinceStartup += deltaSeconds;
@@ -142,7 +149,7 @@ public sealed class Engine : IDisposable
         _accumulator += deltaSeconds;
         if (_accumulator > GameClock.MaximumDeltaTime + 1e-9)
         {
-            if (clock.RealtimeSinceStartup - _lastBehindWarning > 10.0)
+            if (clock.RealtimeSinceStartup - _lastBehindWarning >= BehindWarningInterval)
             {
                 Log.Warning($"The game cannot keep up: {_accumulator * 1000:F0} ms of fixed steps owed in one frame; the rest is dropped.");
                 _lastBehindWarning = clock.RealtimeSinceStartup;

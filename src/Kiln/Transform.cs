@@ -20,6 +20,8 @@ public class Transform
 
     internal void Bind(SceneObject sceneObject) => _sceneObject = sceneObject;
 
+    internal bool IsBound => _sceneObject is not null;
+
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => _children;
