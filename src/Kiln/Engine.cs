@@ -84,7 +84,7 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, null);
+            Log.Exception(ex, $"scene '{name}'");
         }
         finally
         {
