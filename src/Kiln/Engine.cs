@@ -1,5 +1,6 @@
 using Kiln.Input;
 using Kiln.Rendering;
+using Kiln.Storage;
 
 namespace Kiln;
 
@@ -177,7 +178,7 @@ public sealed class Engine : IDisposable
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void NotifyApplicationPause(bool paused) => Lifecycle.NotifyPause(paused);
 
-    /// <summary>Asks the host to close after this frame.</summary>
+    /// <summary>Asks the host to close after this frame; listeners run, then the store is flushed.</summary>
     public void Quit()
     {
         if (QuitRequested)
@@ -187,6 +188,14 @@ public sealed class Engine : IDisposable
 
         QuitRequested = true;
         Quitting?.Invoke();
+        try
+        {
+            KeyValueStore.SaveIfChanged();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(ex, "the key-value store");
+        }
     }
 
     public void Dispose()
