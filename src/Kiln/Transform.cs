@@ -21,7 +21,7 @@ public class Transform
     internal void Bind(SceneObject sceneObject) => _sceneObject = sceneObject;
 
     /// <summary>True once the transform belongs to an object.</summary>
-    protected bool IsBound => _sceneObject is not null;
+    protected internal bool IsBound => _sceneObject is not null;
 
     public Transform? Parent { get; private set; }
 

@@ -32,7 +32,7 @@ public sealed class Canvas : Component
     public float ConstantScale { get; set; } = 1f;
 
     public RectTransform RectTransform => Transform as RectTransform
-        ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform: make its object with new SceneObject(name, new RectTransform()).");
+        ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform: make its object with new SceneObject(name, parent, new RectTransform()).");
 
     /// <summary>The window size in pixels.</summary>
     public Vector2 ScreenSize => new(Math.Max(1, Screen.Width), Math.Max(1, Screen.Height));

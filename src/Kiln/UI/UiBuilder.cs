@@ -9,7 +9,7 @@ public static class UiBuilder
     public static RectTransform Element(string name, Transform? parent)
     {
         var rect = new RectTransform();
-        _ = parent is null ? new SceneObject(name, rect) : new SceneObject(name, parent, rect);
+        _ = new SceneObject(name, parent, rect);
         return rect;
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.UI;
 
 namespace Kiln.Tests.UI;

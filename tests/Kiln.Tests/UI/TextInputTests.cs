@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.Input;
 using Kiln.UI;
 
