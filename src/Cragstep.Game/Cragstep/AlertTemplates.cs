@@ -25,7 +25,7 @@ public static class AlertTemplates
         var holder = SceneObject.Find(HolderName, includeInactive: true);
         if (holder is null || holder.ActiveSelf)
         {
-            holder = new SceneObject(HolderName, new RectTransform());
+            holder = new SceneObject(HolderName, null, new RectTransform());
             holder.SetActive(false);
         }
 
