@@ -8,7 +8,7 @@ namespace Cragstep.Scenes;
 /// A few textured cubes on a stone floor to fly around: a warm checker cube in the middle, a blue one
 /// at +x (right of centre from the start position), a green-tinted cut-out cage at −x whose holes show
 /// that inner faces are culled, and a magenta cage around the start position that is invisible from
-/// inside for the same reason.
+/// inside for the same reason. A pulsing box far left keeps re-uploading its mesh and texture.
 /// </summary>
 public sealed class CubesTestScene : ISceneDefinition
 {
@@ -51,15 +51,20 @@ public sealed class CubesTestScene : ISceneDefinition
         AddBox("Cut-out Cube", new Vector3(-2.6f, 0.75f, 0.5f), new Vector3(1.5f), 15f, cage, uvPerUnit: 1f / 1.5f);
         AddBox("Far Cube", new Vector3(1f, 1.5f, 9f), new Vector3(3f), 45f, checker);
         AddBox("Culling Check Box", StartPosition, new Vector3(2.5f), 0f, magenta, uvPerUnit: 1f / 2.5f);
+
+        var pulseTexture = new Texture2D(16, 16) { Name = "Pulse", FilterMode = FilterMode.Point };
+        AddBox("Pulsing Box", new Vector3(-5.5f, 0.5f, 5f), Vector3.One, 0f, new Material { Name = "Pulse", MainTexture = pulseTexture })
+            .AddComponent<PulsingMesh>();
     }
 
-    private static void AddBox(string name, Vector3 position, Vector3 size, float yaw, Material material, float uvPerUnit = 1f)
+    private static SceneObject AddBox(string name, Vector3 position, Vector3 size, float yaw, Material material, float uvPerUnit = 1f)
     {
         var box = new SceneObject(name);
         box.Transform.Position = position;
         box.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
         box.AddComponent<MeshHolder>(h => h.Mesh = BuildBox(name, size, uvPerUnit));
         box.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        return box;
     }
 
     /// <summary>
