@@ -10,6 +10,7 @@ namespace Kiln;
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    private static readonly List<(string Name, int Order, Action<Engine> Run)> FrameSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private string? _pendingLoad;
     private double _accumulator;
@@ -62,6 +63,52 @@ public sealed class Engine : IDisposable
         }
 
         return (T)service;
+    }
+
+    /// <summary>
+    /// Registers work that runs once a frame in every engine, after the fixed steps and before the frame calls
+    /// (UI events, host messages). Lower <paramref name="order"/> runs first; a name registers once.
+    /// </summary>
+    public static void AddFrameSystem(string name, int order, Action<Engine> run)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(run);
+        lock (FrameSystems)
+        {
+            if (FrameSystems.Exists(s => s.Name == name))
+            {
+                return;
+            }
+
+            FrameSystems.Add((name, order, run));
+            FrameSystems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+        }
+    }
+
+    private void RunFrameSystems()
+    {
+        (string Name, int Order, Action<Engine> Run)[] systems;
+        lock (FrameSystems)
+        {
+            if (FrameSystems.Count == 0)
+            {
+                return;
+            }
+
+            systems = [.. FrameSystems];
+        }
+
+        foreach (var system in systems)
+        {
+            try
+            {
+                system.Run(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, system.Name);
+            }
+        }
     }
 
     public void RequestLoad(string name)
@@ -128,6 +175,7 @@ public sealed class Engine : IDisposable
 
         Lifecycle.RunStarts();
         RunFixedSteps(deltaSeconds);
+        RunFrameSystems();
         Lifecycle.RunUpdates();
         Routines.RunFrameWaits();
         Lifecycle.ProcessDestroys();

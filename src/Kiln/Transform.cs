@@ -20,7 +20,8 @@ public class Transform
 
     internal void Bind(SceneObject sceneObject) => _sceneObject = sceneObject;
 
-    internal bool IsBound => _sceneObject is not null;
+    /// <summary>True once the transform belongs to an object.</summary>
+    protected internal bool IsBound => _sceneObject is not null;
 
     public Transform? Parent { get; private set; }
 
