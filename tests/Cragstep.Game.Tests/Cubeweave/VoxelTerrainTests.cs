@@ -270,12 +270,12 @@ public sealed class VoxelTerrainTests
         world.Host.Step();
         Assert.Equal(1, world.Terrain.lastBatch_chunkCount);
 
-        world.Terrain.SetBlockID(40, 0, 0, 1, ChunkType.Common);
+        world.Terrain.SetBlockID(20, 0, 0, 1, ChunkType.Common);
         world.Host.Step();
         Assert.Equal(2, world.Terrain.lastBatch_chunkCount);
 
         world.Settle();
-        var chunk = world.Terrain.FindChunk(40, 0, 0, ChunkType.Common)!;
+        var chunk = world.Terrain.FindChunk(20, 0, 0, ChunkType.Common)!;
         // The pass that follows a new mesh runs only while something is dirty or the count changed.
         Assert.True(chunk.needsBatching);
         world.Terrain.SetBlockID(300, 0, 0, 1, ChunkType.Common);
