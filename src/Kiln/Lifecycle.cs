@@ -91,7 +91,8 @@ internal sealed class Lifecycle(Engine engine)
     {
         c.Stage = ComponentStage.Awoken;
         Invoke(c, static x => x.Awake());
-        if (c.Stage == ComponentStage.Awoken && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.DestroyRequested)
+        // A component whose object was destroyed during its creation call only gets OnDestroy.
+        if (c.Stage == ComponentStage.Awoken && c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsAlive)
         {
             Enable(c);
         }
@@ -99,7 +100,7 @@ internal sealed class Lifecycle(Engine engine)
 
     public void Enable(Component c)
     {
-        if (c.EnabledCalled)
+        if (c.EnabledCalled || !c.IsAlive)
         {
             return;
         }
@@ -157,7 +158,7 @@ internal sealed class Lifecycle(Engine engine)
                     {
                         Awaken(c);
                     }
-                    else if (c.Enabled && c.Stage != ComponentStage.Destroyed && !c.DestroyRequested)
+                    else if (c.Enabled && c.IsAlive)
                     {
                         Enable(c);
                     }
@@ -316,7 +317,7 @@ internal sealed class Lifecycle(Engine engine)
         _pendingStart.Clear();
         foreach (var c in batch)
         {
-            if (c.Stage != ComponentStage.Awoken || c.DestroyRequested)
+            if (c.Stage != ComponentStage.Awoken || !c.IsAlive)
             {
                 continue;
             }

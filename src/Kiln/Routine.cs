@@ -54,6 +54,9 @@ internal enum RoutineWait
 /// <summary>Steps the routines of one engine at the points of the frame they wait for.</summary>
 internal sealed class RoutineScheduler(Engine engine)
 {
+    // Game time sums float frame deltas, so a wait of whole frames comes up a hair short without this.
+    private const double WaitTolerance = 1e-5;
+
     private readonly List<Routine> _routines = [];
     private readonly List<Routine> _endOfFrame = [];
 
@@ -107,7 +110,7 @@ internal sealed class RoutineScheduler(Engine engine)
             bool due = r.Wait switch
             {
                 RoutineWait.NextFrame => frame > r.WaitFrame,
-                RoutineWait.Seconds => now >= r.WaitUntil && frame > r.WaitFrame,
+                RoutineWait.Seconds => now >= r.WaitUntil - WaitTolerance && frame > r.WaitFrame,
                 RoutineWait.Routine => r.WaitFor!.IsFinished,
                 _ => false,
             };

@@ -10,20 +10,29 @@ public sealed partial class SceneObject
     private bool _activeSelf = true;
 
     /// <summary>Makes an object at the root of the current scene.</summary>
-    public SceneObject(string name = "Object", Transform? transform = null)
+    public SceneObject(string name = "Object")
+        : this(name, parent: null)
+    {
+    }
+
+    /// <summary>Makes an object under <paramref name="parent"/> (the root when null), taking the parent's layout.</summary>
+    /// <param name="transform">A fresh transform of a special kind (a rect transform); a plain one when null.</param>
+    public SceneObject(string name, Transform? parent, Transform? transform = null)
     {
         Engine = Engine.Current ?? throw new InvalidOperationException("No engine is running: create one (HeadlessHost in tests) before making scene objects.");
+        if (transform is { IsBound: true })
+        {
+            throw new ArgumentException($"The transform given to '{name}' already belongs to '{transform.SceneObject.Name}': pass a new one, or pass that one as the parent.", nameof(transform));
+        }
+
         Name = name;
         Transform = transform ?? new Transform();
         Transform.Bind(this);
         CreationIndex = Engine.Lifecycle.Register(this);
-    }
-
-    /// <summary>Makes an object under <paramref name="parent"/>, taking the parent's layout.</summary>
-    public SceneObject(string name, Transform parent, Transform? transform = null)
-        : this(name, transform)
-    {
-        Transform.SetParent(parent, worldPositionStays: false);
+        if (parent is not null)
+        {
+            Transform.SetParent(parent, worldPositionStays: false);
+        }
     }
 
     public Engine Engine { get; }
