@@ -345,7 +345,7 @@ internal sealed class Lifecycle(Engine engine)
         for (int i = 0; i < count; i++)
         {
             var o = _objects[i];
-            if (!o.IsAlive || !o.ActiveInHierarchy)
+            if ((fixedStep ? o.FixedUpdateHooks : o.UpdateHooks) == 0 || !o.IsAlive || !o.ActiveInHierarchy)
             {
                 continue;
             }
@@ -360,16 +360,24 @@ internal sealed class Lifecycle(Engine engine)
                     continue;
                 }
 
-                if (fixedStep)
+                // Called directly, not through Invoke: this is the hot loop of every frame.
+                try
                 {
-                    if (c.TypeInfo.HasFixedUpdate)
+                    if (fixedStep)
                     {
-                        Invoke(c, static x => x.FixedUpdate());
+                        if (c.TypeInfo.HasFixedUpdate)
+                        {
+                            c.FixedUpdate();
+                        }
+                    }
+                    else if (c.TypeInfo.HasUpdate)
+                    {
+                        c.Update();
                     }
                 }
-                else if (c.TypeInfo.HasUpdate)
+                catch (Exception ex)
                 {
-                    Invoke(c, static x => x.Update());
+                    Log.Exception(ex, c);
                 }
 
                 if (!o.IsAlive || !o.ActiveInHierarchy)
