@@ -29,13 +29,26 @@ internal static class MapReading
             throw new NotSupportedException($"{typeof(T).Name} is not a map record.");
         }
 
+        T result;
         try
         {
-            return JsonSerializer.Deserialize(text, info) ?? throw new MapFormatException("The map text is not a JSON object.");
+            result = JsonSerializer.Deserialize(text, info) ?? throw new MapFormatException("The map text is not a JSON object.");
         }
         catch (JsonException ex)
         {
             throw new MapFormatException($"The map text is not a valid map: {ex.Message}", ex);
+        }
+
+        CheckStart((result as MapFileObject)?.StartPositionInfo ?? result as StartPositionInfo);
+        return result;
+    }
+
+    // Numbers beyond float32 read as infinity; a start there would put the player nowhere.
+    private static void CheckStart(StartPositionInfo? start)
+    {
+        if (start is not null && !(float.IsFinite(start.posX) && float.IsFinite(start.posY) && float.IsFinite(start.posZ) && float.IsFinite(start.rotY)))
+        {
+            throw new MapFormatException("The start position holds a number too large for a float.");
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln;
 using Kiln.Rendering;
 
@@ -62,7 +61,7 @@ public sealed partial class VoxelTerrain : Component
     public float UVPadding;
 
     /// <summary>Every chunk, keyed by origin and layer, in the order they were added.</summary>
-    public readonly OrderedDictionary<(Vector3 Origin, ChunkType Layer), Chunk> chunks = new(ChunkKeyComparer.Instance);
+    public readonly ChunkDictionary chunks = new();
 
     public int lastBatch_chunkCount;
 

@@ -56,8 +56,12 @@ internal sealed class VoxelWorld : IDisposable
     public static BlockTexture Same(int tile) => new() { front = tile, left = tile, back = tile, right = tile, top = tile, bottom = tile };
 
     /// <summary>Steps frames until no mesh worker runs and both queues are drained.</summary>
-    public void Settle(int maxFrames = 3000) =>
+    public void Settle(int maxFrames = 3000)
+    {
+        // Visibility managers make their first check on their first frame; give them two.
+        Host.Step(2);
         Host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the mesh workers to finish");
+    }
 
     public void Dispose()
     {
