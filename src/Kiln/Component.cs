@@ -77,6 +77,9 @@ public abstract class Component
 
     internal bool EnabledCalled { get; set; }
 
+    /// <summary>Routines of this component in the scheduler's list, finished or not.</summary>
+    internal int RoutinesRunning { get; set; }
+
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
     internal Component CloneForInstance()
@@ -86,6 +89,7 @@ public abstract class Component
         clone.Stage = ComponentStage.Created;
         clone.DestroyRequested = false;
         clone.EnabledCalled = false;
+        clone.RoutinesRunning = 0;
         return clone;
     }
 

@@ -91,7 +91,8 @@ internal sealed class Lifecycle(Engine engine)
     {
         c.Stage = ComponentStage.Awoken;
         Invoke(c, static x => x.Awake());
-        if (c.Stage == ComponentStage.Awoken && c.Enabled && c.SceneObject.ActiveInHierarchy && !c.DestroyRequested)
+        // A component whose object was destroyed during its creation call only gets OnDestroy.
+        if (c.Stage == ComponentStage.Awoken && c.Enabled && c.SceneObject.ActiveInHierarchy && c.IsAlive)
         {
             Enable(c);
         }
@@ -99,7 +100,7 @@ internal sealed class Lifecycle(Engine engine)
 
     public void Enable(Component c)
     {
-        if (c.EnabledCalled)
+        if (c.EnabledCalled || !c.IsAlive)
         {
             return;
         }
@@ -157,7 +158,7 @@ internal sealed class Lifecycle(Engine engine)
                     {
                         Awaken(c);
                     }
-                    else if (c.Enabled && c.Stage != ComponentStage.Destroyed && !c.DestroyRequested)
+                    else if (c.Enabled && c.IsAlive)
                     {
                         Enable(c);
                     }
@@ -316,7 +317,7 @@ internal sealed class Lifecycle(Engine engine)
         _pendingStart.Clear();
         foreach (var c in batch)
         {
-            if (c.Stage != ComponentStage.Awoken || c.DestroyRequested)
+            if (c.Stage != ComponentStage.Awoken || !c.IsAlive)
             {
                 continue;
             }
@@ -344,7 +345,7 @@ internal sealed class Lifecycle(Engine engine)
         for (int i = 0; i < count; i++)
         {
             var o = _objects[i];
-            if (!o.IsAlive || !o.ActiveInHierarchy)
+            if ((fixedStep ? o.FixedUpdateHooks : o.UpdateHooks) == 0 || !o.IsAlive || !o.ActiveInHierarchy)
             {
                 continue;
             }
@@ -359,16 +360,24 @@ internal sealed class Lifecycle(Engine engine)
                     continue;
                 }
 
-                if (fixedStep)
+                // Called directly, not through Invoke: this is the hot loop of every frame.
+                try
                 {
-                    if (c.TypeInfo.HasFixedUpdate)
+                    if (fixedStep)
                     {
-                        Invoke(c, static x => x.FixedUpdate());
+                        if (c.TypeInfo.HasFixedUpdate)
+                        {
+                            c.FixedUpdate();
+                        }
+                    }
+                    else if (c.TypeInfo.HasUpdate)
+                    {
+                        c.Update();
                     }
                 }
-                else if (c.TypeInfo.HasUpdate)
+                catch (Exception ex)
                 {
-                    Invoke(c, static x => x.Update());
+                    Log.Exception(ex, c);
                 }
 
                 if (!o.IsAlive || !o.ActiveInHierarchy)
