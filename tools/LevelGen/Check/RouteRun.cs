@@ -18,7 +18,7 @@ public sealed record JumpRecord(int Step, Vector3 TakeOff, Vector3 Landing, floa
 /// <summary>Plays a route through <see cref="PlayerSim"/> by the rules written at the top of <see cref="RouteText"/>.</summary>
 public static class RouteRun
 {
-    private const float SteerRadius = 0.5f, StepTimeout = 10f, Tail = 2f, AxisRate = 3f, MinimumY = -100f;
+    private const float SteerRadius = 0.5f, StepTimeout = 10f, Tail = 2f, AxisRate = 3f, MinimumY = -100f, GroundedBeforeJump = 0.05f;
 
     /// <summary>When set, every frame's position is written here (for looking into a failing route).</summary>
     public static TextWriter? Trace { get; set; }
@@ -44,7 +44,7 @@ public static class RouteRun
     private sealed class Runner(VoxelWorld world, PlayerSim sim, SimSettings settings)
     {
         private readonly List<JumpRecord> _jumps = [];
-        private float _axis, _accumulator, _time, _maxSpeed;
+        private float _axis, _accumulator, _time, _maxSpeed, _groundedFor;
         private bool _forward, _run, _jump;
 
         public RouteResult Result(bool finished, string outcome) => new(finished, outcome, _time, _jumps, _maxSpeed);
@@ -82,7 +82,7 @@ public static class RouteRun
                     sim.Yaw = MathF.Atan2(toTarget.X, toTarget.Y) * 180f / MathF.PI;
                 }
 
-                _jump = step.Jump && !jumped && frame >= settings.JumpLagFrames && _time - began < 1f;
+                _jump = step.Jump && !jumped && frame >= settings.JumpLagFrames && _groundedFor >= GroundedBeforeJump - 1e-4f && _time - began < 1.5f;
                 frame++;
                 return false;
             }, after: () =>
@@ -134,6 +134,7 @@ public static class RouteRun
                 sim.Run = _run;
                 sim.Jump = _jump;
                 _time += settings.FrameDelta;
+                _groundedFor = sim.Grounded ? _groundedFor + settings.FrameDelta : 0;
                 Trace?.WriteLine($"{_time:0.000} {Describe(sim.Position)} grounded {sim.Grounded} speed {sim.HorizontalSpeed:0.00} yaw {sim.Yaw:0.0} axis {_axis:0.00} jump {_jump}");
                 var cell = new Cell((int)MathF.Floor(sim.Position.X), (int)MathF.Floor(sim.Position.Y), (int)MathF.Floor(sim.Position.Z));
                 if (world.IsFinish(cell))

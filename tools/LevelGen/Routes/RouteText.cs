@@ -12,9 +12,11 @@ namespace Cragstep.Tools.LevelGen.Routes;
 //   {"moveTo": [x, z], "run": r, "jump": j, "radius": d}
 //                               hold forward (and the run key when r) and, every frame while the point is farther
 //                               than 0.5 horizontally, turn the player to face it; nearer than that the heading is
-//                               kept. With j the jump key is held from the step's first frame until the player has
-//                               left the ground rising (at most 1 s), then released; a jump therefore takes off where
-//                               the previous step ended. The step is done when the point is within d (default 0.3)
+//                               kept. With j the jump key goes down as soon as the player has stood on the ground for
+//                               0.05 s without it (a jump held through a landing is ignored by the controller), and
+//                               is held until the player has left the ground rising (at most 1.5 s after the step
+//                               began), then released; a jump therefore takes off where the previous step ended, or
+//                               just after the next landing. The step is done when the point is within d (default 0.3)
 //                               horizontally or has been passed (it lies behind the player, seen along the line
 //                               from where the step began) and, with j, once the player has landed again.
 // Forward and run stay held from one moveTo to the next, so the player runs through the points without stopping.

@@ -7,5 +7,14 @@ public static class LevelSeries
     [
         new(1, "walking to a finish", EarlyLevels.FirstSteps),
         new(2, "a single jump", EarlyLevels.OneJump),
+        new(3, "gaps between stepping stones", EarlyLevels.SteppingStones),
+        new(4, "stepping up", EarlyLevels.SteppingUp),
+        new(5, "running jumps", EarlyLevels.TakeARun),
+        new(6, "hazards beside the path", MiddleLevels.HotEdges),
+        new(7, "hazards under the path", MiddleLevels.OverTheFire),
+        new(8, "narrow beams", MiddleLevels.Beams),
+        new(9, "long runs for long jumps", MiddleLevels.LongJump),
+        new(10, "drops", MiddleLevels.GoingDown),
+        new(11, "ceilings that force timing", MiddleLevels.LowCeilings),
     ];
 }
