@@ -69,7 +69,7 @@ public static class RouteRun
             var target = new Vector2(step.X, step.Z);
             var from = Flat(sim.Position);
             var line = target - from;
-            bool jumped = false, landed = false;
+            bool jumped = false, landed = false, reached = false;
             Vector3 takeOff = default;
             float takeOffSpeed = 0, began = _time;
             int frame = 0;
@@ -77,7 +77,7 @@ public static class RouteRun
             string? outcome = Frames(StepTimeout, () =>
             {
                 var toTarget = target - Flat(sim.Position);
-                if (toTarget.Length() > SteerRadius)
+                if (!reached && toTarget.Length() > SteerRadius)
                 {
                     sim.Yaw = MathF.Atan2(toTarget.X, toTarget.Y) * 180f / MathF.PI;
                 }
@@ -100,7 +100,7 @@ public static class RouteRun
                 }
 
                 var left = target - Flat(sim.Position);
-                bool reached = left.Length() <= step.Radius || Vector2.Dot(left, line) <= 0;
+                reached |= left.Length() <= step.Radius || Vector2.Dot(left, line) <= 0;
                 return reached && (!step.Jump || landed);
             });
             if (outcome == "timeout")

@@ -17,6 +17,7 @@ public sealed record SimSettings(string Name, float HalfWidth = 0.4f, float Fram
         new("30 fps", FrameDelta: 1f / 30f),
         new("144 fps", FrameDelta: 1f / 144f),
         new("4% slower", SpeedScale: 0.96f),
+        new("narrow and slower", HalfWidth: 0.3f, SpeedScale: 0.96f),
         new("late jump", JumpLagFrames: 2),
         new("start left", StartOffsetX: -0.2f),
         new("start right", StartOffsetX: 0.2f),

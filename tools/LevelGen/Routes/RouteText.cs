@@ -11,9 +11,10 @@ namespace Cragstep.Tools.LevelGen.Routes;
 //   {"face": yaw}               turn the player at once to heading yaw in degrees (0 = +z, 90 = +x); no frames pass.
 //   {"moveTo": [x, z], "run": r, "jump": j, "radius": d}
 //                               hold forward (and the run key when r) and, every frame while the point is farther
-//                               than 0.5 horizontally, turn the player to face it; nearer than that the heading is
-//                               kept. With j the jump key goes down as soon as the player has stood on the ground for
-//                               0.05 s without it (a jump held through a landing is ignored by the controller), and
+//                               than 0.5 horizontally, turn the player to face it; nearer than that, and from the
+//                               moment the point counts as reached (below), the heading is kept. With j the jump
+//                               key goes down as soon as the player has stood on the ground for 0.05 s without it
+//                               (a jump held through a landing is ignored by the controller), and
 //                               is held until the player has left the ground rising (at most 1.5 s after the step
 //                               began), then released; a jump therefore takes off where the previous step ended, or
 //                               just after the next landing. The step is done when the point is within d (default 0.3)

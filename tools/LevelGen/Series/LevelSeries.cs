@@ -16,5 +16,10 @@ public static class LevelSeries
         new(9, "long runs for long jumps", MiddleLevels.LongJump),
         new(10, "drops", MiddleLevels.GoingDown),
         new(11, "ceilings that force timing", MiddleLevels.LowCeilings),
+        new(12, "climbing: steps up across gaps, spikes beside", LateLevels.TowerClimb),
+        new(13, "running over and between hazards", LateLevels.Gauntlet),
+        new(14, "beams, running jumps and drops", LateLevels.SkyBridge),
+        new(15, "ceilings, hazards and running", LateLevels.CeilingRun),
+        new(16, "the grand tour: everything at once", Finale.GrandTour),
     ];
 }

@@ -80,8 +80,8 @@ public static class MiddleLevels
             k.HazardFill(-1, 0, z0, 1, 0, z1);
         }
 
-        k.HazardFill(-4, 0, 38, 4, 0, 47);
-        foreach (var (x0, z0) in new[] { (-1, 38), (0, 41), (-2, 44) })
+        k.HazardFill(-4, 0, 38, 4, 0, 49);
+        foreach (var (x0, z0) in new[] { (-1, 39), (0, 43), (-2, 46) })
         {
             k.Carve(x0, 0, z0, x0 + 1, 0, z0 + 1);
             k.World.Remove(new Cell(x0, 0, z0), Layer.Hurt);
@@ -91,8 +91,8 @@ public static class MiddleLevels
             k.Stone(x0, z0, x0 + 1, z0 + 1, 0, Obsidian);
         }
 
-        k.Island(-4, 48, 4, 56, 0, Cobblestone, Stone, Stone);
-        k.FinishGate(-1, 51, 1, 53, 0);
+        k.Island(-4, 50, 4, 58, 0, Cobblestone, Stone, Stone);
+        k.FinishGate(-1, 53, 1, 55, 0);
         foreach (int z in new[] { 5, 12, 18, 24, 32 })
         {
             k.Pillar(-2, z, -1, 1, Obsidian);
@@ -109,14 +109,12 @@ public static class MiddleLevels
         k.Go(0, 26.2, run: true);
         k.Jump(0, 32, run: true);
         k.Go(0, 37);
-        k.Jump(-0.5, 38.8);
-        k.Go(-0.5, 39.2);
-        k.Jump(0.5, 41.8);
-        k.Go(0.5, 42.2);
-        k.Jump(-1.5, 44.8);
-        k.Go(-1.5, 45.2);
-        k.Jump(0, 49.5);
-        k.Go(0, 52);
+        k.Jump(-0.5, 39.5);
+        k.Jump(0.5, 43.5);
+        k.Jump(-1.5, 46.5);
+        k.Go(-1.5, 46.8);
+        k.Jump(0, 51);
+        k.Go(0, 54);
         k.HazardFloor();
     }
 
