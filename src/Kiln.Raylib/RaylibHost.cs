@@ -70,6 +70,8 @@ public sealed class RaylibHost
     {
         bool minimised = false;
         int appliedFrameRate = int.MinValue;
+        int faults = 0;
+        long lastFaultLogged = long.MinValue;
         var frameTimer = new Stopwatch();
         while (!RL.WindowShouldClose() && !engine.QuitRequested && !run.Done)
         {
@@ -102,7 +104,15 @@ public sealed class RaylibHost
             catch (Exception ex)
             {
                 // A fault in the drawing must not take the window down; the frame is closed and the next one runs.
-                Log.Exception(ex, null);
+                // A fault that repeats every frame is logged about once a second, not sixty times.
+                faults++;
+                long frame = engine.Clock.FrameCount;
+                if (faults <= 10 || frame - lastFaultLogged >= DefaultFrameRate)
+                {
+                    Log.Exception(ex, faults > 10 ? $"frame {frame}, fault {faults}" : null);
+                    lastFaultLogged = frame;
+                }
+
                 renderer.RecoverFrame();
             }
 

@@ -117,6 +117,36 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Moving_an_object_under_an_inactive_parent_disables_its_tree_and_moving_it_out_enables_it_again()
+    {
+        var hidden = new SceneObject("hidden");
+        hidden.SetActive(false);
+        var mover = new SceneObject("mover");
+        Add(mover, "mover");
+        var child = new SceneObject("child", mover.Transform);
+        Add(child, "child");
+        var off = new SceneObject("off", child.Transform);
+        off.SetActive(false);
+        var grandchild = new SceneObject("grandchild", off.Transform);
+        Journal.Take();
+
+        mover.Transform.SetParent(hidden.Transform);
+        Assert.Equal(["mover.OnDisable", "child.OnDisable"], Journal.Take());
+        Assert.Equal([false, false, false, false], new[] { mover, child, off, grandchild }.Select(o => o.ActiveInHierarchy));
+
+        hidden.SetActive(true);
+        Assert.Equal(["mover.OnEnable", "child.OnEnable"], Journal.Take());
+        Assert.Equal([true, true, false, false], new[] { mover, child, off, grandchild }.Select(o => o.ActiveInHierarchy));
+
+        off.SetActive(true);
+        Assert.True(grandchild.ActiveInHierarchy);
+        hidden.SetActive(false);
+        mover.Transform.SetParent(null);
+        Assert.Equal(["mover.OnDisable", "child.OnDisable", "mover.OnEnable", "child.OnEnable"], Journal.Take());
+        Assert.Equal([true, true, true, true], new[] { mover, child, off, grandchild }.Select(o => o.ActiveInHierarchy));
+    }
+
+    [Fact]
     public void A_disabled_component_gets_no_frame_calls_and_starts_only_once_it_is_enabled()
     {
         var o = new SceneObject("o");
@@ -163,7 +193,8 @@ public sealed class LifecycleTests : IDisposable
         _host.Step();
         Assert.Equal(["a.Update", "c.Update", "b-child.OnDisable", "b-child.OnDestroy", "b.OnDisable", "b.OnDestroy", "Render", "Present"], Journal.Take());
         Assert.True(b.IsDestroyed);
-        Assert.DoesNotContain(b, _host.Engine.Objects);
+        Assert.Equal(["a", "c"], _host.Engine.Objects.Select(o => o.Name));
+        Assert.Equal(0, b.Transform.ChildCount);
 
         killer.On.Remove("Update");
         _host.Step();

@@ -7,7 +7,8 @@ namespace Cragstep.Scenes;
 /// <summary>
 /// A few textured cubes on a stone floor to fly around: a warm checker cube in the middle, a blue one
 /// at +x (right of centre from the start position), a green-tinted cut-out cage at −x whose holes show
-/// that inner faces are culled.
+/// that inner faces are culled, and a magenta cage around the start position that is invisible from
+/// inside for the same reason. A pulsing box far left keeps re-uploading its mesh and texture.
 /// </summary>
 public sealed class CubesTestScene : ISceneDefinition
 {
@@ -21,12 +22,14 @@ public sealed class CubesTestScene : ISceneDefinition
 
     public static readonly Color Background = new(0.16f, 0.18f, 0.22f);
 
+    public static readonly Vector3 StartPosition = new(0f, 2.2f, -6f);
+
     public string Name => "CubesTestScene";
 
     public void Build()
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        camera.Transform.Position = new Vector3(0f, 2.2f, -6f);
+        camera.Transform.Position = StartPosition;
         camera.Transform.Rotation = MathX.Euler(14f, 0f, 0f);
         camera.AddComponent<Camera>(c =>
         {
@@ -40,21 +43,28 @@ public sealed class CubesTestScene : ISceneDefinition
         var blue = new Material { Name = "Blue", MainTexture = Checker("Blue", BlueA, BlueB, TopMarker) };
         var cage = new Material { Name = "Cage", MainTexture = Cage(), AlphaCutout = true, Color = new Color(0.55f, 1f, 0.55f) };
         var stone = new Material { Name = "Stone", MainTexture = Stone() };
+        var magenta = new Material { Name = "Culling Check", MainTexture = cage.MainTexture, AlphaCutout = true, Color = new Color(1f, 0.2f, 1f), Lit = false };
 
         AddBox("Floor", new Vector3(0f, -0.1f, 4f), new Vector3(24f, 0.2f, 24f), 0f, stone, uvPerUnit: 0.5f);
         AddBox("Centre Cube", new Vector3(0f, 0.5f, 0f), Vector3.One, 30f, checker);
         AddBox("Right Cube", new Vector3(2.5f, 0.5f, 0.5f), Vector3.One, -20f, blue);
         AddBox("Cut-out Cube", new Vector3(-2.6f, 0.75f, 0.5f), new Vector3(1.5f), 15f, cage, uvPerUnit: 1f / 1.5f);
         AddBox("Far Cube", new Vector3(1f, 1.5f, 9f), new Vector3(3f), 45f, checker);
+        AddBox("Culling Check Box", StartPosition, new Vector3(2.5f), 0f, magenta, uvPerUnit: 1f / 2.5f);
+
+        var pulseTexture = new Texture2D(16, 16) { Name = "Pulse", FilterMode = FilterMode.Point };
+        AddBox("Pulsing Box", new Vector3(-5.5f, 0.5f, 5f), Vector3.One, 0f, new Material { Name = "Pulse", MainTexture = pulseTexture })
+            .AddComponent<PulsingMesh>();
     }
 
-    private static void AddBox(string name, Vector3 position, Vector3 size, float yaw, Material material, float uvPerUnit = 1f)
+    private static SceneObject AddBox(string name, Vector3 position, Vector3 size, float yaw, Material material, float uvPerUnit = 1f)
     {
         var box = new SceneObject(name);
         box.Transform.Position = position;
         box.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
         box.AddComponent<MeshHolder>(h => h.Mesh = BuildBox(name, size, uvPerUnit));
         box.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
+        return box;
     }
 
     /// <summary>
