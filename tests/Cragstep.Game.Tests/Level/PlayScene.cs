@@ -10,11 +10,13 @@ namespace Cragstep.Game.Tests.Level;
 internal sealed class PlayScene : IDisposable
 {
     /// <param name="touch">Play as on a phone (the default), where the on-screen buttons take taps while playing.</param>
-    public PlayScene(LevelInfo? level, bool touch = true)
+    /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null)
     {
         Script = new SceneScript();
         Application.TouchMode = touch;
-        LevelController.CurrentLevelInfo = level;
+        LevelController.CurrentLevelInfo = levelId is null ? level
+            : LevelCatalogue.BuiltIn.All.FirstOrDefault(l => l.Id == levelId) ?? throw new ArgumentException($"There is no built-in level '{levelId}'.", nameof(levelId));
         Script.Load(LevelScene.SceneName, frames: 0);
         Script.Find<global::Cubeweave.VoxelLoader>().VoxelDidLoad.AddListener(_ => DidLoad = true);
         Script.Frames();
