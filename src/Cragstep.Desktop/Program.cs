@@ -1,4 +1,34 @@
+using Cragstep.Desktop;
 using Cragstep.Scenes;
+using Kiln;
+using Kiln.Raylib;
+using Kiln.Storage;
 
+if (CommandLine.Parse(args, out string? error) is not { } options)
+{
+    Console.Error.WriteLine(error);
+    Console.Error.WriteLine(CommandLine.Usage);
+    return 2;
+}
+
+AppPaths.Configure("Cragstep");
+using var logFile = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
+Log.AddSink(logFile);
 GameScenes.RegisterAll();
-Console.WriteLine($"Cragstep {Kiln.Application.Version}: the desktop shell is not wired yet.");
+DesktopHostActivity.Install();
+Application.TouchMode = options.Touch;
+
+string scene = options.Scene ?? GameScenes.StartScene;
+if (!Kiln.Scenes.IsRegistered(scene))
+{
+    Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");
+    return 2;
+}
+
+return new RaylibHost(new HostOptions
+{
+    StartScene = scene,
+    Frames = options.Frames,
+    ScreenshotPath = options.ScreenshotPath,
+    FrameTimeFrames = options.FrameTimeFrames,
+}).Run();

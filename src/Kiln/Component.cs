@@ -77,6 +77,14 @@ public abstract class Component
 
     internal bool EnabledCalled { get; set; }
 
+    // In the lifecycle's queues for creation and Start (flags, not list scans: scenes hold thousands).
+    internal bool AwakeQueued { get; set; }
+
+    internal bool StartQueued { get; set; }
+
+    /// <summary>Routines of this component in the scheduler's list, finished or not.</summary>
+    internal int RoutinesRunning { get; set; }
+
     internal ComponentTypeInfo TypeInfo { get; private set; } = null!;
 
     internal Component CloneForInstance()
@@ -86,6 +94,9 @@ public abstract class Component
         clone.Stage = ComponentStage.Created;
         clone.DestroyRequested = false;
         clone.EnabledCalled = false;
+        clone.RoutinesRunning = 0;
+        clone.AwakeQueued = false;
+        clone.StartQueued = false;
         return clone;
     }
 

@@ -1,5 +1,6 @@
 using Kiln.Input;
 using Kiln.Rendering;
+using Kiln.Storage;
 
 namespace Kiln;
 
@@ -9,9 +10,13 @@ namespace Kiln;
 /// </summary>
 public sealed class Engine : IDisposable
 {
+    private static readonly object FrameSystemsGate = new();
+    // Replaced whole on registration, so a frame reads it without a lock or a copy.
+    private static volatile (string Name, int Order, Action<Engine> Run)[] _frameSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private string? _pendingLoad;
     private double _accumulator;
+    private const double BehindWarningInterval = 10.0;
     private double _lastBehindWarning = double.NegativeInfinity;
 
     public Engine(IRenderer? renderer = null)
@@ -62,6 +67,41 @@ public sealed class Engine : IDisposable
         return (T)service;
     }
 
+    /// <summary>
+    /// Registers work that runs once a frame in every engine, after the fixed steps and before the frame calls
+    /// (UI events, host messages). Lower <paramref name="order"/> runs first; a name registers once.
+    /// </summary>
+    public static void AddFrameSystem(string name, int order, Action<Engine> run)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        ArgumentNullException.ThrowIfNull(run);
+        lock (FrameSystemsGate)
+        {
+            if (Array.Exists(_frameSystems, s => s.Name == name))
+            {
+                return;
+            }
+
+            // A stable sort keeps systems of equal order in registration order.
+            _frameSystems = [.. _frameSystems.Append((Name: name, Order: order, Run: run)).OrderBy(static s => s.Order)];
+        }
+    }
+
+    private void RunFrameSystems()
+    {
+        foreach (var system in _frameSystems)
+        {
+            try
+            {
+                system.Run(this);
+            }
+            catch (Exception ex)
+            {
+                Log.Exception(ex, system.Name);
+            }
+        }
+    }
+
     public void RequestLoad(string name)
     {
         Scenes.GetBuilder(name); // Fails now, naming the scene, when it is not registered.
@@ -83,7 +123,7 @@ public sealed class Engine : IDisposable
         }
         catch (Exception ex)
         {
-            Log.Exception(ex, null);
+            Log.Exception(ex, $"scene '{name}'");
         }
         finally
         {
@@ -111,7 +151,13 @@ public sealed class Engine : IDisposable
     public void RunFrame(float deltaSeconds, InputState? input = null)
     {
         var clock = Clock;
-        float delta = Math.Clamp(deltaSeconds, 0f, GameClock.MaximumDeltaTime);
+        // A clock that jumps back or breaks must not run time backwards or poison the accumulator.
+        if (!float.IsFinite(deltaSeconds) || deltaSeconds < 0f)
+        {
+            deltaSeconds = 0f;
+        }
+
+        float delta = MathF.Min(deltaSeconds, GameClock.MaximumDeltaTime);
         clock.FrameCount++;
         clock.FrameDelta = delta;
         clock.RealtimeSinceStartup += deltaSeconds;
@@ -120,6 +166,7 @@ public sealed class Engine : IDisposable
 
         Lifecycle.RunStarts();
         RunFixedSteps(deltaSeconds);
+        RunFrameSystems();
         Lifecycle.RunUpdates();
         Routines.RunFrameWaits();
         Lifecycle.ProcessDestroys();
@@ -142,7 +189,7 @@ public sealed class Engine : IDisposable
         _accumulator += deltaSeconds;
         if (_accumulator > GameClock.MaximumDeltaTime + 1e-9)
         {
-            if (clock.RealtimeSinceStartup - _lastBehindWarning > 10.0)
+            if (clock.RealtimeSinceStartup - _lastBehindWarning >= BehindWarningInterval)
             {
                 Log.Warning($"The game cannot keep up: {_accumulator * 1000:F0} ms of fixed steps owed in one frame; the rest is dropped.");
                 _lastBehindWarning = clock.RealtimeSinceStartup;
@@ -170,7 +217,7 @@ public sealed class Engine : IDisposable
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void NotifyApplicationPause(bool paused) => Lifecycle.NotifyPause(paused);
 
-    /// <summary>Asks the host to close after this frame.</summary>
+    /// <summary>Asks the host to close after this frame; listeners run, then the store is flushed.</summary>
     public void Quit()
     {
         if (QuitRequested)
@@ -180,6 +227,14 @@ public sealed class Engine : IDisposable
 
         QuitRequested = true;
         Quitting?.Invoke();
+        try
+        {
+            KeyValueStore.SaveIfChanged();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(ex, "the key-value store");
+        }
     }
 
     public void Dispose()

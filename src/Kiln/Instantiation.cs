@@ -44,7 +44,7 @@ public static class Instantiation
     private static SceneObject CopyTree(SceneObject source, Transform? parent, Dictionary<object, object> map)
     {
         var transform = source.Transform.CloneEmpty();
-        var copy = new SceneObject(source.Name, transform) { Tag = source.Tag };
+        var copy = new SceneObject(source.Name, parent: null, transform) { Tag = source.Tag };
         map[source] = copy;
         map[source.Transform] = transform;
         copy.SetActive(source.ActiveSelf);

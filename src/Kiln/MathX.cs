@@ -18,27 +18,40 @@ public static class MathX
     /// <summary>The Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion rotation)
     {
-        var q = Quaternion.Normalize(rotation);
-        var forward = Vector3.Transform(Vector3.UnitZ, q);
-        var up = Vector3.Transform(Vector3.UnitY, q);
-        var right = Vector3.Transform(Vector3.UnitX, q);
-        float sinPitch = Math.Clamp(-forward.Y, -1f, 1f);
-        float pitch = MathF.Asin(sinPitch);
-        float yaw;
-        float roll;
-        if (MathF.Abs(sinPitch) < 0.99999f)
+        // Worked in double: near straight up or down the angles are ill-conditioned in float.
+        double x = rotation.X, y = rotation.Y, z = rotation.Z, w = rotation.W;
+        double n = Math.Sqrt((x * x) + (y * y) + (z * z) + (w * w));
+        if (n < 1e-12)
         {
-            yaw = MathF.Atan2(forward.X, forward.Z);
-            roll = MathF.Atan2(right.Y, up.Y);
+            return Vector3.Zero;
+        }
+
+        (x, y, z, w) = (x / n, y / n, z / n, w / n);
+        double forwardX = 2 * ((x * z) + (w * y));
+        double forwardY = 2 * ((y * z) - (w * x));
+        double forwardZ = 1 - (2 * ((x * x) + (y * y)));
+        double rightX = 1 - (2 * ((y * y) + (z * z)));
+        double rightY = 2 * ((x * y) + (w * z));
+        double rightZ = 2 * ((x * z) - (w * y));
+        double upY = 1 - (2 * ((x * x) + (z * z)));
+
+        double horizontal = Math.Sqrt((forwardX * forwardX) + (forwardZ * forwardZ));
+        double pitch = Math.Atan2(-forwardY, horizontal);
+        double yaw;
+        double roll;
+        if (horizontal > 1e-9)
+        {
+            yaw = Math.Atan2(forwardX, forwardZ);
+            roll = Math.Atan2(rightY, upY);
         }
         else
         {
             // Looking straight up or down: roll and yaw share an axis, so give it all to yaw.
-            yaw = MathF.Atan2(-right.Z, right.X);
-            roll = 0f;
+            yaw = Math.Atan2(-rightZ, rightX);
+            roll = 0;
         }
 
-        return new Vector3(Wrap360(pitch * Rad2Deg), Wrap360(yaw * Rad2Deg), Wrap360(roll * Rad2Deg));
+        return new Vector3(Wrap360((float)(pitch * (180 / Math.PI))), Wrap360((float)(yaw * (180 / Math.PI))), Wrap360((float)(roll * (180 / Math.PI))));
     }
 
     /// <summary>An angle in degrees brought into [0, 360).</summary>
@@ -90,8 +103,15 @@ public static class MathX
     /// <summary>Angle between two rotations in degrees.</summary>
     public static float Angle(Quaternion a, Quaternion b)
     {
-        float dot = MathF.Min(MathF.Abs(Quaternion.Dot(Quaternion.Normalize(a), Quaternion.Normalize(b))), 1f);
-        return 2f * MathF.Acos(dot) * Rad2Deg;
+        // The half-angle form stays exact for small angles, where acos of a dot product near 1 does not.
+        a = Quaternion.Normalize(a);
+        b = Quaternion.Normalize(b);
+        if (Quaternion.Dot(a, b) < 0f)
+        {
+            b = Quaternion.Negate(b);
+        }
+
+        return 4f * MathF.Atan2((a - b).Length(), (a + b).Length()) * Rad2Deg;
     }
 
     /// <summary>Rotates from <paramref name="from"/> toward <paramref name="to"/> by at most <paramref name="maxDegrees"/>.</summary>

@@ -22,12 +22,14 @@ public sealed class WaitEndOfFrame
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Stack<IEnumerator> Stack = new();
+    // The running step, and the routines it is nested in (made only when one nests).
+    internal IEnumerator Top;
+    internal Stack<IEnumerator>? Parents;
 
     internal Routine(Component owner, IEnumerator body)
     {
         Owner = owner;
-        Stack.Push(body);
+        Top = body;
     }
 
     public Component Owner { get; }
@@ -54,8 +56,12 @@ internal enum RoutineWait
 /// <summary>Steps the routines of one engine at the points of the frame they wait for.</summary>
 internal sealed class RoutineScheduler(Engine engine)
 {
+    // Game time sums float frame deltas, so a wait of whole frames comes up a hair short without this.
+    private const double WaitTolerance = 1e-5;
+
     private readonly List<Routine> _routines = [];
-    private readonly List<Routine> _endOfFrame = [];
+    private List<Routine> _endOfFrame = [];
+    private List<Routine> _endOfFrameRunning = [];
 
     public int Count => _routines.Count;
 
@@ -73,6 +79,7 @@ internal sealed class RoutineScheduler(Engine engine)
         if (!routine.IsFinished)
         {
             _routines.Add(routine);
+            owner.RoutinesRunning++;
         }
 
         return routine;
@@ -80,6 +87,12 @@ internal sealed class RoutineScheduler(Engine engine)
 
     public void StopAll(Component owner)
     {
+        // Destroying or deactivating a scene asks this of every component: most have no routine.
+        if (owner.RoutinesRunning == 0)
+        {
+            return;
+        }
+
         foreach (var r in _routines)
         {
             if (r.Owner == owner)
@@ -89,52 +102,78 @@ internal sealed class RoutineScheduler(Engine engine)
         }
     }
 
-    /// <summary>Resumes routines waiting for the next frame or for seconds of game time.</summary>
+    /// <summary>Resumes routines waiting for the next frame or for seconds of game time, and drops finished ones.</summary>
     public void RunFrameWaits()
     {
         long frame = engine.Clock.FrameCount;
         double now = engine.Clock.Time;
         int count = _routines.Count;
+        int kept = 0;
         for (int i = 0; i < count; i++)
         {
             var r = _routines[i];
-            if (r.IsFinished || !OwnerLive(r))
+            if (!r.IsFinished)
             {
-                r.IsFinished = true;
-                continue;
+                bool due = r.Wait switch
+                {
+                    RoutineWait.NextFrame => frame > r.WaitFrame,
+                    RoutineWait.Seconds => now >= r.WaitUntil - WaitTolerance && frame > r.WaitFrame,
+                    RoutineWait.Routine => r.WaitFor!.IsFinished,
+                    _ => false,
+                };
+
+                // Deactivation and destruction stop routines themselves; this catches an object whose destroy is pending.
+                if (due)
+                {
+                    if (OwnerLive(r))
+                    {
+                        Step(r);
+                    }
+                    else
+                    {
+                        r.IsFinished = true;
+                    }
+                }
             }
 
-            bool due = r.Wait switch
+            if (r.IsFinished)
             {
-                RoutineWait.NextFrame => frame > r.WaitFrame,
-                RoutineWait.Seconds => now >= r.WaitUntil && frame > r.WaitFrame,
-                RoutineWait.Routine => r.WaitFor!.IsFinished,
-                _ => false,
-            };
-            if (due)
+                r.Owner.RoutinesRunning--;
+            }
+            else
             {
-                Step(r);
+                if (kept != i)
+                {
+                    _routines[kept] = r;
+                }
+
+                kept++;
             }
         }
 
-        _routines.RemoveAll(static r => r.IsFinished);
+        // Routines started by the steps above were appended after the ones looked at.
+        int added = _routines.Count - count;
+        for (int j = 0; j < added; j++)
+        {
+            _routines[kept + j] = _routines[count + j];
+        }
+
+        _routines.RemoveRange(kept + added, _routines.Count - (kept + added));
     }
 
     /// <summary>Resumes routines waiting for the end of the frame (after drawing).</summary>
     public void RunEndOfFrame()
     {
-        _endOfFrame.Clear();
-        foreach (var r in _routines)
+        // Swapped first: a routine that waits for the end of the frame again resumes at the next one.
+        (_endOfFrameRunning, _endOfFrame) = (_endOfFrame, _endOfFrameRunning);
+        foreach (var r in _endOfFrameRunning)
         {
-            if (!r.IsFinished && r.Wait == RoutineWait.EndOfFrame)
+            if (r.IsFinished || r.Wait != RoutineWait.EndOfFrame)
             {
-                _endOfFrame.Add(r);
+                continue;
             }
-        }
 
-        foreach (var r in _endOfFrame)
-        {
-            if (!r.IsFinished && OwnerLive(r))
+            if (OwnerLive(r))
             {
                 Step(r);
             }
@@ -144,7 +183,7 @@ internal sealed class RoutineScheduler(Engine engine)
             }
         }
 
-        _routines.RemoveAll(static r => r.IsFinished);
+        _endOfFrameRunning.Clear();
     }
 
     private static bool OwnerLive(Routine r) => r.Owner.IsAlive && r.Owner.SceneObject.ActiveInHierarchy;
@@ -153,7 +192,7 @@ internal sealed class RoutineScheduler(Engine engine)
     {
         while (!r.IsFinished)
         {
-            var top = r.Stack.Peek();
+            var top = r.Top;
             bool moved;
             try
             {
@@ -173,20 +212,21 @@ internal sealed class RoutineScheduler(Engine engine)
 
             if (!moved)
             {
-                r.Stack.Pop();
-                if (r.Stack.Count == 0)
+                if (r.Parents is not { Count: > 0 } parents)
                 {
                     r.IsFinished = true;
                     return;
                 }
 
+                r.Top = parents.Pop();
                 continue; // The parent resumes at once.
             }
 
             switch (top.Current)
             {
                 case IEnumerator nested:
-                    r.Stack.Push(nested);
+                    (r.Parents ??= new Stack<IEnumerator>()).Push(top);
+                    r.Top = nested;
                     continue;
                 case WaitSeconds wait:
                     r.Wait = RoutineWait.Seconds;
@@ -195,6 +235,7 @@ internal sealed class RoutineScheduler(Engine engine)
                     return;
                 case WaitEndOfFrame:
                     r.Wait = RoutineWait.EndOfFrame;
+                    _endOfFrame.Add(r);
                     return;
                 case Routine other:
                     r.Wait = RoutineWait.Routine;

@@ -45,6 +45,11 @@ public sealed partial class SceneObject
 
         foreach (var child in Transform.Children)
         {
+            if (!child.SceneObject.IsAlive)
+            {
+                continue; // Absent from the moment its destroy is requested.
+            }
+
             var found = child.SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found is not null)
             {

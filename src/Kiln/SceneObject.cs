@@ -8,22 +8,32 @@ public sealed partial class SceneObject
 {
     private readonly List<Component> _components = [];
     private bool _activeSelf = true;
+    private bool _activeInHierarchy = true;
 
     /// <summary>Makes an object at the root of the current scene.</summary>
-    public SceneObject(string name = "Object", Transform? transform = null)
+    public SceneObject(string name = "Object")
+        : this(name, parent: null)
+    {
+    }
+
+    /// <summary>Makes an object under <paramref name="parent"/> (the root when null), taking the parent's layout.</summary>
+    /// <param name="transform">A fresh transform of a special kind (a rect transform); a plain one when null.</param>
+    public SceneObject(string name, Transform? parent, Transform? transform = null)
     {
         Engine = Engine.Current ?? throw new InvalidOperationException("No engine is running: create one (HeadlessHost in tests) before making scene objects.");
+        if (transform is { IsBound: true })
+        {
+            throw new ArgumentException($"The transform given to '{name}' already belongs to '{transform.SceneObject.Name}': pass a new one, or pass that one as the parent.", nameof(transform));
+        }
+
         Name = name;
         Transform = transform ?? new Transform();
         Transform.Bind(this);
         CreationIndex = Engine.Lifecycle.Register(this);
-    }
-
-    /// <summary>Makes an object under <paramref name="parent"/>, taking the parent's layout.</summary>
-    public SceneObject(string name, Transform parent, Transform? transform = null)
-        : this(name, transform)
-    {
-        Transform.SetParent(parent, worldPositionStays: false);
+        if (parent is not null)
+        {
+            Transform.SetParent(parent, worldPositionStays: false);
+        }
     }
 
     public Engine Engine { get; }
@@ -53,8 +63,8 @@ public sealed partial class SceneObject
 
     public bool ActiveSelf => _activeSelf;
 
-    /// <summary>This object and all its parents are active.</summary>
-    public bool ActiveInHierarchy => _activeSelf && (Transform.Parent is null || Transform.Parent.SceneObject.ActiveInHierarchy);
+    /// <summary>This object and all its parents are active (kept up to date by SetActive and SetParent).</summary>
+    public bool ActiveInHierarchy => _activeInHierarchy;
 
     /// <summary>Presence check for game code: a live object, neither destroyed nor about to be.</summary>
     public static bool IsPresent(SceneObject? sceneObject) => sceneObject is not null && sceneObject.IsAlive;
@@ -66,11 +76,29 @@ public sealed partial class SceneObject
             return;
         }
 
-        bool wasActive = ActiveInHierarchy;
+        bool wasActive = _activeInHierarchy;
         _activeSelf = active;
-        if (wasActive != ActiveInHierarchy)
+        RefreshActiveInHierarchy();
+        if (wasActive != _activeInHierarchy)
         {
-            Engine.Lifecycle.HierarchyActivationChanged(this, ActiveInHierarchy);
+            Engine.Lifecycle.HierarchyActivationChanged(this, _activeInHierarchy);
+        }
+    }
+
+    // Children whose own flag is off stay inactive whatever their parent does, so the walk stops there.
+    private void RefreshActiveInHierarchy()
+    {
+        var parent = Transform.Parent;
+        bool now = _activeSelf && (parent is null || parent.SceneObject._activeInHierarchy);
+        if (now == _activeInHierarchy)
+        {
+            return;
+        }
+
+        _activeInHierarchy = now;
+        foreach (var child in Transform.Children)
+        {
+            child.SceneObject.RefreshActiveInHierarchy();
         }
     }
 
@@ -87,6 +115,7 @@ public sealed partial class SceneObject
 
     internal void OnParentChanged(bool wasActive)
     {
+        RefreshActiveInHierarchy();
         if (wasActive != ActiveInHierarchy)
         {
             Engine.Lifecycle.HierarchyActivationChanged(this, ActiveInHierarchy);
@@ -115,11 +144,36 @@ public sealed partial class SceneObject
 
         component.Attach(this);
         _components.Add(component);
+        CountHooks(component, +1);
         Engine.Lifecycle.ComponentAdded(component);
         return component;
     }
 
-    internal void RemoveComponent(Component component) => _components.Remove(component);
+    internal void RemoveComponent(Component component)
+    {
+        if (_components.Remove(component))
+        {
+            CountHooks(component, -1);
+        }
+    }
+
+    /// <summary>Components here that override Update / FixedUpdate: the frame skips objects with none.</summary>
+    internal int UpdateHooks { get; private set; }
+
+    internal int FixedUpdateHooks { get; private set; }
+
+    private void CountHooks(Component component, int delta)
+    {
+        if (component.TypeInfo.HasUpdate)
+        {
+            UpdateHooks += delta;
+        }
+
+        if (component.TypeInfo.HasFixedUpdate)
+        {
+            FixedUpdateHooks += delta;
+        }
+    }
 
     /// <summary>Requests that an object and its children be removed at the end of the frame's update.</summary>
     public static void Destroy(SceneObject sceneObject)

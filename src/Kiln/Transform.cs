@@ -20,6 +20,9 @@ public class Transform
 
     internal void Bind(SceneObject sceneObject) => _sceneObject = sceneObject;
 
+    /// <summary>True once the transform belongs to an object.</summary>
+    protected internal bool IsBound => _sceneObject is not null;
+
     public Transform? Parent { get; private set; }
 
     public IReadOnlyList<Transform> Children => _children;
@@ -227,6 +230,8 @@ public class Transform
     }
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
+
+    internal void ClearChildrenForDestroy() => _children.Clear();
 
     protected virtual void Changed() => Version++;
 

@@ -3,8 +3,18 @@ namespace Kiln.Physics;
 /// <summary>Something the collision world knows; its tag is its object's tag.</summary>
 public abstract class Collider : Component
 {
-    /// <summary>A number unique in the process, for the ignore pairs.</summary>
-    public int ColliderId { get; } = Interlocked.Increment(ref _nextId);
+    // A holder rather than a plain int so that a copy of a template gets a number of its own.
+    private readonly ColliderNumber _number = new();
 
-    private static int _nextId;
+    /// <summary>A number unique in the process, for the ignore pairs.</summary>
+    public int ColliderId => _number.Value;
+
+    private sealed class ColliderNumber : IInstanceCopyable
+    {
+        private static int _next;
+
+        public int Value { get; } = Interlocked.Increment(ref _next);
+
+        public object CopyForInstance() => new ColliderNumber();
+    }
 }

@@ -117,18 +117,21 @@ public static class KeyValueStore
 
             return values;
         }
-        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException or InvalidOperationException)
+
+        // A key written twice surfaces as ArgumentException while the object is read.
+        catch (Exception ex) when (ex is JsonException or ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
             try
             {
                 File.Move(path, aside);
+                Log.Warning($"The store file could not be read ({ex.Message}); it was moved to '{aside}' and the store starts empty.");
             }
-            catch (IOException)
+            catch (Exception moveError) when (moveError is IOException or UnauthorizedAccessException)
             {
+                Log.Warning($"The store file '{path}' could not be read ({ex.Message}) nor moved aside ({moveError.Message}); the store starts empty and the next save replaces it.");
             }
 
-            Log.Warning($"The store file could not be read ({ex.Message}); it was moved to '{aside}' and the store starts empty.");
             return new Dictionary<string, JsonNode>(StringComparer.Ordinal);
         }
     }

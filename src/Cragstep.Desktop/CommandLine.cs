@@ -1,0 +1,67 @@
+using System.Globalization;
+
+namespace Cragstep.Desktop;
+
+/// <summary>The switches the executable understands.</summary>
+internal sealed record CommandLine
+{
+    public const string Usage = """
+        Usage: Cragstep [--scene NAME] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch]
+          --scene NAME       start in the named scene
+          --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
+          --frames N         run N frames and exit
+          --frame-times N    run N frames without a frame cap, print the median and 95th percentile frame times, exit
+          --touch            use the on-screen touch controls
+        """;
+
+    public string? Scene { get; private init; }
+
+    public string? ScreenshotPath { get; private init; }
+
+    public int? Frames { get; private init; }
+
+    public int? FrameTimeFrames { get; private init; }
+
+    public bool Touch { get; private init; }
+
+    /// <summary>The parsed switches, or null with the reason when they cannot be used.</summary>
+    public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
+    {
+        var result = new CommandLine();
+        error = null;
+        for (int i = 0; i < args.Count; i++)
+        {
+            string name = args[i];
+            switch (name)
+            {
+                case "--touch":
+                    result = result with { Touch = true };
+                    break;
+                case "--scene" when Value(args, ref i) is { Length: > 0 } scene:
+                    result = result with { Scene = scene };
+                    break;
+                case "--screenshot" when Value(args, ref i) is { Length: > 0 } path:
+                    result = result with { ScreenshotPath = path };
+                    break;
+                case "--frames" when Count(Value(args, ref i)) is { } frames:
+                    result = result with { Frames = frames };
+                    break;
+                case "--frame-times" when Count(Value(args, ref i)) is { } frames:
+                    result = result with { FrameTimeFrames = frames };
+                    break;
+                default:
+                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times"
+                        ? $"'{name}' needs a value (counts are whole numbers above 0)."
+                        : $"Unknown switch '{name}'.";
+                    return null;
+            }
+        }
+
+        return result;
+    }
+
+    private static string? Value(IReadOnlyList<string> args, ref int i) => i + 1 < args.Count ? args[++i] : null;
+
+    private static int? Count(string? text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;
+}

@@ -1,0 +1,33 @@
+using Kiln;
+
+namespace Cragstep;
+
+/// <summary>The in-game rewarded-video facade: screens listen to its finished event, which the host's message raises.</summary>
+public class RewardedVideo
+{
+    public string placementId = "rewardedVideo";
+
+    static RewardedVideo() => Statics.Register("Cragstep.RewardedVideo", static () => Instance = new RewardedVideo());
+
+    public static RewardedVideo Instance { get; set; } = new();
+
+    /// <summary>Raised when a rewarded video has been watched (subscription is lock-free and never loses a listener).</summary>
+    public event Action? ShowResultFinishedEvent;
+
+    public event Action? ShowResultFailedEvent;
+
+    /// <summary>Runs <paramref name="completed"/> at once; shows nothing and never runs <paramref name="failed"/>.</summary>
+    public void Show(Action? completed, Action? failed)
+    {
+        _ = failed;
+        completed?.Invoke();
+    }
+
+    public void HandleShowResult() => RaiseShowResultFinished();
+
+    internal void RaiseShowResultFinished() => ShowResultFinishedEvent?.Invoke();
+
+    internal int FailedListenerCount => ShowResultFailedEvent?.GetInvocationList().Length ?? 0;
+
+    internal int FinishedListenerCount => ShowResultFinishedEvent?.GetInvocationList().Length ?? 0;
+}

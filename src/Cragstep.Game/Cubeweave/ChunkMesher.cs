@@ -1,0 +1,214 @@
+using System.Buffers;
+using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+
+namespace Cubeweave;
+
+/// <summary>What a mesh build came to.</summary>
+internal enum MeshBuildResult
+{
+    Built,
+    /// <summary>The chunk was hidden during the build; it stays dirty and is rebuilt when shown.</summary>
+    Hidden,
+    /// <summary>An occupied cell has no block info.</summary>
+    MissingInfo,
+}
+
+/// <summary>
+/// Turns a chunk snapshot into one surface: four corners and six indices per drawn face, faces in the
+/// order −z, −x, +z, +x, +y, −y, cells x outermost, z innermost. Runs on worker threads.
+/// </summary>
+internal static class ChunkMesher
+{
+    /// <summary>Corner offsets of the six faces, four each, clockwise seen from outside.</summary>
+    private static readonly Vector3[] Corners =
+    [
+        new(0, 1, 0), new(1, 1, 0), new(1, 0, 0), new(0, 0, 0), // −z
+        new(0, 1, 1), new(0, 1, 0), new(0, 0, 0), new(0, 0, 1), // −x
+        new(1, 1, 1), new(0, 1, 1), new(0, 0, 1), new(1, 0, 1), // +z
+        new(1, 1, 0), new(1, 1, 1), new(1, 0, 1), new(1, 0, 0), // +x
+        new(0, 1, 1), new(1, 1, 1), new(1, 1, 0), new(0, 1, 0), // +y
+        new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1), // −y
+    ];
+
+    private static readonly Vector3[] FaceNormals =
+    [
+        -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY,
+    ];
+
+    /// <summary>Builds the mesh, or gives up when the chunk is hidden meanwhile or a block info is missing.</summary>
+    public static MeshBuildResult Build(ChunkSnapshot snapshot, out ChunkMeshData mesh)
+    {
+        mesh = ChunkMeshData.Empty;
+        int size = snapshot.Size;
+        if (size < 1)
+        {
+            mesh = new ChunkMeshData([], [], [], [], snapshot.Version);
+            return MeshBuildResult.Built;
+        }
+
+        var flags = snapshot.Flags;
+        if (!flags.Visible)
+        {
+            flags.Dirty = true;
+            return MeshBuildResult.Hidden;
+        }
+
+        if (snapshot.MissingInfo)
+        {
+            return MeshBuildResult.MissingInfo;
+        }
+
+        int cells = size * size * size;
+        byte[] masks = ArrayPool<byte>.Shared.Rent(cells);
+        try
+        {
+            int faces = ComputeMasks(snapshot, masks);
+            if (faces < 0)
+            {
+                flags.Dirty = true;
+                return MeshBuildResult.Hidden;
+            }
+
+            var vertices = GC.AllocateUninitializedArray<Vector3>(faces * 4);
+            var triangles = GC.AllocateUninitializedArray<int>(faces * 6);
+            var uv = GC.AllocateUninitializedArray<Vector2>(faces * 4);
+            var normals = GC.AllocateUninitializedArray<Vector3>(faces * 4);
+            if (!Emit(snapshot, masks, vertices, triangles, uv, normals))
+            {
+                flags.Dirty = true;
+                return MeshBuildResult.Hidden;
+            }
+
+            mesh = new ChunkMeshData(vertices, triangles, uv, normals, snapshot.Version);
+            return MeshBuildResult.Built;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(masks);
+        }
+    }
+
+    /// <summary>One bit per drawn face (bit f for face f) for every cell; the number of faces, or −1 when hidden.</summary>
+    private static int ComputeMasks(ChunkSnapshot snapshot, byte[] masks)
+    {
+        int size = snapshot.Size;
+        int p = snapshot.Padded;
+        int pp = p * p;
+        var flags = snapshot.Flags;
+        ref byte kinds = ref MemoryMarshal.GetArrayDataReference(snapshot.Kinds);
+        ref byte mask = ref MemoryMarshal.GetArrayDataReference(masks);
+        int faces = 0;
+        int i = 0;
+        for (int x = 0; x < size; x++)
+        {
+            for (int y = 0; y < size; y++)
+            {
+                int c = snapshot.PaddedIndex(x, y, 0);
+                for (int z = 0; z < size; z++, i++, c++)
+                {
+                    if (!flags.Visible)
+                    {
+                        return -1;
+                    }
+
+                    int kind = Unsafe.Add(ref kinds, c);
+                    if (kind == ChunkSnapshot.Empty)
+                    {
+                        Unsafe.Add(ref mask, i) = 0;
+                        continue;
+                    }
+
+                    // An opaque block hides its face behind another opaque one; a transparent block behind any block.
+                    int hideBelow = kind == ChunkSnapshot.Opaque ? ChunkSnapshot.Opaque : ChunkSnapshot.Transparent;
+                    int m = Drawn(Unsafe.Add(ref kinds, c - 1), hideBelow)
+                        | (Drawn(Unsafe.Add(ref kinds, c - pp), hideBelow) << 1)
+                        | (Drawn(Unsafe.Add(ref kinds, c + 1), hideBelow) << 2)
+                        | (Drawn(Unsafe.Add(ref kinds, c + pp), hideBelow) << 3)
+                        | (Drawn(Unsafe.Add(ref kinds, c + p), hideBelow) << 4)
+                        | (Drawn(Unsafe.Add(ref kinds, c - p), hideBelow) << 5);
+                    Unsafe.Add(ref mask, i) = (byte)m;
+                    faces += BitOperations.PopCount((uint)m);
+                }
+            }
+        }
+
+        return faces;
+    }
+
+    // Drawn when the neighbour is empty, or (for an opaque block) transparent: kinds are 0 empty, 1 opaque, 2 transparent.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int Drawn(int neighbour, int hideBelow) =>
+        neighbour == ChunkSnapshot.Empty || (hideBelow == ChunkSnapshot.Opaque && neighbour == ChunkSnapshot.Transparent) ? 1 : 0;
+
+    private static bool Emit(ChunkSnapshot snapshot, byte[] masks, Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[] normals)
+    {
+        int size = snapshot.Size;
+        var flags = snapshot.Flags;
+        ref byte mask = ref MemoryMarshal.GetArrayDataReference(masks);
+        ref ushort types = ref MemoryMarshal.GetArrayDataReference(snapshot.Types);
+        ref Vector2 faceUvs = ref MemoryMarshal.GetArrayDataReference(snapshot.FaceUvs);
+        ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(Corners);
+        ref Vector3 faceNormals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
+        ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
+        ref int t = ref MemoryMarshal.GetArrayDataReference(triangles);
+        ref Vector2 u = ref MemoryMarshal.GetArrayDataReference(uv);
+        ref Vector3 n = ref MemoryMarshal.GetArrayDataReference(normals);
+        int vi = 0;
+        int ti = 0;
+        int i = 0;
+        for (int x = 0; x < size; x++)
+        {
+            if (!flags.Visible)
+            {
+                return false;
+            }
+
+            for (int y = 0; y < size; y++)
+            {
+                int c = snapshot.PaddedIndex(x, y, 0);
+                for (int z = 0; z < size; z++, i++, c++)
+                {
+                    uint m = Unsafe.Add(ref mask, i);
+                    if (m == 0)
+                    {
+                        continue;
+                    }
+
+                    var origin = new Vector3(x, y, z);
+                    ref Vector2 typeUvs = ref Unsafe.Add(ref faceUvs, Unsafe.Add(ref types, c) * 24);
+                    while (m != 0)
+                    {
+                        int f = BitOperations.TrailingZeroCount(m);
+                        m &= m - 1;
+                        int k = f * 4;
+                        Unsafe.Add(ref v, vi) = origin + Unsafe.Add(ref corners, k);
+                        Unsafe.Add(ref v, vi + 1) = origin + Unsafe.Add(ref corners, k + 1);
+                        Unsafe.Add(ref v, vi + 2) = origin + Unsafe.Add(ref corners, k + 2);
+                        Unsafe.Add(ref v, vi + 3) = origin + Unsafe.Add(ref corners, k + 3);
+                        Unsafe.CopyBlockUnaligned(
+                            ref Unsafe.As<Vector2, byte>(ref Unsafe.Add(ref u, vi)),
+                            ref Unsafe.As<Vector2, byte>(ref Unsafe.Add(ref typeUvs, k)),
+                            (uint)(4 * Unsafe.SizeOf<Vector2>()));
+                        var normal = Unsafe.Add(ref faceNormals, f);
+                        Unsafe.Add(ref n, vi) = normal;
+                        Unsafe.Add(ref n, vi + 1) = normal;
+                        Unsafe.Add(ref n, vi + 2) = normal;
+                        Unsafe.Add(ref n, vi + 3) = normal;
+                        Unsafe.Add(ref t, ti) = vi;
+                        Unsafe.Add(ref t, ti + 1) = vi + 1;
+                        Unsafe.Add(ref t, ti + 2) = vi + 2;
+                        Unsafe.Add(ref t, ti + 3) = vi + 2;
+                        Unsafe.Add(ref t, ti + 4) = vi + 3;
+                        Unsafe.Add(ref t, ti + 5) = vi;
+                        vi += 4;
+                        ti += 6;
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+}

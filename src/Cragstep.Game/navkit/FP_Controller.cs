@@ -1,0 +1,318 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Audio;
+using Kiln.Input;
+using Kiln.Physics;
+
+namespace navkit;
+
+/// <summary>
+/// Moves the player through the block world: walking, a running speed that builds up while run is held,
+/// jumping that needs the input released between jumps, gravity, sliding off too-steep slopes, a push that
+/// keeps the capsule on the ground, and the jump and landing sounds. Input is sampled every frame; motion
+/// is integrated every fixed step.
+/// </summary>
+public sealed class FP_Controller : Component, ICharacterHitHandler
+{
+    public bool canControl = true;
+
+    public float gravity = 20f;
+
+    public float walkSpeed = 4f;
+
+    public float runSpeed = 4.3f;
+
+    public float runSpeedStep = 0.03f;
+
+    public float maxRunSpeed = 7f;
+
+    public float jumpForce = 8f;
+
+    public Key runKey = Key.LeftShift;
+
+    public Key jumpKey = Key.Space;
+
+    public bool airControl = true;
+
+    public bool canJump = true;
+
+    public bool canRun = true;
+
+    /// <summary>Grounded fixed steps without the jump input needed before the next jump.</summary>
+    public int antiBunnyHopFactor = 1;
+
+    public float antiBumpFactor = 0.75f;
+
+    public float slideSpeed = 2f;
+
+    public float defaultHeight;
+
+    public float rayDistance;
+
+    public float slideLimit;
+
+    public float speed;
+
+    public int jumpTimer;
+
+    public float inputX;
+
+    /// <summary>Forward input; reaches 2 with the touch run button and the stick fully forward.</summary>
+    public float inputZ;
+
+    public bool run;
+
+    public bool jump;
+
+    public int runState;
+
+    public float inputModifyFactor;
+
+    /// <summary>Velocity in world space, units per second; y carries the vertical speed between steps.</summary>
+    public Vector3 moveDirection;
+
+    public bool grounded;
+
+    public bool sliding;
+
+    public bool playerControl;
+
+    public RaycastHit hit;
+
+    public Vector3 hitNormal;
+
+    public Vector3 contactPoint;
+
+    public int landTimer;
+
+    public int jumpState;
+
+    /// <summary>The tag of the last collider touched; none before the first touch.</summary>
+    public string? surfaceTag;
+
+    public CharacterMover? controller;
+
+    public FP_Input? playerInput;
+
+    public FP_FootSteps? footSteps;
+
+    public Transform? myTransform;
+
+    public AudioSource? JumpLandSource;
+
+    public bool IsGrounded() => grounded;
+
+    public bool IsRunning() => run;
+
+    public string? SurfaceTag() => surfaceTag;
+
+    public float HorizontalSpeed()
+    {
+        var v = controller!.Velocity;
+        return MathF.Sqrt((v.X * v.X) + (v.Z * v.Z));
+    }
+
+    public bool CanSlide() => HorizontalSpeed() < walkSpeed * 0.5f;
+
+    /// <summary>True when the space above the head is free.</summary>
+    public bool CanStand()
+    {
+        var mover = controller!;
+        return !Physics.SphereCast(mover.Bounds.Center, mover.Radius, Vector3.UnitY, out _, mover.Height * 0.5f);
+    }
+
+    /// <summary>Sets the source's clip (also to none) and plays it when there is one.</summary>
+    public static void PlaySound(AudioClip? clip, AudioSource source)
+    {
+        ArgumentNullException.ThrowIfNull(source);
+        source.Clip = clip;
+        if (clip is not null)
+        {
+            source.Play();
+        }
+    }
+
+    protected override void Awake()
+    {
+        controller = GetComponent<CharacterMover>();
+        playerInput = GetComponent<FP_Input>();
+        footSteps = GetComponent<FP_FootSteps>();
+    }
+
+    protected override void Start()
+    {
+        var mover = controller!;
+        defaultHeight = mover.Height;
+        myTransform = Transform;
+        speed = walkSpeed;
+        rayDistance = (mover.Height * 0.5f) + mover.Radius;
+        slideLimit = mover.SlopeLimit - 0.1f;
+        jumpTimer = antiBunnyHopFactor;
+        JumpLandSource = SceneObject.AddComponent<AudioSource>();
+    }
+
+    protected override void Update()
+    {
+        if (!canControl)
+        {
+            return;
+        }
+
+        var input = playerInput!;
+        if (input.UseMobileInput)
+        {
+            runState = input.Run() && canRun ? 1 : 0;
+            inputX = input.MoveInput().X;
+            inputZ = input.MoveInput().Z + runState;
+            run = input.Run();
+            jump = input.Jump();
+        }
+        else
+        {
+            inputX = Devices.GetAxis("Horizontal");
+            inputZ = Devices.GetAxis("Vertical");
+            run = Devices.GetKey(runKey);
+            jump = Devices.GetKey(jumpKey);
+        }
+
+        if (jumpState == 0 && CanStand() && jump && jumpTimer >= antiBunnyHopFactor)
+        {
+            PlaySound(footSteps?.jumpSound, JumpLandSource!);
+            jumpState++;
+        }
+
+        if (Vector3.Distance(Transform.Position, contactPoint) > 2f)
+        {
+            landTimer = 1;
+        }
+
+        if (grounded && CanStand())
+        {
+            var mover = controller!;
+            float t = Math.Clamp(GameTime.DeltaTime * 15f, 0f, 1f);
+            var centre = Vector3.Lerp(mover.Center, Vector3.Zero, t);
+            float height = mover.Height + ((defaultHeight - mover.Height) * t);
+            if (centre != mover.Center)
+            {
+                mover.Center = centre;
+            }
+
+            if (height != mover.Height)
+            {
+                mover.Height = height;
+            }
+        }
+    }
+
+    protected override void FixedUpdate()
+    {
+        float dt = GameTime.DeltaTime;
+        var t = myTransform!;
+        inputModifyFactor = inputX != 0f && inputZ != 0f ? 0.7071f : 1f;
+
+        if (grounded)
+        {
+            sliding = false;
+            if (!Physics.Raycast(t.Position, -Vector3.UnitY, out hit, rayDistance))
+            {
+                _ = Physics.Raycast(contactPoint + Vector3.UnitY, -Vector3.UnitY, out hit);
+            }
+
+            if (AngleFromUp(hit.Normal) > slideLimit && CanSlide())
+            {
+                sliding = true;
+            }
+
+            if (CanStand())
+            {
+                speed = run && canRun ? runSpeed : walkSpeed;
+            }
+            else
+            {
+                speed = 0f;
+            }
+
+            if (run)
+            {
+                speed = Math.Clamp(HorizontalSpeed(), runSpeed, maxRunSpeed) + runSpeedStep;
+            }
+
+            if (sliding)
+            {
+                var n = hit.Normal;
+                hitNormal = n;
+                moveDirection = new Vector3(n.X, -n.Y, n.Z);
+                OrthoNormalize(ref hitNormal, ref moveDirection);
+                moveDirection *= slideSpeed;
+                playerControl = false;
+            }
+            else
+            {
+                moveDirection = t.TransformDirection(new Vector3(inputX * inputModifyFactor, -antiBumpFactor, inputZ * inputModifyFactor)) * speed;
+                playerControl = true;
+            }
+
+            if (!jump)
+            {
+                jumpTimer++;
+            }
+            else if (canJump && jumpTimer >= antiBunnyHopFactor)
+            {
+                moveDirection.Y = jumpForce;
+                jumpTimer = 0;
+            }
+        }
+        else if (airControl && playerControl)
+        {
+            moveDirection.X = inputX * speed * inputModifyFactor;
+            moveDirection.Z = inputZ * speed * inputModifyFactor;
+            moveDirection = t.TransformDirection(moveDirection);
+        }
+
+        moveDirection.Y -= gravity * dt;
+        var flags = controller!.Move(moveDirection * dt);
+        grounded = (flags & CollisionFlags.Below) != 0;
+    }
+
+    /// <summary>Called by the capsule mover once per collider touched during a move, before <see cref="grounded"/> is updated.</summary>
+    public void OnCharacterHit(CharacterHit characterHit)
+    {
+        if (!grounded && landTimer == 1)
+        {
+            PlaySound(footSteps?.landSound, JumpLandSource!);
+        }
+
+        landTimer = 0;
+        jumpState = 0;
+        contactPoint = characterHit.Point;
+        surfaceTag = characterHit.Tag;
+    }
+
+    /// <summary>Degrees between a normal and straight up; 0 for a zero normal (a probe that hit nothing).</summary>
+    internal static float AngleFromUp(Vector3 normal)
+    {
+        float length = normal.Length();
+        if (length < 1e-15f)
+        {
+            return 0f;
+        }
+
+        float cos = Math.Clamp(normal.Y / length, -1f, 1f);
+        return MathF.Acos(cos) * MathX.Rad2Deg;
+    }
+
+    /// <summary>Normalises <paramref name="normal"/> and makes <paramref name="tangent"/> a unit vector perpendicular to it.</summary>
+    internal static void OrthoNormalize(ref Vector3 normal, ref Vector3 tangent)
+    {
+        normal = normal.LengthSquared() > 0f ? Vector3.Normalize(normal) : Vector3.UnitY;
+        tangent -= Vector3.Dot(normal, tangent) * normal;
+        if (tangent.LengthSquared() < 1e-12f)
+        {
+            // Any perpendicular will do when the two were parallel.
+            var axis = MathF.Abs(normal.X) < 0.9f ? Vector3.UnitX : Vector3.UnitZ;
+            tangent = Vector3.Cross(normal, axis);
+        }
+
+        tangent = Vector3.Normalize(tangent);
+    }
+}

@@ -1,0 +1,107 @@
+using System.Numerics;
+using Cubeweave;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Rendering;
+
+namespace navkit;
+
+/// <summary>
+/// Building mode from the player's view: the move stick and the up and down buttons fly the player without
+/// collision, and the place and destroy buttons edit the cell at the centre of the view, once per press.
+/// </summary>
+public sealed class FP_EditController : Component
+{
+    /// <summary>The lowest height a block may be placed above; the world floor.</summary>
+    public const float MinimumY = -100f;
+
+    /// <summary>Flying speed, units per second.</summary>
+    public float speed = 6f;
+
+    public FP_Input? playerInput;
+
+    public Camera? mCamera;
+
+    public VoxelTerrain? Terrain;
+
+    /// <summary>The block type placed; the first of the terrain's dictionary until the palette sets it.</summary>
+    public BlockInfo? CurrentBlock;
+
+    protected override void Awake()
+    {
+        playerInput = GetComponent<FP_Input>();
+        mCamera = Camera.Main;
+        CurrentBlock = Terrain?.blockDictionary?.blocksInfo is { Length: > 0 } blocks ? blocks[0] : null;
+    }
+
+    protected override void OnEnable()
+    {
+        var inputs = playerInput?.mobileInputs;
+        inputs?.DestroyBlockButton?.AddPressListener(DestroyBlock);
+        inputs?.PlaceBlockButton?.AddPressListener(PlaceBlock);
+    }
+
+    protected override void OnDisable()
+    {
+        var inputs = playerInput?.mobileInputs;
+        inputs?.DestroyBlockButton?.RemovePressListener(DestroyBlock);
+        inputs?.PlaceBlockButton?.RemovePressListener(PlaceBlock);
+    }
+
+    protected override void Update()
+    {
+        if (playerInput is not { } input)
+        {
+            return;
+        }
+
+        var m = input.MoveInput();
+        float step = speed * GameTime.DeltaTime;
+        Transform.Translate(new Vector3(m.X * step, input.mYInput * step, m.Z * step), Space.Self);
+    }
+
+    public void PlaceBlock()
+    {
+        if (!ViewHit(out var hit) || Terrain is null || CurrentBlock is null)
+        {
+            return;
+        }
+
+        var target = hit.Point + (hit.Normal * 0.5f);
+        if (target.Y <= MinimumY)
+        {
+            return;
+        }
+
+        Terrain.SetBlockID(target, CurrentBlock.id, CurrentBlock.chunkType);
+        Terrain.FastRefresh();
+    }
+
+    public void DestroyBlock()
+    {
+        if (!ViewHit(out var hit) || Terrain is null)
+        {
+            return;
+        }
+
+        Terrain.RemoveBlockAt(hit.Point - (hit.Normal * 0.5f));
+        Terrain.FastRefresh();
+    }
+
+    private bool ViewHit(out RaycastHit hit)
+    {
+        if (!IsPresent(mCamera))
+        {
+            // The camera may join the scene after this component's creation.
+            mCamera = Camera.Main;
+        }
+
+        if (mCamera is null)
+        {
+            hit = default;
+            return false;
+        }
+
+        return Physics.Raycast(mCamera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out hit);
+    }
+}

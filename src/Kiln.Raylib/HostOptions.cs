@@ -1,0 +1,23 @@
+namespace Kiln.Raylib;
+
+/// <summary>How the desktop host runs: the window, the first scene, and the unattended modes.</summary>
+public sealed record HostOptions
+{
+    public string Title { get; init; } = "Cragstep";
+
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    /// <summary>The scene built before the first frame.</summary>
+    public required string StartScene { get; init; }
+
+    /// <summary>Stops after this many frames (with <see cref="ScreenshotPath"/>, after saving the last one).</summary>
+    public int? Frames { get; init; }
+
+    /// <summary>Saves the last frame of <see cref="Frames"/> as a PNG here, then exits.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>Runs this many frames without a frame cap and prints the median and 95th percentile frame times.</summary>
+    public int? FrameTimeFrames { get; init; }
+}

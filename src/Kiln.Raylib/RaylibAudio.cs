@@ -1,0 +1,242 @@
+using System.Buffers.Binary;
+using Kiln.Audio;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kiln.Raylib;
+
+/// <summary>
+/// Plays the engine's sound requests. Each clip is uploaded once; overlapping plays of one clip use
+/// aliases of it (at most <see cref="VoicesPerClip"/>). Without a sound device every request is dropped.
+/// </summary>
+internal sealed class RaylibAudio : IDisposable
+{
+    public const int VoicesPerClip = 6;
+
+    private readonly Dictionary<AudioClip, List<Voice>> _voices = new(ReferenceEqualityComparer.Instance);
+
+    public RaylibAudio()
+    {
+        RL.InitAudioDevice();
+        Ready = RL.IsAudioDeviceReady();
+        if (!Ready)
+        {
+            Log.Info("No audio device: the game runs without sound.");
+        }
+    }
+
+    public bool Ready { get; }
+
+    /// <summary>Carries out this frame's requests and keeps looping sources going. Main thread only.</summary>
+    public void Pump(Engine engine)
+    {
+        var requests = engine.GetService<AudioQueue>().Drain();
+        if (!Ready)
+        {
+            return;
+        }
+
+        foreach (var request in requests)
+        {
+            try
+            {
+                Carry(request);
+            }
+            catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+            {
+                Log.Exception(ex, request.Source);
+            }
+        }
+
+        foreach (var voices in _voices.Values)
+        {
+            foreach (var voice in voices)
+            {
+                if (voice.Owner is null)
+                {
+                    continue;
+                }
+
+                if (!Component.IsPresent(voice.Owner))
+                {
+                    RL.StopSound(voice.Sound);
+                    voice.Release();
+                }
+                else if (voice.Loop && !RL.IsSoundPlaying(voice.Sound))
+                {
+                    RL.PlaySound(voice.Sound);
+                }
+            }
+        }
+    }
+
+    public void Dispose()
+    {
+        if (!Ready)
+        {
+            return;
+        }
+
+        foreach (var voices in _voices.Values)
+        {
+            for (int i = 1; i < voices.Count; i++)
+            {
+                RL.UnloadSoundAlias(voices[i].Sound);
+            }
+
+            RL.UnloadSound(voices[0].Sound);
+        }
+
+        _voices.Clear();
+        RL.CloseAudioDevice();
+    }
+
+    private void Carry(AudioRequest request)
+    {
+        if (request.Kind == AudioRequestKind.Stop)
+        {
+            Stop(request.Source);
+            return;
+        }
+
+        if (request.Clip is null)
+        {
+            return;
+        }
+
+        bool owned = request.Kind == AudioRequestKind.Play;
+        if (owned)
+        {
+            // A source plays one clip at a time; one-shots on it overlap freely.
+            Stop(request.Source);
+        }
+
+        if (FreeVoice(request.Clip) is not { } voice)
+        {
+            return;
+        }
+
+        voice.Owner = owned ? request.Source : null;
+        voice.Loop = owned && request.Source.Loop;
+        RL.SetSoundVolume(voice.Sound, request.Volume);
+        RL.PlaySound(voice.Sound);
+    }
+
+    private void Stop(AudioSource source)
+    {
+        foreach (var voices in _voices.Values)
+        {
+            foreach (var voice in voices)
+            {
+                if (ReferenceEquals(voice.Owner, source))
+                {
+                    RL.StopSound(voice.Sound);
+                    voice.Release();
+                }
+            }
+        }
+    }
+
+    /// <summary>A voice of the clip that is free, adding an alias or taking the oldest unowned voice when all are busy.</summary>
+    private Voice? FreeVoice(AudioClip clip)
+    {
+        if (!_voices.TryGetValue(clip, out var voices))
+        {
+            voices = [new Voice(Load(clip))];
+            _voices.Add(clip, voices);
+        }
+
+        if (voices[0].Sound.FrameCount == 0)
+        {
+            return null;
+        }
+
+        foreach (var voice in voices)
+        {
+            if (voice.Owner is null && !RL.IsSoundPlaying(voice.Sound))
+            {
+                return voice;
+            }
+        }
+
+        if (voices.Count < VoicesPerClip)
+        {
+            var alias = new Voice(RL.LoadSoundAlias(voices[0].Sound));
+            voices.Add(alias);
+            return alias;
+        }
+
+        foreach (var voice in voices)
+        {
+            if (voice.Owner is null)
+            {
+                RL.StopSound(voice.Sound);
+                return voice;
+            }
+        }
+
+        return null;
+    }
+
+    private static Sound Load(AudioClip clip)
+    {
+        var wave = RL.LoadWaveFromMemory(".wav", ToWav(clip));
+        try
+        {
+            var sound = RL.LoadSoundFromWave(wave);
+            if (sound.FrameCount == 0)
+            {
+                Log.Warning($"Sound '{clip.Name}' could not be loaded; it stays silent.");
+            }
+
+            return sound;
+        }
+        finally
+        {
+            RL.UnloadWave(wave);
+        }
+    }
+
+    /// <summary>The clip as a 16-bit PCM WAV file.</summary>
+    internal static byte[] ToWav(AudioClip clip)
+    {
+        int dataBytes = clip.Samples.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        var span = wav.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(span[8..]);
+        "fmt "u8.CopyTo(span[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)clip.Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.SampleRate * clip.Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(clip.Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        for (int i = 0; i < clip.Samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (i * 2))..], clip.Samples[i]);
+        }
+
+        return wav;
+    }
+
+    /// <summary>One playable copy of a clip and the source that owns it while it plays (none for one-shots).</summary>
+    private sealed class Voice(Sound sound)
+    {
+        public Sound Sound { get; } = sound;
+
+        public AudioSource? Owner { get; set; }
+
+        public bool Loop { get; set; }
+
+        public void Release()
+        {
+            Owner = null;
+            Loop = false;
+        }
+    }
+}

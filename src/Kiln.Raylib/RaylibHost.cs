@@ -1,0 +1,233 @@
+using System.Diagnostics;
+using System.Globalization;
+using Kiln.Rendering;
+using Kiln.Storage;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Kiln.Raylib;
+
+/// <summary>
+/// The desktop host: opens the window, runs the engine on real time and raylib's devices, and closes
+/// cleanly (the store flushed) when the window closes or the game quits.
+/// The game hears it is paused when the window is minimised and resumed when it is restored.
+/// </summary>
+public sealed class RaylibHost
+{
+    /// <summary>The frame rate used when the game leaves it to the host.</summary>
+    public const int DefaultFrameRate = 60;
+
+    /// <summary>Frames run before frame times are measured: the first ones pay for JIT and uploads.</summary>
+    public const int WarmUpFrames = 30;
+
+    private readonly HostOptions _options;
+
+    public RaylibHost(HostOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        _options = options;
+    }
+
+    /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
+    public int Run()
+    {
+        RaylibLog.Install();
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow);
+        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        if (!RL.IsWindowReady())
+        {
+            Log.Error("The window could not be opened: is a display available (DISPLAY set, or Xvfb running)?");
+            return 1;
+        }
+
+        // Esc belongs to the game (pause menu, freeing the cursor), not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        var audio = new RaylibAudio();
+        var renderer = new RaylibRenderer();
+        var input = new RaylibInput();
+        var engine = new Engine(renderer);
+        var run = new RunState(_options, renderer, engine);
+        try
+        {
+            UpdateScreenSize();
+            engine.LoadSceneNow(_options.StartScene);
+            Loop(engine, renderer, input, audio, run);
+        }
+        finally
+        {
+            engine.Quit();
+            engine.Dispose();
+            KeyValueStore.SaveIfChanged();
+            renderer.Dispose();
+            audio.Dispose();
+            RL.CloseWindow();
+        }
+
+        return run.Finish();
+    }
+
+    private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run)
+    {
+        bool minimised = false;
+        int appliedFrameRate = int.MinValue;
+        int faults = 0;
+        long lastFaultLogged = long.MinValue;
+        var frameTimer = new Stopwatch();
+        while (!RL.WindowShouldClose() && !engine.QuitRequested && !run.Done)
+        {
+            int frameRate = run.Measuring ? 0 : engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DefaultFrameRate;
+            if (frameRate != appliedFrameRate)
+            {
+                RL.SetTargetFPS(frameRate);
+                appliedFrameRate = frameRate;
+            }
+
+            if (RL.IsKeyPressed(KeyboardKey.F11))
+            {
+                RL.ToggleBorderlessWindowed();
+            }
+
+            bool nowMinimised = RL.IsWindowMinimized();
+            if (nowMinimised != minimised)
+            {
+                minimised = nowMinimised;
+                engine.NotifyApplicationPause(minimised);
+            }
+
+            UpdateScreenSize();
+            var snapshot = input.Read();
+            frameTimer.Restart();
+            try
+            {
+                engine.RunFrame(RL.GetFrameTime(), snapshot);
+            }
+            catch (Exception ex)
+            {
+                // A fault in the drawing must not take the window down; the frame is closed and the next one runs.
+                // A fault that repeats every frame is logged about once a second, not sixty times.
+                faults++;
+                long frame = engine.Clock.FrameCount;
+                if (faults <= 10 || frame - lastFaultLogged >= DefaultFrameRate)
+                {
+                    Log.Exception(ex, faults > 10 ? $"frame {frame}, fault {faults}" : null);
+                    lastFaultLogged = frame;
+                }
+
+                renderer.RecoverFrame();
+            }
+
+            run.FrameEnded(frameTimer.Elapsed.TotalMilliseconds);
+            audio.Pump(engine);
+            input.ApplyCursor(engine.Input);
+        }
+    }
+
+    private static void UpdateScreenSize()
+    {
+        Screen.Width = Math.Max(1, RL.GetScreenWidth());
+        Screen.Height = Math.Max(1, RL.GetScreenHeight());
+    }
+
+    /// <summary>The unattended modes: stop after some frames, save a screenshot, measure frame times.</summary>
+    private sealed class RunState
+    {
+        private readonly HostOptions _options;
+        private readonly Engine _engine;
+        private readonly List<double> _frameTimes = [];
+        private int _frames;
+        private int _exitCode;
+        private bool _screenshotSaved;
+
+        public RunState(HostOptions options, RaylibRenderer renderer, Engine engine)
+        {
+            _options = options;
+            _engine = engine;
+            if (options.ScreenshotPath is not null)
+            {
+                renderer.FrameDrawn += SaveScreenshotOnLastFrame;
+            }
+        }
+
+        public bool Done { get; private set; }
+
+        public bool Measuring => _options.FrameTimeFrames is not null;
+
+        private int LastFrame => _options.Frames ?? 60;
+
+        public void FrameEnded(double milliseconds)
+        {
+            _frames++;
+            if (_options.FrameTimeFrames is { } measured)
+            {
+                if (_frames > WarmUpFrames)
+                {
+                    _frameTimes.Add(milliseconds);
+                }
+
+                Done = _frameTimes.Count >= measured;
+            }
+            else if (_options.Frames is not null || _options.ScreenshotPath is not null)
+            {
+                Done = _frames >= LastFrame;
+            }
+        }
+
+        public int Finish()
+        {
+            if (_options.FrameTimeFrames is not null)
+            {
+                if (_frameTimes.Count == 0)
+                {
+                    Console.Error.WriteLine("No frames were measured: the window closed first.");
+                    return 1;
+                }
+
+                _frameTimes.Sort();
+                double median = Percentile(_frameTimes, 0.5);
+                double p95 = Percentile(_frameTimes, 0.95);
+                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"Frame times over {_frameTimes.Count} frames (after {WarmUpFrames} warm-up frames): median {median:F2} ms, 95th percentile {p95:F2} ms"));
+                return 0;
+            }
+
+            if (_options.ScreenshotPath is not null && !_screenshotSaved && _exitCode == 0)
+            {
+                Console.Error.WriteLine($"No screenshot was saved: the window closed before frame {LastFrame}.");
+                return 1;
+            }
+
+            return _exitCode;
+        }
+
+        private void SaveScreenshotOnLastFrame()
+        {
+            if (_screenshotSaved || _engine.Clock.FrameCount < LastFrame)
+            {
+                return;
+            }
+
+            string path = Path.GetFullPath(_options.ScreenshotPath!);
+            try
+            {
+                var picture = _engine.Renderer.CaptureScreen();
+                Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+                AtomicFile.WriteAllBytes(path, ImageCodec.EncodePng(picture));
+                _screenshotSaved = true;
+                Log.Info($"Screenshot of frame {_engine.Clock.FrameCount} saved to {path}.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
+            {
+                Log.Error($"The screenshot could not be saved to {path}: {ex.Message}");
+                _exitCode = 1;
+            }
+        }
+
+        private static double Percentile(List<double> sorted, double fraction)
+        {
+            double rank = fraction * (sorted.Count - 1);
+            int low = (int)Math.Floor(rank);
+            int high = Math.Min(sorted.Count - 1, low + 1);
+            return sorted[low] + ((sorted[high] - sorted[low]) * (rank - low));
+        }
+    }
+}

@@ -1,0 +1,242 @@
+using System.Diagnostics;
+using Kiln.Rendering;
+using KilnTexture = Kiln.Rendering.Texture2D;
+using RaylibColor = Raylib_cs.Color;
+using RL = Raylib_cs.Raylib;
+
+namespace Kiln.Raylib;
+
+/// <summary>
+/// Draws the engine's frame in the raylib window: every enabled mesh renderer the main camera sees,
+/// with one shader, then the UI. GPU copies of meshes and textures are made on the main thread when
+/// their versions change and released once nothing has used them for <see cref="ReleaseAfterSeconds"/>.
+/// </summary>
+public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
+{
+    /// <summary>How long a mesh or texture may go unused before its GPU copy is released.</summary>
+    public const double ReleaseAfterSeconds = 5.0;
+
+    private readonly Stopwatch _clock = Stopwatch.StartNew();
+    private readonly WorldShader _shader;
+    private Raylib_cs.Material _material;
+    private bool _drawing;
+    private bool _inWorld;
+    private double _nextSweep;
+
+    /// <summary>Makes the renderer; the window must be open.</summary>
+    public RaylibRenderer()
+    {
+        _shader = new WorldShader();
+        _material = RL.LoadMaterialDefault();
+        _material.Shader = _shader.Shader;
+    }
+
+    /// <summary>Direction the sunlight travels, in the game's frame.</summary>
+    public Vector3 SunDirection { get; set; } = Vector3.Normalize(new Vector3(-0.35f, -1f, 0.55f));
+
+    public Color SunColor { get; set; } = new(0.7f, 0.7f, 0.66f);
+
+    public Color AmbientColor { get; set; } = new(0.42f, 0.44f, 0.5f);
+
+    /// <summary>Called after everything is drawn and before the frame is shown: the host's screenshots.</summary>
+    public event Action? FrameDrawn;
+
+    /// <summary>Renderers drawn in the last frame (after culling), for diagnostics.</summary>
+    public int DrawnLastFrame { get; private set; }
+
+    /// <summary>Renderers skipped by culling in the last frame.</summary>
+    public int CulledLastFrame { get; private set; }
+
+    internal GpuMeshes Meshes { get; } = new();
+
+    /// <summary>The texture cache, shared with the UI painter (coordinates with v = 0 at the bottom).</summary>
+    internal GpuTextures Textures { get; } = new();
+
+    /// <summary>Seconds on the renderer's own clock, the time base of <see cref="Textures"/>.</summary>
+    internal double Now => _clock.Elapsed.TotalSeconds;
+
+    /// <summary>
+    /// The GPU copy of a texture for the UI (white for none), uploaded when its version changed. Its
+    /// rows are stored bottom row first: sample it with the game's coordinates (v = 0 at the bottom),
+    /// not with raylib's DrawTexture calls, which would show it upside down.
+    /// </summary>
+    internal Raylib_cs.Texture2D TextureFor(KilnTexture? texture) => Textures.Get(texture, Now);
+
+    public void Render(Engine engine)
+    {
+        ArgumentNullException.ThrowIfNull(engine);
+        double now = Now;
+        RL.BeginDrawing();
+        _drawing = true;
+        var camera = Camera.Main;
+        RL.ClearBackground(ToRaylib(camera?.BackgroundColor ?? Color.Black));
+        DrawnLastFrame = 0;
+        CulledLastFrame = 0;
+        var renderers = engine.GetService<RenderList>().Renderers;
+        if (camera is not null)
+        {
+            DrawWorld(camera, renderers, now);
+        }
+        else
+        {
+            KeepAlive(renderers, now);
+        }
+
+        UiPainter.Draw(engine);
+        if (now >= _nextSweep)
+        {
+            _nextSweep = now + 1.0;
+            Meshes.ReleaseUnused(now - ReleaseAfterSeconds);
+            Textures.ReleaseUnused(now - ReleaseAfterSeconds);
+        }
+    }
+
+    public KilnTexture CaptureScreen()
+    {
+        // Batched 2D drawing (text, UI quads) is still queued until flushed.
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Data is null || image.Width <= 0 || image.Height <= 0 || image.Format != Raylib_cs.PixelFormat.UncompressedR8G8B8A8)
+            {
+                throw new InvalidOperationException($"The screen could not be read back (format {image.Format}, {image.Width}x{image.Height}).");
+            }
+
+            // Raylib reads the screen top row first, the order Texture2D keeps.
+            return KilnTexture.FromRgbaBytes(image.Width, image.Height, new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4));
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+
+    public void Present()
+    {
+        if (!_drawing)
+        {
+            RL.BeginDrawing();
+        }
+
+        try
+        {
+            FrameDrawn?.Invoke();
+        }
+        finally
+        {
+            RL.EndDrawing();
+            _drawing = false;
+        }
+    }
+
+    /// <summary>Closes a frame that a failure left open, so the next one starts clean.</summary>
+    public void RecoverFrame()
+    {
+        if (_inWorld)
+        {
+            FrameMirror.End();
+            _inWorld = false;
+        }
+
+        if (_drawing)
+        {
+            RL.EndDrawing();
+            _drawing = false;
+        }
+    }
+
+    public void Dispose()
+    {
+        Meshes.Dispose();
+        Textures.Dispose();
+
+        // The material's maps hold cached textures; free the block itself rather than UnloadMaterial.
+        RL.MemFree(_material.Maps);
+        _material = default;
+        _shader.Dispose();
+    }
+
+    private void DrawWorld(Camera camera, IReadOnlyList<MeshRenderer> renderers, double now)
+    {
+        var frustum = camera.CalculateFrustum();
+        var fog = camera.FogEnd > camera.FogStart ? new Vector2(camera.FogStart, camera.FogEnd) : Vector2.Zero;
+        var background = camera.BackgroundColor;
+        FrameMirror.Begin(camera);
+        _inWorld = true;
+        _shader.SetFrame(SunDirection, ToVector(SunColor), ToVector(AmbientColor), camera.Transform.Position, fog, new Vector3(background.R, background.G, background.B));
+        foreach (var renderer in renderers)
+        {
+            if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { } mesh)
+            {
+                continue;
+            }
+
+            var material = renderer.SharedMaterial;
+            var entry = Meshes.Track(mesh, now);
+            Textures.Touch(material?.MainTexture, now);
+            if (!entry.Drawable)
+            {
+                continue;
+            }
+
+            var world = renderer.Transform.LocalToWorldMatrix;
+            WorldBounds(entry.BoundsMin, entry.BoundsMax, world, out var min, out var max);
+            if (!frustum.Intersects(min, max))
+            {
+                CulledLastFrame++;
+                continue;
+            }
+
+            if (!Meshes.Prepare(mesh, entry))
+            {
+                continue;
+            }
+
+            var albedo = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+            albedo->Texture = Textures.Get(material?.MainTexture, now);
+            albedo->Color = ToRaylib(material?.Color ?? Color.White);
+            _shader.SetMaterial(material?.Lit ?? true, material?.AlphaCutout ?? false);
+            RL.DrawMesh(entry.Mesh, _material, FrameMirror.ToRaylib(world));
+            DrawnLastFrame++;
+        }
+
+        FrameMirror.End();
+        _inWorld = false;
+    }
+
+    /// <summary>Without a camera nothing is drawn, but what the scene holds stays uploaded.</summary>
+    private void KeepAlive(IReadOnlyList<MeshRenderer> renderers, double now)
+    {
+        foreach (var renderer in renderers)
+        {
+            if (renderer.Mesh is { } mesh)
+            {
+                Meshes.Track(mesh, now);
+            }
+
+            Textures.Touch(renderer.SharedMaterial?.MainTexture, now);
+        }
+    }
+
+    /// <summary>The world-space box around a local box (centre moved, extents through the absolute matrix).</summary>
+    internal static void WorldBounds(Vector3 localMin, Vector3 localMax, in Matrix4x4 m, out Vector3 min, out Vector3 max)
+    {
+        var centre = Vector3.Transform((localMin + localMax) * 0.5f, m);
+        var e = (localMax - localMin) * 0.5f;
+        var extent = new Vector3(
+            (MathF.Abs(m.M11) * e.X) + (MathF.Abs(m.M21) * e.Y) + (MathF.Abs(m.M31) * e.Z),
+            (MathF.Abs(m.M12) * e.X) + (MathF.Abs(m.M22) * e.Y) + (MathF.Abs(m.M32) * e.Z),
+            (MathF.Abs(m.M13) * e.X) + (MathF.Abs(m.M23) * e.Y) + (MathF.Abs(m.M33) * e.Z));
+        min = centre - extent;
+        max = centre + extent;
+    }
+
+    private static Vector3 ToVector(Color c) => new(c.R, c.G, c.B);
+
+    private static RaylibColor ToRaylib(Color c)
+    {
+        var bytes = c.ToColor32();
+        return new RaylibColor(bytes.R, bytes.G, bytes.B, bytes.A);
+    }
+}

@@ -1,0 +1,24 @@
+namespace Cragstep.Desktop.Tests;
+
+/// <summary>Command lines the game refuses before it opens a window (no display needed).</summary>
+public sealed class CommandLineTests
+{
+    [Theory]
+    [InlineData("Unknown switch '--bogus'.", "--bogus")]
+    [InlineData("Unknown switch 'CubesTestScene'.", "CubesTestScene")]
+    [InlineData("'--frames' needs a value", "--frames")]
+    [InlineData("'--frames' needs a value", "--frames", "0")]
+    [InlineData("'--frames' needs a value", "--frames", "-5")]
+    [InlineData("'--frame-times' needs a value", "--frame-times", "many")]
+    [InlineData("'--screenshot' needs a value", "--screenshot")]
+    [InlineData("There is no scene 'NoSuchScene'.", "--scene", "NoSuchScene")]
+    public void Unusable_command_lines_exit_with_2_and_say_why(string reason, params string[] args)
+    {
+        using var game = new GameProcess();
+
+        var result = game.Run(display: null, environment: null, args);
+
+        Assert.True(result.ExitCode == 2, result.ToString());
+        Assert.Contains(reason, result.Errors, StringComparison.Ordinal);
+    }
+}

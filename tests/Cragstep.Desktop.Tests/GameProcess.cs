@@ -1,0 +1,110 @@
+using System.Diagnostics;
+using System.Reflection;
+
+namespace Cragstep.Desktop.Tests;
+
+/// <summary>One run of the built game executable with its own data and cache directories.</summary>
+public sealed class GameProcess : IDisposable
+{
+    public static readonly TimeSpan Limit = TimeSpan.FromSeconds(20);
+
+    public GameProcess()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "cragstep-desktop-tests", Guid.NewGuid().ToString("N"));
+        DataDirectory = Path.Combine(Root, "data");
+        Directory.CreateDirectory(Root);
+    }
+
+    public string Root { get; }
+
+    public string DataDirectory { get; }
+
+    public string LogPath => Path.Combine(DataDirectory, "Cragstep.log");
+
+    /// <summary>Runs the game to its end; fails the test if it takes longer than <see cref="Limit"/>.</summary>
+    public Result Run(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var start = new ProcessStartInfo(DotnetHost())
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(ExecutablePath());
+        foreach (string arg in args)
+        {
+            start.ArgumentList.Add(arg);
+        }
+
+        start.Environment["KILN_DATA_DIR"] = DataDirectory;
+        start.Environment["KILN_CACHE_DIR"] = Path.Combine(Root, "cache");
+        if (display is null)
+        {
+            start.Environment.Remove("DISPLAY");
+        }
+        else
+        {
+            start.Environment["DISPLAY"] = display;
+        }
+
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
+        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"The game ran longer than {Limit.TotalSeconds} s with '{string.Join(' ', args)}'.\n{stdout.Result}\n{stderr.Result}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result, File.Exists(LogPath) ? File.ReadAllText(LogPath) : "");
+    }
+
+    public void Dispose()
+    {
+        try
+        {
+            Directory.Delete(Root, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+        catch (UnauthorizedAccessException)
+        {
+        }
+    }
+
+    /// <summary>The game built next to these tests (same configuration), found from the repository root.</summary>
+    public static string ExecutablePath()
+    {
+        string configuration = typeof(GameProcess).Assembly.GetCustomAttributes<AssemblyMetadataAttribute>()
+            .FirstOrDefault(a => a.Key == "DesktopConfiguration")?.Value ?? "Debug";
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Cragstep.sln")))
+        {
+            dir = dir.Parent;
+        }
+
+        if (dir is null)
+        {
+            throw new InvalidOperationException($"No Cragstep.sln above {AppContext.BaseDirectory}: run the tests from the repository.");
+        }
+
+        string path = Path.Combine(dir.FullName, "src", "Cragstep.Desktop", "bin", configuration, "net10.0", "Cragstep.dll");
+        return File.Exists(path) ? path : throw new InvalidOperationException($"The game is not built at {path}: build the solution first.");
+    }
+
+    private static string DotnetHost() =>
+        Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet";
+
+    public sealed record Result(int ExitCode, string Output, string Errors, string Log)
+    {
+        public override string ToString() => $"exit {ExitCode}\n--- stdout\n{Output}\n--- stderr\n{Errors}\n--- log\n{Log}";
+    }
+}

@@ -1,0 +1,206 @@
+using Kiln.Hosting;
+using Kiln.Physics;
+using Kiln.Rendering;
+using PhysicsQueries = Kiln.Physics.Physics;
+
+namespace Kiln.Tests.Physics;
+
+public sealed class MeshColliderTests
+{
+    private static Mesh MeshOf(Vector3[] vertices, int[] triangles)
+    {
+        var mesh = new Mesh();
+        mesh.Set(vertices, triangles, new Vector2[vertices.Length]);
+        return mesh;
+    }
+
+    private static MeshCollider ColliderAt(Vector3 position, Mesh? mesh, string name = "c")
+    {
+        var o = new SceneObject(name);
+        o.Transform.Position = position;
+        var collider = o.AddComponent<MeshCollider>();
+        collider.SharedMesh = mesh;
+        return collider;
+    }
+
+    public static TheoryData<string, int> ChunkShapes => new()
+    {
+        { "single", 6 },
+        { "row", 14 },
+        { "slab", (2 * 16 * 16) + (4 * 16) },
+        { "checker", 6 * 8 * 8 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ChunkShapes))]
+    public void Every_face_of_a_chunk_mesh_becomes_one_rectangle(string shape, int faces)
+    {
+        using var host = new HeadlessHost();
+        Func<int, int, int, bool> solid = shape switch
+        {
+            "single" => (x, y, z) => x == 3 && y == 4 && z == 5,
+            "row" => (x, y, z) => y == 0 && z == 0 && x < 3,
+            "slab" => (_, y, _) => y == 0,
+            _ => (x, y, z) => y == 0 && x % 2 == 0 && z % 2 == 0 && x < 16 && z < 16,
+        };
+        var collider = ColliderAt(Vector3.Zero, BlockMeshes.Chunk(solid));
+        Assert.Equal(faces, collider.RectangleCount);
+        Assert.Equal(0, collider.SkippedTriangles);
+        Assert.DoesNotContain(host.Capture.Entries, l => l.Level >= LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Halves_in_any_order_pair_up_and_unusable_triangles_are_left_out_with_a_warning()
+    {
+        using var host = new HeadlessHost();
+        // Two unit squares on y = 1 facing up, their halves interleaved and reversed; a tilted triangle; a lone half.
+        var v = new Vector3[]
+        {
+            new(0, 1, 0), new(0, 1, 1), new(1, 1, 1), new(1, 1, 0),
+            new(2, 1, 0), new(2, 1, 1), new(3, 1, 1), new(3, 1, 0),
+            new(5, 0, 0), new(5, 1, 1), new(6, 0, 1),
+            new(8, 1, 0), new(8, 1, 1), new(9, 1, 1),
+        };
+        int[] t = [0, 1, 2, 4, 5, 6, 8, 9, 10, 2, 3, 0, 11, 12, 13, 6, 7, 4];
+        var collider = ColliderAt(Vector3.Zero, MeshOf(v, t));
+        Assert.Equal(2, collider.RectangleCount);
+        Assert.Equal(2, collider.SkippedTriangles);
+        Assert.Single(host.Capture.Entries, l => l.Level == LogLevel.Warning && l.Message.Contains("2 triangles"));
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(2.5f, 3, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Equal(2f, hit.Distance);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(8.9f, 3, 0.9f), -Vector3.UnitY, out _));
+    }
+
+    [Fact]
+    public void Triangles_wound_the_other_way_face_the_other_way()
+    {
+        using var host = new HeadlessHost();
+        var v = new Vector3[] { new(0, 1, 0), new(1, 1, 0), new(1, 1, 1), new(0, 1, 1) };
+        ColliderAt(Vector3.Zero, MeshOf(v, [0, 1, 2, 2, 3, 0]));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(0.5f, 3, 0.5f), -Vector3.UnitY, out _));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0.5f, -3, 0.5f), Vector3.UnitY, out var hit));
+        Assert.Equal(-Vector3.UnitY, hit.Normal);
+    }
+
+    [Fact]
+    public void The_collider_follows_its_object_when_moved_turned_or_scaled()
+    {
+        using var host = new HeadlessHost();
+        var mesh = BlockMeshes.Boxes((Vector3.Zero, new Vector3(2, 1, 1)));
+        var collider = ColliderAt(new Vector3(100, 0, 0), mesh);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(101.5f, 5, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Equal(4f, hit.Distance);
+
+        // Moved after the mesh was set, in the same frame.
+        collider.Transform.Position = new Vector3(200, 1, 0);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(101.5f, 5, 0.5f), -Vector3.UnitY, out _));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(201.5f, 5, 0.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(3f, hit.Distance);
+
+        // Moved on a later frame, through its parent.
+        host.Step();
+        var parent = new SceneObject("parent");
+        collider.Transform.SetParent(parent.Transform);
+        host.Step();
+        parent.Transform.Position = new Vector3(0, 10, 0);
+        host.Step();
+        Assert.True(PhysicsQueries.Raycast(new Vector3(201.5f, 20, 0.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(8f, hit.Distance);
+
+        // A quarter turn about y keeps the faces axis-aligned: the long side now runs along -z.
+        collider.Transform.Rotation = MathX.Euler(new Vector3(0, 90, 0));
+        PhysicsQueries.SyncTransforms();
+        Assert.True(PhysicsQueries.Raycast(new Vector3(200.5f, 20, -1.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(8f, hit.Distance);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(201.5f, 20, 0.5f), -Vector3.UnitY, out _));
+
+        collider.Transform.Rotation = Quaternion.Identity;
+        collider.Transform.LocalScale = new Vector3(1, 3, 1);
+        PhysicsQueries.SyncTransforms();
+        Assert.True(PhysicsQueries.Raycast(new Vector3(201.5f, 20, 0.5f), -Vector3.UnitY, out hit));
+        Assert.Equal(6f, hit.Distance);
+        Assert.Equal(0, collider.SkippedTriangles);
+    }
+
+    [Fact]
+    public void A_turn_that_is_not_a_quarter_leaves_the_tilted_faces_out()
+    {
+        using var host = new HeadlessHost();
+        var o = new SceneObject("tilted");
+        o.Transform.Rotation = MathX.Euler(new Vector3(0, 30, 0));
+        var collider = o.AddComponent<MeshCollider>();
+        collider.SharedMesh = BlockMeshes.Boxes((Vector3.Zero, Vector3.One));
+        Assert.Equal(0, collider.RectangleCount);
+        Assert.Equal(12, collider.SkippedTriangles);
+        Assert.Single(host.Capture.Entries, l => l.Level == LogLevel.Warning);
+    }
+
+    [Fact]
+    public void Disabled_inactive_and_destroyed_colliders_leave_the_world()
+    {
+        using var host = new HeadlessHost();
+        var collider = ColliderAt(Vector3.Zero, BlockMeshes.Boxes((Vector3.Zero, Vector3.One)));
+        var world = host.Engine.GetService<PhysicsWorld>();
+        bool Hits() => PhysicsQueries.Raycast(new Vector3(0.5f, 5, 0.5f), -Vector3.UnitY, out _);
+        Assert.True(Hits());
+
+        collider.Enabled = false;
+        Assert.False(Hits());
+        collider.Enabled = true;
+        Assert.True(Hits());
+
+        collider.SceneObject.SetActive(false);
+        Assert.False(Hits());
+        collider.SceneObject.SetActive(true);
+        Assert.True(Hits());
+
+        collider.SharedMesh = null;
+        Assert.False(Hits());
+        Assert.Equal(1, world.ColliderCount);
+
+        collider.SharedMesh = BlockMeshes.Boxes((Vector3.Zero, Vector3.One));
+        SceneObject.Destroy(collider.SceneObject);
+        host.Step();
+        Assert.False(Hits());
+        Assert.Equal(0, world.ColliderCount);
+    }
+
+    [Fact]
+    public void A_collider_made_during_a_scene_build_joins_when_the_build_ends()
+    {
+        Scenes.Register("PhysicsBuild", () =>
+        {
+            var o = new SceneObject("floor");
+            var collider = o.AddComponent<MeshCollider>();
+            collider.SharedMesh = BlockMeshes.Boxes((new Vector3(-5, -1, -5), new Vector3(5, 0, 5)));
+            o.Transform.Position = new Vector3(0, 2, 0);
+        });
+        using var host = new HeadlessHost();
+        host.Load("PhysicsBuild");
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
+        Assert.Equal(3f, hit.Distance);
+    }
+
+    [Fact]
+    public void A_copy_of_a_template_gets_its_own_number_and_its_own_place_in_the_world()
+    {
+        using var host = new HeadlessHost();
+        var template = ColliderAt(Vector3.Zero, BlockMeshes.Boxes((Vector3.Zero, Vector3.One)), "template");
+        var copyObject = Instantiation.Instantiate(template.SceneObject);
+        var copy = copyObject.GetComponent<MeshCollider>()!;
+        Assert.NotEqual(template.ColliderId, copy.ColliderId);
+        Assert.Equal(2, host.Engine.GetService<PhysicsWorld>().ColliderCount);
+
+        copyObject.Transform.Position = new Vector3(10, 0, 0);
+        PhysicsQueries.SyncTransforms();
+        Assert.True(PhysicsQueries.Raycast(new Vector3(10.5f, 5, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Same(copy, hit.Collider);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(0.5f, 5, 0.5f), -Vector3.UnitY, out hit));
+        Assert.Same(template, hit.Collider);
+
+        var player = new SceneObject("p").AddComponent<CharacterMover>();
+        PhysicsQueries.IgnoreCollision(player, copy);
+        Assert.False(PhysicsQueries.GetIgnoreCollision(player, template));
+    }
+}

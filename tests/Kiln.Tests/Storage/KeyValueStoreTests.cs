@@ -1,0 +1,149 @@
+using System.Text;
+using System.Text.Json;
+using Kiln.Hosting;
+using Kiln.Storage;
+
+namespace Kiln.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    private static string StorePath => Path.Combine(AppPaths.PersistentDataPath, KeyValueStore.FileName);
+
+    /// <summary>What a new process sees: the store forgets what it holds and reads the file again.</summary>
+    private void Restart()
+    {
+        Statics.ResetAll();
+        AppPaths.Override(_host.DataDirectory, _host.CacheDirectory);
+    }
+
+    public static TheoryData<string, object> Values => new()
+    {
+        { "plain", "level_1" },
+        { "empty", "" },
+        { "json-looking", "{}" },
+        { "awkward", "say \"hi\"\\ \n\t and Łódź ✓ 日本 🙂" },
+        { "zero", 0 },
+        { "negative", -1 },
+        { "smallest", int.MinValue },
+        { "largest", int.MaxValue },
+    };
+
+    [Theory]
+    [MemberData(nameof(Values))]
+    public void A_saved_value_comes_back_after_a_restart_with_its_kind(string key, object value)
+    {
+        if (value is string s)
+        {
+            KeyValueStore.SetString(key, s);
+        }
+        else
+        {
+            KeyValueStore.SetInt(key, (int)value);
+        }
+
+        KeyValueStore.Save();
+        Restart();
+
+        Assert.True(KeyValueStore.HasKey(key));
+        if (value is string expected)
+        {
+            Assert.Equal(expected, KeyValueStore.GetString(key, "default"));
+            Assert.Equal(-5, KeyValueStore.GetInt(key, -5));
+        }
+        else
+        {
+            Assert.Equal((int)value, KeyValueStore.GetInt(key, 12345));
+            Assert.Equal("default", KeyValueStore.GetString(key, "default"));
+        }
+
+        using var file = JsonDocument.Parse(File.ReadAllBytes(StorePath));
+        Assert.Equal(value is string ? JsonValueKind.String : JsonValueKind.Number, file.RootElement.GetProperty(key).ValueKind);
+    }
+
+    [Fact]
+    public void Save_is_the_flush_and_deletes_are_kept_only_once_saved()
+    {
+        KeyValueStore.SetString("level_1", "{}");
+        KeyValueStore.SetString("level_2", "{}");
+        KeyValueStore.SetInt("my_level_increment", 3);
+        KeyValueStore.Save();
+        KeyValueStore.SetInt("unsaved", 1);
+        KeyValueStore.DeleteKey("level_2");
+        Restart();
+        Assert.False(KeyValueStore.HasKey("unsaved"));
+        Assert.True(KeyValueStore.HasKey("level_2"));
+
+        KeyValueStore.DeleteKey("level_2");
+        KeyValueStore.DeleteKey("never-there");
+        KeyValueStore.Save();
+        Restart();
+        Assert.Equal(["level_1", "my_level_increment"], new[] { "level_1", "level_2", "my_level_increment" }.Where(KeyValueStore.HasKey));
+        Assert.Equal("", KeyValueStore.GetString("missing"));
+        Assert.Equal(0, KeyValueStore.GetInt("missing"));
+
+        KeyValueStore.DeleteAll();
+        Assert.False(KeyValueStore.HasKey("level_1"));
+        KeyValueStore.Save();
+        Restart();
+        Assert.False(KeyValueStore.HasKey("level_1"));
+        Assert.False(KeyValueStore.HasKey("my_level_increment"));
+    }
+
+    [Fact]
+    public void Quitting_flushes_what_was_not_saved_yet()
+    {
+        KeyValueStore.SetString("last_nick_name", "climber");
+        _host.Engine.Quitting += () => KeyValueStore.SetInt("set_while_quitting", 1);
+        Application.Quit();
+        Restart();
+        Assert.Equal("climber", KeyValueStore.GetString("last_nick_name"));
+        Assert.Equal(1, KeyValueStore.GetInt("set_while_quitting"));
+    }
+
+    public static TheoryData<string, byte[]> Unreadable => new()
+    {
+        { "not json", Encoding.UTF8.GetBytes("level_1 = {}") },
+        { "empty", [] },
+        { "cut short", Encoding.UTF8.GetBytes("{\"level_1\": \"{}\", \"my_le") },
+        { "an array", Encoding.UTF8.GetBytes("[1, 2, 3]") },
+        { "null", Encoding.UTF8.GetBytes("null") },
+        { "a string", Encoding.UTF8.GetBytes("\"level_1\"") },
+        { "a key twice", Encoding.UTF8.GetBytes("{\"level_1\": \"{}\", \"level_1\": \"{}\"}") },
+        { "binary", [0xFF, 0xFE, 0x00, 0x7B, 0x01, 0x9C] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Unreadable))]
+    public void An_unreadable_file_is_moved_aside_logged_and_the_store_starts_empty(string what, byte[] contents)
+    {
+        File.WriteAllBytes(StorePath, contents);
+
+        Assert.False(KeyValueStore.HasKey("level_1"), what);
+
+        var aside = Assert.Single(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
+        Assert.Equal(contents, File.ReadAllBytes(aside));
+        Assert.False(File.Exists(StorePath));
+        var warning = Assert.Single(_host.Capture.Entries, e => e.Level == LogLevel.Warning);
+        Assert.Contains(aside, warning.Message);
+
+        KeyValueStore.SetString("level_1", "{}");
+        KeyValueStore.Save();
+        Restart();
+        Assert.Equal("{}", KeyValueStore.GetString("level_1"));
+        Assert.Single(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
+    }
+
+    [Fact]
+    public void Entries_of_kinds_the_store_never_writes_are_skipped_and_the_rest_kept()
+    {
+        File.WriteAllText(StorePath, """{"flag": true, "count": 3, "name": "x", "nested": {"a": 1}, "half": 2.5, "huge": 3000000000, "nothing": null}""");
+        Assert.Equal(3, KeyValueStore.GetInt("count"));
+        Assert.Equal("x", KeyValueStore.GetString("name"));
+        Assert.All(new[] { "flag", "nested", "half", "huge", "nothing" }, k => Assert.False(KeyValueStore.HasKey(k), k));
+        Assert.Empty(Directory.GetFiles(_host.DataDirectory, "*.unreadable-*"));
+    }
+}
