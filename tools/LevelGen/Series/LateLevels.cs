@@ -64,6 +64,7 @@ public static class LateLevels
         k.Go(lx - 0.7, lz);
         k.Jump(lx - 3, lz);
         k.Go(cx, cz);
+        k.HazardName = Lava;
         k.HazardFloor();
     }
 
