@@ -16,6 +16,18 @@ public sealed class LevelScene : ISceneDefinition
 
     public string Name => SceneName;
 
+    /// <summary>Makes built-in level <paramref name="number"/> the one the next play scene runs; false when there is none.</summary>
+    public static bool Choose(int number)
+    {
+        if (LevelCatalogue.BuiltIn.FindByNumber(number) is not { } level)
+        {
+            return false;
+        }
+
+        LevelController.CurrentLevelInfo = level;
+        return true;
+    }
+
     public void Build()
     {
         HostBridgeObjects.Create();

@@ -119,7 +119,7 @@ public sealed class LevelControllerTests
         s.Check("back at the start with the camera levelled, playing", () =>
         {
             Assert.Equal(TestLevels.Start, play.Player.Transform.Position);
-            Assert.Equal(0f, play.Player.GetComponent<navkit.FP_CameraLook>()!.rotationY);
+            Assert.Equal(0f, play.Player.GetComponent<global::navkit.FP_CameraLook>()!.rotationY);
             Assert.True(play.Movement.Enabled);
             Assert.Equal(["PauseButton", "PlayerControlsPanel"], play.ShownElements());
         });
