@@ -83,16 +83,22 @@ public sealed class LevelScene : ISceneDefinition
 
         var pausePanel = UiBuilder.Image("PausePanel", root, GameLook.Dim);
         pausePanel.RectTransform.Stretch();
-        var card = GameLook.Card("Card", pausePanel.Transform, new Vector2(620, 600));
-        var stateText = UiBuilder.Text("StateText", card.Transform, "", 56, TextAlignment.MiddleCenter, Color.White);
-        stateText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(580, 100));
+        // The card grows with the buttons its state shows, so no screen has an empty half.
+        var card = UiBuilder.Image("Card", pausePanel.Transform, GameLook.Panel);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400));
+        card.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 18;
+            g.Padding = new Padding(40, 40, 26, 40);
+            g.FitContentHeight = true;
+        });
+        var stateText = UiBuilder.Text("StateText", card.Transform, "", 54, TextAlignment.MiddleCenter, GameLook.Accent);
+        stateText.RectTransform.SizeDelta = new Vector2(480, 96);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
 
-        var column = UiBuilder.Element("Buttons", card.Transform);
-        column.Place(new Vector2(0.5f, 1), new Vector2(0, -150), new Vector2(440, 420));
-        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 18);
-        var size = new Vector2(440, 88);
+        var column = card.Transform;
+        var size = new Vector2(480, 88);
         var next = GameLook.Button("NextLevelButton", column, "next_level", size, GameLook.Leaf);
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
