@@ -165,6 +165,23 @@ public sealed class UiGalleryScene : ISceneDefinition
         Place(reward.RectTransform, new Kiln.UI.Rect(1030, 60, 230, 50));
         adButton.OnClick.AddListener(() => HuaweiManager.Instance?.ShowReward(() => reward.Text = "Reward granted", () => reward.Text = "No reward"));
 
+        // The host's other screens, reached through the bridge like the game's own requests.
+        var hostCalls = new (string Label, Action Call)[]
+        {
+            ("Banner", () => QuorvoAdapter.ShowBanner(0)),
+            ("No banner", QuorvoAdapter.HideBanner),
+            ("Ad break", QuorvoAdapter0.OnClickAction),
+            ("Privacy", QuorvoAdapter.ShowPrivacy),
+            ("Terms", QuorvoAdapter.ShowAgreement),
+        };
+        for (int i = 0; i < hostCalls.Length; i++)
+        {
+            var (label, call) = hostCalls[i];
+            var button = UiBuilder.Button($"Host{label.Replace(" ", "", StringComparison.Ordinal)}Button", root, label, Vector2.Zero, new Color(0.35f, 0.38f, 0.45f), 18, Color.White);
+            Place((RectTransform)button.Transform, new Kiln.UI.Rect(800 + (i * 90), 8, 84, 40));
+            button.OnClick.AddListener(() => call());
+        }
+
         // Brought to the front so the fade covers everything but the dialogs made later.
         fade.Transform.SetParent(null);
         fade.Transform.SetParent(canvas.Transform, worldPositionStays: false);
