@@ -15,6 +15,7 @@ AppPaths.Configure("Cragstep");
 using var logFile = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
 Log.AddSink(logFile);
 GameScenes.RegisterAll();
+DesktopHostActivity.Install();
 Application.TouchMode = options.Touch;
 
 string scene = options.Scene ?? GameScenes.StartScene;

@@ -77,6 +77,11 @@ public abstract class Component
 
     internal bool EnabledCalled { get; set; }
 
+    // In the lifecycle's queues for creation and Start (flags, not list scans: scenes hold thousands).
+    internal bool AwakeQueued { get; set; }
+
+    internal bool StartQueued { get; set; }
+
     /// <summary>Routines of this component in the scheduler's list, finished or not.</summary>
     internal int RoutinesRunning { get; set; }
 
@@ -90,6 +95,8 @@ public abstract class Component
         clone.DestroyRequested = false;
         clone.EnabledCalled = false;
         clone.RoutinesRunning = 0;
+        clone.AwakeQueued = false;
+        clone.StartQueued = false;
         return clone;
     }
 

@@ -10,7 +10,9 @@ namespace Kiln;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static readonly List<(string Name, int Order, Action<Engine> Run)> FrameSystems = [];
+    private static readonly object FrameSystemsGate = new();
+    // Replaced whole on registration, so a frame reads it without a lock or a copy.
+    private static volatile (string Name, int Order, Action<Engine> Run)[] _frameSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private string? _pendingLoad;
     private double _accumulator;
@@ -73,32 +75,21 @@ public sealed class Engine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(run);
-        lock (FrameSystems)
+        lock (FrameSystemsGate)
         {
-            if (FrameSystems.Exists(s => s.Name == name))
+            if (Array.Exists(_frameSystems, s => s.Name == name))
             {
                 return;
             }
 
-            FrameSystems.Add((name, order, run));
-            FrameSystems.Sort(static (a, b) => a.Order.CompareTo(b.Order));
+            // A stable sort keeps systems of equal order in registration order.
+            _frameSystems = [.. _frameSystems.Append((Name: name, Order: order, Run: run)).OrderBy(static s => s.Order)];
         }
     }
 
     private void RunFrameSystems()
     {
-        (string Name, int Order, Action<Engine> Run)[] systems;
-        lock (FrameSystems)
-        {
-            if (FrameSystems.Count == 0)
-            {
-                return;
-            }
-
-            systems = [.. FrameSystems];
-        }
-
-        foreach (var system in systems)
+        foreach (var system in _frameSystems)
         {
             try
             {

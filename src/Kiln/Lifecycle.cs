@@ -35,7 +35,15 @@ internal sealed class Lifecycle(Engine engine)
         // Creation calls of a build run in creation order of objects, then components on each.
         var batch = _pendingAwake.ToArray();
         _pendingAwake.Clear();
-        Array.Sort(batch, CompareOrder);
+        var order = new (long Object, int Slot)[batch.Length];
+        for (int i = 0; i < batch.Length; i++)
+        {
+            var c = batch[i];
+            c.AwakeQueued = false;
+            order[i] = (c.SceneObject.CreationIndex, IndexOf(c.SceneObject.ComponentList, c));
+        }
+
+        Array.Sort(order, batch);
         foreach (var c in batch)
         {
             if (c.Stage == ComponentStage.Created && c.SceneObject.IsAlive && c.SceneObject.ActiveInHierarchy)
@@ -43,18 +51,6 @@ internal sealed class Lifecycle(Engine engine)
                 Awaken(c);
             }
         }
-    }
-
-    private static int CompareOrder(Component a, Component b)
-    {
-        int byObject = a.SceneObject.CreationIndex.CompareTo(b.SceneObject.CreationIndex);
-        if (byObject != 0)
-        {
-            return byObject;
-        }
-
-        var list = a.SceneObject.ComponentList;
-        return IndexOf(list, a).CompareTo(IndexOf(list, b));
     }
 
     private static int IndexOf(IReadOnlyList<Component> list, Component c)
@@ -79,6 +75,7 @@ internal sealed class Lifecycle(Engine engine)
 
         if (_buildDepth > 0)
         {
+            component.AwakeQueued = true;
             _pendingAwake.Add(component);
         }
         else
@@ -107,8 +104,9 @@ internal sealed class Lifecycle(Engine engine)
 
         c.EnabledCalled = true;
         Invoke(c, static x => x.OnEnable());
-        if (c.Stage == ComponentStage.Awoken && !_pendingStart.Contains(c))
+        if (c.Stage == ComponentStage.Awoken && !c.StartQueued)
         {
+            c.StartQueued = true;
             _pendingStart.Add(c);
         }
     }
@@ -136,8 +134,9 @@ internal sealed class Lifecycle(Engine engine)
                     {
                         if (c.Stage == ComponentStage.Created)
                         {
-                            if (!_pendingAwake.Contains(c))
+                            if (!c.AwakeQueued)
                             {
+                                c.AwakeQueued = true;
                                 _pendingAwake.Add(c);
                             }
                         }
@@ -251,16 +250,22 @@ internal sealed class Lifecycle(Engine engine)
         }
     }
 
-    private void DestroyObjectNow(SceneObject o)
+    private void DestroyObjectNow(SceneObject o, bool parentGoesToo = false)
     {
         if (o.IsDestroyed)
         {
             return;
         }
 
-        foreach (var child in o.Transform.Children.ToArray())
+        if (o.Transform.ChildCount > 0)
         {
-            DestroyObjectNow(child.SceneObject);
+            foreach (var child in o.Transform.Children.ToArray())
+            {
+                DestroyObjectNow(child.SceneObject, parentGoesToo: true);
+            }
+
+            // Cleared at once: removing thousands of children one by one shifts the list each time.
+            o.Transform.ClearChildrenForDestroy();
         }
 
         foreach (var c in o.ComponentList.ToArray())
@@ -269,7 +274,11 @@ internal sealed class Lifecycle(Engine engine)
         }
 
         o.IsDestroyed = true;
-        o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
+        if (!parentGoesToo)
+        {
+            o.Transform.Parent?.RemoveChildForDestroy(o.Transform);
+        }
+
         _compactNeeded = true;
     }
 
@@ -317,6 +326,7 @@ internal sealed class Lifecycle(Engine engine)
         _pendingStart.Clear();
         foreach (var c in batch)
         {
+            c.StartQueued = false;
             if (c.Stage != ComponentStage.Awoken || !c.IsAlive)
             {
                 continue;

@@ -231,6 +231,8 @@ public class Transform
 
     internal void RemoveChildForDestroy(Transform child) => _children.Remove(child);
 
+    internal void ClearChildrenForDestroy() => _children.Clear();
+
     protected virtual void Changed() => Version++;
 
     private static Vector3 SafeDivide(Vector3 v, Vector3 s) => new(

@@ -193,7 +193,8 @@ public sealed class LifecycleTests : IDisposable
         _host.Step();
         Assert.Equal(["a.Update", "c.Update", "b-child.OnDisable", "b-child.OnDestroy", "b.OnDisable", "b.OnDestroy", "Render", "Present"], Journal.Take());
         Assert.True(b.IsDestroyed);
-        Assert.DoesNotContain(b, _host.Engine.Objects);
+        Assert.Equal(["a", "c"], _host.Engine.Objects.Select(o => o.Name));
+        Assert.Equal(0, b.Transform.ChildCount);
 
         killer.On.Remove("Update");
         _host.Step();

@@ -374,19 +374,40 @@ internal static class Tiles
         return col * (0.88f + (n.Fbm(x, y, 4, 191) * 0.2f));
     });
 
-    private static void Electric(Canvas c, Noise n) => Each(c, (x, y) =>
+    private static void Electric(Canvas c, Noise n)
     {
-        bool band = ((x + y) / 6) % 2 == 0;
-        var col = band ? Rgb.Hex(0xF2C21B) : Rgb.Hex(0x1A1A1A);
-        // A zigzag bolt from top to bottom.
-        int zig = y < 11 ? 20 - y : y < 20 ? 9 + ((y - 11) * 2) / 2 + 4 : 27 - (y - 20);
-        if (Math.Abs(x - zig) <= 2)
+        // A lightning bolt as three strokes over hazard stripes.
+        (float, float)[] bolt = [(22f, 1f), (11f, 16f), (20f, 16f), (9f, 30f)];
+        Each(c, (x, y) =>
         {
-            return Math.Abs(x - zig) == 2 ? Rgb.Hex(0x202020) : Rgb.Hex(0xFFFFFF);
-        }
+            float d = float.MaxValue;
+            for (int i = 0; i + 1 < bolt.Length; i++)
+            {
+                d = MathF.Min(d, SegmentDistance(x + 0.5f, y + 0.5f, bolt[i], bolt[i + 1]));
+            }
 
-        return col * (0.9f + (n.Hash(x, y, 201) * 0.12f));
-    });
+            if (d <= 1.6f)
+            {
+                return Rgb.Hex(0xFFFFFF);
+            }
+
+            if (d <= 2.8f)
+            {
+                return Rgb.Hex(0x101010);
+            }
+
+            bool band = ((x + y) / 6) % 2 == 0;
+            return (band ? Rgb.Hex(0xF2C21B) : Rgb.Hex(0x1A1A1A)) * (0.9f + (n.Hash(x, y, 201) * 0.12f));
+        });
+    }
+
+    private static float SegmentDistance(float px, float py, (float X, float Y) a, (float X, float Y) b)
+    {
+        float dx = b.X - a.X, dy = b.Y - a.Y;
+        float t = Math.Clamp((((px - a.X) * dx) + ((py - a.Y) * dy)) / ((dx * dx) + (dy * dy)), 0f, 1f);
+        float ex = px - (a.X + (t * dx)), ey = py - (a.Y + (t * dy));
+        return MathF.Sqrt((ex * ex) + (ey * ey));
+    }
 
     private static void FinishFlag(Canvas c, Noise n) => Each(c, (x, y) =>
     {

@@ -90,6 +90,23 @@ internal static class ChunkMesher
         }
     }
 
+    /// <summary>Meshes into arrays the caller owns (at least as long as the output); the number of faces, or −1 when hidden or missing info.</summary>
+    internal static int BuildInto(ChunkSnapshot snapshot, byte[] masks, Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[] normals)
+    {
+        if (snapshot.Size < 1 || snapshot.MissingInfo)
+        {
+            return -1;
+        }
+
+        int faces = ComputeMasks(snapshot, masks);
+        if (faces < 0 || faces * 4 > vertices.Length || !Emit(snapshot, masks, vertices, triangles, uv, normals))
+        {
+            return -1;
+        }
+
+        return faces;
+    }
+
     /// <summary>One bit per drawn face (bit f for face f) for every cell; the number of faces, or −1 when hidden.</summary>
     private static int ComputeMasks(ChunkSnapshot snapshot, byte[] masks)
     {

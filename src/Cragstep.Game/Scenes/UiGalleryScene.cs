@@ -27,9 +27,12 @@ public sealed class UiGalleryScene : ISceneDefinition
         var camera = new SceneObject("Main Camera") { Tag = "MainCamera" };
         camera.AddComponent<Camera>().BackgroundColor = Background;
 
-        var canvas = UiBuilder.Canvas("Canvas");
-        var root = canvas.Transform;
-        UiBuilder.Cover("Background", root, Background).RaycastTarget = false;
+        // Fitted to the width, with the 1280×720 layout centred: every widget stays in view at any window shape.
+        var canvas = UiBuilder.Canvas("Canvas", matchWidthOrHeight: 0);
+        UiBuilder.Cover("Background", canvas.Transform, Background).RaycastTarget = false;
+        var frame = UiBuilder.Element("Frame", canvas.Transform);
+        frame.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(1280, 720));
+        var root = frame;
 
         var title = UiBuilder.Text("Title", root, "Widget gallery", 48, TextAlignment.MiddleLeft, Color.White);
         title.FontStyle = FontStyle.Bold;
@@ -141,7 +144,7 @@ public sealed class UiGalleryScene : ISceneDefinition
     {
         var message = AlertTemplates.CreateMessageAlert();
         var question = AlertTemplates.CreateYesNoAlert();
-        var fade = UiBuilder.Cover("Fade", root, Color.Black);
+        var fade = UiBuilder.Cover("Fade", canvas.Transform, Color.Black);
         fade.SceneObject.SetActive(false);
 
         var alertButton = UiBuilder.Button("AlertButton", root, "Message", Vector2.Zero, new Color(0.4f, 0.75f, 0.45f), 22, Color.White);
@@ -162,9 +165,26 @@ public sealed class UiGalleryScene : ISceneDefinition
         Place(reward.RectTransform, new Kiln.UI.Rect(1030, 60, 230, 50));
         adButton.OnClick.AddListener(() => HuaweiManager.Instance?.ShowReward(() => reward.Text = "Reward granted", () => reward.Text = "No reward"));
 
+        // The host's other screens, reached through the bridge like the game's own requests.
+        var hostCalls = new (string Label, Action Call)[]
+        {
+            ("Banner", () => QuorvoAdapter.ShowBanner(0)),
+            ("No banner", QuorvoAdapter.HideBanner),
+            ("Ad break", QuorvoAdapter0.OnClickAction),
+            ("Privacy", QuorvoAdapter.ShowPrivacy),
+            ("Terms", QuorvoAdapter.ShowAgreement),
+        };
+        for (int i = 0; i < hostCalls.Length; i++)
+        {
+            var (label, call) = hostCalls[i];
+            var button = UiBuilder.Button($"Host{label.Replace(" ", "", StringComparison.Ordinal)}Button", root, label, Vector2.Zero, new Color(0.35f, 0.38f, 0.45f), 18, Color.White);
+            Place((RectTransform)button.Transform, new Kiln.UI.Rect(800 + (i * 90), 8, 84, 40));
+            button.OnClick.AddListener(() => call());
+        }
+
         // Brought to the front so the fade covers everything but the dialogs made later.
         fade.Transform.SetParent(null);
-        fade.Transform.SetParent(root, worldPositionStays: false);
+        fade.Transform.SetParent(canvas.Transform, worldPositionStays: false);
     }
 
     private static void Caption(Transform root, string text, Kiln.UI.Rect at)

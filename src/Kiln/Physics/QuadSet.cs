@@ -120,6 +120,17 @@ internal sealed class QuadSet
                 }
 
                 Vector3 a = vertices[ia], b = vertices[ib], c = vertices[ic];
+
+                // The mesher's own layout, (a, b, c) then (c, d, a) over one face, takes a short cut.
+                if (linear is null && !hasPending && i + 5 < triangles.Length && triangles[i + 3] == ic && triangles[i + 5] == ia
+                    && (uint)triangles[i + 4] < (uint)vertices.Length
+                    && TryFace(a, b, c, vertices[triangles[i + 4]], out rects[rectCount]))
+                {
+                    rectCount++;
+                    i += 3;
+                    continue;
+                }
+
                 if (linear is { } m)
                 {
                     a = Vector3.TransformNormal(a, m);
@@ -176,6 +187,50 @@ internal sealed class QuadSet
         }
     }
 
+    /// <summary>The rectangle a, b, c, d (in order round it) when it is one, flat along an axis.</summary>
+    private static bool TryFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out Quad quad)
+    {
+        quad = default;
+        int axis;
+        if (a.X == b.X && a.X == c.X && a.X == d.X)
+        {
+            axis = 0;
+        }
+        else if (a.Y == b.Y && a.Y == c.Y && a.Y == d.Y)
+        {
+            axis = 1;
+        }
+        else if (a.Z == b.Z && a.Z == c.Z && a.Z == d.Z)
+        {
+            axis = 2;
+        }
+        else
+        {
+            return false;
+        }
+
+        int u = axis == 0 ? 1 : 0;
+        int v = axis == 2 ? 1 : 2;
+        float au = SweepMath.Get(a, u), av = SweepMath.Get(a, v);
+        float bu = SweepMath.Get(b, u), bv = SweepMath.Get(b, v);
+        float cu = SweepMath.Get(c, u), cv = SweepMath.Get(c, v);
+        float du = SweepMath.Get(d, u), dv = SweepMath.Get(d, v);
+        if (au == cu || av == cv)
+        {
+            return false;
+        }
+
+        bool corners = (bu == au && bv == cv && du == cu && dv == av) || (bu == cu && bv == av && du == au && dv == cv);
+        float n = SweepMath.Get(Vector3.Cross(b - a, c - a), axis);
+        if (!corners || n == 0f)
+        {
+            return false;
+        }
+
+        quad = new Quad { Min = Vector3.Min(a, c), Max = Vector3.Max(a, c), K = SweepMath.Get(a, axis), Sign = n > 0 ? 1 : -1, Axis = axis };
+        return true;
+    }
+
     /// <summary>Completes a rectangle with a waiting half, or leaves this half waiting.</summary>
     private static void Park(ref Dictionary<HalfKey, Stack<Half>>? waiting, in Half h, Quad[] rects, ref int rectCount)
     {
@@ -208,80 +263,96 @@ internal sealed class QuadSet
         int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
         var boundsMin = new Vector3(float.MaxValue);
         var boundsMax = new Vector3(float.MinValue);
-        for (int i = 0; i < rectCount; i++)
+        var ranges = ArrayPool<int>.Shared.Rent(rectCount * 6);
+        try
         {
-            ref var q = ref rects[i];
-            boundsMin = Vector3.Min(boundsMin, q.Min);
-            boundsMax = Vector3.Max(boundsMax, q.Max);
-            CellRange(q, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
-            minX = Math.Min(minX, x0);
-            minY = Math.Min(minY, y0);
-            minZ = Math.Min(minZ, z0);
-            maxX = Math.Max(maxX, x1);
-            maxY = Math.Max(maxY, y1);
-            maxZ = Math.Max(maxZ, z1);
-        }
-
-        int nx = maxX - minX + 1, ny = maxY - minY + 1, nz = maxZ - minZ + 1;
-        long cellCount = (long)nx * ny * nz;
-        if (cellCount > 1 << 24)
-        {
-            throw new InvalidOperationException($"The collider spans {nx}x{ny}x{nz} cells; meshes this large are not supported.");
-        }
-
-        int cells = (int)cellCount;
-        var start = ArrayPool<int>.Shared.Rent(cells + 1);
-        Array.Clear(start, 0, cells + 1);
-
-        // Counting sort by cell: count (into start[c + 1]), prefix sums, then place.
-        int total = 0;
-        for (int i = 0; i < rectCount; i++)
-        {
-            CellRange(rects[i], out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
-            for (int x = x0; x <= x1; x++)
+            for (int i = 0; i < rectCount; i++)
             {
-                for (int y = y0; y <= y1; y++)
+                ref var q = ref rects[i];
+                boundsMin = Vector3.Min(boundsMin, q.Min);
+                boundsMax = Vector3.Max(boundsMax, q.Max);
+                CellRange(q, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
+                int o = i * 6;
+                ranges[o] = x0;
+                ranges[o + 1] = x1;
+                ranges[o + 2] = y0;
+                ranges[o + 3] = y1;
+                ranges[o + 4] = z0;
+                ranges[o + 5] = z1;
+                minX = Math.Min(minX, x0);
+                minY = Math.Min(minY, y0);
+                minZ = Math.Min(minZ, z0);
+                maxX = Math.Max(maxX, x1);
+                maxY = Math.Max(maxY, y1);
+                maxZ = Math.Max(maxZ, z1);
+            }
+
+            int nx = maxX - minX + 1, ny = maxY - minY + 1, nz = maxZ - minZ + 1;
+            long cellCount = (long)nx * ny * nz;
+            if (cellCount > 1 << 24)
+            {
+                throw new InvalidOperationException($"The collider spans {nx}x{ny}x{nz} cells; meshes this large are not supported.");
+            }
+
+            int cells = (int)cellCount;
+            var start = ArrayPool<int>.Shared.Rent(cells + 1);
+            Array.Clear(start, 0, cells + 1);
+
+            // Counting sort by cell: count (into start[c + 1]), prefix sums, then place.
+            int total = 0;
+            for (int i = 0; i < rectCount; i++)
+            {
+                int o = i * 6;
+                for (int x = ranges[o]; x <= ranges[o + 1]; x++)
                 {
-                    int row = ((((x - minX) * ny) + (y - minY)) * nz) - minZ;
-                    for (int z = z0; z <= z1; z++)
+                    for (int y = ranges[o + 2]; y <= ranges[o + 3]; y++)
                     {
-                        start[row + z + 1]++;
-                        total++;
+                        int row = ((((x - minX) * ny) + (y - minY)) * nz) - minZ;
+                        for (int z = ranges[o + 4]; z <= ranges[o + 5]; z++)
+                        {
+                            start[row + z + 1]++;
+                            total++;
+                        }
                     }
                 }
             }
-        }
 
-        for (int c = 1; c <= cells; c++)
-        {
-            start[c] += start[c - 1];
-        }
-
-        var output = ArrayPool<Quad>.Shared.Rent(total);
-        for (int i = 0; i < rectCount; i++)
-        {
-            CellRange(rects[i], out int x0, out int x1, out int y0, out int y1, out int z0, out int z1);
-            for (int x = x0; x <= x1; x++)
+            for (int c = 1; c <= cells; c++)
             {
-                for (int y = y0; y <= y1; y++)
+                start[c] += start[c - 1];
+            }
+
+            var output = ArrayPool<Quad>.Shared.Rent(total);
+            for (int i = 0; i < rectCount; i++)
+            {
+                int o = i * 6;
+                for (int x = ranges[o]; x <= ranges[o + 1]; x++)
                 {
-                    int row = ((((x - minX) * ny) + (y - minY)) * nz) - minZ;
-                    for (int z = z0; z <= z1; z++)
+                    for (int y = ranges[o + 2]; y <= ranges[o + 3]; y++)
                     {
-                        output[start[row + z]++] = rects[i];
+                        int row = ((((x - minX) * ny) + (y - minY)) * nz) - minZ;
+                        for (int z = ranges[o + 4]; z <= ranges[o + 5]; z++)
+                        {
+                            output[start[row + z]++] = rects[i];
+                        }
                     }
                 }
             }
-        }
 
-        // Placing advanced each cell's start to the next cell's; shift them back.
-        for (int c = cells; c > 0; c--)
+            // Placing advanced each cell's start to the next cell's; shift them back.
+            for (int c = cells; c > 0; c--)
+            {
+                start[c] = start[c - 1];
+            }
+
+            start[0] = 0;
+            return new QuadSet(output, total, start, minX, minY, minZ, nx, ny, nz, boundsMin, boundsMax);
+        }
+        finally
         {
-            start[c] = start[c - 1];
+            ArrayPool<int>.Shared.Return(ranges);
         }
 
-        start[0] = 0;
-        return new QuadSet(output, total, start, minX, minY, minZ, nx, ny, nz, boundsMin, boundsMax);
     }
 
     /// <summary>The cells a quad is filed under: the row of cells just behind its face.</summary>

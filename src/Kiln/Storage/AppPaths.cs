@@ -32,14 +32,21 @@ public static class AppPaths
         return path;
     }
 
+    // Without DoNotVerify a missing folder reads as "", and the saves would land in whatever the working directory is.
+    private static string Folder(Environment.SpecialFolder folder)
+    {
+        string path = Environment.GetFolderPath(folder, Environment.SpecialFolderOption.DoNotVerify);
+        return path.Length > 0 ? path : Path.GetTempPath();
+    }
+
     private static string DefaultData()
     {
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), _appName);
+            return Path.Combine(Folder(Environment.SpecialFolder.ApplicationData), _appName);
         }
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = Folder(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Application Support", _appName);
@@ -53,10 +60,10 @@ public static class AppPaths
     {
         if (OperatingSystem.IsWindows())
         {
-            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), _appName, "Cache");
+            return Path.Combine(Folder(Environment.SpecialFolder.LocalApplicationData), _appName, "Cache");
         }
 
-        string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+        string home = Folder(Environment.SpecialFolder.UserProfile);
         if (OperatingSystem.IsMacOS())
         {
             return Path.Combine(home, "Library", "Caches", _appName);

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.Hosting;
 using Kiln.Physics;
 using Kiln.Rendering;

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.Rendering;
 using PhysicsQueries = Kiln.Physics.Physics;
 

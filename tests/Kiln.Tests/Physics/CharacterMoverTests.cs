@@ -1,4 +1,3 @@
-using System.Numerics;
 using Kiln.Physics;
 
 namespace Kiln.Tests.Physics;

@@ -125,4 +125,17 @@ public sealed class DrawListTests
 
         Assert.Equal(["UnderOff"], ui.Ui.BuildDrawList().Commands.Select(c => c.Source.Name));
     }
+
+    [Fact]
+    public void Canvases_draw_in_sort_order_whatever_order_they_were_made_in()
+    {
+        using var ui = new UiFixture();
+        foreach (var (name, order) in new[] { ("Game", 0), ("Page", 980), ("Card", 950), ("Banner", 900) })
+        {
+            var canvas = UiBuilder.Canvas(name, order);
+            UiBuilder.Image(name + "Image", canvas.Transform, Color.White);
+        }
+
+        Assert.Equal(["GameImage", "BannerImage", "CardImage", "PageImage"], ui.Ui.BuildDrawList().Commands.Select(c => c.Source.Name));
+    }
 }

@@ -84,6 +84,22 @@ public sealed class RectTransformTests
     }
 
     [Fact]
+    public void Reparenting_that_keeps_the_world_position_keeps_the_element_where_it_was_on_screen()
+    {
+        using var ui = new UiFixture(2560, 1440);
+        var canvas = UiBuilder.Canvas("Canvas");
+        var joystick = UiBuilder.Element("Joystick", canvas.Transform);
+        joystick.Place(new Vector2(0, 0), new Vector2(100, 100), new Vector2(200, 200));
+        var knob = UiBuilder.Element("Knob", canvas.Transform);
+        knob.Place(new Vector2(0, 0), new Vector2(180, 170), new Vector2(60, 60));
+        var before = knob.ScreenRect;
+
+        knob.SetParent(joystick, worldPositionStays: true);
+        Assert.Equal(Round(before), Round(knob.ScreenRect));
+        Assert.Equal(new Vector2(80, 70), Round(knob.AnchoredPosition));
+    }
+
+    [Fact]
     public void Copies_of_a_template_keep_its_layout()
     {
         using var ui = new UiFixture();

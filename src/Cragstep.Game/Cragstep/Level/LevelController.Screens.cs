@@ -1,0 +1,228 @@
+using Kiln;
+using Kiln.UI;
+
+namespace Cragstep.Level;
+
+public sealed partial class LevelController
+{
+    public void ChangeStateHandle(LevelUiState state)
+    {
+        HideAll();
+        var canvas = RootCanvas;
+        switch (state)
+        {
+            case LevelUiState.GamePlay:
+                Show(canvas?.PauseButton);
+                Show(canvas?.PlayerControlsPanel);
+                break;
+            case LevelUiState.Pause:
+                SetPauseState();
+                break;
+            case LevelUiState.Finish:
+                SetFinishState();
+                break;
+            case LevelUiState.Fail:
+                Show(canvas?.PausePanel);
+                Show(canvas?.MainMenuButton);
+                Show(canvas?.RestartButton);
+                ShowStateText("level_not_passed");
+                break;
+        }
+
+        SetMovement(_mState == LevelUiState.GamePlay);
+    }
+
+    public void SetPauseState()
+    {
+        var canvas = RootCanvas;
+        Show(canvas?.PausePanel);
+        Show(canvas?.ResumeButton);
+        Show(canvas?.MainMenuButton);
+        Show(canvas?.RestartButton);
+        ShowStateText("pause");
+    }
+
+    public void SetFinishState()
+    {
+        var canvas = RootCanvas;
+        Show(canvas?.PausePanel);
+        Show(canvas?.MainMenuButton);
+        Show(canvas?.RestartButton);
+        Show(canvas?.NextLevelButton);
+        ShowStateText("level_passed");
+    }
+
+    public void HideAll()
+    {
+        var canvas = RootCanvas;
+        if (canvas is null)
+        {
+            return;
+        }
+
+        Hide(canvas.PlayerControlsPanel);
+        Hide(canvas.MainMenuButton);
+        Hide(canvas.PausePanel);
+        Hide(canvas.NextLevelButton);
+        Hide(canvas.PauseButton);
+        Hide(canvas.RestartButton);
+        Hide(canvas.RateGameButton);
+        Hide(canvas.ResumeButton);
+        Hide(canvas.CanNotPassLevelButton);
+        Hide(canvas.WatchVideoPanelController);
+        Hide(canvas.StateText);
+        Hide(canvas.ShareButton);
+    }
+
+    public MessageAlertController CreateAndShowAlert(string message)
+    {
+        var template = RootCanvas?.MessageAlertTemplate
+            ?? throw new InvalidOperationException("The play scene's canvas has no message alert template.");
+        var alert = Instantiation.Instantiate(template);
+        var canvasTransform = RootCanvas.GetComponent<Canvas>()?.Transform ?? RootCanvas.Transform;
+        alert.Transform.SetParent(canvasTransform, worldPositionStays: false);
+        if (alert.MessageText is not null)
+        {
+            alert.MessageText.Text = message;
+        }
+
+        return alert;
+    }
+
+    public void ShowErrorLoadLevelAlert()
+    {
+        HideAll();
+        var alert = CreateAndShowAlert(StringsManager.Instance().GetString("error_has_occurred"));
+        alert.OkButton?.OnClick.AddListener(() =>
+        {
+            Destroy(alert.SceneObject);
+            if (RootCanvas?.FadeImage is { } fade)
+            {
+                AnimationsUtils.Appear(fade, () => LeaveTo(SceneUtils.MainScene));
+            }
+            else
+            {
+                LeaveTo(SceneUtils.MainScene);
+            }
+        });
+    }
+
+    public void InitClickButtons()
+    {
+        var canvas = RootCanvas;
+        if (canvas is null)
+        {
+            return;
+        }
+
+        canvas.PauseButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            State = LevelUiState.Pause;
+        });
+        canvas.ResumeButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            State = LevelUiState.GamePlay;
+        });
+        canvas.MainMenuButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            FadeIn(() => LeaveTo(SceneUtils.MainScene));
+        });
+        canvas.RestartButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            FadeIn(Restart);
+        });
+        canvas.NextLevelButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            FadeIn(GoToNextLevel);
+        });
+
+        var panel = canvas.WatchVideoPanelController;
+        panel?.NoButton?.OnClick.AddListener(() =>
+        {
+            HideAll();
+            ChangeStateHandle(_mState);
+        });
+        panel?.YesButton?.OnClick.AddListener(() => RewardedVideo.Instance.Show(null, null));
+        panel?.OkButton?.OnClick.AddListener(() => State = LevelUiState.Finish);
+
+        canvas.CanNotPassLevelButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            HideAll();
+            Show(canvas.PausePanel);
+            Show(panel);
+            panel?.SetQuestionState();
+        });
+        canvas.ShareButton?.OnClick.AddListener(() =>
+        {
+            HideAll();
+            Show(canvas.PausePanel);
+        });
+        canvas.RateGameButton?.OnClick.AddListener(static () => { });
+    }
+
+    private void Restart()
+    {
+        _cameraLook?.Reset();
+        _teleport?.TeleportToStart();
+        State = LevelUiState.GamePlay;
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
+        }
+
+        _triggered = false;
+    }
+
+    private void GoToNextLevel()
+    {
+        Show(RootCanvas?.LoadingText);
+        if (_levelInfo?.NextLevel is not { File: not null } next)
+        {
+            Kiln.Scenes.Load(SceneUtils.CompletePassingLevelScene);
+            return;
+        }
+
+        SceneUtils.LoadLevelScene(next);
+    }
+
+    private void FadeIn(AnimationsUtils.CompleteDelegate then)
+    {
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            StartRoutine(AnimationsUtils.AppearAnimation(fade, then));
+        }
+        else
+        {
+            then();
+        }
+    }
+
+    private void LeaveTo(string scene)
+    {
+        Show(RootCanvas?.LoadingText);
+        Kiln.Scenes.Load(scene);
+    }
+
+    private void ShowStateText(string key)
+    {
+        if (RootCanvas?.StateText is { } label)
+        {
+            label.SceneObject.SetActive(true);
+            label.Text = StringsManager.Instance().GetString(key);
+        }
+    }
+
+    private static void Show(Component? element) => element?.SceneObject.SetActive(true);
+
+    private static void Show(SceneObject? element) => element?.SetActive(true);
+
+    private static void Hide(Component? element) => element?.SceneObject.SetActive(false);
+
+    private static void Hide(SceneObject? element) => element?.SetActive(false);
+}

@@ -1,0 +1,212 @@
+using Cubeweave;
+using Kiln;
+using Kiln.Audio;
+using Lumenwick.Components.Ads;
+using navkit;
+
+namespace Cragstep.Level;
+
+/// <summary>
+/// Runs one built-in level: loads its map, places the player at the start, and turns hazards, falls and finish
+/// blocks into the four screens of the play scene.
+/// </summary>
+public sealed partial class LevelController : Component, IVoxelProxy
+{
+    private LevelInfo? _levelInfo;
+
+    public VoxelTerrain? VoxelTerrain;
+
+    public SceneObject? Player;
+
+    public LevelRootCanvasController? RootCanvas;
+
+    public AudioClip? FizzSound;
+
+    public AudioClip? FallsSound;
+
+    private AdsControllerObject? _adsController;
+    private AudioSource? _audioSource;
+    private LevelUiState _mState;
+    private bool _triggered;
+    private PlayerTeleportationController? _teleport;
+    private VoxelLoader? _loader;
+    private FP_Controller? _playerController;
+    private FP_CameraLook? _cameraLook;
+
+    static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
+
+    /// <summary>The level the next play scene runs; set just before the scene loads and kept across loads.</summary>
+    public static LevelInfo? CurrentLevelInfo { get; set; }
+
+    public LevelUiState State
+    {
+        get => _mState;
+        set
+        {
+            if (value == _mState)
+            {
+                return;
+            }
+
+            _mState = value;
+            ChangeStateHandle(value);
+        }
+    }
+
+    /// <summary>The level being played (for the screens and tests).</summary>
+    public LevelInfo? LevelInfo => _levelInfo;
+
+    public VoxelTerrain? Terrain
+    {
+        get => VoxelTerrain;
+        set { }
+    }
+
+    public SceneObject? PlayerObject
+    {
+        get => Player;
+        set { }
+    }
+
+    protected override void Awake()
+    {
+        _levelInfo = CurrentLevelInfo;
+        _adsController = GetComponent<AdsControllerObject>();
+        _audioSource = GetComponent<AudioSource>();
+        _teleport = GetComponent<PlayerTeleportationController>();
+        _loader = GetComponent<VoxelLoader>();
+        _playerController = Player?.GetComponent<FP_Controller>();
+        _cameraLook = Player?.GetComponent<FP_CameraLook>();
+        SetMovement(false);
+
+        if (_loader is not null)
+        {
+            _loader.VoxelDidLoad.AddListener(_ => SetMovement(true));
+            _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
+            _loader.VoxelErrorLoad.AddListener(() =>
+            {
+                SetMovement(false);
+                ShowErrorLoadLevelAlert();
+            });
+        }
+
+        InitClickButtons();
+        InitHandleEvents();
+        State = LevelUiState.GamePlay;
+        ChangeStateHandle(State);
+
+        // An entry without a map (the end of the series) cannot be played either.
+        if (_levelInfo?.File is not { } map || _loader is null)
+        {
+            SetMovement(false);
+            ShowErrorLoadLevelAlert();
+        }
+        else
+        {
+            _loader.Load(map);
+        }
+
+        RewardedVideo.Instance.ShowResultFailedEvent += ShowResultFailedHandle;
+        RewardedVideo.Instance.ShowResultFinishedEvent += ShowResultFinishedHandle;
+    }
+
+    protected override void Start()
+    {
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Player is null || Player.Transform.Position.Y >= GlobalAppInfo.MinimumY || _triggered)
+        {
+            return;
+        }
+
+        _triggered = true;
+        _adsController?.DispatchLevelFail();
+        Play(FallsSound);
+        State = LevelUiState.Fail;
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && _mState == LevelUiState.GamePlay)
+        {
+            State = LevelUiState.Pause;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        RewardedVideo.Instance.ShowResultFailedEvent -= ShowResultFailedHandle;
+        RewardedVideo.Instance.ShowResultFinishedEvent -= ShowResultFinishedHandle;
+    }
+
+    public void InitHandleEvents()
+    {
+        var detector = GetComponent<CollisionDetector>();
+        if (detector is null)
+        {
+            return;
+        }
+
+        detector.FinishWasTriggered.AddListener(OnFinishTriggered);
+        detector.HurtWasTriggered.AddListener(OnHurtTriggered);
+    }
+
+    public void ShowResultFinishedHandle()
+    {
+        RootCanvas?.WatchVideoPanelController?.SetLevelPassedState();
+        if (_levelInfo is not null)
+        {
+            LevelsManagerUtils.LevelWasPassed(_levelInfo);
+        }
+    }
+
+    public void ShowResultFailedHandle()
+    {
+    }
+
+    private void OnVoxelWillLoad(StartPositionInfo? info)
+    {
+        _cameraLook?.Reset();
+        _teleport!.UpdateStartPosition(info ?? throw new InvalidDataException("The map has no start position."));
+        _teleport.TeleportToStart();
+    }
+
+    private void OnFinishTriggered()
+    {
+        _adsController?.DispatchLevelFinish();
+        LevelsManagerUtils.LevelWasPassed(_levelInfo!);
+        State = LevelUiState.Finish;
+    }
+
+    private void OnHurtTriggered()
+    {
+        _adsController?.DispatchLevelFail();
+        Play(FizzSound);
+        State = LevelUiState.Fail;
+    }
+
+    private void Play(AudioClip? clip)
+    {
+        if (_audioSource is null)
+        {
+            return;
+        }
+
+        _audioSource.Clip = clip;
+        _audioSource.Play();
+    }
+
+    private void SetMovement(bool enabled)
+    {
+        if (_playerController is not null)
+        {
+            _playerController.Enabled = enabled;
+        }
+    }
+}

@@ -1,0 +1,44 @@
+using Kiln;
+using Kiln.UI;
+
+namespace Cragstep.Level;
+
+/// <summary>The play scene's interface elements, wired by the scene data and switched by the level controller.</summary>
+public sealed class LevelRootCanvasController : Component
+{
+    public SceneObject? PausePanel;
+
+    public SceneObject? PlayerControlsPanel;
+
+    public Button? NextLevelButton;
+
+    public Button? ResumeButton;
+
+    public Button? RateGameButton;
+
+    public Button? RestartButton;
+
+    public Button? ShareButton;
+
+    public Button? MainMenuButton;
+
+    public Button? PauseButton;
+
+    public Button? CanNotPassLevelButton;
+
+    public WatchVideoPanelController? WatchVideoPanelController;
+
+    public TextLabel? StateText;
+
+    public TextLabel? LoadingText;
+
+    public Image? FadeImage;
+
+    public MessageAlertController? MessageAlertTemplate;
+
+    protected override void Awake()
+    {
+        ShareButton?.SceneObject.SetActive(false);
+        RateGameButton?.SceneObject.SetActive(false);
+    }
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Cragstep.Scenes;
+
+/// <summary>The level list: one wide entry per level with its picture, number and status.</summary>
+public sealed class Levels2018Scene : ISceneDefinition
+{
+    public const string SceneName = "Levels2018Scene";
+
+    public static readonly Vector2 EntrySize = new(0, 150);
+
+    public string Name => SceneName;
+
+    public void Build()
+    {
+        HostBridgeObjects.Create();
+        GameLook.PlainCamera(GameLook.Night);
+        var canvas = GameLook.Canvas("LevelsCanvas");
+        var root = canvas.Transform;
+
+        var backdrop = UiBuilder.Cover("Backdrop", root, new Color(0.12f, 0.20f, 0.32f));
+        backdrop.RaycastTarget = false;
+        var header = UiBuilder.Image("Header", root, new Color(0.07f, 0.11f, 0.19f));
+        header.RectTransform.AnchorMin = new Vector2(0, 1);
+        header.RectTransform.AnchorMax = new Vector2(1, 1);
+        header.RectTransform.Pivot = new Vector2(0.5f, 1);
+        header.RectTransform.SizeDelta = new Vector2(0, 120);
+        header.RectTransform.AnchoredPosition = Vector2.Zero;
+        var title = GameLook.Title("TitleText", root, StringsManager.Instance().GetString("levels"), 64, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(600, 90));
+        title.SceneObject.AddComponent<LocalizedText>().WordKey = "levels";
+        var back = GameLook.Button("BackButton", root, "back", new Vector2(0, 1), new Vector2(28, -22), new Vector2(220, 76), GameLook.Quiet);
+
+        var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), new Color(0f, 0f, 0f, 0.18f), spacing: 14);
+        scroll.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 570));
+
+        var item = EntryTemplate();
+        var panel = GameLook.WatchVideoPanel(root, "watch_video_question");
+        var alert = AlertTemplates.CreateMessageAlert();
+        var (fade, loading) = GameLook.FadeAndLoading(root);
+
+        canvas.SceneObject.AddComponent<LevelsSceneController>(c =>
+        {
+            c.BackButton = back;
+            c.FadeImage = fade;
+            c.LoadingText = loading;
+            c.Levels = LevelCatalogue.BuiltIn.Bundle;
+            c.MessageAlertTemplate = alert;
+            c.LevelItem = item;
+            c.ScrollRect = scroll;
+            c.WatchVideoPanelController = panel;
+        });
+    }
+
+    /// <summary>The entry copied once per level: a card-wide button with the logo at the left.</summary>
+    private static LevelInfoPanel EntryTemplate()
+    {
+        var background = UiBuilder.Image("LevelItem", AlertTemplates.Holder(), new Color(0.16f, 0.22f, 0.33f));
+        background.RectTransform.SizeDelta = new Vector2(960, EntrySize.Y);
+        var button = background.SceneObject.AddComponent<Button>(b => b.TargetGraphic = background);
+
+        var frame = UiBuilder.Image("LogoFrame", button.Transform, GameLook.PanelEdge);
+        frame.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(228, 130));
+        frame.RaycastTarget = false;
+        var logo = UiBuilder.Image("LogoImage", frame.Transform, Color.White);
+        logo.RectTransform.Stretch(4, 4, 4, 4);
+        logo.PreserveAspect = true;
+        logo.RaycastTarget = false;
+
+        var title = UiBuilder.Text("TitleText", button.Transform, "", 46, TextAlignment.MiddleLeft, Color.White);
+        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(272, 18), new Vector2(420, 70));
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+
+        var status = UiBuilder.Text("AvailableStatusText", button.Transform, "", 32, TextAlignment.MiddleLeft, Color.White);
+        status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(272, -36), new Vector2(420, 50));
+        status.FontStyle = FontStyle.Bold;
+        status.RaycastTarget = false;
+
+        var arrow = UiBuilder.Text("PlayArrow", button.Transform, "›", 90, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 6), new Vector2(80, 120));
+        arrow.RaycastTarget = false;
+
+        return button.SceneObject.AddComponent<LevelInfoPanel>(p =>
+        {
+            p.Button = button;
+            p.TitleText = title;
+            p.AvailableStatusText = status;
+            p.LogoImage = logo;
+        });
+    }
+}

@@ -1,0 +1,18 @@
+using Kiln;
+
+namespace Cragstep.Scenes;
+
+/// <summary>The first scene: the host bridge objects that outlive every screen, first-run progress, then the menu.</summary>
+public sealed class StartScene : ISceneDefinition
+{
+    public const string SceneName = "StartScene";
+
+    public string Name => SceneName;
+
+    public void Build()
+    {
+        HostBridgeObjects.Create();
+        GameLook.PlainCamera(GameLook.Night);
+        new SceneObject("InitialScene").AddComponent<InitialSceneController>(c => c.FirstInitLevels = LevelCatalogue.BuiltIn.FirstInitLevels);
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Cragstep.Tools.LevelGen.World;
+
+namespace Cragstep.Tools.LevelGen.Check;
+
+/// <summary>
+/// A small stand-in for the player's movement rules, good enough to judge a course against the
+/// movement envelope: walking 4, the run ramp 4.33 → 7.03 by 0.03 per 0.02 s step, jump speed 8,
+/// gravity 20, the push into the ground, full air control at the last ground speed, and a ceiling
+/// that stops the rise without cancelling it. The body is a box of the capsule's height.
+/// </summary>
+public sealed class PlayerSim
+{
+    public const float FixedDelta = 0.02f;
+    private const float Gravity = 20f, WalkSpeed = 4f, RunSpeed = 4.3f, RunStep = 0.03f, MaxRunSpeed = 7f, JumpForce = 8f, AntiBump = 0.75f;
+    private const float HalfHeight = 1.08f, StepOffset = 0.3f, Epsilon = 1e-4f;
+
+    private readonly VoxelWorld _world;
+    private readonly float _w;
+    private readonly float _speedScale;
+    private Vector3 _move;
+    private float _speed;
+    private int _jumpTimer = 1;
+    private float _horizontalSpeed;
+
+    public PlayerSim(VoxelWorld world, Vector3 position, float yaw, float halfWidth, float speedScale)
+    {
+        _world = world;
+        Position = position;
+        Yaw = yaw;
+        _w = halfWidth;
+        _speedScale = speedScale;
+        _speed = WalkSpeed * speedScale;
+    }
+
+    public Vector3 Position { get; private set; }
+
+    public float Yaw { get; set; }
+
+    public bool Grounded { get; private set; }
+
+    public float VerticalSpeed => _move.Y;
+
+    public float HorizontalSpeed => _horizontalSpeed;
+
+    /// <summary>Inputs as the controller last sampled them.</summary>
+    public float InputZ { get; set; }
+
+    public bool Run { get; set; }
+
+    public bool Jump { get; set; }
+
+    public void FixedStep()
+    {
+        if (Grounded)
+        {
+            _speed = CanStand() ? (Run ? RunSpeed : WalkSpeed) * _speedScale : 0f;
+            if (Run)
+            {
+                _speed = (Math.Clamp(_horizontalSpeed / _speedScale, RunSpeed, MaxRunSpeed) + RunStep) * _speedScale;
+            }
+
+            _move = World3(0, InputZ) * _speed;
+            _move.Y = -AntiBump * _speed;
+            if (!Jump)
+            {
+                _jumpTimer++;
+            }
+            else if (_jumpTimer >= 1)
+            {
+                _move.Y = JumpForce;
+                _jumpTimer = 0;
+            }
+        }
+        else
+        {
+            var air = World3(0, InputZ * _speed);
+            _move.X = air.X;
+            _move.Z = air.Z;
+        }
+
+        _move.Y -= Gravity * FixedDelta;
+        var before = Position;
+        Grounded = MoveBy(_move * FixedDelta);
+        var moved = Position - before;
+        _horizontalSpeed = MathF.Sqrt(moved.X * moved.X + moved.Z * moved.Z) / FixedDelta;
+    }
+
+    private Vector3 World3(float x, float z)
+    {
+        float yaw = Yaw * MathF.PI / 180f;
+        var forward = new Vector3(MathF.Sin(yaw), 0, MathF.Cos(yaw));
+        var right = new Vector3(MathF.Cos(yaw), 0, -MathF.Sin(yaw));
+        return (right * x) + (forward * z);
+    }
+
+    /// <summary>Room to stand: the head sphere's sweep half a body upward meets nothing.</summary>
+    public bool CanStand()
+    {
+        var p = Position;
+        return !AnySolid(p.X - 0.45f, p.Y + 0.5f, p.Z - 0.45f, p.X + 0.45f, p.Y + 1.5f, p.Z + 0.45f);
+    }
+
+    /// <summary>Up (with the step offset), sideways one axis at a time, then down; true when the down pass lands.</summary>
+    private bool MoveBy(Vector3 d)
+    {
+        bool sideways = d.X != 0 || d.Z != 0;
+        float stepUp = sideways && d.Y <= 0 ? StepOffset : 0f;
+        float up = MathF.Max(d.Y, 0) + stepUp;
+        float gained = up > 0 ? Sweep(1, up) : 0f;
+        Position += new Vector3(0, gained, 0);
+        stepUp = MathF.Min(stepUp, gained);
+        Position += new Vector3(Sweep(0, d.X), 0, 0);
+        Position += new Vector3(0, 0, Sweep(2, d.Z));
+        float down = MathF.Min(d.Y, 0) - stepUp;
+        if (down >= 0)
+        {
+            return false;
+        }
+
+        float fell = Sweep(1, down);
+        Position += new Vector3(0, fell, 0);
+        return d.Y <= 0 && fell > down + Epsilon;
+    }
+
+    /// <summary>How far the body can go along one axis before touching a solid block it was not already touching.</summary>
+    private float Sweep(int axis, float distance)
+    {
+        if (distance == 0)
+        {
+            return 0;
+        }
+
+        var p = Position;
+        Vector3 min = new(p.X - _w, p.Y - HalfHeight, p.Z - _w), max = new(p.X + _w, p.Y + HalfHeight, p.Z + _w);
+        Vector3 smin = min, smax = max;
+        if (distance > 0)
+        {
+            smax = Set(smax, axis, Get(smax, axis) + distance);
+        }
+        else
+        {
+            smin = Set(smin, axis, Get(smin, axis) + distance);
+        }
+
+        float allowed = distance;
+        for (int y = Floor(smin.Y + Epsilon); y <= Floor(smax.Y - Epsilon); y++)
+        {
+            for (int z = Floor(smin.Z + Epsilon); z <= Floor(smax.Z - Epsilon); z++)
+            {
+                for (int x = Floor(smin.X + Epsilon); x <= Floor(smax.X - Epsilon); x++)
+                {
+                    if (!_world.IsSolid(x, y, z))
+                    {
+                        continue;
+                    }
+
+                    float lo = axis switch { 0 => x, 1 => y, _ => z };
+                    if (distance > 0 && lo >= Get(max, axis) - Epsilon)
+                    {
+                        allowed = MathF.Min(allowed, lo - Get(max, axis));
+                    }
+                    else if (distance < 0 && lo + 1 <= Get(min, axis) + Epsilon)
+                    {
+                        allowed = MathF.Max(allowed, lo + 1 - Get(min, axis));
+                    }
+                }
+            }
+        }
+
+        return distance > 0 ? MathF.Max(allowed, 0) : MathF.Min(allowed, 0);
+    }
+
+    private bool AnySolid(float x0, float y0, float z0, float x1, float y1, float z1)
+    {
+        for (int y = Floor(y0); y <= Floor(y1 - Epsilon); y++)
+        {
+            for (int z = Floor(z0); z <= Floor(z1 - Epsilon); z++)
+            {
+                for (int x = Floor(x0); x <= Floor(x1 - Epsilon); x++)
+                {
+                    if (_world.IsSolid(x, y, z))
+                    {
+                        return true;
+                    }
+                }
+            }
+        }
+
+        return false;
+    }
+
+    private static int Floor(float v) => (int)MathF.Floor(v);
+
+    private static float Get(Vector3 v, int axis) => axis switch { 0 => v.X, 1 => v.Y, _ => v.Z };
+
+    private static Vector3 Set(Vector3 v, int axis, float value) => axis switch
+    {
+        0 => v with { X = value },
+        1 => v with { Y = value },
+        _ => v with { Z = value },
+    };
+}

@@ -1,0 +1,195 @@
+using Cragstep.Tools.LevelGen.World;
+using static Cragstep.Tools.LevelGen.World.Names;
+
+namespace Cragstep.Tools.LevelGen.Series;
+
+/// <summary>
+/// Level 16, the largest: from one castle to another through every idea of the series in turn —
+/// stepping stones, terraces, beams between spikes, the long run and the five-block leap, lava strips
+/// at a run, a drop, the skylight step, and a lidded gap — then a last running jump to the goal.
+/// </summary>
+public static class Finale
+{
+    public static void GrandTour(LevelKit k)
+    {
+        k.HazardName = Lava;
+        Courtyard(k, 0, 0, 0, gateSouth: false);
+        k.Start(0, 0, -2, 0);
+
+        // Stepping stones over lava.
+        k.Stone(0, 8, 1, 9, 0, MossyStone);
+        k.Stone(-2, 12, -1, 13, 0, Cobblestone);
+        k.Stone(0, 16, 1, 17, 0, MossyStone);
+        k.Stone(-1, 20, 1, 22, 0, Cobblestone);
+
+        // Terraces.
+        for (int i = 0; i < 4; i++)
+        {
+            k.Terrace(-2, 24 + (3 * i), 2, 26 + (3 * i), 1 + i, -2, i % 2 == 0 ? Grass : MossyStone, Stone);
+        }
+
+        k.Tree(-4, 1, 25, 5);
+        k.Island(-7, 24, -5, 28, 1);
+
+        // Beams at height 4 with spikes alongside.
+        k.Beam(0, 36, 0, 42, 4, Grate);
+        k.Beam(0, 43, 6, 43, 4, Metal);
+        k.Beam(6, 44, 6, 50, 4, Planks);
+        k.Beam(6, 52, 6, 54, 4, Planks);
+        k.HazardName = Spikes;
+        foreach (var (x, z) in new[] { (-1, 38), (1, 40), (3, 42), (5, 46), (7, 48), (5, 53) })
+        {
+            k.Hazard(x, 5, z);
+            k.Hazard(x, 6, z);
+        }
+
+        k.HazardName = Lava;
+
+        // The long run and the five-block leap, landing one lower.
+        k.Path(4, 55, 8, 70, 4, Brick, Stone);
+        for (int z = 56; z <= 70; z += 2)
+        {
+            k.Put(3, 4, z, Marble);
+            k.Put(9, 4, z, Marble);
+        }
+
+        k.Path(4, 76, 8, 95, 3, Brick, Stone);
+        foreach (var (z0, z1) in new[] { (82, 83), (89, 91) })
+        {
+            k.Carve(4, 2, z0, 8, 3, z1);
+            k.HazardFill(4, 3, z0, 8, 3, z1);
+        }
+
+        // Drop four onto a landing, then the tunnel with its skylight step.
+        k.Path(4, 96, 8, 112, -1, Cobblestone, Stone);
+        k.Tunnel(5, 7, 100, 110, -1, Marble, Obsidian);
+        for (int z = 111; z <= 112; z++)
+        {
+            for (int dy = 0; dy <= 2; dy++)
+            {
+                k.Put(4, dy, z, Marble);
+                k.Put(8, dy, z, Marble);
+            }
+        }
+
+        k.Path(4, 113, 8, 136, 0, Cobblestone, Stone);
+        k.Tunnel(5, 7, 113, 118, 0, Marble, Obsidian);
+
+        // Electric lids at head height with one opening over a lava gap.
+        k.HazardName = ElectricFloor;
+        for (int z = 119; z <= 136; z++)
+        {
+            bool open = z is >= 124 and <= 130;
+            if (!open)
+            {
+                k.HazardFill(5, 3, z, 7, 3, z);
+            }
+
+            k.Put(4, 1, z, Marble);
+            k.Put(8, 1, z, Marble);
+            k.Put(4, 2, z, open ? Glass : Obsidian);
+            k.Put(8, 2, z, open ? Glass : Obsidian);
+        }
+
+        k.HazardName = Lava;
+        k.Carve(5, -1, 126, 7, 0, 128);
+        k.HazardFill(5, 0, 126, 7, 0, 128);
+
+        // The goal castle across the last gap.
+        Courtyard(k, 6, 0, 146, gateSouth: true);
+        k.FinishGate(5, 147, 7, 149, 0);
+
+        k.Go(0, 5);
+        k.Jump(0.5, 8.5);
+        k.Go(0.5, 9);
+        k.Jump(-1.5, 12.8);
+        k.Go(-1.5, 13.2);
+        k.Jump(0.5, 16.8);
+        k.Go(0.5, 17.2);
+        k.Jump(0, 21);
+        k.Go(0, 22);
+        k.Jump(0, 25);
+        k.Go(0, 26);
+        k.Jump(0, 28);
+        k.Go(0, 29);
+        k.Jump(0, 31);
+        k.Go(0, 32);
+        k.Jump(0, 34);
+        k.Go(0, 35);
+        k.Go(0, 43);
+        k.Go(6, 43);
+        k.Go(6, 50);
+        k.Jump(6, 53);
+        k.Go(6, 54);
+        k.Go(6, 70.2, run: true, radius: 0.2f);
+        k.Jump(6, 79, run: true);
+        k.Go(6, 81.2, run: true, radius: 0.2f);
+        k.Jump(6, 86, run: true);
+        k.Go(6, 88.2, run: true, radius: 0.2f);
+        k.Jump(6, 94, run: true);
+        k.Go(6, 99);
+        k.Go(6, 111.5);
+        k.Jump(6, 114);
+        k.Go(6, 115, run: true);
+        k.Go(6, 125.2, run: true, radius: 0.2f);
+        k.Jump(6, 132, run: true);
+        k.Go(6, 136.2, run: true, radius: 0.2f);
+        k.Jump(6, 143, run: true);
+        k.Go(6, 148);
+        k.HazardFloor();
+    }
+
+    /// <summary>A walled lawn with corner towers and a gateway toward the course (north, or south for the goal castle).</summary>
+    private static void Courtyard(LevelKit k, int cx, int y, int cz, bool gateSouth)
+    {
+        k.Island(cx - 6, cz - 5, cx + 6, cz + 5, y, Grass, Dirt, Stone, 4);
+        int gateZ = gateSouth ? cz - 5 : cz + 5;
+        for (int x = cx - 6; x <= cx + 6; x++)
+        {
+            foreach (int z in new[] { cz - 5, cz + 5 })
+            {
+                bool gate = z == gateZ && Math.Abs(x - cx) <= 1;
+                for (int dy = 1; dy <= 3; dy++)
+                {
+                    if (!gate)
+                    {
+                        k.Put(x, y + dy, z, dy == 2 && x % 3 == 0 ? Glass : Marble);
+                    }
+                }
+
+                // The lintel stands high enough that a jump from the gateway clears it.
+                if (z == gateZ && Math.Abs(x - cx) == 2)
+                {
+                    k.Put(x, y + 4, z, Marble);
+                }
+
+                if (z == gateZ && Math.Abs(x - cx) <= 2)
+                {
+                    k.Put(x, y + 5, z, Marble);
+                }
+            }
+        }
+
+        for (int z = cz - 4; z <= cz + 4; z++)
+        {
+            for (int dy = 1; dy <= 3; dy++)
+            {
+                k.Put(cx - 6, y + dy, z, dy == 2 && z % 3 == 0 ? Glass : Marble);
+                k.Put(cx + 6, y + dy, z, dy == 2 && z % 3 == 0 ? Glass : Marble);
+            }
+        }
+
+        foreach (var (tx, tz) in new[] { (cx - 6, cz - 5), (cx + 6, cz - 5), (cx - 6, cz + 5), (cx + 6, cz + 5) })
+        {
+            k.Fill(tx - 1, y + 1, tz - 1, tx + 1, y + 5, tz + 1, Brick);
+            k.Fill(tx - 1, y + 6, tz - 1, tx + 1, y + 6, tz + 1, Obsidian);
+            k.Put(tx, y + 7, tz, Glass);
+        }
+
+        k.Tree(cx - 4, y, cz - 3, 5);
+        k.Tree(cx + 4, y, cz + 2, 5);
+        k.Put(cx - 3, y + 1, cz + 3, Crate);
+        k.Put(cx + 3, y + 1, cz - 3, Crate);
+        k.Put(cx + 3, y + 2, cz - 3, Crate);
+    }
+}
