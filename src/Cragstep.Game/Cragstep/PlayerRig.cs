@@ -35,11 +35,14 @@ public sealed class PlayerRig
 
     public required Camera Camera { get; init; }
 
+    public required PlayerControls Controls { get; init; }
+
     /// <summary>Building mode flies and edits; passing mode walks and shows the hand. Never both.</summary>
     public void SetBuilding(bool building)
     {
         Editor.Enabled = building;
         Controller.Enabled = !building;
         Hand.Hand?.SetActive(!building);
+        Controls.ShowMode(building);
     }
 }

@@ -25,8 +25,7 @@ public sealed class PlayerCheckScene : ISceneDefinition
         BlockContent.Configure(terrain);
         terrain.renderDistance = 60f;
 
-        var player = PlayerFactory.CreatePlayer(Vector3.Zero, 0f, terrain);
-        var controls = PlayerFactory.CreateControls(player);
+        var player = PlayerFactory.Create(Vector3.Zero, 0f, terrain);
 
         var hud = UiBuilder.Canvas("CheckHud", PlayerFactory.ControlsSortOrder + 1);
         var hint = UiBuilder.Text("Hint", hud.Transform, "", 18f, TextAlignment.UpperLeft, new Color(1f, 1f, 1f, 0.9f));
@@ -44,7 +43,7 @@ public sealed class PlayerCheckScene : ISceneDefinition
             c.Terrain = terrain;
             c.PlayerObject = player.Player;
             c.Player = player;
-            c.Controls = controls;
+            c.Controls = player.Controls;
             c.MapText = Resources.LoadText(MapResource);
             c.Hint = hint;
             c.BlockLabel = blockLabel;

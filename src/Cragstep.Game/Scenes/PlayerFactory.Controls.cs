@@ -17,11 +17,10 @@ public static partial class PlayerFactory
     /// <summary>
     /// The on-screen controls: a look pad over the right of the screen, the move stick at the bottom left, run
     /// and jump (passing mode) or up, down, place and break (building mode) at the bottom right, the two fast
-    /// turn buttons at the top right and a crosshair. They are wired into the player's inputs.
+    /// turn buttons at the top right and a crosshair.
     /// </summary>
-    public static PlayerControls CreateControls(PlayerRig player, bool building = false)
+    private static PlayerControls CreateControls()
     {
-        ArgumentNullException.ThrowIfNull(player);
         var canvas = UiBuilder.Canvas("PlayerControls", ControlsSortOrder);
         var root = canvas.Transform;
 
@@ -56,19 +55,7 @@ public static partial class PlayerFactory
         crosshair.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
         crosshair.RaycastTarget = false;
 
-        var inputs = player.Input.mobileInputs;
-        inputs.moveJoystick = joystick;
-        inputs.lookPad = lookPad;
-        inputs.runButton = run;
-        inputs.jumpButton = jump;
-        inputs.upButton = up;
-        inputs.downButton = down;
-        inputs.PlaceBlockButton = place;
-        inputs.DestroyBlockButton = destroy;
-        player.FastTurn.leftTurn = turnLeft;
-        player.FastTurn.rightTurn = turnRight;
-
-        var controls = new PlayerControls
+        return new PlayerControls
         {
             Canvas = canvas,
             Joystick = joystick,
@@ -83,9 +70,6 @@ public static partial class PlayerFactory
             TurnRight = turnRight,
             Crosshair = crosshair,
         };
-        player.Desktop.Controls = controls;
-        controls.ShowMode(building);
-        return controls;
     }
 
     private static FP_Button PressButton(string name, Transform parent, string label, Vector2 anchor, Vector2 position, float size, Color color)

@@ -30,8 +30,21 @@ public static partial class PlayerFactory
     /// <summary>The head's height above the object's origin at the capsule's centre; the look settles it below the top.</summary>
     public const float HeadHeight = 0.75f;
 
-    /// <summary>Makes the player at a position and heading; <paramref name="terrain"/> is what building edits.</summary>
-    public static PlayerRig CreatePlayer(Vector3 position, float yaw = 0f, VoxelTerrain? terrain = null, bool? touchMode = null)
+    /// <summary>
+    /// Makes the on-screen controls and the player at a position and heading, wired together; <paramref name="terrain"/>
+    /// is what building edits. The input source is the desktop's touch mode unless <paramref name="touchMode"/> says.
+    /// </summary>
+    public static PlayerRig Create(Vector3 position, float yaw = 0f, VoxelTerrain? terrain = null, bool building = false, bool? touchMode = null)
+    {
+        // The controls come first: the pads and buttons update before the look and the movement read them in a frame.
+        var controls = CreateControls();
+        var rig = CreatePlayer(position, yaw, terrain, touchMode ?? Application.TouchMode, controls);
+        rig.SetBuilding(building);
+        controls.ShowMode(building);
+        return rig;
+    }
+
+    private static PlayerRig CreatePlayer(Vector3 position, float yaw, VoxelTerrain? terrain, bool touchMode, PlayerControls controls)
     {
         var player = new SceneObject("Player") { Tag = PlayerTag };
         player.Transform.Position = position;
@@ -49,7 +62,19 @@ public static partial class PlayerFactory
 
         // The first audio source carries the footsteps; the controller adds its own for jumps and landings.
         var stepSource = player.AddComponent<AudioSource>(s => s.Volume = 0.7f);
-        var input = player.AddComponent<FP_Input>(i => i.UseMobileInput = touchMode ?? Application.TouchMode);
+        var input = player.AddComponent<FP_Input>(i =>
+        {
+            i.UseMobileInput = touchMode;
+            var inputs = i.mobileInputs;
+            inputs.moveJoystick = controls.Joystick;
+            inputs.lookPad = controls.LookPad;
+            inputs.runButton = controls.Run;
+            inputs.jumpButton = controls.Jump;
+            inputs.upButton = controls.Up;
+            inputs.downButton = controls.Down;
+            inputs.PlaceBlockButton = controls.Place;
+            inputs.DestroyBlockButton = controls.Destroy;
+        });
         var controller = player.AddComponent<FP_Controller>();
         var footSteps = player.AddComponent<FP_FootSteps>(f =>
         {
@@ -76,7 +101,11 @@ public static partial class PlayerFactory
             l.PlayerHead = head.Transform;
             l.headBob.MainCamera = cameraObject.Transform;
         });
-        var fastTurn = player.AddComponent<FP_FastTurn>();
+        var fastTurn = player.AddComponent<FP_FastTurn>(f =>
+        {
+            f.leftTurn = controls.TurnLeft;
+            f.rightTurn = controls.TurnRight;
+        });
         var editor = player.AddComponent<FP_EditController>(e =>
         {
             e.Terrain = terrain;
@@ -88,6 +117,7 @@ public static partial class PlayerFactory
             d.Input = input;
             d.Editor = editor;
             d.Look = look;
+            d.Controls = controls;
         });
 
         return new PlayerRig
@@ -105,6 +135,7 @@ public static partial class PlayerFactory
             Desktop = desktop,
             Head = head.Transform,
             Camera = camera,
+            Controls = controls,
         };
     }
 

@@ -37,8 +37,8 @@ internal sealed class PlayerWorld : IDisposable
                 t.staticBatchingInterval = -1f;
             });
             blocks(terrain);
-            player = PlayerFactory.CreatePlayer(start, yaw, terrain, touch);
-            controls = PlayerFactory.CreateControls(player);
+            player = PlayerFactory.Create(start, yaw, terrain, touchMode: touch);
+            controls = player.Controls;
             tune?.Invoke(player);
         });
         Terrain = terrain;
