@@ -17,27 +17,7 @@ public sealed class MainScene : ISceneDefinition
     {
         HostBridgeObjects.Create();
 
-        var terrainObject = new SceneObject("MenuTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
-        terrain.renderDistance = 70f;
-        terrainObject.AddComponent<VoxelLoaderForMenuController>(loader =>
-        {
-            loader.Terrain = terrain;
-            loader.MapFile = Resources.LoadText(BackgroundMap) ?? Resources.LoadText(VoxelCheckScene.MapResource);
-        });
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0.5f, 15f, 0.5f);
-        cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
-        cameraObject.AddComponent<Camera>(c =>
-        {
-            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
-            c.FarClip = 220f;
-            c.FogStart = 45f;
-            c.FogEnd = 110f;
-        });
-        cameraObject.AddComponent<MainMenuCameraRotation>();
+        BackdropWorld();
 
         var canvas = GameLook.Canvas("MainCanvas");
         var root = canvas.Transform;
@@ -77,5 +57,31 @@ public sealed class MainScene : ISceneDefinition
             c.LoadingText = loading;
             c.VersionText = version;
         });
+    }
+
+    /// <summary>The floating islands under the slowly turning camera, behind the menu screens.</summary>
+    public static void BackdropWorld()
+    {
+        var terrainObject = new SceneObject("MenuTerrain");
+        var terrain = terrainObject.AddComponent<VoxelTerrain>();
+        BlockContent.Configure(terrain);
+        terrain.renderDistance = 70f;
+        terrainObject.AddComponent<VoxelLoaderForMenuController>(loader =>
+        {
+            loader.Terrain = terrain;
+            loader.MapFile = Resources.LoadText(BackgroundMap);
+        });
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0.5f, 15f, 0.5f);
+        cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
+        cameraObject.AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
+            c.FarClip = 220f;
+            c.FogStart = 45f;
+            c.FogEnd = 110f;
+        });
+        cameraObject.AddComponent<MainMenuCameraRotation>();
     }
 }
