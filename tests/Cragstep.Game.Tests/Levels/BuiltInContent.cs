@@ -28,16 +28,10 @@ internal static class BuiltInContent
     public static RouteFile Route(string name) => JsonSerializer.Deserialize<RouteFile>(Text(name), Options)
         ?? throw new InvalidDataException($"{name} holds no object.");
 
-    /// <summary>The block dictionary's layer for every id, when the dictionary is part of the game.</summary>
-    public static Dictionary<int, string>? DictionaryLayers()
+    /// <summary>The block dictionary's layer for every id.</summary>
+    public static Dictionary<int, string> DictionaryLayers()
     {
-        const string name = "Blocks/blocks.json";
-        if (!Exists(name))
-        {
-            return null;
-        }
-
-        using var doc = JsonDocument.Parse(Text(name));
+        using var doc = JsonDocument.Parse(Text("Blocks/blocks.json"));
         return doc.RootElement.GetProperty("blocksInfo").EnumerateArray()
             .ToDictionary(b => b.GetProperty("id").GetInt32(), b => b.TryGetProperty("chunkType", out var t) ? t.GetString() ?? "Common" : "Common");
     }

@@ -46,12 +46,9 @@ public class BuiltInLevelTests
         Assert.Empty(map.Duplicates);
         Assert.NotEmpty(map.Finish);
         var layers = BuiltInContent.DictionaryLayers();
-        if (layers is not null)
-        {
-            Assert.All(map.Common.Values, v => Assert.Equal("Common", layers.GetValueOrDefault(v)));
-            Assert.All(map.Hurt.Values, v => Assert.Equal("Hurt", layers.GetValueOrDefault(v)));
-            Assert.All(map.Finish.Values, v => Assert.Equal("Finish", layers.GetValueOrDefault(v)));
-        }
+        Assert.All(map.Common.Values, v => Assert.Equal("Common", layers.GetValueOrDefault(v)));
+        Assert.All(map.Hurt.Values, v => Assert.Equal("Hurt", layers.GetValueOrDefault(v)));
+        Assert.All(map.Finish.Values, v => Assert.Equal("Finish", layers.GetValueOrDefault(v)));
     }
 
     [Fact]

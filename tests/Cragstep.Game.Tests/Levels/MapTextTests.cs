@@ -1,5 +1,4 @@
-using System.Globalization;
-using System.Text;
+using Cubeweave;
 
 namespace Cragstep.Game.Tests.Levels;
 
@@ -18,10 +17,11 @@ public class MapTextTests
 
     [Theory]
     [MemberData(nameof(Maps))]
-    public void Map_files_are_written_in_the_map_text_layout(string name)
+    public void Map_files_read_back_through_the_game_and_write_out_byte_for_byte(string name)
     {
+        // The generator writes its own map text; the game's reader and writer must agree with it exactly.
         string text = BuiltInContent.Text(name);
-        Assert.Equal(Layout(BuiltInContent.Map(name), text), text);
+        Assert.Equal(text, MapReading.ReadJson<MapFileObject>(text).ToJson());
     }
 
     [Fact]
@@ -45,59 +45,5 @@ public class MapTextTests
         {
             Assert.True(map.Empty(new Cell(0, y, 0)), $"The cell (0, {y}, 0) above the origin is taken.");
         }
-    }
-
-    /// <summary>
-    /// The text the game's writer produces for these blocks: two-space indent, lists Common, Finish,
-    /// Hurt, the start last, floats always with a decimal point, no line end after the last brace.
-    /// The blocks keep the order in which the file lists them.
-    /// </summary>
-    private static string Layout(LevelMap map, string original)
-    {
-        var order = ListedOrder(original);
-        var sb = new StringBuilder("{\n");
-        foreach (var (name, layer, last) in new[] { ("CommonBlocks", map.Common, false), ("FinishBlocks", map.Finish, false), ("HurtBlocks", map.Hurt, true) })
-        {
-            sb.Append($"  \"{name}\": ");
-            if (layer.Count == 0)
-            {
-                sb.Append("[]");
-            }
-            else
-            {
-                sb.Append("[\n");
-                sb.Append(string.Join(",\n", order[name].Select(c =>
-                    $"    {{\n      \"id\": {layer[c]},\n      \"x\": {c.X},\n      \"y\": {c.Y},\n      \"z\": {c.Z}\n    }}")));
-                sb.Append("\n  ]");
-            }
-
-            sb.Append(",\n");
-            _ = last;
-        }
-
-        sb.Append("  \"StartPositionInfo\": ");
-        if (map.Start is { } s)
-        {
-            sb.Append($"{{\n    \"posX\": {F(s.X)},\n    \"posY\": {F(s.Y)},\n    \"posZ\": {F(s.Z)},\n    \"rotY\": {F(s.RotY)}\n  }}\n");
-        }
-        else
-        {
-            sb.Append("null\n");
-        }
-
-        return sb.Append('}').ToString();
-    }
-
-    private static string F(float v)
-    {
-        string t = v.ToString("R", CultureInfo.InvariantCulture);
-        return t.Contains('.', StringComparison.Ordinal) || t.Contains('E', StringComparison.Ordinal) ? t : t + ".0";
-    }
-
-    private static Dictionary<string, List<Cell>> ListedOrder(string text)
-    {
-        using var doc = System.Text.Json.JsonDocument.Parse(text);
-        return new[] { "CommonBlocks", "FinishBlocks", "HurtBlocks" }.ToDictionary(n => n, n => doc.RootElement.GetProperty(n).EnumerateArray()
-            .Select(b => new Cell(b.GetProperty("x").GetInt32(), b.GetProperty("y").GetInt32(), b.GetProperty("z").GetInt32())).ToList());
     }
 }
