@@ -102,8 +102,9 @@ public sealed class PlayerCheckSceneController : Component, IVoxelProxy
                 _blocks = Terrain.chunks.Values.Sum(chunk => chunk.count);
             }
 
-            string state = Building ? $"building, {_blocks} blocks" : c.grounded ? "grounded" : "in the air";
-            Status.Text = string.Create(CultureInfo.InvariantCulture, $"x {p.X:F2}  y {p.Y:F2}  z {p.Z:F2}   speed {c.HorizontalSpeed():F2}   {state}");
+            string state = Building ? $"building, {_blocks} blocks"
+                : string.Create(CultureInfo.InvariantCulture, $"speed {c.HorizontalSpeed():F2}   {(c.grounded ? "grounded" : "in the air")}");
+            Status.Text = string.Create(CultureInfo.InvariantCulture, $"x {p.X:F2}  y {p.Y:F2}  z {p.Z:F2}   {state}");
         }
     }
 
