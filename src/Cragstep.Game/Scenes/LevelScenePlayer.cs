@@ -76,8 +76,13 @@ public static class LevelScenePlayer
         lookArea.RectTransform.AnchoredPosition = Vector2.Zero;
         var lookPad = lookArea.SceneObject.AddComponent<FP_Lookpad>();
 
-        var stickBase = UiBuilder.Image("MoveJoystick", panel, new Color(1f, 1f, 1f, 0.35f));
-        stickBase.RectTransform.Place(new Vector2(0, 0), new Vector2(70, 60), new Vector2(200, 200));
+        var stickBase = UiBuilder.Image("MoveJoystick", panel, new Color(0.08f, 0.11f, 0.18f, 0.6f));
+        // Anchored at the corner but pivoted at its centre, as the stick expects, so it stays where it is put.
+        stickBase.RectTransform.AnchorMin = Vector2.Zero;
+        stickBase.RectTransform.AnchorMax = Vector2.Zero;
+        stickBase.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
+        stickBase.RectTransform.SizeDelta = new Vector2(220, 220);
+        stickBase.RectTransform.AnchoredPosition = new Vector2(190, 170);
         var knob = UiBuilder.Image("Stick", stickBase.Transform, new Color(1f, 1f, 1f, 0.85f));
         knob.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(90, 90));
         knob.RaycastTarget = false;
@@ -94,7 +99,7 @@ public static class LevelScenePlayer
 
     private static FP_Button PressButton(Transform panel, string name, string label, Vector2 position)
     {
-        var image = UiBuilder.Image(name, panel, new Color(0.97f, 0.58f, 0.16f, 0.9f));
+        var image = UiBuilder.Image(name, panel, new Color(0.08f, 0.11f, 0.18f, 0.95f));
         image.RectTransform.Place(new Vector2(1, 0), position, new Vector2(160, 160));
         var text = UiBuilder.Text("Text", image.Transform, label, 30, TextAlignment.MiddleCenter, Color.White);
         text.RectTransform.Stretch();
