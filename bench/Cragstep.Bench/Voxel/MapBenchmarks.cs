@@ -8,6 +8,7 @@ namespace Cragstep.Bench.Voxel;
 
 /// <summary>Reading and placing a 100,000-block map, against a bare deserialisation of the same text.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class MapBenchmarks
 {
@@ -42,7 +43,7 @@ public class MapBenchmarks
     [Benchmark]
     public int Parse() => MapReading.ReadJson<MapFileObject>(_text).CommonBlocks!.Count;
 
-    [IterationSetup(Target = nameof(ParseAndPlace))]
+    [IterationSetup(Targets = [nameof(ParseAndPlace), nameof(BareJsonAndSetEach)])]
     public void FreshTerrain()
     {
         _terrain = new SceneObject("Terrain").AddComponent<VoxelTerrain>(t => t.blockDictionary = new BlockDictionary
@@ -51,7 +52,7 @@ public class MapBenchmarks
         });
     }
 
-    [IterationCleanup(Target = nameof(ParseAndPlace))]
+    [IterationCleanup(Targets = [nameof(ParseAndPlace), nameof(BareJsonAndSetEach)])]
     public void DropTerrain()
     {
         SceneObject.Destroy(_terrain.SceneObject);
@@ -62,6 +63,19 @@ public class MapBenchmarks
     public int ParseAndPlace()
     {
         MapReading.Place(_terrain, MapReading.ReadJson<MapFileObject>(_text));
+        return _terrain.chunks.Count;
+    }
+
+    /// <summary>The plain way for comparison: a bare deserialisation, then one terrain lookup per record.</summary>
+    [Benchmark]
+    public int BareJsonAndSetEach()
+    {
+        var map = JsonSerializer.Deserialize(_text, MapJsonContext.Default.MapFileObject)!;
+        foreach (var block in map.CommonBlocks!)
+        {
+            _terrain.SetBlock(block, ChunkType.Common);
+        }
+
         return _terrain.chunks.Count;
     }
 }

@@ -72,15 +72,16 @@ public sealed class MapReadingTests
         Assert.InRange(accepted, 600, 5400);
     }
 
-    [Fact]
-    public void Faults_name_the_record_and_where_it_stands()
+    [Theory]
+    [InlineData("{\n  \"CommonBlocks\": [\n    {\"id\": 1},\n    {\"id\": 40000}\n  ]\n}", "CommonBlocks[1].id", "line 4")]
+    [InlineData("{\n  \"CommonBlocks\": [\n    {\"id\": 1},\n    {\"id\": 2}\n  ],\n  \"StartPositionInfo\": {\"rotY\": \"a\"}\n}", "StartPositionInfo.rotY", "line 6")]
+    [InlineData("{\n  \"CommonBlocks\": [\n    {\"id\": 1}\n  ],\n  \"HurtBlocks\": [],\n  \"FinishBlocks\": [}\n}", "'}'", "LineNumber: 5")]
+    public void Faults_name_the_record_and_where_it_stands(string text, string what, string where)
     {
-        const string text = "{\n  \"CommonBlocks\": [\n    {\"id\": 1},\n    {\"id\": 40000}\n  ]\n}";
-
         var error = Assert.Throws<MapFormatException>(() => MapReading.ReadJson<MapFileObject>(text));
 
-        Assert.Contains("CommonBlocks[1].id", error.Message);
-        Assert.Contains("line 4", error.Message);
+        Assert.Contains(what, error.Message);
+        Assert.Contains(where, error.Message);
     }
 
     [Fact]
