@@ -16,6 +16,7 @@ public class MapBenchmarks
     private string _text = null!;
     private HeadlessHost _host = null!;
     private VoxelTerrain _terrain = null!;
+    private MapFileObject _map = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -29,6 +30,7 @@ public class MapBenchmarks
         }
 
         _text = new MapFileObject { CommonBlocks = blocks, FinishBlocks = [], HurtBlocks = [], StartPositionInfo = new StartPositionInfo() }.ToJson();
+        _map = MapReading.ReadJson<MapFileObject>(_text);
         _host = new HeadlessHost();
         Log.SetSinks();
         Console.WriteLine($"// map text: {_text.Length / 1e6:F1} M characters");
@@ -43,7 +45,7 @@ public class MapBenchmarks
     [Benchmark]
     public int Parse() => MapReading.ReadJson<MapFileObject>(_text).CommonBlocks!.Count;
 
-    [IterationSetup(Targets = [nameof(ParseAndPlace), nameof(BareJsonAndSetEach)])]
+    [IterationSetup(Targets = [nameof(ParseAndPlace), nameof(Place), nameof(BareJsonAndSetEach)])]
     public void FreshTerrain()
     {
         _terrain = new SceneObject("Terrain").AddComponent<VoxelTerrain>(t => t.blockDictionary = new BlockDictionary
@@ -52,7 +54,7 @@ public class MapBenchmarks
         });
     }
 
-    [IterationCleanup(Targets = [nameof(ParseAndPlace), nameof(BareJsonAndSetEach)])]
+    [IterationCleanup(Targets = [nameof(ParseAndPlace), nameof(Place), nameof(BareJsonAndSetEach)])]
     public void DropTerrain()
     {
         SceneObject.Destroy(_terrain.SceneObject);
@@ -63,6 +65,13 @@ public class MapBenchmarks
     public int ParseAndPlace()
     {
         MapReading.Place(_terrain, MapReading.ReadJson<MapFileObject>(_text));
+        return _terrain.chunks.Count;
+    }
+
+    [Benchmark]
+    public int Place()
+    {
+        MapReading.Place(_terrain, _map);
         return _terrain.chunks.Count;
     }
 

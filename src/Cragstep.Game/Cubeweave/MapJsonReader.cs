@@ -9,6 +9,7 @@ namespace Cubeweave;
 /// <summary>
 /// Reads map records straight off the JSON tokens with the serializer's default rules: names in any
 /// letter case and any order, unknown names skipped, later duplicates winning, integers strict, depth 64.
+/// Block lists in their plain written form are scanned byte by byte, which is most of a big map's text.
 /// </summary>
 internal static class MapJsonReader
 {
