@@ -95,8 +95,9 @@ public sealed class LevelScene : ISceneDefinition
             g.Padding = new Padding(40, 40, 26, 40);
             g.FitContentHeight = true;
         });
-        var stateText = UiBuilder.Text("StateText", card.Transform, "", 54, TextAlignment.MiddleCenter, GameLook.Accent);
-        stateText.RectTransform.SizeDelta = new Vector2(480, 96);
+        // Room for two lines: the failure caption does not fit on one in every language.
+        var stateText = UiBuilder.Text("StateText", card.Transform, "", 40, TextAlignment.MiddleCenter, GameLook.Accent);
+        stateText.RectTransform.SizeDelta = new Vector2(480, 104);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
 

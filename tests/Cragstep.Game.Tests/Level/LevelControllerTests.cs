@@ -415,6 +415,27 @@ public sealed class LevelControllerTests
         });
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("level_passed")]
+    [InlineData("level_not_passed")]
+    public void Every_state_caption_fits_its_box_in_every_language(string key)
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
+        var label = play.Canvas.StateText!;
+        Kiln.UI.UiSystem.For(play.Script.Host.Engine).Layout();
+        var box = label.RectTransform.ScreenRect;
+        var strings = StringsManager.Instance();
+        Assert.All(strings.GetLanguages(), language =>
+        {
+            string caption = strings.GetStringsOf(language, StringsManager.DefautLanguage)[key];
+            var lines = Kiln.UI.TextLayout.Layout(caption, box, label.PixelFontSize, label.FontStyle, label.Alignment, Kiln.UI.HorizontalOverflow.Wrap, Kiln.UI.VerticalOverflow.Overflow, label.LineSpacing);
+            float height = lines.Count * Kiln.UI.TextMeasuring.Current.LineHeight(label.PixelFontSize) * label.LineSpacing;
+            Assert.True(height <= box.Height + 0.5f, $"'{caption}' ({language}) needs {lines.Count} lines, {height:0} px; the box is {box.Height:0} px tall.");
+            Assert.All(lines, line => Assert.True(line.Width <= box.Width + 0.5f, $"'{line.Text}' ({language}) is wider than the box."));
+        });
+    }
+
     [Fact]
     public void The_watch_video_panel_opens_over_play_and_no_brings_the_play_interface_back()
     {
