@@ -61,7 +61,8 @@ public sealed class Levels2018Scene : ISceneDefinition
         var button = background.SceneObject.AddComponent<Button>(b => b.TargetGraphic = background);
 
         var frame = UiBuilder.Image("LogoFrame", button.Transform, GameLook.PanelEdge);
-        frame.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(228, 130));
+        // Shaped like the 256 × 160 logos, so the picture fills it inside an even border.
+        frame.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(14, 0), new Vector2(203, 130));
         frame.RaycastTarget = false;
         var logo = UiBuilder.Image("LogoImage", frame.Transform, Color.White);
         logo.RectTransform.Stretch(4, 4, 4, 4);
@@ -69,12 +70,12 @@ public sealed class Levels2018Scene : ISceneDefinition
         logo.RaycastTarget = false;
 
         var title = UiBuilder.Text("TitleText", button.Transform, "", 46, TextAlignment.MiddleLeft, Color.White);
-        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(272, 18), new Vector2(420, 70));
+        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, 18), new Vector2(420, 70));
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
 
         var status = UiBuilder.Text("AvailableStatusText", button.Transform, "", 32, TextAlignment.MiddleLeft, Color.White);
-        status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(272, -36), new Vector2(420, 50));
+        status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, -36), new Vector2(420, 50));
         status.FontStyle = FontStyle.Bold;
         status.RaycastTarget = false;
 
