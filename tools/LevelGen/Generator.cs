@@ -71,11 +71,6 @@ public static class Generator
             outputs["Levels/levels.json"] = Utf8(Catalogue.Write(LevelSeries.All));
         }
 
-        if (palette.IsProvisional)
-        {
-            Console.WriteLine("warning: the game's block dictionary was not found; ids come from the provisional table");
-        }
-
         if (options.Check)
         {
             int stale = 0;

@@ -172,7 +172,8 @@ public class MoveBenchmarks
         }
     }
 
-    private static readonly Vector3 FallFrom = new(45.5f, 9, 45.5f);
+    // Beside the outer wall, so the fall has faces around it all the way down.
+    private static readonly Vector3 FallFrom = new(1.7f, 5.5f, 30.5f);
 
     [GlobalCleanup]
     public void Cleanup() => _terrain.Dispose();

@@ -50,6 +50,46 @@ public sealed class MeshColliderTests
     }
 
     [Fact]
+    public void Shuffled_triangles_give_the_same_collider_as_the_mesher_layout()
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(5);
+        var cells = new HashSet<(int, int, int)>();
+        for (int i = 0; i < 300; i++)
+        {
+            cells.Add((random.Next(16), random.Next(6), random.Next(16)));
+        }
+
+        var mesh = BlockMeshes.Chunk((x, y, z) => y == 0 || cells.Contains((x, y, z)));
+        var collider = ColliderAt(new Vector3(32, 0, -16), mesh);
+        int rects = collider.RectangleCount;
+        var rays = Enumerable.Range(0, 400).Select(_ => (
+            Origin: new Vector3(32 + (random.NextSingle() * 16), 8, -16 + (random.NextSingle() * 16)),
+            Direction: Vector3.Normalize(new Vector3(random.NextSingle() - 0.5f, -1, random.NextSingle() - 0.5f)))).ToList();
+        var before = rays.Select(r => PhysicsQueries.Raycast(r.Origin, r.Direction, out var hit) ? (hit.Distance, hit.Normal) : default).ToList();
+
+        // Triangles in random order, each starting at a different corner (same winding).
+        var t = mesh.Triangles;
+        var order = Enumerable.Range(0, t.Length / 3).OrderBy(_ => random.Next()).ToArray();
+        var shuffled = new int[t.Length];
+        for (int i = 0; i < order.Length; i++)
+        {
+            int turn = random.Next(3);
+            for (int k = 0; k < 3; k++)
+            {
+                shuffled[(i * 3) + k] = t[(order[i] * 3) + ((k + turn) % 3)];
+            }
+        }
+
+        collider.SharedMesh = MeshOf(mesh.Vertices, shuffled);
+        Assert.Equal(rects, collider.RectangleCount);
+        Assert.Equal(0, collider.SkippedTriangles);
+        var after = rays.Select(r => PhysicsQueries.Raycast(r.Origin, r.Direction, out var hit) ? (hit.Distance, hit.Normal) : default).ToList();
+        Assert.Equal(before, after);
+        Assert.True(before.Count(b => b.Distance > 0) > 300);
+    }
+
+    [Fact]
     public void Halves_in_any_order_pair_up_and_unusable_triangles_are_left_out_with_a_warning()
     {
         using var host = new HeadlessHost();

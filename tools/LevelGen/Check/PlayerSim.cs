@@ -17,18 +17,20 @@ public sealed class PlayerSim
 
     private readonly VoxelWorld _world;
     private readonly float _w;
+    private readonly float _side;
     private readonly float _speedScale;
     private Vector3 _move;
     private float _speed;
     private int _jumpTimer = 1;
     private float _horizontalSpeed;
 
-    public PlayerSim(VoxelWorld world, Vector3 position, float yaw, float halfWidth, float speedScale)
+    public PlayerSim(VoxelWorld world, Vector3 position, float yaw, float halfWidth, float sideHalfWidth, float speedScale)
     {
         _world = world;
         Position = position;
         Yaw = yaw;
         _w = halfWidth;
+        _side = sideHalfWidth;
         _speedScale = speedScale;
         _speed = WalkSpeed * speedScale;
     }
@@ -94,11 +96,43 @@ public sealed class PlayerSim
         return (right * x) + (forward * z);
     }
 
-    /// <summary>Room to stand: the head sphere's sweep half a body upward meets nothing.</summary>
+    /// <summary>
+    /// Room to stand: a sphere of the capsule's radius swept half a body up from the centre meets no
+    /// downward face. The sweep is a physics query, so it meets hazard and finish blocks too (their
+    /// colliders are only ignored by the player's own capsule): a hazard at head height stops walking.
+    /// </summary>
     public bool CanStand()
     {
         var p = Position;
-        return !AnySolid(p.X - 0.45f, p.Y + 0.5f, p.Z - 0.45f, p.X + 0.45f, p.Y + 1.5f, p.Z + 0.45f);
+        for (int y = (int)MathF.Ceiling(p.Y + 0.5f - Epsilon); y <= Floor(p.Y + 1.5f); y++)
+        {
+            for (int z = Floor(p.Z - 0.45f); z <= Floor(p.Z + 0.45f - Epsilon); z++)
+            {
+                for (int x = Floor(p.X - 0.45f); x <= Floor(p.X + 0.45f - Epsilon); x++)
+                {
+                    if (HasBottomFace(new Cell(x, y, z)))
+                    {
+                        return false;
+                    }
+                }
+            }
+        }
+
+        return true;
+    }
+
+    private bool HasBottomFace(Cell cell)
+    {
+        foreach (Layer layer in Enum.GetValues<Layer>())
+        {
+            var blocks = _world.LayerOf(layer);
+            if (blocks.ContainsKey(cell) && !blocks.ContainsKey(cell.Down()))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>Up (with the step offset), sideways one axis at a time, then down; true when the down pass lands.</summary>
@@ -123,7 +157,13 @@ public sealed class PlayerSim
         return d.Y <= 0 && fell > down + Epsilon;
     }
 
-    /// <summary>How far the body can go along one axis before touching a solid block it was not already touching.</summary>
+    /// <summary>
+    /// How far the body can go along one axis before touching a solid block it was not already touching.
+    /// Up and down the body stands on a square footprint a little smaller than the capsule, as the
+    /// rounded bottom does on an edge. Sideways it is as wide as the capsule with its skin — so a slot one
+    /// block wide between walls is too narrow, as it is for the real capsule — except where a block only
+    /// meets the rounded bottom or top, which are narrower.
+    /// </summary>
     private float Sweep(int axis, float distance)
     {
         if (distance == 0)
@@ -132,7 +172,8 @@ public sealed class PlayerSim
         }
 
         var p = Position;
-        Vector3 min = new(p.X - _w, p.Y - HalfHeight, p.Z - _w), max = new(p.X + _w, p.Y + HalfHeight, p.Z + _w);
+        float w = axis == 1 ? _w : _side;
+        Vector3 min = new(p.X - w, p.Y - HalfHeight, p.Z - w), max = new(p.X + w, p.Y + HalfHeight, p.Z + w);
         Vector3 smin = min, smax = max;
         if (distance > 0)
         {
@@ -146,6 +187,12 @@ public sealed class PlayerSim
         float allowed = distance;
         for (int y = Floor(smin.Y + Epsilon); y <= Floor(smax.Y - Epsilon); y++)
         {
+            float r = axis == 1 ? w : RadiusAcross(p.Y, y);
+            if (r <= 0)
+            {
+                continue;
+            }
+
             for (int z = Floor(smin.Z + Epsilon); z <= Floor(smax.Z - Epsilon); z++)
             {
                 for (int x = Floor(smin.X + Epsilon); x <= Floor(smax.X - Epsilon); x++)
@@ -155,14 +202,27 @@ public sealed class PlayerSim
                         continue;
                     }
 
-                    float lo = axis switch { 0 => x, 1 => y, _ => z };
-                    if (distance > 0 && lo >= Get(max, axis) - Epsilon)
+                    // Across the sweep the block must overlap the body at this height.
+                    if (axis != 0 && (x + 1 <= p.X - r + Epsilon || x >= p.X + r - Epsilon))
                     {
-                        allowed = MathF.Min(allowed, lo - Get(max, axis));
+                        continue;
                     }
-                    else if (distance < 0 && lo + 1 <= Get(min, axis) + Epsilon)
+
+                    if (axis != 2 && (z + 1 <= p.Z - r + Epsilon || z >= p.Z + r - Epsilon))
                     {
-                        allowed = MathF.Max(allowed, lo + 1 - Get(min, axis));
+                        continue;
+                    }
+
+                    float lo = axis switch { 0 => x, 1 => y, _ => z };
+                    float front = axis == 1 ? Get(max, axis) : Get(p, axis) + r;
+                    float back = axis == 1 ? Get(min, axis) : Get(p, axis) - r;
+                    if (distance > 0 && lo >= front - Epsilon)
+                    {
+                        allowed = MathF.Min(allowed, lo - front);
+                    }
+                    else if (distance < 0 && lo + 1 <= back + Epsilon)
+                    {
+                        allowed = MathF.Max(allowed, lo + 1 - back);
                     }
                 }
             }
@@ -171,23 +231,12 @@ public sealed class PlayerSim
         return distance > 0 ? MathF.Max(allowed, 0) : MathF.Min(allowed, 0);
     }
 
-    private bool AnySolid(float x0, float y0, float z0, float x1, float y1, float z1)
+    /// <summary>The skin-grown capsule's horizontal radius at its widest within the block row [y, y + 1].</summary>
+    private float RadiusAcross(float centreY, int y)
     {
-        for (int y = Floor(y0); y <= Floor(y1 - Epsilon); y++)
-        {
-            for (int z = Floor(z0); z <= Floor(z1 - Epsilon); z++)
-            {
-                for (int x = Floor(x0); x <= Floor(x1 - Epsilon); x++)
-                {
-                    if (_world.IsSolid(x, y, z))
-                    {
-                        return true;
-                    }
-                }
-            }
-        }
-
-        return false;
+        // Distance from the capsule's inner segment to the row; the widest point is the nearest one.
+        float dy = MathF.Max(0, MathF.Max(centreY - 0.5f - (y + 1), y - (centreY + 0.5f)));
+        return dy >= _side ? 0 : MathF.Sqrt((_side * _side) - (dy * dy));
     }
 
     private static int Floor(float v) => (int)MathF.Floor(v);

@@ -26,7 +26,7 @@ public static class RouteRun
     public static RouteResult Play(VoxelWorld world, Route route, SimSettings settings)
     {
         var start = world.Start ?? throw new InvalidOperationException("The level has no start position.");
-        var sim = new PlayerSim(world, new Vector3(start.X + settings.StartOffsetX, start.Y, start.Z), start.RotY, settings.HalfWidth, settings.SpeedScale);
+        var sim = new PlayerSim(world, new Vector3(start.X + settings.StartOffsetX, start.Y, start.Z), start.RotY, settings.HalfWidth, settings.SideHalfWidth, settings.SpeedScale);
         var run = new Runner(world, sim, settings);
         for (int i = 0; i < route.Steps.Count; i++)
         {

@@ -1,7 +1,7 @@
 namespace Cragstep.Tools.LevelGen.Check;
 
 /// <summary>One way of playing a route in the simulation; the variants shake the numbers the real run may differ in.</summary>
-public sealed record SimSettings(string Name, float HalfWidth = 0.4f, float FrameDelta = 1f / 60f, float SpeedScale = 1f, int JumpLagFrames = 0, float StartOffsetX = 0f)
+public sealed record SimSettings(string Name, float HalfWidth = 0.4f, float SideHalfWidth = 0.55f, float FrameDelta = 1f / 60f, float SpeedScale = 1f, int JumpLagFrames = 0, float StartOffsetX = 0f)
 {
     public static readonly SimSettings Nominal = new("nominal");
 
@@ -13,7 +13,7 @@ public sealed record SimSettings(string Name, float HalfWidth = 0.4f, float Fram
     [
         Nominal,
         new("narrow feet", HalfWidth: 0.3f),
-        new("wide body", HalfWidth: 0.48f),
+        new("wide body", HalfWidth: 0.48f, SideHalfWidth: 0.58f),
         new("30 fps", FrameDelta: 1f / 30f),
         new("144 fps", FrameDelta: 1f / 144f),
         new("4% slower", SpeedScale: 0.96f),

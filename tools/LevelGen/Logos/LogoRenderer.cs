@@ -13,6 +13,7 @@ namespace Cragstep.Tools.LevelGen.Logos;
 public static class LogoRenderer
 {
     public const int Width = 256, Height = 160;
+    private const float FrameRadius = 48f;
     private const int Scale = 2, W = Width * Scale, H = Height * Scale;
     private static readonly Vector3 Light = Vector3.Normalize(new Vector3(-0.45f, 1f, -0.3f));
     private static readonly Vector3 SkyTop = new(0.42f, 0.63f, 0.88f), SkyBottom = new(0.80f, 0.89f, 0.97f);
@@ -61,6 +62,13 @@ public static class LogoRenderer
         return stream.ToArray();
     }
 
+    private enum Pattern
+    {
+        None,
+        Checker,
+        Stripes,
+    }
+
     private readonly record struct Placed(Cell Cell, BlockKind Kind)
     {
         public bool SeeThrough => Kind.Transparent && Kind.Layer == Layer.Common && !Kind.Name.Contains("lea", StringComparison.OrdinalIgnoreCase);
@@ -97,12 +105,15 @@ public static class LogoRenderer
             : start + Vector2.UnitY;
         var along = goal - start;
         float baseYaw = along.LengthSquared() > 0.01f ? MathF.Atan2(along.X, along.Y) : 0;
-        var course = world.Common.Keys.Concat(world.Finish.Keys).Select(Centre).ToList();
+        // Long courses are framed around their last stretch, so the blocks stay big enough to read.
+        var course = world.Common.Keys.Concat(world.Finish.Keys)
+            .Where(c => Vector2.Distance(new Vector2(c.X, c.Z), goal) <= FrameRadius)
+            .Select(Centre).ToList();
         View? best = null;
         float bestScale = 0;
-        foreach (float turn in new[] { 25f, 35f, 45f, 55f, -25f, -35f, -45f, -55f })
+        foreach (var (turn, pitch) in new[] { 25f, 35f, 45f, 55f, 65f, 75f, -25f, -35f, -45f, -55f, -65f, -75f }.SelectMany(t => new[] { (t, 34f), (t, 42f) }))
         {
-            var view = new View(baseYaw + (turn * MathF.PI / 180f), 38f * MathF.PI / 180f);
+            var view = new View(baseYaw + (turn * MathF.PI / 180f), pitch * MathF.PI / 180f);
             var pts = course.Select(view.Raw).ToList();
             float minX = pts.Min(p => p.X) - 1, maxX = pts.Max(p => p.X) + 1, minY = pts.Min(p => p.Y) - 1, maxY = pts.Max(p => p.Y) + 1;
             float scale = MathF.Min((W * 0.92f) / (maxX - minX), (H * 0.86f) / (maxY - minY));
@@ -147,9 +158,9 @@ public static class LogoRenderer
             var shaded = Vector3.Lerp(baseColour * light, SkyBottom, haze);
             var p = corners.Select(c => view.Screen(origin + c)).ToArray();
             var d = corners.Select(c => view.Depth(origin + c)).ToArray();
-            bool checker = b.Kind.Layer == Layer.Finish;
-            Triangle(p[0], p[1], p[2], d[0], d[1], d[2], new(0, 0), new(1, 0), new(1, 1), shaded, alpha, checker, colour, depth);
-            Triangle(p[0], p[2], p[3], d[0], d[2], d[3], new(0, 0), new(1, 1), new(0, 1), shaded, alpha, checker, colour, depth);
+            var pattern = b.Kind.Layer switch { Layer.Finish => Pattern.Checker, Layer.Hurt => Pattern.Stripes, _ => Pattern.None };
+            Triangle(p[0], p[1], p[2], d[0], d[1], d[2], new(0, 0), new(1, 0), new(1, 1), shaded, alpha, pattern, colour, depth);
+            Triangle(p[0], p[2], p[3], d[0], d[2], d[3], new(0, 0), new(1, 1), new(0, 1), shaded, alpha, pattern, colour, depth);
         }
     }
 
@@ -165,7 +176,7 @@ public static class LogoRenderer
     }
 
     private static void Triangle(Vector2 a, Vector2 b, Vector2 c, float da, float db, float dc, Vector2 ua, Vector2 ub, Vector2 uc,
-        Vector3 shade, float alpha, bool checker, Vector3[] colour, float[] depth)
+        Vector3 shade, float alpha, Pattern pattern, Vector3[] colour, float[] depth)
     {
         float area = Edge(a, b, c);
         if (MathF.Abs(area) < 1e-6f)
@@ -198,10 +209,15 @@ public static class LogoRenderer
                 var uv = (w0 * ua) + (w1 * ub) + (w2 * uc);
                 float edge = MathF.Min(MathF.Min(uv.X, 1 - uv.X), MathF.Min(uv.Y, 1 - uv.Y));
                 var c2 = edge < 0.07f ? shade * 0.78f : shade;
-                if (checker)
+                if (pattern == Pattern.Checker)
                 {
                     // Finish blocks as a chequered flag, the one pattern everybody reads as the goal.
                     c2 = ((uv.X < 0.5f) ^ (uv.Y < 0.5f)) ? new Vector3(0.97f) : new Vector3(0.12f);
+                }
+                else if (pattern == Pattern.Stripes && ((uv.X + uv.Y) * 2f % 1f) < 0.5f)
+                {
+                    // Hazards striped, as in the atlas, so they read without their colour.
+                    c2 *= 0.62f;
                 }
 
                 if (alpha >= 1)

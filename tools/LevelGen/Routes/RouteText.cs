@@ -5,7 +5,7 @@ namespace Cragstep.Tools.LevelGen.Routes;
 
 // Route files (Content/Routes/level_NN.route.json) script a playtest through one level:
 //   { "level": "01", "map": "Levels/level_01.json", "steps": [ step, step, ... ] }
-// The player starts at the map's start pose. Steps run in order, one at a time:
+// The player starts at the map's start pose; the run begins once it can move. Steps run in order, one at a time:
 //   {"wait": s}                 release every key for s seconds (on the ground: the forward axis eases out, so
 //                               the player coasts to a stop in about a third of a second).
 //   {"face": yaw}               turn the player at once to heading yaw in degrees (0 = +z, 90 = +x); no frames pass.

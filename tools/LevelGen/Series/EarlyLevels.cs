@@ -47,8 +47,8 @@ public static class EarlyLevels
         k.Island(-4, 21, 4, 29, 0);
         k.FinishGate(-1, 25, 1, 27, 0);
         k.Tree(-3, 0, -3, 4);
-        k.Tree(3, 0, 22, 5);
-        k.Tree(-3, 0, 28, 4);
+        k.Tree(4, 0, 23, 5);
+        k.Tree(-4, 0, 28, 4);
         foreach (int z in new[] { 10, 12, 18 })
         {
             k.Lamp(-2, -1, z);
@@ -159,7 +159,7 @@ public static class EarlyLevels
 
         k.Tree(-3, 0, -3, 5);
         k.Tree(3, 0, 57, 5);
-        k.Tree(-3, 0, 50, 4);
+        k.Tree(-4, 0, 51, 4);
 
         k.Start(0, 0, 0, 0);
         k.Go(0, 15.2, run: true, radius: 0.2f);

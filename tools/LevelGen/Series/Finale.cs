@@ -75,16 +75,10 @@ public static class Finale
         k.Path(4, 113, 8, 136, 0, Cobblestone, Stone);
         k.Tunnel(5, 7, 113, 118, 0, Marble, Obsidian);
 
-        // Electric lids at head height with one opening over a lava gap.
-        k.HazardName = ElectricFloor;
+        // A walled lane with a lava gap, taken at a run.
         for (int z = 119; z <= 136; z++)
         {
             bool open = z is >= 124 and <= 130;
-            if (!open)
-            {
-                k.HazardFill(5, 3, z, 7, 3, z);
-            }
-
             k.Put(4, 1, z, Marble);
             k.Put(8, 1, z, Marble);
             k.Put(4, 2, z, open ? Glass : Obsidian);

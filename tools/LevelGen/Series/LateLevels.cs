@@ -64,6 +64,7 @@ public static class LateLevels
         k.Go(lx - 0.7, lz);
         k.Jump(lx - 3, lz);
         k.Go(cx, cz);
+        k.HazardName = Lava;
         k.HazardFloor();
     }
 
@@ -140,10 +141,9 @@ public static class LateLevels
         k.FinishGate(14, 68, 16, 70, 0);
         foreach (int z in new[] { 4, 16, 20, 30 })
         {
-            k.Put(-1, 6, z, Metal);
-            k.Put(1, 6, z, Metal);
-            k.Put(-1, 7, z, Glass);
-            k.Put(1, 7, z, Glass);
+            k.Slab(-2, z, 2, z, 6, Metal);
+            k.Put(-2, 7, z, Glass);
+            k.Put(2, 7, z, Glass);
         }
 
         k.Tree(-3, 6, -3, 4);
@@ -164,58 +164,46 @@ public static class LateLevels
         k.HazardFloor();
     }
 
-    /// <summary>A low tunnel with lava in its floor, crossed at a run, then hazard lids with openings that only a well-timed running jump fits.</summary>
+    /// <summary>
+    /// A low tunnel with lava in its floor, crossed at a run; a skylit step up; more lava under the roof;
+    /// and a last gap onto higher ground that only a running jump taken under the open sky clears.
+    /// </summary>
     public static void CeilingRun(LevelKit k)
     {
-        k.HazardName = Lava;
         k.Island(-3, -3, 3, 3, 0, Ice, Stone, Stone);
-        k.Path(-1, 4, 1, 60, 0, Ice, Stone);
-        k.Tunnel(-1, 1, 8, 30, 0, Marble, Obsidian);
+        k.Path(-1, 4, 1, 38, 0, Ice, Stone);
+        k.Tunnel(-1, 1, 8, 35, 0, Marble, Obsidian);
         foreach (var (z0, z1) in new[] { (17, 18), (25, 27) })
         {
             k.Carve(-1, -1, z0, 1, 0, z1);
             k.HazardFill(-1, 0, z0, 1, 0, z1);
         }
 
-        // Open air with electric lids at head height; each opening spans a gap and the whole rise of the jump over it.
-        k.HazardName = ElectricFloor;
-        var openings = new[] { (36, 41), (49, 56) };
-        for (int z = 31; z <= 60; z++)
-        {
-            bool open = openings.Any(o => z >= o.Item1 && z <= o.Item2);
-            if (!open)
-            {
-                k.HazardFill(-1, 3, z, 1, 3, z);
-            }
-
-            k.Put(-2, 1, z, Marble);
-            k.Put(2, 1, z, Marble);
-            k.Put(-2, 2, z, open ? Glass : Obsidian);
-            k.Put(2, 2, z, open ? Glass : Obsidian);
-        }
-
-        k.HazardName = Lava;
-        foreach (var (z0, z1) in new[] { (38, 39), (51, 54) })
-        {
-            k.Carve(-1, -1, z0, 1, 0, z1);
-            k.HazardFill(-1, 0, z0, 1, 0, z1);
-        }
-
-        k.Island(-4, 61, 4, 69, 0, Ice, Stone, Stone);
-        k.FinishGate(-1, 64, 1, 66, 0);
+        MiddleLevels.Skylight(k, 36, 38, 0);
+        k.Path(-1, 39, 1, 52, 1, Ice, Stone);
+        k.Tunnel(-1, 1, 39, 50, 1, Marble, Obsidian);
+        k.Carve(-1, 0, 44, 1, 1, 46);
+        k.HazardFill(-1, 1, 44, 1, 1, 46);
+        MiddleLevels.Skylight(k, 51, 54, 1);
+        k.HazardFill(-1, 1, 53, 1, 1, 54);
+        k.Path(-1, 55, 1, 60, 2, Ice, Stone);
+        k.Island(-4, 61, 4, 69, 2, Ice, Stone, Stone);
+        k.FinishGate(-1, 64, 1, 66, 2);
         k.Tree(-3, 0, -3, 4);
+        k.Tree(3, 2, 68, 5);
 
         k.Start(0, 0, 0, 0);
         k.Go(0, 16.2, run: true, radius: 0.2f);
         k.Jump(0, 21, run: true);
         k.Go(0, 24.2, run: true, radius: 0.2f);
         k.Jump(0, 30, run: true);
-        k.Go(0, 37);
-        k.Jump(0, 41);
-        k.Go(0, 42, run: true);
-        k.Go(0, 50.2, run: true, radius: 0.2f);
+        k.Go(0, 37, run: true, radius: 0.2f);
+        k.Jump(0, 40, run: true);
+        k.Go(0, 43.2, run: true, radius: 0.2f);
+        k.Jump(0, 48, run: true);
+        k.Go(0, 52, run: true, radius: 0.2f);
         k.Jump(0, 57, run: true);
-        k.Go(0, 65);
+        k.Go(0, 65, run: true);
         k.HazardFloor();
     }
 }

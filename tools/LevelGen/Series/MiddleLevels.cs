@@ -220,47 +220,27 @@ public static class MiddleLevels
     }
 
     /// <summary>
-    /// A tunnel only just tall enough to walk, where jumps knock the head; a step up that can only be
-    /// climbed under a skylight; then hazard lids at head height with a single opening over a gap.
+    /// A tunnel only just tall enough to walk, where a jump knocks the head but still clears a small gap;
+    /// steps up that can only be climbed where a skylight opens the roof; then both together.
     /// </summary>
     public static void LowCeilings(LevelKit k)
     {
-        k.HazardName = ElectricFloor;
         k.Island(-3, -3, 3, 3, 0, Grass);
         k.Path(-1, 4, 1, 23, 0, Stone, Cobblestone);
         k.Carve(-1, -1, 10, 1, 0, 11);
         k.Tunnel(-1, 1, 6, 21, 0);
-        k.Path(-1, 24, 1, 45, 1, Stone, Cobblestone);
-        k.Tunnel(-1, 1, 24, 30, 1);
-        for (int z = 22; z <= 23; z++)
-        {
-            for (int dy = 1; dy <= 3; dy++)
-            {
-                k.Put(-2, dy, z, Marble);
-                k.Put(2, dy, z, Marble);
-            }
-        }
+        Skylight(k, 22, 23, 0);
 
-        k.Carve(-1, 0, 37, 1, 1, 38);
-        for (int z = 31; z <= 45; z++)
-        {
-            if (z is < 36 or > 40)
-            {
-                for (int x = -1; x <= 1; x++)
-                {
-                    k.Hazard(x, 4, z);
-                }
-            }
+        k.Path(-1, 24, 1, 34, 1, Stone, Cobblestone);
+        k.Tunnel(-1, 1, 24, 32, 1);
+        k.Carve(-1, 0, 28, 1, 1, 29);
+        Skylight(k, 33, 34, 1);
 
-            k.Put(-2, 2, z, Marble);
-            k.Put(2, 2, z, Marble);
-            k.Put(-2, 3, z, z is >= 36 and <= 40 ? Glass : Metal);
-            k.Put(2, 3, z, z is >= 36 and <= 40 ? Glass : Metal);
-        }
-
-        k.Island(-4, 46, 4, 53, 1, Grass);
-        k.FinishGate(-1, 48, 1, 50, 1);
-        k.Tree(3, 1, 52, 5);
+        k.Path(-1, 35, 1, 44, 2, Stone, Cobblestone);
+        k.Tunnel(-1, 1, 35, 43, 2);
+        k.Island(-4, 45, 4, 52, 2, Grass);
+        k.FinishGate(-1, 47, 1, 49, 2);
+        k.Tree(3, 2, 51, 5);
         k.Tree(-3, 0, -3, 4);
 
         k.Start(0, 0, 0, 0);
@@ -268,9 +248,24 @@ public static class MiddleLevels
         k.Jump(0, 13);
         k.Go(0, 22.5);
         k.Jump(0, 25);
-        k.Go(0, 36);
-        k.Jump(0, 40);
-        k.Go(0, 49);
+        k.Go(0, 27);
+        k.Jump(0, 31);
+        k.Go(0, 33.5);
+        k.Jump(0, 36);
+        k.Go(0, 48);
         k.HazardFloor();
+    }
+
+    /// <summary>Walls without a roof between tunnel sections: the one place where a jump rises high enough to climb.</summary>
+    public static void Skylight(LevelKit k, int z0, int z1, int y, int x0 = -1, int x1 = 1)
+    {
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int dy = 1; dy <= 3; dy++)
+            {
+                k.Put(x0 - 1, y + dy, z, dy == 3 ? Glass : Marble);
+                k.Put(x1 + 1, y + dy, z, dy == 3 ? Glass : Marble);
+            }
+        }
     }
 }

@@ -30,8 +30,6 @@ public sealed class BlockPalette
     /// <summary>Where the types were read from, for the report.</summary>
     public string Source { get; }
 
-    public bool IsProvisional => Source == "provisional table";
-
     public BlockKind this[string name] => _byName.TryGetValue(name, out var kind)
         ? kind
         : throw new KeyNotFoundException(
@@ -42,16 +40,10 @@ public sealed class BlockPalette
 
     public BlockKind? ById(short id) => Kinds.FirstOrDefault(k => k.Id == id);
 
-    /// <summary>Reads the dictionary file; with none there, falls back to the provisional table.</summary>
-    public static BlockPalette Load(string? file)
-    {
-        if (file is null || !File.Exists(file))
-        {
-            return Provisional();
-        }
-
-        return Parse(File.ReadAllText(file), file);
-    }
+    /// <summary>Reads the game's dictionary file.</summary>
+    public static BlockPalette Load(string file) => File.Exists(file)
+        ? Parse(File.ReadAllText(file), file)
+        : throw new FileNotFoundException($"The block dictionary {file} is missing; levels take their block ids from it by name (pass --blocks <file> to use another).", file);
 
     public static BlockPalette Parse(string json, string source)
     {
@@ -107,22 +99,5 @@ public sealed class BlockPalette
         }
 
         return null;
-    }
-
-    /// <summary>Stand-in used until the game's dictionary exists; the same names, so only ids can change.</summary>
-    public static BlockPalette Provisional()
-    {
-        (string Name, Layer Layer, bool Transparent)[] table =
-        [
-            (Names.Grass, Layer.Common, false), (Names.Dirt, Layer.Common, false), (Names.Stone, Layer.Common, false),
-            (Names.Cobblestone, Layer.Common, false), (Names.Brick, Layer.Common, false), (Names.Planks, Layer.Common, false),
-            (Names.Log, Layer.Common, false), (Names.Sand, Layer.Common, false), (Names.Snow, Layer.Common, false),
-            (Names.Ice, Layer.Common, false), (Names.Metal, Layer.Common, false), (Names.Marble, Layer.Common, false),
-            (Names.Crate, Layer.Common, false), (Names.Obsidian, Layer.Common, false), (Names.MossyStone, Layer.Common, false),
-            (Names.Glass, Layer.Common, true), (Names.Leaves, Layer.Common, true), (Names.Grate, Layer.Common, true),
-            (Names.Lava, Layer.Hurt, false), (Names.Spikes, Layer.Hurt, false), (Names.ToxicSludge, Layer.Hurt, false),
-            (Names.ElectricFloor, Layer.Hurt, false), (Names.FinishFlag, Layer.Finish, false), (Names.Goal, Layer.Finish, false),
-        ];
-        return new BlockPalette(table.Select((t, i) => new BlockKind(t.Name, (short)i, t.Layer, t.Transparent, i, i, i)), "provisional table");
     }
 }

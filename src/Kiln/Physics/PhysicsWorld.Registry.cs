@@ -1,0 +1,162 @@
+namespace Kiln.Physics;
+
+public sealed partial class PhysicsWorld
+{
+    /// <summary>Takes in colliders whose objects moved; done by itself once a frame and for colliders changed this frame.</summary>
+    public void SyncTransforms()
+    {
+        for (int i = 0; i < _colliders.Count; i++)
+        {
+            SyncOne(_colliders[i]);
+        }
+    }
+
+    private long Frame => _engine?.Clock.FrameCount ?? 0;
+
+    internal void EnsureSynced()
+    {
+        long frame = Frame;
+        if (frame != _syncedFrame)
+        {
+            _syncedFrame = frame;
+            SyncTransforms();
+            return;
+        }
+
+        if (_recentFrame == frame)
+        {
+            for (int i = 0; i < _recent.Count; i++)
+            {
+                SyncOne(_recent[i]);
+            }
+        }
+    }
+
+    private void SyncOne(MeshCollider collider)
+    {
+        var e = collider.Entry;
+        if (e.World != this)
+        {
+            return;
+        }
+
+        var transform = collider.Transform;
+        long signature = Signature(transform);
+        if (signature == e.TransformSignature && ReferenceEquals(transform.Parent, e.Parent))
+        {
+            return;
+        }
+
+        var rotation = transform.Rotation;
+        var scale = transform.LossyScale;
+        if (!SameLinear(rotation, scale, e.BakedRotation, e.BakedScale))
+        {
+            Rebuild(collider);
+            return;
+        }
+
+        RemoveFromCoarse(collider);
+        e.Origin = transform.Position;
+        e.TransformSignature = signature;
+        e.Parent = transform.Parent;
+        AddToCoarse(collider);
+    }
+
+    private static long Signature(Transform transform)
+    {
+        long signature = 17;
+        for (var t = transform; t is not null; t = t.Parent)
+        {
+            signature = (signature * 1_000_003) + t.Version;
+        }
+
+        return signature;
+    }
+
+    private static bool SameLinear(Quaternion r1, Vector3 s1, Quaternion r2, Vector3 s2) =>
+        MathF.Abs(Quaternion.Dot(r1, r2)) > 0.999999f && Vector3.DistanceSquared(s1, s2) < 1e-10f;
+
+    internal void Add(MeshCollider collider)
+    {
+        var e = collider.Entry;
+        if (e.World == this)
+        {
+            return;
+        }
+
+        _engine ??= collider.SceneObject.Engine;
+        e.World = this;
+        e.Index = _colliders.Count;
+        _colliders.Add(collider);
+        Rebuild(collider);
+    }
+
+    internal void Remove(MeshCollider collider)
+    {
+        var e = collider.Entry;
+        if (e.World != this)
+        {
+            return;
+        }
+
+        RemoveFromCoarse(collider);
+        int last = _colliders.Count - 1;
+        var moved = _colliders[last];
+        _colliders[e.Index] = moved;
+        moved.Entry.Index = e.Index;
+        _colliders.RemoveAt(last);
+        _recent.Remove(collider);
+        e.World = null;
+        e.Index = -1;
+        e.Quads.Release();
+        e.Quads = QuadSet.Empty;
+        _unionDirty = true;
+    }
+
+    /// <summary>Builds the collider's rectangles from its mesh and current pose.</summary>
+    internal void Rebuild(MeshCollider collider)
+    {
+        var e = collider.Entry;
+        if (e.World != this)
+        {
+            return;
+        }
+
+        RemoveFromCoarse(collider);
+        var transform = collider.Transform;
+        var rotation = transform.Rotation;
+        var scale = transform.LossyScale;
+        Matrix4x4? linear = SameLinear(rotation, scale, Quaternion.Identity, Vector3.One)
+            ? null
+            : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+
+        var old = e.Quads;
+        var mesh = collider.SharedMesh;
+        e.Quads = mesh is null ? QuadSet.Empty : QuadSet.Build(mesh.Vertices, mesh.Triangles, linear);
+        old.Release();
+        e.BakedRotation = rotation;
+        e.BakedScale = scale;
+        e.Origin = transform.Position;
+        e.TransformSignature = Signature(transform);
+        e.Parent = transform.Parent;
+        if (e.Quads.SkippedTriangles > 0 && !e.Warned)
+        {
+            e.Warned = true;
+            Log.Warning($"Collider '{collider.Name}': {e.Quads.SkippedTriangles} triangles are not halves of axis-aligned rectangles and were left out.", collider);
+        }
+
+        AddToCoarse(collider);
+
+        // Colliders made or changed this frame are checked at every query, so one moved right after it was built is seen at once.
+        if (_recentFrame != Frame)
+        {
+            _recentFrame = Frame;
+            _recent.Clear();
+        }
+
+        if (!_recent.Contains(collider))
+        {
+            _recent.Add(collider);
+        }
+    }
+}
