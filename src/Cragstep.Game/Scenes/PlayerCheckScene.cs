@@ -32,8 +32,11 @@ public sealed class PlayerCheckScene : ISceneDefinition
         hint.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -12f), new Vector2(900f, 60f));
         hint.RaycastTarget = false;
         var blockLabel = UiBuilder.Text("Block", hud.Transform, "", 22f, TextAlignment.UpperCenter, Color.White);
-        blockLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -14f), new Vector2(400f, 40f));
+        blockLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(400f, 40f));
         blockLabel.RaycastTarget = false;
+        var status = UiBuilder.Text("Status", hud.Transform, "", 18f, TextAlignment.LowerCenter, new Color(1f, 1f, 1f, 0.9f));
+        status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(700f, 30f));
+        status.RaycastTarget = false;
         var modeButton = UiBuilder.Button("ModeButton", hud.Transform, "BUILD", new Vector2(120f, 56f), new Color(1f, 1f, 1f, 0.6f), 24f);
         ((RectTransform)modeButton.Transform).Place(new Vector2(0f, 1f), new Vector2(16f, -80f), new Vector2(120f, 56f));
 
@@ -47,6 +50,7 @@ public sealed class PlayerCheckScene : ISceneDefinition
             c.MapText = Resources.LoadText(MapResource);
             c.Hint = hint;
             c.BlockLabel = blockLabel;
+            c.Status = status;
             c.ModeButton = modeButton;
         });
         check.AddComponent<VoxelLoader>();

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Numerics;
 using Cubeweave;
 using Kiln;
@@ -31,6 +32,9 @@ public sealed class PlayerCheckSceneController : Component, IVoxelProxy
 
     public TextLabel? BlockLabel;
 
+    /// <summary>Where the player is and how fast it goes, for checking the movement by eye.</summary>
+    public TextLabel? Status;
+
     public Button? ModeButton;
 
     public bool Building;
@@ -42,6 +46,7 @@ public sealed class PlayerCheckSceneController : Component, IVoxelProxy
 
     private VoxelLoader? _loader;
     private StartPositionInfo? _start;
+    private int _blocks;
 
     protected override void Awake()
     {
@@ -86,6 +91,20 @@ public sealed class PlayerCheckSceneController : Component, IVoxelProxy
         if (Building && wheel != 0f)
         {
             StepBlock(wheel > 0f ? 1 : -1);
+        }
+
+        if (Status is not null && Player is not null)
+        {
+            var p = Player.Player.Transform.Position;
+            var c = Player.Controller;
+            if (Building && Terrain is not null && GameTime.FrameCount % 15 == 0)
+            {
+                _blocks = Terrain.chunks.Values.Sum(chunk => chunk.count);
+            }
+
+            string state = Building ? $"building, {_blocks} blocks"
+                : string.Create(CultureInfo.InvariantCulture, $"speed {c.HorizontalSpeed():F2}   {(c.grounded ? "grounded" : "in the air")}");
+            Status.Text = string.Create(CultureInfo.InvariantCulture, $"x {p.X:F2}  y {p.Y:F2}  z {p.Z:F2}   {state}");
         }
     }
 

@@ -65,13 +65,13 @@ public sealed class FP_Lookpad : Component
 
     protected override void Update()
     {
+        // A frame without time carries its motion over to the next one instead of dividing by zero.
         float dt = GameTime.DeltaTime;
         if (dt > 0f)
         {
             touchInput = (dragInput - prevDelta) / dt;
+            prevDelta = dragInput;
         }
-
-        prevDelta = dragInput;
     }
 
     protected override void OnDisable()

@@ -123,6 +123,24 @@ public sealed class TouchControlTests
     }
 
     [Fact]
+    public void A_drag_in_a_frame_without_time_is_counted_in_the_next_frame_and_never_turns_into_a_non_number()
+    {
+        using var world = TouchWorld();
+        var at = new Vector2(1000f, 360f);
+        world.PointerDown(at);
+        world.Host.FrameDelta = 0f;
+        world.PointerMove(at + new Vector2(10f, 0f));
+        Assert.Equal(0f, world.Player.Input.LookInput().X);
+
+        world.Host.FrameDelta = 0.02f;
+        world.Step();
+        Assert.Equal(10f, world.Player.Input.LookInput().X, 3);
+        world.Host.StepSeconds(1f);
+        Assert.True(float.IsFinite(world.Player.Look.lookAt.X));
+        Assert.Equal(2f, world.Player.Player.Transform.EulerAngles.Y, 2);
+    }
+
+    [Fact]
     public void A_tap_on_the_look_pad_stays_pressed_until_a_drag_ends_and_moves_nothing()
     {
         using var world = TouchWorld();
