@@ -79,6 +79,7 @@ public sealed partial class BuildLevelScene
         int blocks = terrain.blockDictionary?.blocksInfo?.Length ?? 0;
         return panel.SceneObject.AddComponent<BlocksPanelController>(p =>
         {
+            p.BackButton = back;
             p.Texture = atlas;
             p.ScrollRect = scroll;
             p.BlockItemView = BlockItemTemplate(atlas);

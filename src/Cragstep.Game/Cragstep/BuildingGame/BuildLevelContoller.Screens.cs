@@ -35,15 +35,7 @@ public sealed partial class BuildLevelContoller
             case BuildingLevelUiState.Finish:
             case BuildingLevelUiState.Fail:
                 Hide(canvas?.PlayerControlsPanel);
-                if (canvas?.FadeImage is { } fade)
-                {
-                    AnimationsUtils.Appear(fade, Restart);
-                }
-                else
-                {
-                    Restart();
-                }
-
+                FadeInThen(Restart);
                 break;
         }
 
@@ -315,6 +307,8 @@ public sealed partial class BuildLevelContoller
     {
         if (RootCanvas?.FadeImage is { } fade)
         {
+            // An entry fade still running would hide the cover at its end and take this fade with it.
+            fade.StopAllRoutines();
             AnimationsUtils.Appear(fade, then);
         }
         else

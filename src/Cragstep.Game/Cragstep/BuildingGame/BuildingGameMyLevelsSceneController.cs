@@ -306,6 +306,8 @@ public sealed class BuildingGameMyLevelsSceneController : Component
     {
         if (FadeImage is not null)
         {
+            // An entry fade still running would hide the cover at its end and take this fade with it.
+            FadeImage.StopAllRoutines();
             AnimationsUtils.Appear(FadeImage, then);
         }
         else
