@@ -6,8 +6,9 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch]
+        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch]
           --scene NAME       start in the named scene
+          --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile frame times, exit
@@ -21,6 +22,8 @@ internal sealed record CommandLine
     public int? Frames { get; private init; }
 
     public int? FrameTimeFrames { get; private init; }
+
+    public int? Level { get; private init; }
 
     public bool Touch { get; private init; }
 
@@ -49,8 +52,11 @@ internal sealed record CommandLine
                 case "--frame-times" when Count(Value(args, ref i)) is { } frames:
                     result = result with { FrameTimeFrames = frames };
                     break;
+                case "--level" when Count(Value(args, ref i)) is { } level:
+                    result = result with { Level = level };
+                    break;
                 default:
-                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times"
+                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
                         : $"Unknown switch '{name}'.";
                     return null;

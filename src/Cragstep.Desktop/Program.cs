@@ -18,7 +18,13 @@ GameScenes.RegisterAll();
 DesktopHostActivity.Install();
 Application.TouchMode = options.Touch;
 
-string scene = options.Scene ?? GameScenes.StartScene;
+if (options.Level is { } level && !LevelScene.Choose(level))
+{
+    Console.Error.WriteLine($"There is no built-in level {level}.");
+    return 2;
+}
+
+string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");

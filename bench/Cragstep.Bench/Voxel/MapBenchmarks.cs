@@ -8,6 +8,7 @@ namespace Cragstep.Bench.Voxel;
 
 /// <summary>Reading and placing a 100,000-block map, against a bare deserialisation of the same text.</summary>
 [MemoryDiagnoser]
+[MedianColumn]
 [SimpleJob(warmupCount: 3, iterationCount: 10)]
 public class MapBenchmarks
 {
@@ -15,6 +16,7 @@ public class MapBenchmarks
     private string _text = null!;
     private HeadlessHost _host = null!;
     private VoxelTerrain _terrain = null!;
+    private MapFileObject _map = null!;
 
     [GlobalSetup]
     public void Setup()
@@ -28,6 +30,7 @@ public class MapBenchmarks
         }
 
         _text = new MapFileObject { CommonBlocks = blocks, FinishBlocks = [], HurtBlocks = [], StartPositionInfo = new StartPositionInfo() }.ToJson();
+        _map = MapReading.ReadJson<MapFileObject>(_text);
         _host = new HeadlessHost();
         Log.SetSinks();
         Console.WriteLine($"// map text: {_text.Length / 1e6:F1} M characters");
@@ -42,7 +45,7 @@ public class MapBenchmarks
     [Benchmark]
     public int Parse() => MapReading.ReadJson<MapFileObject>(_text).CommonBlocks!.Count;
 
-    [IterationSetup(Target = nameof(ParseAndPlace))]
+    [IterationSetup(Targets = [nameof(ParseAndPlace), nameof(Place), nameof(BareJsonAndSetEach)])]
     public void FreshTerrain()
     {
         _terrain = new SceneObject("Terrain").AddComponent<VoxelTerrain>(t => t.blockDictionary = new BlockDictionary
@@ -51,7 +54,7 @@ public class MapBenchmarks
         });
     }
 
-    [IterationCleanup(Target = nameof(ParseAndPlace))]
+    [IterationCleanup(Targets = [nameof(ParseAndPlace), nameof(Place), nameof(BareJsonAndSetEach)])]
     public void DropTerrain()
     {
         SceneObject.Destroy(_terrain.SceneObject);
@@ -62,6 +65,26 @@ public class MapBenchmarks
     public int ParseAndPlace()
     {
         MapReading.Place(_terrain, MapReading.ReadJson<MapFileObject>(_text));
+        return _terrain.chunks.Count;
+    }
+
+    [Benchmark]
+    public int Place()
+    {
+        MapReading.Place(_terrain, _map);
+        return _terrain.chunks.Count;
+    }
+
+    /// <summary>The plain way for comparison: a bare deserialisation, then one terrain lookup per record.</summary>
+    [Benchmark]
+    public int BareJsonAndSetEach()
+    {
+        var map = JsonSerializer.Deserialize(_text, MapJsonContext.Default.MapFileObject)!;
+        foreach (var block in map.CommonBlocks!)
+        {
+            _terrain.SetBlock(block, ChunkType.Common);
+        }
+
         return _terrain.chunks.Count;
     }
 }

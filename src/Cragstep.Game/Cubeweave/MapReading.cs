@@ -1,5 +1,4 @@
-using System.Text.Json;
-using System.Text.Json.Serialization.Metadata;
+using System.Runtime.InteropServices;
 
 namespace Cubeweave;
 
@@ -24,21 +23,12 @@ internal static class MapReading
             throw new MapFormatException($"The map text is {text.Length} characters long; at most {MaxTextLength} are read.");
         }
 
-        if (MapJsonContext.Default.GetTypeInfo(typeof(T)) is not JsonTypeInfo<T> info)
+        if (!MapJsonReader.Reads<T>())
         {
             throw new NotSupportedException($"{typeof(T).Name} is not a map record.");
         }
 
-        T result;
-        try
-        {
-            result = JsonSerializer.Deserialize(text, info) ?? throw new MapFormatException("The map text is not a JSON object.");
-        }
-        catch (JsonException ex)
-        {
-            throw new MapFormatException($"The map text is not a valid map: {ex.Message}", ex);
-        }
-
+        var result = MapJsonReader.Read<T>(text) ?? throw new MapFormatException("The map text is not a JSON object.");
         CheckStart((result as MapFileObject)?.StartPositionInfo ?? result as StartPositionInfo);
         return result;
     }
@@ -73,11 +63,40 @@ internal static class MapReading
             throw new MapFormatException($"The map has no {name} list.");
         }
 
-        foreach (var block in blocks)
+        // Maps list their blocks chunk by chunk, so the last chunk found usually holds the next block too.
+        long size = terrain.ChunkSize;
+        Chunk? chunk = null;
+        int ox = 0, oy = 0, oz = 0;
+        foreach (var block in CollectionsMarshal.AsSpan(blocks))
         {
-            terrain.SetBlock(block ?? throw new MapFormatException($"The {name} list holds null instead of a block."), layer);
+            if (block is null)
+            {
+                throw new MapFormatException($"The {name} list holds null instead of a block.");
+            }
+
+            int x = block.x, y = block.y, z = block.z;
+            if (chunk is null || !Inside(x - (long)ox, y - (long)oy, z - (long)oz, size))
+            {
+                if (!terrain.TryGetChunkOrigin(x, y, z, out ox, out oy, out oz))
+                {
+                    chunk = null;
+                    terrain.SetBlock(block, layer);
+                    continue;
+                }
+
+                chunk = terrain.ChunkForPlacement(ox, oy, oz, block.id, layer);
+                if (chunk is null)
+                {
+                    continue;
+                }
+            }
+
+            chunk.SetBlockID(x - ox, y - oy, z - oz, block.id);
         }
     }
+
+    private static bool Inside(long lx, long ly, long lz, long size) =>
+        (ulong)lx < (ulong)size && (ulong)ly < (ulong)size && (ulong)lz < (ulong)size;
 
     private static void Check(VoxelTerrain terrain, MapFileObject map)
     {
@@ -94,30 +113,28 @@ internal static class MapReading
             return;
         }
 
-        (int, int, int, ChunkType) last = default;
+        long size = terrain.ChunkSize;
+        int ox = 0, oy = 0, oz = 0;
         bool hasLast = false;
-        foreach (var block in blocks)
+        foreach (var block in CollectionsMarshal.AsSpan(blocks))
         {
-            if (block is null)
+            if (block is null || (hasLast && Inside(block.x - (long)ox, block.y - (long)oy, block.z - (long)oz, size)))
             {
                 continue;
             }
 
-            if (!terrain.TryGetChunkOrigin(block.x, block.y, block.z, out int ox, out int oy, out int oz))
+            if (!terrain.TryGetChunkOrigin(block.x, block.y, block.z, out ox, out oy, out oz))
             {
                 throw new MapFormatException(
                     $"The block at ({block.x}, {block.y}, {block.z}) lies too far from the origin: its chunk could not be found again, so the map is refused.");
             }
 
             var key = (ox, oy, oz, layer);
-            if (hasLast && key == last)
-            {
-                continue;
-            }
+            bool exists = terrain.ChunkExists(block.x, block.y, block.z, layer);
 
-            last = key;
-            hasLast = true;
-            if (block.id != -1 && !terrain.ChunkExists(block.x, block.y, block.z, layer) && newChunks.Add(key) && newChunks.Count > MaxNewChunks)
+            // An emptying record makes no chunk, so the next block there must still be counted.
+            hasLast = block.id != -1 || exists || newChunks.Contains(key);
+            if (block.id != -1 && !exists && newChunks.Add(key) && newChunks.Count > MaxNewChunks)
             {
                 throw new MapFormatException($"The map spreads its blocks over more than {MaxNewChunks} new chunks; it is refused.");
             }

@@ -38,18 +38,24 @@ public sealed partial class VoxelTerrain
             return;
         }
 
+        ChunkForPlacement(ox, oy, oz, id, layer)?.SetBlockID(x - ox, y - oy, z - oz, id);
+    }
+
+    /// <summary>The chunk at that origin, made and added first unless the id only empties a cell (then null).</summary>
+    internal Chunk? ChunkForPlacement(int ox, int oy, int oz, short id, ChunkType layer)
+    {
         if (!chunks.TryGetValue((new Vector3(ox, oy, oz), layer), out var chunk))
         {
             if (id == -1)
             {
-                return;
+                return null;
             }
 
             chunk = new Chunk(ox, oy, oz, ChunkSize, layer);
             AddChunk(chunk, layer);
         }
 
-        chunk.SetBlockID(x - ox, y - oy, z - oz, id);
+        return chunk;
     }
 
     public void SetBlockID(Vector3 pos, short id, ChunkType layer)

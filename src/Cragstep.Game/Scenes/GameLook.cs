@@ -97,10 +97,11 @@ public static class GameLook
         var dim = UiBuilder.Image("WatchVideoPanel", parent, Dim);
         dim.RectTransform.Stretch();
         var card = Card("Card", dim.Transform, new Vector2(700, 360));
-        var question = UiBuilder.Text("WatchVideoQuestionText", card.Transform, "", 34, TextAlignment.MiddleCenter, Color.White);
+        var strings = StringsManager.Instance();
+        var question = UiBuilder.Text("WatchVideoQuestionText", card.Transform, strings.GetString(questionKey), 34, TextAlignment.MiddleCenter, Color.White);
         question.RectTransform.Stretch(40, 130, 40, 40);
         question.RaycastTarget = false;
-        var watched = UiBuilder.Text("VideoHasBeenWatched", card.Transform, "", 34, TextAlignment.MiddleCenter, Color.White);
+        var watched = UiBuilder.Text("VideoHasBeenWatched", card.Transform, strings.GetString("video_has_been_watched"), 34, TextAlignment.MiddleCenter, Color.White);
         watched.RectTransform.Stretch(40, 130, 40, 40);
         watched.RaycastTarget = false;
         var yes = Button("YesButton", card.Transform, "yes", new Vector2(0.5f, 0), new Vector2(-140, 36), new Vector2(240, 80), Leaf);

@@ -7,7 +7,7 @@ namespace Cragstep.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens with.</summary>
-    public static string StartScene { get; set; } = "CubesTestScene";
+    public static string StartScene { get; set; } = Scenes.StartScene.SceneName;
 
     public static void RegisterAll()
     {

@@ -17,47 +17,28 @@ public sealed class MainScene : ISceneDefinition
     {
         HostBridgeObjects.Create();
 
-        var terrainObject = new SceneObject("MenuTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
-        terrain.renderDistance = 70f;
-        terrainObject.AddComponent<VoxelLoaderForMenuController>(loader =>
-        {
-            loader.Terrain = terrain;
-            loader.MapFile = Resources.LoadText(BackgroundMap) ?? Resources.LoadText(VoxelCheckScene.MapResource);
-        });
-
-        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.Transform.Position = new Vector3(0.5f, 9f, 0.5f);
-        cameraObject.Transform.EulerAngles = new Vector3(12f, 30f, 0f);
-        cameraObject.AddComponent<Camera>(c =>
-        {
-            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
-            c.FarClip = 220f;
-            c.FogStart = 45f;
-            c.FogEnd = 110f;
-        });
-        cameraObject.AddComponent<MainMenuCameraRotation>();
+        BackdropWorld();
 
         var canvas = GameLook.Canvas("MainCanvas");
         var root = canvas.Transform;
 
-        // A soft band behind the buttons keeps them readable over bright islands.
-        var band = UiBuilder.Image("Band", root, new Color(0.05f, 0.08f, 0.14f, 0.45f));
-        band.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(560, 760));
-        band.RaycastTarget = false;
-
-        var title = GameLook.Title("TitleText", root, StringsManager.Instance().GetString("game_title", "Cragstep"), 120, new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(1000, 170));
+        var title = GameLook.Title("TitleText", root, StringsManager.Instance().GetString("game_title", "Cragstep"), 128, new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1000, 170));
         title.SceneObject.AddComponent<LocalizedText>().WordKey = "game_title";
 
-        var column = UiBuilder.Element("Buttons", root);
-        column.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -70), new Vector2(440, 420));
-        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 22);
-        var levels = GameLook.Button("LevelsButton", column, "levels", new Vector2(440, 96), GameLook.Accent, 40);
-        var building = GameLook.Button("BuildingGameButton", column, "building_game", new Vector2(440, 96), GameLook.Sky, 40);
-        var community = GameLook.Button("CommunityLevelsButton", column, "community", new Vector2(440, 96), GameLook.Leaf, 40);
-        var share = GameLook.Button("ShareButton", column, "share", new Vector2(440, 80), GameLook.Quiet);
-        var rate = GameLook.Button("RateGameButton", column, "rate_game", new Vector2(440, 80), GameLook.Quiet);
+        // A soft card behind the buttons keeps them readable over bright islands; it fits the buttons shown.
+        var column = UiBuilder.Image("Buttons", root, new Color(0.05f, 0.08f, 0.14f, 0.5f));
+        column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(520, 300));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 24;
+            g.Padding = Padding.All(32);
+            g.FitContentHeight = true;
+        });
+        var levels = GameLook.Button("LevelsButton", column.Transform, "levels", new Vector2(440, 100), GameLook.Accent, 44);
+        var building = GameLook.Button("BuildingGameButton", column.Transform, "building_game", new Vector2(440, 100), GameLook.Sky, 44);
+        var community = GameLook.Button("CommunityLevelsButton", column.Transform, "community", new Vector2(440, 100), GameLook.Leaf, 44);
+        var share = GameLook.Button("ShareButton", column.Transform, "share", new Vector2(440, 80), GameLook.Quiet);
+        var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
 
         var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.85f));
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));
@@ -76,5 +57,31 @@ public sealed class MainScene : ISceneDefinition
             c.LoadingText = loading;
             c.VersionText = version;
         });
+    }
+
+    /// <summary>The floating islands under the slowly turning camera, behind the menu screens.</summary>
+    public static void BackdropWorld()
+    {
+        var terrainObject = new SceneObject("MenuTerrain");
+        var terrain = terrainObject.AddComponent<VoxelTerrain>();
+        BlockContent.Configure(terrain);
+        terrain.renderDistance = 70f;
+        terrainObject.AddComponent<VoxelLoaderForMenuController>(loader =>
+        {
+            loader.Terrain = terrain;
+            loader.MapFile = Resources.LoadText(BackgroundMap);
+        });
+
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        cameraObject.Transform.Position = new Vector3(0.5f, 15f, 0.5f);
+        cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
+        cameraObject.AddComponent<Camera>(c =>
+        {
+            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
+            c.FarClip = 220f;
+            c.FogStart = 45f;
+            c.FogEnd = 110f;
+        });
+        cameraObject.AddComponent<MainMenuCameraRotation>();
     }
 }

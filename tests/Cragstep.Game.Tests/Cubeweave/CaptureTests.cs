@@ -80,7 +80,8 @@ public sealed class CaptureTests
         var chunk = world.Terrain.FindChunk(0, 0, 0, ChunkType.Common)!;
         chunk.chunkManager.Enabled = false;
         chunk.visible = true;
-        world.Settle();
+        // Stepping frames until the first worker ends could run past the loader's one-second refresh on a slow start.
+        world.WaitForWorkers();
         world.Terrain.SetBlockID(1, 0, 0, 1, ChunkType.Common);
 
         world.Host.StepSeconds(0.5f);

@@ -63,6 +63,13 @@ internal sealed class VoxelWorld : IDisposable
         Host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the mesh workers to finish");
     }
 
+    /// <summary>Waits in real time for the workers, then runs one frame to apply their results, so game time barely moves.</summary>
+    public void WaitForWorkers()
+    {
+        Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(10)), "The mesh workers did not finish within 10 s.");
+        Host.Step();
+    }
+
     public void Dispose()
     {
         Chunk.WorkerStarting = null;

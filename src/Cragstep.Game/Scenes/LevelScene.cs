@@ -1,0 +1,133 @@
+using System.Numerics;
+using Cragstep.Level;
+using Cubeweave;
+using Kiln;
+using Kiln.Audio;
+using Kiln.Rendering;
+using Kiln.UI;
+using Lumenwick.Components.Ads;
+
+namespace Cragstep.Scenes;
+
+/// <summary>The play scene: the level's terrain, the player, the controller with its loader and rules, and the play canvas.</summary>
+public sealed class LevelScene : ISceneDefinition
+{
+    public const string SceneName = "LevelScene";
+
+    public string Name => SceneName;
+
+    /// <summary>Makes built-in level <paramref name="number"/> the one the next play scene runs; false when there is none.</summary>
+    public static bool Choose(int number)
+    {
+        if (LevelCatalogue.BuiltIn.FindByNumber(number) is not { } level)
+        {
+            return false;
+        }
+
+        LevelController.CurrentLevelInfo = level;
+        return true;
+    }
+
+    public void Build()
+    {
+        HostBridgeObjects.Create();
+
+        var terrainObject = new SceneObject("VoxelTerrain");
+        var terrain = terrainObject.AddComponent<VoxelTerrain>();
+        BlockContent.Configure(terrain);
+        terrain.RenderFinishTriggers = true;
+        terrain.renderDistance = 72f;
+
+        var canvas = GameLook.Canvas("LevelCanvas");
+        var root = canvas.Transform;
+        var controls = UiBuilder.Element("PlayerControlsPanel", root);
+        controls.Stretch();
+        var player = LevelScenePlayer.Build(controls, Application.TouchMode);
+
+        var rootCanvas = PlayCanvas(canvas, controls.SceneObject);
+
+        var controllerObject = new SceneObject("LevelController");
+        controllerObject.AddComponent<AdsControllerObject>();
+        controllerObject.AddComponent<AudioSource>();
+        controllerObject.AddComponent<VoxelLoader>();
+        controllerObject.AddComponent<CollisionDetector>();
+        controllerObject.AddComponent<PlayerTeleportationController>();
+        var controller = controllerObject.AddComponent<LevelController>(c =>
+        {
+            c.VoxelTerrain = terrain;
+            c.Player = player;
+            c.RootCanvas = rootCanvas;
+            c.FizzSound = GameSounds.Get("fizz");
+            c.FallsSound = GameSounds.Get("fall");
+        });
+        controllerObject.AddComponent<LevelDesktopKeys>(k =>
+        {
+            k.Controller = controller;
+            k.RootCanvas = rootCanvas;
+        });
+    }
+
+    private static LevelRootCanvasController PlayCanvas(Canvas canvas, SceneObject controls)
+    {
+        var root = canvas.Transform;
+        if (LevelController.CurrentLevelInfo is { } level)
+        {
+            var number = UiBuilder.Text("LevelNumberText", root, $"{StringsManager.Instance().GetString("level")} {level.Number}", 30, TextAlignment.MiddleLeft, Color.White);
+            number.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(400, 50));
+            number.FontStyle = FontStyle.Bold;
+            number.RaycastTarget = false;
+        }
+
+        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), new Color(0.09f, 0.12f, 0.19f, 0.75f), 40, Color.White);
+        ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(92, 92));
+
+        var pausePanel = UiBuilder.Image("PausePanel", root, GameLook.Dim);
+        pausePanel.RectTransform.Stretch();
+        // The card grows with the buttons its state shows, so no screen has an empty half.
+        var card = UiBuilder.Image("Card", pausePanel.Transform, GameLook.Panel);
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400));
+        card.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
+        {
+            g.Spacing = 18;
+            g.Padding = new Padding(40, 40, 26, 40);
+            g.FitContentHeight = true;
+        });
+        var stateText = UiBuilder.Text("StateText", card.Transform, "", 54, TextAlignment.MiddleCenter, GameLook.Accent);
+        stateText.RectTransform.SizeDelta = new Vector2(480, 96);
+        stateText.FontStyle = FontStyle.Bold;
+        stateText.RaycastTarget = false;
+
+        var column = card.Transform;
+        var size = new Vector2(480, 88);
+        var next = GameLook.Button("NextLevelButton", column, "next_level", size, GameLook.Leaf);
+        var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
+        var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
+        var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
+        var cannotPass = GameLook.Button("CanNotPassLevelButton", column, "can_not_pass_level", size, GameLook.Quiet);
+        var share = GameLook.Button("ShareButton", column, "share", size, GameLook.Quiet);
+        var rate = GameLook.Button("RateGameButton", column, "rate_game", size, GameLook.Quiet);
+
+        var watchVideo = GameLook.WatchVideoPanel(root, "watch_video_to_pass");
+        var alert = AlertTemplates.CreateMessageAlert();
+        var (fade, loading) = GameLook.FadeAndLoading(root);
+
+        return canvas.SceneObject.AddComponent<LevelRootCanvasController>(c =>
+        {
+            c.PausePanel = pausePanel.SceneObject;
+            c.PlayerControlsPanel = controls;
+            c.NextLevelButton = next;
+            c.ResumeButton = resume;
+            c.RateGameButton = rate;
+            c.RestartButton = restart;
+            c.ShareButton = share;
+            c.MainMenuButton = menu;
+            c.PauseButton = pause;
+            c.CanNotPassLevelButton = cannotPass;
+            c.WatchVideoPanelController = watchVideo;
+            c.StateText = stateText;
+            c.LoadingText = loading;
+            c.FadeImage = fade;
+            c.MessageAlertTemplate = alert;
+        });
+    }
+}

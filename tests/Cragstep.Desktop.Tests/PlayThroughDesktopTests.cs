@@ -1,0 +1,195 @@
+using System.Diagnostics;
+using Kiln.Rendering;
+
+namespace Cragstep.Desktop.Tests;
+
+/// <summary>
+/// A person's first minute in the real window: the menu, the level list, level 1, a few seconds of walking.
+/// The game runs as its own process; the test clicks and holds keys through xdotool and photographs the screen.
+/// </summary>
+public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    private static bool IsOrange(Color32 p) => p.R > 200 && p.G is > 110 and < 170 && p.B < 80;
+
+    private static bool IsSky(Color32 p) => p.B > 200 && p.G is > 150 and < 215 && p.R is > 100 and < 160;
+
+    private static bool IsWhite(Color32 p) => p.R > 225 && p.G > 225 && p.B > 225;
+
+    private static bool IsStatusGreen(Color32 p) => p.G > 200 && p.R < 90 && p.B < 90;
+
+    private static bool IsStatusRed(Color32 p) => p.R > 200 && p.G < 90 && p.B < 90;
+
+    private static bool IsNavy(Color32 p) => p.B > p.R + 15 && p.R < 70 && p.G < 80 && p.B < 110;
+
+    [Fact]
+    public void A_player_opens_the_list_starts_level_1_and_walks_into_it()
+    {
+        using var game = new WindowedGame(screen.Display);
+
+        game.Wait(4.5);
+        var menu = game.Shoot("menu");
+        Assert.True(menu.Share(IsWhite, 380, 90, 520, 100) > 0.12, "The title should be written large at the top of the menu.");
+        Assert.True(menu.Share(IsOrange, 430, 350, 420, 70) > 0.6, "The Levels button should be a big orange bar in the middle.");
+        Assert.True(menu.DistinctColours() > 500, $"Textured islands should lie behind the menu; the picture has {menu.DistinctColours()} colours.");
+
+        game.Click(640, 388);
+        game.Wait(2.5);
+        var list = game.Shoot("list");
+        Assert.True(list.Share(IsNavy, 300, 0, 680, 16) > 0.9, "The list should have its dark header.");
+        Assert.True(list.Count(IsStatusGreen, 420, 235, 200, 35) > 150, "Level 1 should read as available, in green.");
+        Assert.True(list.Count(IsStatusGreen, 420, 400, 200, 35) > 150, "Level 2 is open from the first run too.");
+        Assert.True(list.Count(IsStatusRed, 420, 563, 200, 35) > 150, "Level 3 should read as locked, in red.");
+        Assert.True(list.DistinctColours() > 300, "The entries should show their level pictures.");
+
+        game.Click(640, 220);
+        game.Wait(3.5);
+        var level = game.Shoot("level");
+        Assert.True(level.Share(IsSky, 0, 120, 1280, 80) > 0.5, "Level 1 should open under a blue sky.");
+        Assert.True(level.DistinctColours() > 1000, $"The level should be drawn in textured blocks; the picture has {level.DistinctColours()} colours.");
+        Assert.True(level.Share(IsNavy, 300, 150, 680, 400) < 0.05, "No menu should cover the level while playing.");
+
+        game.Hold("w", 3.0);
+        game.Wait(0.3);
+        var walked = game.Shoot("walked");
+        int changed = 0;
+        for (int y = 200; y < 720; y += 4)
+        {
+            for (int x = 0; x < 1280; x += 4)
+            {
+                var (a, b) = (level.At(x, y), walked.At(x, y));
+                changed += Math.Abs(a.R - b.R) + Math.Abs(a.G - b.G) + Math.Abs(a.B - b.B) > 60 ? 1 : 0;
+            }
+        }
+
+        Assert.True(changed > 2000, $"Three seconds of walking should change the view a lot; {changed} sampled pixels changed.");
+        Assert.True(walked.Share(IsSky, 0, 120, 1280, 60) > 0.2, "The player should still be up on the course, not fallen.");
+        Assert.Contains("Scene 'LevelScene' loading.", game.Log(), StringComparison.Ordinal);
+        Assert.DoesNotContain("[Error]", game.Log(), StringComparison.Ordinal);
+    }
+
+    /// <summary>The game in a window on the given display, with its own data directories, driven like a person would.</summary>
+    private sealed class WindowedGame : IDisposable
+    {
+        private readonly string _display;
+        private readonly Process _process;
+        private readonly string _root = Path.Combine(Path.GetTempPath(), "cragstep-desktop-tests", Guid.NewGuid().ToString("N"));
+
+        public WindowedGame(string display, params string[] args)
+        {
+            _display = display;
+            Directory.CreateDirectory(_root);
+            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            start.ArgumentList.Add(GameProcess.ExecutablePath());
+            foreach (string arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment["DISPLAY"] = display;
+            start.Environment["KILN_DATA_DIR"] = Path.Combine(_root, "data");
+            start.Environment["KILN_CACHE_DIR"] = Path.Combine(_root, "cache");
+            _process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
+            _process.OutputDataReceived += (_, _) => { };
+            _process.ErrorDataReceived += (_, _) => { };
+            _process.BeginOutputReadLine();
+            _process.BeginErrorReadLine();
+            Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Cragstep");
+        }
+
+        public void Wait(double seconds)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            Assert.False(_process.HasExited, $"The game quit early (exit {(_process.HasExited ? _process.ExitCode : 0)}).\n{Log()}");
+        }
+
+        /// <summary>Moves there (from a step away, so the window sees the motion), then presses and releases the left button.</summary>
+        public void Click(int x, int y)
+        {
+            Tool("xdotool", "mousemove", $"{x + 6}", $"{y + 6}");
+            Thread.Sleep(100);
+            Tool("xdotool", "mousemove", $"{x}", $"{y}");
+            Thread.Sleep(150);
+            Tool("xdotool", "mousedown", "1");
+            Thread.Sleep(100);
+            Tool("xdotool", "mouseup", "1");
+        }
+
+        public void Hold(string key, double seconds)
+        {
+            Tool("xdotool", "keydown", key);
+            Thread.Sleep(TimeSpan.FromSeconds(seconds));
+            Tool("xdotool", "keyup", key);
+        }
+
+        public Picture Shoot(string name)
+        {
+            string path = Path.Combine(_root, name + ".png");
+            Tool("import", "-window", "root", path);
+            var picture = Picture.Load(path);
+            Assert.Equal((1280, 720), (picture.Width, picture.Height));
+            return picture;
+        }
+
+        public string Log()
+        {
+            string path = Path.Combine(_root, "data", "Cragstep.log");
+            if (!File.Exists(path))
+            {
+                return "";
+            }
+
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
+            return new StreamReader(stream).ReadToEnd();
+        }
+
+        private void Tool(string tool, params string[] args)
+        {
+            var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+            foreach (string arg in args)
+            {
+                start.ArgumentList.Add(arg);
+            }
+
+            start.Environment["DISPLAY"] = _display;
+            Process? process;
+            try
+            {
+                process = Process.Start(start);
+            }
+            catch (System.ComponentModel.Win32Exception ex)
+            {
+                throw new InvalidOperationException($"This test needs '{tool}' (apt-get install xdotool imagemagick).", ex);
+            }
+
+            using var run = process ?? throw new InvalidOperationException($"'{tool}' did not start.");
+            if (!run.WaitForExit(TimeSpan.FromSeconds(20)))
+            {
+                run.Kill();
+                Assert.Fail($"'{tool} {string.Join(' ', args)}' did not finish within 20 s.");
+            }
+
+            Assert.True(run.ExitCode == 0, $"'{tool} {string.Join(' ', args)}' failed: {run.StandardError.ReadToEnd()}");
+        }
+
+        public void Dispose()
+        {
+            if (!_process.HasExited)
+            {
+                _process.Kill();
+                _process.WaitForExit(5000);
+            }
+
+            _process.Dispose();
+            try
+            {
+                Directory.Delete(_root, recursive: true);
+            }
+            catch (IOException)
+            {
+            }
+            catch (UnauthorizedAccessException)
+            {
+            }
+        }
+    }
+}

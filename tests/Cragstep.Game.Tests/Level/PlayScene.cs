@@ -1,0 +1,88 @@
+using System.Numerics;
+using Cragstep.Level;
+using Cragstep.Scenes;
+using Kiln;
+using navkit;
+
+namespace Cragstep.Game.Tests.Level;
+
+/// <summary>The real "LevelScene" with a chosen level, loaded and settled, and short names for what tests look at.</summary>
+internal sealed class PlayScene : IDisposable
+{
+    /// <param name="touch">Play as on a phone (the default), where the on-screen buttons take taps while playing.</param>
+    /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null)
+    {
+        Script = new SceneScript();
+        Application.TouchMode = touch;
+        LevelController.CurrentLevelInfo = levelId is null ? level
+            : LevelCatalogue.BuiltIn.All.FirstOrDefault(l => l.Id == levelId) ?? throw new ArgumentException($"There is no built-in level '{levelId}'.", nameof(levelId));
+        Script.Load(LevelScene.SceneName, frames: 0);
+        Script.Find<global::Cubeweave.VoxelLoader>().VoxelDidLoad.AddListener(_ => DidLoad = true);
+        Script.Frames();
+    }
+
+    /// <summary>The loader has reported the end of its load.</summary>
+    public bool DidLoad { get; private set; }
+
+    public SceneScript Script { get; }
+
+    public LevelController Controller => Script.Find<LevelController>();
+
+    public LevelRootCanvasController Canvas => Script.Find<LevelRootCanvasController>();
+
+    public SceneObject Player => Controller.Player!;
+
+    public FP_Controller Movement => Player.GetComponent<FP_Controller>()!;
+
+    public Kiln.Audio.AudioSource Audio => Controller.GetComponent<Kiln.Audio.AudioSource>()!;
+
+    /// <summary>Waits for the load to end, by which time the cover has faded and the screen takes taps.</summary>
+    public PlayScene Loaded()
+    {
+        Script.Until("the level finishes loading", () => DidLoad, 200);
+        return this;
+    }
+
+    /// <summary>Puts the player's centre at a point and holds it there: the body neither moves nor falls.</summary>
+    public void Hold(Vector3 position)
+    {
+        var movement = Movement;
+        movement.canControl = false;
+        movement.gravity = 0f;
+        movement.antiBumpFactor = 0f;
+        movement.moveDirection = Vector3.Zero;
+        Player.Transform.Position = position;
+    }
+
+    /// <summary>The names of the play canvas's managed elements that are shown now, in a fixed order.</summary>
+    public string[] ShownElements()
+    {
+        var c = Canvas;
+        (string Name, Component? Element)[] all =
+        [
+            ("PauseButton", c.PauseButton), ("ResumeButton", c.ResumeButton), ("NextLevelButton", c.NextLevelButton),
+            ("RestartButton", c.RestartButton), ("MainMenuButton", c.MainMenuButton), ("CanNotPassLevelButton", c.CanNotPassLevelButton),
+            ("ShareButton", c.ShareButton), ("RateGameButton", c.RateGameButton), ("StateText", c.StateText),
+            ("WatchVideoPanel", c.WatchVideoPanelController),
+        ];
+        var shown = all.Where(e => e.Element is { SceneObject.ActiveSelf: true }).Select(e => e.Name).ToList();
+        if (c.PausePanel!.ActiveSelf)
+        {
+            shown.Add("PausePanel");
+        }
+
+        if (c.PlayerControlsPanel!.ActiveSelf)
+        {
+            shown.Add("PlayerControlsPanel");
+        }
+
+        return [.. shown.Order(StringComparer.Ordinal)];
+    }
+
+    public void Dispose()
+    {
+        Script.Dispose();
+        Application.TouchMode = false;
+    }
+}

@@ -1,0 +1,165 @@
+using System.Numerics;
+using Cragstep.Game.Tests.Level;
+using Cragstep.Level;
+using Kiln;
+using Kiln.Input;
+using navkit;
+
+namespace Cragstep.Game.Tests.Playtests;
+
+/// <summary>
+/// Plays a route through the real play scene with the keyboard, as a person would: W to walk, Shift to run,
+/// Space to jump, the heading turned toward each point. The outcome is what the level controller decided.
+/// </summary>
+internal sealed class RouteRunner
+{
+    private const float SteerRadius = 0.5f, StepTimeout = 10f, Tail = 2f;
+
+    private readonly PlayScene _play;
+    private readonly List<string> _trace = [];
+    private bool _forward, _run, _jump;
+    private float _time;
+
+    public RouteRunner(PlayScene play) => _play = play;
+
+    /// <summary>The last positions, for the failure message.</summary>
+    public IReadOnlyList<string> Trace => _trace;
+
+    /// <summary>Null when the level was finished, else why not.</summary>
+    public string? Play(Route route)
+    {
+        for (int i = 0; i < route.Steps.Count; i++)
+        {
+            var step = route.Steps[i];
+            string? outcome = step.Kind switch
+            {
+                RouteStepKind.Wait => Wait(step.Seconds),
+                RouteStepKind.Face => Face(step.Yaw),
+                _ => MoveTo(step),
+            };
+            if (outcome is not null)
+            {
+                return outcome == Finished ? null : $"step {i + 1} ({step}): {outcome}";
+            }
+        }
+
+        string? tail = Frames(Tail, null);
+        return tail == Finished ? null : $"after the last step: {tail ?? "the finish was never reached"}";
+    }
+
+    private const string Finished = "finished";
+
+    private SceneObject Player => _play.Player;
+
+    private FP_Controller Movement => _play.Movement;
+
+    private string? Wait(float seconds)
+    {
+        (_forward, _run, _jump) = (false, false, false);
+        return Frames(seconds, null);
+    }
+
+    private string? Face(float yaw)
+    {
+        Player.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+        return null;
+    }
+
+    private string? MoveTo(RouteStep step)
+    {
+        var target = new Vector2(step.X, step.Z);
+        var line = target - Flat(Player.Transform.Position);
+        bool jumped = false, landed = false;
+        float began = _time;
+        (_forward, _run) = (true, step.Run);
+        string? outcome = Frames(StepTimeout, () =>
+        {
+            var toTarget = target - Flat(Player.Transform.Position);
+            if (toTarget.Length() > SteerRadius)
+            {
+                Face(MathF.Atan2(toTarget.X, toTarget.Y) * MathX.Rad2Deg);
+            }
+
+            _jump = step.Jump && !jumped && _time - began < 1f;
+            return false;
+        }, () =>
+        {
+            if (step.Jump && !jumped && !Movement.grounded && Movement.moveDirection.Y > 0f)
+            {
+                jumped = true;
+            }
+            else if (jumped && !landed && Movement.grounded)
+            {
+                landed = true;
+            }
+
+            var left = target - Flat(Player.Transform.Position);
+            bool reached = left.Length() <= step.Radius || Vector2.Dot(left, line) <= 0f;
+            return reached && (!step.Jump || landed);
+        });
+        if (outcome == Timeout)
+        {
+            return step.Jump && !jumped
+                ? "the jump never took off"
+                : $"did not get there within {StepTimeout} s; stuck at {Describe(Player.Transform.Position)}";
+        }
+
+        return outcome;
+    }
+
+    private const string Timeout = "timeout";
+
+    /// <summary>Runs frames until <paramref name="done"/> holds (null), time runs out, or the level ends.</summary>
+    private string? Frames(float seconds, Func<bool>? before, Func<bool>? done = null)
+    {
+        var host = _play.Script.Host;
+        float end = _time + seconds;
+        while (_time < end - 1e-6f)
+        {
+            before?.Invoke();
+            Key(Kiln.Input.Key.W, _forward);
+            Key(Kiln.Input.Key.LeftShift, _run);
+            Key(Kiln.Input.Key.Space, _jump);
+            host.Step();
+            _time += host.FrameDelta;
+            var p = Player.Transform.Position;
+            _trace.Add($"{_time:0.00}s {Describe(p)} grounded {Movement.grounded}");
+            if (_trace.Count > 12)
+            {
+                _trace.RemoveAt(0);
+            }
+
+            switch (_play.Controller.State)
+            {
+                case LevelUiState.Finish:
+                    return Finished;
+                case LevelUiState.Fail:
+                    return p.Y < Cragstep.GlobalAppInfo.MinimumY ? $"fell below the world near {Describe(p)}" : $"touched a hazard at {Describe(p)}";
+            }
+
+            if (done?.Invoke() == true)
+            {
+                return null;
+            }
+        }
+
+        return done is null ? null : Timeout;
+    }
+
+    private void Key(Key key, bool held)
+    {
+        var input = _play.Script.Host.Input;
+        if (held && !input.Held.Contains(key))
+        {
+            input.Press(key);
+        }
+        else if (!held && input.Held.Contains(key))
+        {
+            input.Release(key);
+        }
+    }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
+
+    private static string Describe(Vector3 v) => $"({v.X:0.00}, {v.Y:0.00}, {v.Z:0.00})";
+}
