@@ -117,6 +117,26 @@ public sealed class BuilderSaveTests
     }
 
     [Theory]
+    [InlineData(false, 2)]
+    [InlineData(true, 3)]
+    public void Both_ways_out_ask_for_ads_then_fade_in_and_show_loading_before_the_list_loads(bool saving, int ads)
+    {
+        using var scene = new BuilderScene();
+        scene.Settle();
+        int before = scene.Interstitials;
+        BuilderScene.Click(scene.Canvas.PauseButton);
+        BuilderScene.Click(saving ? scene.Canvas.ExitAndSaveButton : scene.Canvas.ExitButton);
+        BuilderScene.Click(scene.Alert<YesNoAlertController>().YesButton);
+        Assert.Equal(before + ads, scene.Interstitials);
+
+        var loading = scene.Canvas.LoadingText!;
+        var fade = scene.Canvas.FadeImage!;
+        scene.Host.StepUntil(() => loading.SceneObject.ActiveSelf, 200, "the loading text");
+        Assert.True(fade.SceneObject.ActiveSelf && fade.Color.A >= 0.99f, "The cover is opaque when loading shows.");
+        Assert.Equal("BuildingGameMyLevelsScene", scene.StepUntilLeft(2));
+    }
+
+    [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void No_closes_the_question_and_the_builder_stays(bool saving)

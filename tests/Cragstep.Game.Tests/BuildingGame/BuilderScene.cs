@@ -3,6 +3,7 @@ using Cragstep.BuildingGame;
 using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
+using Kiln.Host;
 using Kiln.Hosting;
 using Kiln.UI;
 using navkit;
@@ -16,6 +17,7 @@ internal sealed class BuilderScene : IDisposable
     {
         Host = new HeadlessHost();
         GameScenes.RegisterAll();
+        HostPlatform.SetCurrentActivity(Activity);
         if (withLevel)
         {
             Level = MyLevelsUtils.CreateLevel(1);
@@ -30,6 +32,10 @@ internal sealed class BuilderScene : IDisposable
     }
 
     public HeadlessHost Host { get; }
+
+    public RecordingHostActivity Activity { get; } = new();
+
+    public int Interstitials => Activity.CountOf("ShowInterstitial");
 
     public MyLevelInfo? Level { get; }
 
