@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.BuildingGame;
 using Cubeweave;
 using Kiln;
+using Kiln.Rendering;
 using Kiln.UI;
 
 namespace Cragstep.Game.Tests.BuildingGame;
@@ -205,6 +206,42 @@ public sealed class BuilderStateTests : IDisposable
         Assert.Same(palette.Texture, tile.Texture);
         Assert.Same(_scene.Terrain.blockDictionary!.blocksInfo![9], _scene.Editor.CurrentBlock);
         Assert.True(_scene.Editor.Enabled);
+    }
+
+    [Fact]
+    public void The_on_screen_place_and_break_buttons_edit_where_the_view_points_only_while_building()
+    {
+        _scene.Settle();
+        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the platform's mesh");
+        _scene.Host.Step(2);
+        var palette = _scene.Canvas.BlocksPanelController!;
+        _scene.Controller.State = BuildingLevelUiState.Blocks;
+        _scene.Host.Step();
+        BuilderScene.Click(palette.Items[18].GetComponentInChildren<Button>());
+        _scene.Player.GetComponent<global::navkit.FP_CameraLook>()!.Enabled = false;
+        var camera = Camera.Main!.Transform;
+        camera.Position = new Vector3(1.5f, 6f, 1.5f);
+        camera.EulerAngles = new Vector3(90f, 0f, 0f);
+
+        Press(_scene.Canvas.PlaceBlockButton!);
+        Assert.Equal(18, _scene.Terrain.GetBlockID(1, 1, 1, ChunkType.Hurt));
+        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the new block's collider");
+        _scene.Host.Step(2);
+
+        Press(_scene.Canvas.DestroyBlockButton!);
+        Assert.Equal(-1, _scene.Terrain.GetBlockID(1, 1, 1, ChunkType.Hurt));
+        Assert.Equal(0, _scene.Terrain.GetBlockID(1, 0, 1, ChunkType.Common));
+
+        _scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        _scene.Canvas.PlaceBlockButton!.SceneObject.SetActive(true);
+        Press(_scene.Canvas.PlaceBlockButton);
+        Assert.Equal(-1, _scene.Terrain.GetBlockID(1, 1, 1, ChunkType.Hurt));
+    }
+
+    private static void Press(global::navkit.FP_Button button)
+    {
+        button.PointerDown(Vector2.Zero);
+        button.PointerUp();
     }
 
     [Fact]
