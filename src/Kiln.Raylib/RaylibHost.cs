@@ -20,6 +20,9 @@ public sealed class RaylibHost
     /// <summary>Frames run before frame times are measured: the first ones pay for JIT and uploads.</summary>
     public const int WarmUpFrames = 30;
 
+    /// <summary>The exit code when there is no display to open the window on.</summary>
+    public const int NoDisplayExitCode = 3;
+
     private readonly HostOptions _options;
 
     public RaylibHost(HostOptions options)
@@ -31,6 +34,13 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run()
     {
+        // Without a display the window library fails inside InitWindow and the process dies on a null window.
+        if (!HasDisplay(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable))
+        {
+            Console.Error.WriteLine(NoDisplayMessage(_options.Title));
+            return NoDisplayExitCode;
+        }
+
         RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -65,6 +75,13 @@ public sealed class RaylibHost
 
         return run.Finish();
     }
+
+    /// <summary>False on Linux when neither an X11 nor a Wayland display is named; other systems always have one.</summary>
+    internal static bool HasDisplay(bool linux, Func<string, string?> environment) =>
+        !linux || !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
+
+    internal static string NoDisplayMessage(string title) =>
+        $"{title} needs a display: no X11 or Wayland display is set (DISPLAY / WAYLAND_DISPLAY). Run it on a desktop, or under a virtual screen with xvfb-run.";
 
     private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run)
     {

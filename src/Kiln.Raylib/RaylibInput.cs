@@ -73,6 +73,10 @@ internal sealed class RaylibInput
             _cursorLocked = input.CursorLocked;
             if (_cursorLocked)
             {
+                // The window library puts the pointer back where the capture began when it frees it, after the
+                // free has centred it, and reports that old spot as a move; beginning at the centre makes both one
+                // place, so the first click after a release hits where the pointer really is.
+                RL.SetMousePosition(RL.GetScreenWidth() / 2, RL.GetScreenHeight() / 2);
                 RL.DisableCursor();
             }
             else

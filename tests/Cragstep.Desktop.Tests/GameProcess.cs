@@ -21,7 +21,10 @@ public sealed class GameProcess : IDisposable
 
     public string LogPath => Path.Combine(DataDirectory, "Cragstep.log");
 
-    /// <summary>Runs the game to its end; fails the test if it takes longer than <see cref="Limit"/>.</summary>
+    /// <summary>
+    /// Runs the game to its end; fails the test if it takes longer than <see cref="Limit"/>. A null
+    /// <paramref name="display"/> runs it with neither an X11 nor a Wayland display.
+    /// </summary>
     public Result Run(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
         var start = new ProcessStartInfo(DotnetHost())
@@ -41,6 +44,7 @@ public sealed class GameProcess : IDisposable
         if (display is null)
         {
             start.Environment.Remove("DISPLAY");
+            start.Environment.Remove("WAYLAND_DISPLAY");
         }
         else
         {

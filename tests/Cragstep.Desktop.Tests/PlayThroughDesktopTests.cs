@@ -67,6 +67,32 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
         Assert.DoesNotContain("[Error]", game.Log(), StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void After_esc_frees_the_cursor_a_click_lands_where_the_pointer_is_not_where_the_capture_began()
+    {
+        using var game = new WindowedGame(screen.Display, "--level", "1");
+        game.Wait(3.5);
+        game.Hold("Escape", 0.08);
+        game.Wait(0.6);
+        Assert.True(game.Shoot("paused").Share(IsNavy, 400, 126, 480, 30) > 0.8, "Esc should open the pause menu.");
+
+        // Resume captures the pointer again over the Resume button; the player then turns the view and pauses.
+        game.Click(640, 304);
+        game.Wait(0.6);
+        game.Look(120, -40);
+        game.Wait(0.3);
+        game.Look(-60, 20);
+        game.Wait(0.3);
+        game.Hold("Escape", 0.08);
+        game.Wait(0.6);
+        Assert.True(game.Shoot("paused again").Share(IsNavy, 400, 126, 480, 30) > 0.8, "Esc should open the pause menu again.");
+
+        // Freed, the pointer sits at the centre, in the gap between Resume and Restart: a click there hits nothing.
+        game.Press();
+        game.Wait(1.5);
+        Assert.True(game.Shoot("after").Share(IsNavy, 400, 126, 480, 30) > 0.8, "A click in the gap should hit no button, so the game stays paused.");
+    }
+
     /// <summary>The game in a window on the given display, with its own data directories, driven like a person would.</summary>
     private sealed class WindowedGame : IDisposable
     {
@@ -109,6 +135,17 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
             Thread.Sleep(100);
             Tool("xdotool", "mousemove", $"{x}", $"{y}");
             Thread.Sleep(150);
+            Tool("xdotool", "mousedown", "1");
+            Thread.Sleep(100);
+            Tool("xdotool", "mouseup", "1");
+        }
+
+        /// <summary>Moves the mouse by so many pixels, as a player turning the view does.</summary>
+        public void Look(int dx, int dy) => Tool("xdotool", "mousemove_relative", "--", $"{dx}", $"{dy}");
+
+        /// <summary>Presses and releases the left button where the pointer is, without moving it.</summary>
+        public void Press()
+        {
             Tool("xdotool", "mousedown", "1");
             Thread.Sleep(100);
             Tool("xdotool", "mouseup", "1");

@@ -14,6 +14,8 @@ public sealed class LevelScene : ISceneDefinition
 {
     public const string SceneName = "LevelScene";
 
+    public const int CanvasSortOrder = PlayerFactory.ControlsSortOrder + 5;
+
     public string Name => SceneName;
 
     /// <summary>Makes built-in level <paramref name="number"/> the one the next play scene runs; false when there is none.</summary>
@@ -38,13 +40,12 @@ public sealed class LevelScene : ISceneDefinition
         terrain.RenderFinishTriggers = true;
         terrain.renderDistance = 72f;
 
-        var canvas = GameLook.Canvas("LevelCanvas");
-        var root = canvas.Transform;
-        var controls = UiBuilder.Element("PlayerControlsPanel", root);
-        controls.Stretch();
-        var player = LevelScenePlayer.Build(controls, Application.TouchMode);
+        // The player is placed at the map's start when the map loads.
+        var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
 
-        var rootCanvas = PlayCanvas(canvas, controls.SceneObject);
+        // Above the controls, so the pause menu covers them and the pause button stays reachable.
+        var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
+        var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject);
 
         var controllerObject = new SceneObject("LevelController");
         controllerObject.AddComponent<AdsControllerObject>();
@@ -55,15 +56,16 @@ public sealed class LevelScene : ISceneDefinition
         var controller = controllerObject.AddComponent<LevelController>(c =>
         {
             c.VoxelTerrain = terrain;
-            c.Player = player;
+            c.Player = rig.Player;
             c.RootCanvas = rootCanvas;
-            c.FizzSound = GameSounds.Get("fizz");
-            c.FallsSound = GameSounds.Get("fall");
+            c.FizzSound = PlayerSounds.Fizz;
+            c.FallsSound = PlayerSounds.Fall;
         });
         controllerObject.AddComponent<LevelDesktopKeys>(k =>
         {
             k.Controller = controller;
             k.RootCanvas = rootCanvas;
+            k.Desktop = rig.Desktop;
         });
     }
 
@@ -79,7 +81,8 @@ public sealed class LevelScene : ISceneDefinition
         }
 
         var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), new Color(0.09f, 0.12f, 0.19f, 0.75f), 40, Color.White);
-        ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -24), new Vector2(92, 92));
+        // Below the fast-turn buttons of the controls, which hold the top right corner.
+        ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -96), new Vector2(92, 92));
 
         var pausePanel = UiBuilder.Image("PausePanel", root, GameLook.Dim);
         pausePanel.RectTransform.Stretch();
@@ -92,8 +95,9 @@ public sealed class LevelScene : ISceneDefinition
             g.Padding = new Padding(40, 40, 26, 40);
             g.FitContentHeight = true;
         });
-        var stateText = UiBuilder.Text("StateText", card.Transform, "", 54, TextAlignment.MiddleCenter, GameLook.Accent);
-        stateText.RectTransform.SizeDelta = new Vector2(480, 96);
+        // Room for two lines: the failure caption does not fit on one in every language.
+        var stateText = UiBuilder.Text("StateText", card.Transform, "", 40, TextAlignment.MiddleCenter, GameLook.Accent);
+        stateText.RectTransform.SizeDelta = new Vector2(480, 104);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
 

@@ -30,6 +30,9 @@ public static partial class PlayerFactory
     /// <summary>The head's height above the object's origin at the capsule's centre; the look settles it below the top.</summary>
     public const float HeadHeight = 0.75f;
 
+    /// <summary>The clear colour of the player's camera: the sky over every level.</summary>
+    public static readonly Color Sky = new(0.55f, 0.76f, 0.95f);
+
     /// <summary>
     /// Makes the on-screen controls and the player at a position and heading, wired together; <paramref name="terrain"/>
     /// is what building edits. The input source is the desktop's touch mode unless <paramref name="touchMode"/> says.
@@ -89,6 +92,7 @@ public static partial class PlayerFactory
         var camera = cameraObject.AddComponent<Camera>(c =>
         {
             c.FieldOfView = 70f;
+            c.BackgroundColor = Sky;
             c.NearClip = 0.05f;
             c.FarClip = 300f;
             c.FogStart = 60f;

@@ -12,9 +12,6 @@ namespace navkit;
 /// </summary>
 public sealed class FP_EditController : Component
 {
-    /// <summary>The lowest height a block may be placed above; the world floor.</summary>
-    public const float MinimumY = -100f;
-
     /// <summary>Flying speed, units per second.</summary>
     public float speed = 6f;
 
@@ -68,7 +65,8 @@ public sealed class FP_EditController : Component
         }
 
         var target = hit.Point + (hit.Normal * 0.5f);
-        if (target.Y <= MinimumY)
+        // Nothing is built where the player would already count as fallen.
+        if (target.Y <= Cragstep.GlobalAppInfo.MinimumY)
         {
             return;
         }

@@ -344,6 +344,98 @@ public sealed class LevelControllerTests
         });
     }
 
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("finish")]
+    [InlineData("fail")]
+    public void Every_screen_over_play_frees_the_cursor_on_the_desktop_and_restart_captures_it_again(string screen)
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0], touch: false).Loaded();
+        var s = play.Script;
+        var desktop = play.Player.GetComponent<DesktopPlayerInput>()!;
+        s.Check("captured while playing", () =>
+        {
+            Assert.True(desktop.Playing);
+            Assert.True(Kiln.Input.Devices.CursorLocked);
+        });
+        s.Step($"reach the {screen} screen", () =>
+        {
+            switch (screen)
+            {
+                case "pause":
+                    s.Host.Input.Press(Kiln.Input.Key.Escape);
+                    s.Frames();
+                    s.Host.Input.Release(Kiln.Input.Key.Escape);
+                    break;
+                case "finish":
+                    play.Hold(TestLevels.FinishCell);
+                    break;
+                default:
+                    play.Hold(TestLevels.HazardCell);
+                    break;
+            }
+
+            s.Frames(3);
+        });
+        s.Check("the player's desktop input is told to let go; the cursor is free and shown", () =>
+        {
+            Assert.NotEqual(LevelUiState.GamePlay, play.Controller.State);
+            Assert.False(desktop.Playing);
+            Assert.False(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.Devices.CursorVisible);
+        });
+        s.Step("restart", () => s.Tap(play.Canvas.RestartButton!));
+        s.Until("playing again", () => play.Controller.State == LevelUiState.GamePlay, 120);
+        s.Frames(2);
+        s.Check("captured again", () =>
+        {
+            Assert.True(desktop.Playing);
+            Assert.True(Kiln.Input.Devices.CursorLocked);
+        });
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void The_pause_button_sits_clear_of_every_on_screen_control(bool touch)
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0], touch).Loaded();
+        var s = play.Script;
+        Kiln.UI.UiSystem.For(s.Host.Engine).Layout();
+        var pause = ((Kiln.UI.RectTransform)play.Canvas.PauseButton!.Transform).ScreenRect;
+        s.Check("the controls panel is the player's own controls canvas", () =>
+            Assert.NotNull(play.Canvas.PlayerControlsPanel!.GetComponent<Kiln.UI.Canvas>()));
+        s.Check("no button of the controls overlaps it", () =>
+        {
+            var buttons = play.Canvas.PlayerControlsPanel!.Transform.Children
+                .Where(c => c.SceneObject.ActiveSelf && (c.SceneObject.GetComponent<Kiln.UI.Button>() is not null || c.SceneObject.GetComponent<global::navkit.FP_Button>() is not null))
+                .ToArray();
+            Assert.NotEmpty(buttons);
+            Assert.All(buttons, b => Assert.True(((Kiln.UI.RectTransform)b).ScreenRect.Intersect(pause).IsEmpty, $"{b.SceneObject.Name} overlaps the pause button"));
+        });
+    }
+
+    [Theory]
+    [InlineData("pause")]
+    [InlineData("level_passed")]
+    [InlineData("level_not_passed")]
+    public void Every_state_caption_fits_its_box_in_every_language(string key)
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
+        var label = play.Canvas.StateText!;
+        Kiln.UI.UiSystem.For(play.Script.Host.Engine).Layout();
+        var box = label.RectTransform.ScreenRect;
+        var strings = StringsManager.Instance();
+        Assert.All(strings.GetLanguages(), language =>
+        {
+            string caption = strings.GetStringsOf(language, StringsManager.DefautLanguage)[key];
+            var lines = Kiln.UI.TextLayout.Layout(caption, box, label.PixelFontSize, label.FontStyle, label.Alignment, Kiln.UI.HorizontalOverflow.Wrap, Kiln.UI.VerticalOverflow.Overflow, label.LineSpacing);
+            float height = lines.Count * Kiln.UI.TextMeasuring.Current.LineHeight(label.PixelFontSize) * label.LineSpacing;
+            Assert.True(height <= box.Height + 0.5f, $"'{caption}' ({language}) needs {lines.Count} lines, {height:0} px; the box is {box.Height:0} px tall.");
+            Assert.All(lines, line => Assert.True(line.Width <= box.Width + 0.5f, $"'{line.Text}' ({language}) is wider than the box."));
+        });
+    }
+
     [Fact]
     public void The_watch_video_panel_opens_over_play_and_no_brings_the_play_interface_back()
     {

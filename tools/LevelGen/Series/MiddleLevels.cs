@@ -192,8 +192,9 @@ public static class MiddleLevels
         k.Island(-2, 21, 1, 27, 8, Ice, Stone, Stone, 2);
         k.Island(2, 24, 8, 30, 3, Snow, Stone, Stone, 3);
         k.Island(2, 31, 8, 37, 0, Snow, Stone, Stone, 3);
-        k.Island(-1, 42, 7, 50, -3, Snow, Dirt, Stone, 3);
-        k.FinishGate(3, 45, 5, 47, -3);
+        // Four down, not three: the flags then stay below height 0, inside one chunk, where a walker meets no face between chunks.
+        k.Island(-1, 42, 7, 50, -4, Snow, Dirt, Stone, 3);
+        k.FinishGate(3, 45, 5, 47, -4);
         for (int y = 9; y <= 15; y += 2)
         {
             k.Put(-2, y, 12, Ice);
@@ -201,8 +202,8 @@ public static class MiddleLevels
         }
 
         k.Tree(-3, 16, -3, 5);
-        k.Tree(6, -3, 49, 4);
-        k.Tree(0, -3, 49, 5);
+        k.Tree(6, -4, 49, 4);
+        k.Tree(0, -4, 49, 5);
 
         k.Start(0, 16, 0, 0);
         k.Go(0, 9);

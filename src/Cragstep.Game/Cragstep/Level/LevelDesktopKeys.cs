@@ -4,12 +4,17 @@ using Kiln.UI;
 
 namespace Cragstep.Level;
 
-/// <summary>Desktop keys of the play scene: Esc presses the pause or resume button; the cursor is captured only while playing.</summary>
+/// <summary>
+/// Desktop keys of the play scene: Esc presses the pause or resume button. The player's desktop input captures
+/// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
+/// </summary>
 public sealed class LevelDesktopKeys : Component
 {
     public LevelController? Controller;
 
     public LevelRootCanvasController? RootCanvas;
+
+    public DesktopPlayerInput? Desktop;
 
     protected override void Update()
     {
@@ -23,11 +28,9 @@ public sealed class LevelDesktopKeys : Component
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
 
-        if (!Application.TouchMode)
+        if (Desktop is not null)
         {
-            bool playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert();
-            Devices.CursorLocked = playing;
-            Devices.CursorVisible = !playing;
+            Desktop.Playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert();
         }
     }
 
