@@ -24,7 +24,6 @@ public sealed class SceneFlowTests
         { SceneUtils.CommunityLevelsScene, "BackButton", SceneUtils.MainScene, false },
         { SceneUtils.CommunityLevelsScene, "BuildYourLevelButton", SceneUtils.BuildingGameMyLevelsScene, false },
         { SceneUtils.BuildingGameMyLevelsScene, "BackButton", SceneUtils.MainScene, true },
-        { "BuildLevelScene", "BackButton", SceneUtils.BuildingGameMyLevelsScene, true },
     };
 
     [Theory]

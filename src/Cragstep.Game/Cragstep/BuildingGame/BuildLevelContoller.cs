@@ -1,0 +1,253 @@
+using Cubeweave;
+using Kiln;
+using navkit;
+
+namespace Cragstep.BuildingGame;
+
+/// <summary>
+/// Runs the builder on one of the player's levels: loads its map into the terrain, switches between flying and
+/// editing (building) and walking the course (passing), and saves the preview, the map and the descriptor.
+/// </summary>
+public sealed partial class BuildLevelContoller : Component, IVoxelProxy
+{
+    public const string SceneName = "BuildLevelScene";
+
+    public BuildLevelCanvasController? RootCanvas;
+
+    public VoxelTerrain? VoxelTerrain;
+
+    public SceneObject? Player;
+
+    private BuildingLevelUiState _mState = BuildingLevelUiState.GamePlay;
+    private BuildLevelGameMode _gameMode = BuildLevelGameMode.Building;
+    private bool _triggered;
+
+    private PlayerTeleportationController? _teleport;
+    private VoxelLoader? _loader;
+    private FP_Controller? _playerController;
+    private FP_EditController? _editController;
+    private FP_CameraLook? _cameraLook;
+
+    // Nothing but the error alert and its way out runs once the level could not be opened or saved.
+    private bool _failed;
+
+    static BuildLevelContoller() => Statics.Register("Cragstep.BuildingGame.BuildLevelContoller", static () => CurrentLEvelInfo = null);
+
+    /// <summary>The level the builder opens; set by the my-levels screen before it loads the builder.</summary>
+    public static MyLevelInfo? CurrentLEvelInfo { get; set; }
+
+    public BuildingLevelUiState State
+    {
+        get => _mState;
+        set
+        {
+            if (value == _mState)
+            {
+                return;
+            }
+
+            _mState = value;
+            ChangeStateHandle(value);
+        }
+    }
+
+    public BuildLevelGameMode GameMode
+    {
+        get => _gameMode;
+        set
+        {
+            if (value == _gameMode)
+            {
+                return;
+            }
+
+            _gameMode = value;
+            GameModeChangeHandle(value);
+        }
+    }
+
+    public VoxelTerrain? Terrain
+    {
+        get => VoxelTerrain;
+        set { }
+    }
+
+    public SceneObject? PlayerObject
+    {
+        get => Player;
+        set { }
+    }
+
+    /// <summary>The level could not be opened or saved; the error alert leads back to the list.</summary>
+    public bool Failed => _failed;
+
+    protected override void Awake()
+    {
+        InitPlayerPosition();
+        InitClickButtons();
+        InitHandleEvents();
+    }
+
+    protected override void Start()
+    {
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            AnimationsUtils.Disappear(fade, null);
+        }
+
+        if (_failed)
+        {
+            return;
+        }
+
+        State = BuildingLevelUiState.GamePlay;
+        ChangeStateHandle(BuildingLevelUiState.GamePlay);
+        GameMode = BuildLevelGameMode.Building;
+        GameModeChangeHandle(BuildLevelGameMode.Building);
+    }
+
+    protected override void Update()
+    {
+        if (GameMode != BuildLevelGameMode.Passing || Player is null || _triggered)
+        {
+            return;
+        }
+
+        if (Player.Transform.Position.Y < GlobalAppInfo.MinimumY)
+        {
+            _triggered = true;
+            if (State != BuildingLevelUiState.Fail)
+            {
+                State = BuildingLevelUiState.Fail;
+            }
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused && State == BuildingLevelUiState.GamePlay)
+        {
+            State = BuildingLevelUiState.Pause;
+        }
+    }
+
+    protected override void OnDestroy() => CurrentLEvelInfo = null;
+
+    public void InitPlayerPosition()
+    {
+        _teleport = GetComponent<PlayerTeleportationController>();
+        _loader = GetComponent<VoxelLoader>();
+        _playerController = Player?.GetComponent<FP_Controller>();
+        _editController = Player?.GetComponent<FP_EditController>();
+        _cameraLook = Player?.GetComponent<FP_CameraLook>();
+        SetControllers(movement: false, editing: false);
+
+        if (_loader is not null)
+        {
+            _loader.VoxelDidLoad.AddListener(_ => CheckPlayerControllersStates());
+            _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
+            _loader.VoxelErrorLoad.AddListener(ShowErrorLoadLevelAlert);
+        }
+
+        if (CurrentLEvelInfo is not { } level || _loader is null)
+        {
+            ShowErrorLoadLevelAlert();
+            return;
+        }
+
+        string map;
+        try
+        {
+            map = File.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Error($"The level's map cannot be read: {ex.Message}", this);
+            ShowErrorLoadLevelAlert();
+            return;
+        }
+
+        _loader.Load(map);
+    }
+
+    public void InitHandleEvents()
+    {
+        var detector = GetComponent<CollisionDetector>();
+        if (detector is null)
+        {
+            return;
+        }
+
+        detector.FinishWasTriggered.AddListener(OnBlockTouched);
+        detector.HurtWasTriggered.AddListener(OnBlockTouched);
+    }
+
+    /// <summary>Back to the start pose, level head.</summary>
+    public void TeleportToStart()
+    {
+        _teleport?.TeleportToStart();
+        _cameraLook?.Reset();
+    }
+
+    public void CheckPlayerControllersStates()
+    {
+        if (_failed || State != BuildingLevelUiState.GamePlay)
+        {
+            SetControllers(movement: false, editing: false);
+            return;
+        }
+
+        SetControllers(movement: GameMode == BuildLevelGameMode.Passing, editing: GameMode == BuildLevelGameMode.Building);
+    }
+
+    private void OnVoxelWillLoad(StartPositionInfo? info)
+    {
+        _cameraLook?.Reset();
+        if (_teleport is null || info is null)
+        {
+            return;
+        }
+
+        // The position of the last save is only passed through: a level always opens at its start.
+        var last = CurrentLEvelInfo?.LastPositionInfo;
+        _teleport.TeleportTo(last is not null && !last.IsZeroPosition() ? last : info);
+        _teleport.TeleportTo(info);
+        _teleport.UpdateStartPosition(info);
+    }
+
+    private void OnBlockTouched()
+    {
+        if (GameMode == BuildLevelGameMode.Passing && State != BuildingLevelUiState.Fail)
+        {
+            State = BuildingLevelUiState.Fail;
+        }
+    }
+
+    private void Restart()
+    {
+        TeleportToStart();
+        if (State != BuildingLevelUiState.GamePlay)
+        {
+            State = BuildingLevelUiState.GamePlay;
+        }
+
+        _triggered = false;
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            AnimationsUtils.Disappear(fade, null);
+        }
+    }
+
+    private void SetControllers(bool movement, bool editing)
+    {
+        if (_playerController is not null)
+        {
+            _playerController.Enabled = movement;
+        }
+
+        if (_editController is not null)
+        {
+            _editController.Enabled = editing;
+        }
+    }
+}

@@ -1,0 +1,18 @@
+using Cubeweave;
+
+namespace Cragstep.BuildingGame;
+
+/// <summary>One of the player's own levels, as its descriptor file holds it.</summary>
+public class MyLevelInfo
+{
+    /// <summary>The number in the level's title; given at creation and never changed.</summary>
+    public int LevelNumber;
+
+    /// <summary>The map file's name in the levels directory; also the stem of the descriptor and the preview.</summary>
+    public string? LevelFileName;
+
+    /// <summary>Where the player stood at the last save from the builder; absent for a level never saved there.</summary>
+    public StartPositionInfo? LastPositionInfo;
+
+    public bool Uploaded;
+}

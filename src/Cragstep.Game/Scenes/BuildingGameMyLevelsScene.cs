@@ -1,0 +1,185 @@
+using System.Numerics;
+using Cragstep.BuildingGame;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Cragstep.Scenes;
+
+/// <summary>
+/// The my-levels screen: a grid of the player's levels with their previews, the new-level, help and back
+/// buttons, the actions panel of a chosen level, the help panel and the upload form.
+/// </summary>
+public sealed class BuildingGameMyLevelsScene : ISceneDefinition
+{
+    /// <summary>An item has the preview's proportions (200 × 126).</summary>
+    public static readonly Vector2 ItemSize = new(350, 220);
+
+    public static readonly Color ItemColor = new(0.22f, 0.29f, 0.42f);
+
+    public string Name => SceneUtils.BuildingGameMyLevelsScene;
+
+    public void Build()
+    {
+        HostBridgeObjects.Create();
+        GameLook.PlainCamera(GameLook.Night);
+        var canvas = GameLook.Canvas("MyLevelsCanvas");
+        var root = canvas.Transform;
+
+        UiBuilder.Cover("Backdrop", root, new Color(0.12f, 0.20f, 0.32f)).RaycastTarget = false;
+        var header = UiBuilder.Image("Header", root, new Color(0.07f, 0.11f, 0.19f));
+        header.RectTransform.AnchorMin = new Vector2(0, 1);
+        header.RectTransform.AnchorMax = new Vector2(1, 1);
+        header.RectTransform.Pivot = new Vector2(0.5f, 1);
+        header.RectTransform.SizeDelta = new Vector2(0, 120);
+        header.RectTransform.AnchoredPosition = Vector2.Zero;
+        header.RaycastTarget = false;
+        var title = GameLook.Title("TitleText", root, StringsManager.Instance().GetString("my_levels"), 60, new Vector2(0, 1), new Vector2(270, -18), new Vector2(470, 90));
+        title.SceneObject.AddComponent<LocalizedText>().WordKey = "my_levels";
+
+        var back = GameLook.Button("BackButton", root, "back", new Vector2(0, 1), new Vector2(28, -22), new Vector2(220, 76), GameLook.Quiet);
+        var help = GameLook.Button("HelpButton", root, "help", new Vector2(1, 1), new Vector2(-28, -22), new Vector2(200, 76), GameLook.Sky);
+        var create = GameLook.Button("CreateLevelButton", root, "create_level", new Vector2(1, 1), new Vector2(-248, -22), new Vector2(260, 76), GameLook.Leaf);
+
+        var scroll = BuildLevelScene.Grid("LevelsScroll", root, new Vector2(1160, 570), ItemSize, new Vector2(20, 20), 3);
+        ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1160, 570));
+
+        var empty = GameLook.Text("EmplyLevelsHelpText", root, "empty_levels_help", 36, Color.White);
+        empty.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 160));
+
+        var item = ItemTemplate();
+        var actions = ActionsPanel(root);
+        var helpPanel = HelpPanel(root);
+        var upload = UploadForm(root);
+        var alert = AlertTemplates.CreateMessageAlert();
+        var (fade, loading) = GameLook.FadeAndLoading(root);
+
+        canvas.SceneObject.AddComponent<BuildingGameMyLevelsSceneController>(c =>
+        {
+            c.BackButton = back;
+            c.CreateLevelButton = create;
+            c.HelpButton = help;
+            c.FadeImage = fade;
+            c.LoadingText = loading;
+            c.EmplyLevelsHelpText = empty;
+            c.ScrollRect = scroll;
+            c.LevelItem = item;
+            c.LevelActionsController = actions;
+            c.HelpPanelController = helpPanel;
+            c.UploadLevelController = upload;
+            c.MessageAlertTemplate = alert;
+        });
+    }
+
+    /// <summary>An item: the preview fills it (a plain card until there is one), the title on a band along the bottom.</summary>
+    private static MyLevelItem ItemTemplate()
+    {
+        var image = UiBuilder.Image("LevelItem", AlertTemplates.Holder(), ItemColor);
+        image.RectTransform.SizeDelta = ItemSize;
+        var button = image.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
+        button.Colors = new ButtonColors(Color.White, new Color(1f, 0.93f, 0.8f), new Color(0.85f, 0.8f, 0.7f), new Color(0.5f, 0.5f, 0.5f));
+
+        var band = UiBuilder.Image("TitleBand", image.Transform, new Color(0f, 0f, 0f, 0.6f));
+        band.RectTransform.AnchorMin = Vector2.Zero;
+        band.RectTransform.AnchorMax = new Vector2(1, 0);
+        band.RectTransform.Pivot = new Vector2(0.5f, 0);
+        band.RectTransform.SizeDelta = new Vector2(0, 52);
+        band.RectTransform.AnchoredPosition = Vector2.Zero;
+        band.RaycastTarget = false;
+        var title = UiBuilder.Text("TitleText", band.Transform, "", 30, TextAlignment.MiddleCenter, Color.White);
+        title.RectTransform.Stretch(8, 2, 8, 2);
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+
+        return image.SceneObject.AddComponent<MyLevelItem>(i => i.TitleText = title);
+    }
+
+    private static LevelActionsController ActionsPanel(Transform root)
+    {
+        var dim = UiBuilder.Image("LevelActionsPanel", root, GameLook.Dim);
+        dim.RectTransform.Stretch();
+        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 440));
+        var name = UiBuilder.Text("LevelNameText", card.Transform, "", 46, TextAlignment.MiddleCenter, Color.White);
+        name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 80));
+        name.FontStyle = FontStyle.Bold;
+        name.RaycastTarget = false;
+
+        var column = UiBuilder.Element("Buttons", card.Transform);
+        column.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(440, 380));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 16);
+        var size = new Vector2(440, 80);
+        var play = GameLook.Button("PlayButton", column, "open_level", size, GameLook.Accent);
+        var upload = GameLook.Button("UploadToServerButton", column, "upload_to_server", size, GameLook.Sky);
+        var delete = GameLook.Button("DeleteLevelButton", column, "delete", size, new Color(0.78f, 0.25f, 0.22f));
+        var cancel = GameLook.Button("CancelButton", column, "cancel", size, GameLook.Quiet);
+
+        return dim.SceneObject.AddComponent<LevelActionsController>(a =>
+        {
+            a.CancelButton = cancel;
+            a.PlayButton = play;
+            a.UploadToServerButton = upload;
+            a.DeleteLevelButton = delete;
+            a.LevelNameText = name;
+        });
+    }
+
+    private static HelpPanelController HelpPanel(Transform root)
+    {
+        var panel = UiBuilder.Image("HelpPanel", root, new Color(0.10f, 0.16f, 0.27f));
+        panel.RectTransform.Stretch();
+        var title = GameLook.Text("HelpTitle", panel.Transform, "help", 56, GameLook.Accent);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 80));
+        title.FontStyle = FontStyle.Bold;
+        var text = GameLook.Text("HelpText", panel.Transform, "help_text", 32, Color.White, TextAlignment.UpperLeft);
+        text.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1000, 420));
+        var back = GameLook.Button("BackButton", panel.Transform, "back", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 84), GameLook.Quiet);
+        return panel.SceneObject.AddComponent<HelpPanelController>(h =>
+        {
+            h.BackButton = back;
+            h.HelpText = text;
+        });
+    }
+
+    private static UploadLevelController UploadForm(Transform root)
+    {
+        var panel = UiBuilder.Image("UploadLevelPanel", root, new Color(0.10f, 0.16f, 0.27f));
+        panel.RectTransform.Stretch();
+        var title = GameLook.Text("UploadTitle", panel.Transform, "upload_to_server", 52, GameLook.Accent);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
+        title.FontStyle = FontStyle.Bold;
+
+        var nickname = Field(panel.Transform, "YourNameInputField", "nickname", -150);
+        var levelName = Field(panel.Transform, "LevelNameInputField", "level_name", -260);
+        var description = Field(panel.Transform, "ShortDescriptionInputField", "short_description", -370);
+        var upload = GameLook.Button("UploadButton", panel.Transform, "upload", new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 84), GameLook.Leaf);
+        var back = GameLook.Button("BackButton", panel.Transform, "back", new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 84), GameLook.Quiet);
+
+        var uploading = UiBuilder.Image("LevelUploadingPanel", panel.Transform, GameLook.Dim);
+        uploading.RectTransform.Stretch();
+        var label = GameLook.Text("UploadingText", uploading.Transform, "uploading", 48, Color.White);
+        label.RectTransform.Stretch();
+        uploading.SceneObject.SetActive(false);
+
+        return panel.SceneObject.AddComponent<UploadLevelController>(u =>
+        {
+            u.BackButton = back;
+            u.UploadButton = upload;
+            u.LevelUploadingPanel = uploading.SceneObject;
+            u.LevelNameInputField = levelName;
+            u.YourNameInputField = nickname;
+            u.ShortDescriptionInputField = description;
+        });
+    }
+
+    private static TextInput Field(Transform parent, string name, string placeholderKey, float y)
+    {
+        var field = UiBuilder.TextInput(name, parent, new Vector2(700, 80), StringsManager.Instance().GetString(placeholderKey, placeholderKey), 32);
+        ((RectTransform)field.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, y), new Vector2(700, 80));
+        if (field.Placeholder is { } placeholder)
+        {
+            placeholder.SceneObject.AddComponent<LocalizedText>().WordKey = placeholderKey;
+        }
+
+        return field;
+    }
+}

@@ -1,0 +1,236 @@
+using Cragstep.BuildingGame;
+using Cragstep.Scenes;
+using Cubeweave;
+using Kiln;
+using Kiln.Hosting;
+using Kiln.Rendering;
+using Kiln.Storage;
+
+namespace Cragstep.Game.Tests.BuildingGame;
+
+/// <summary>The my-levels screen: listing, creating up to ten, opening, deleting, the hint and the upload form.</summary>
+public sealed class MyLevelsScreenTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+    private BuildingGameMyLevelsSceneController _screen = null!;
+
+    public MyLevelsScreenTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => _host.Dispose();
+
+    private void Open()
+    {
+        _host.Load(SceneUtils.BuildingGameMyLevelsScene);
+        _screen = SceneObject.FindComponents<BuildingGameMyLevelsSceneController>().Single();
+    }
+
+    private MyLevelItem[] Items() =>
+        [.. _screen.ScrollRect!.Content!.Children.Select(c => c.SceneObject).Where(o => o.IsAlive).Select(o => o.GetComponent<MyLevelItem>()!)];
+
+    private string[] Titles() => [.. Items().Select(i => i.TitleText!.Text)];
+
+    private bool HintShown => _screen.EmplyLevelsHelpText!.SceneObject.ActiveInHierarchy;
+
+    private MessageAlertController? Alert() => _screen.GetComponentInChildren<MessageAlertController>();
+
+    private void Create() => BuilderScene.Click(_screen.CreateLevelButton);
+
+    private string[] LevelFiles() => [.. Directory.GetFiles(BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
+
+    [Fact]
+    public void A_first_visit_shows_the_hint_and_creating_a_level_lists_it_and_counts_on()
+    {
+        Open();
+        Assert.True(HintShown);
+        Assert.Empty(Items());
+
+        Create();
+
+        Assert.False(HintShown);
+        Assert.Equal(["My level 1"], Titles());
+        Assert.Equal(2, KeyValueStore.GetInt("my_level_increment"));
+        var level = Assert.Single(MyLevelsUtils.MyLevels());
+        Assert.Equal(1, level.LevelNumber);
+        Assert.Equal([level.LevelFileName!, level.LevelFileName + ".info"], LevelFiles());
+    }
+
+    [Fact]
+    public void The_list_holds_at_most_ten_and_the_eleventh_shows_max_10()
+    {
+        Open();
+        for (int i = 0; i < 10; i++)
+        {
+            Create();
+        }
+
+        var files = LevelFiles();
+        Create();
+
+        var alert = Alert();
+        Assert.NotNull(alert);
+        Assert.Equal("Max 10", alert.MessageText!.Text);
+        Assert.Equal(10, Items().Length);
+        Assert.Equal(files, LevelFiles());
+        Assert.Equal(11, KeyValueStore.GetInt("my_level_increment"));
+        BuilderScene.Click(alert.OkButton);
+        _host.Step();
+        Assert.Null(Alert());
+    }
+
+    [Fact]
+    public void Deleting_the_only_level_removes_its_files_and_item_and_shows_the_hint_at_the_end_of_the_frame()
+    {
+        MyLevelsUtils.CreateLevel(1);
+        Open();
+        Assert.False(HintShown);
+        BuilderScene.Click(Items()[0].Button);
+        Assert.True(_screen.LevelActionsController!.SceneObject.ActiveInHierarchy);
+        Assert.Equal("My level 1", _screen.LevelActionsController.LevelNameText!.Text);
+        Assert.False(_screen.LevelActionsController.UploadToServerButton!.SceneObject.ActiveSelf);
+
+        BuilderScene.Click(_screen.LevelActionsController.DeleteLevelButton);
+        Assert.Empty(LevelFiles());
+        Assert.False(_screen.LevelActionsController.SceneObject.ActiveInHierarchy);
+        Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
+        Assert.Null(_screen.SelectedLevel);
+        _host.Step();
+
+        Assert.Empty(Items());
+        Assert.True(HintShown);
+    }
+
+    [Fact]
+    public void A_deleted_number_is_never_given_again()
+    {
+        Open();
+        Create();
+        Create();
+        Create();
+        BuilderScene.Click(Items()[2].Button);
+        BuilderScene.Click(_screen.LevelActionsController!.DeleteLevelButton);
+        _host.Step();
+
+        Create();
+
+        Assert.Equal(["My level 1", "My level 2", "My level 4"], Titles());
+        Assert.Equal([1, 2, 4], MyLevelsUtils.MyLevels().Select(l => l.LevelNumber).Order());
+    }
+
+    [Fact]
+    public void Cancel_closes_the_actions_and_keeps_the_selection()
+    {
+        MyLevelsUtils.CreateLevel(5);
+        Open();
+        var item = Items()[0];
+        BuilderScene.Click(item.Button);
+
+        BuilderScene.Click(_screen.LevelActionsController!.CancelButton);
+
+        Assert.False(_screen.LevelActionsController.SceneObject.ActiveInHierarchy);
+        Assert.Same(item, _screen.SelectedLevelItem);
+        Assert.Equal(5, _screen.SelectedLevel!.LevelNumber);
+    }
+
+    [Fact]
+    public void An_item_shows_its_preview_when_there_is_one_and_the_template_look_otherwise()
+    {
+        var with = MyLevelsUtils.CreateLevel(1);
+        MyLevelsUtils.CreateLevel(2);
+        var picture = NullRenderer.KnownPicture(200, 126);
+        File.WriteAllBytes(BuildingLevelUtils.GetSpriteFile(with), picture.EncodeToJpg(100));
+        Open();
+
+        var items = Items().ToDictionary(i => i.TitleText!.Text);
+        var shown = items["My level 1"].Image!;
+        Assert.NotNull(shown.Sprite);
+        Assert.Equal((200, 126), (shown.Sprite.Texture.Width, shown.Sprite.Texture.Height));
+        Assert.Equal(Color.White, shown.Color);
+        var plain = items["My level 2"].Image!;
+        Assert.Null(plain.Sprite);
+        Assert.Equal(BuildingGameMyLevelsScene.ItemColor, plain.Color);
+    }
+
+    [Fact]
+    public void Play_hands_the_clicked_record_itself_to_the_builder()
+    {
+        Open();
+        Create();
+        BuilderScene.Click(Items()[0].Button);
+        var chosen = _screen.SelectedLevel;
+        Assert.Null(chosen!.LastPositionInfo);
+
+        BuilderScene.Click(_screen.LevelActionsController!.PlayButton);
+        _host.StepUntil(() => Kiln.Scenes.ActiveName == BuildLevelContoller.SceneName, 200, "the builder");
+
+        Assert.Same(chosen, BuildLevelContoller.CurrentLEvelInfo);
+        Assert.Equal(BuildingLevelUiState.GamePlay, SceneObject.FindComponents<BuildLevelContoller>().Single().State);
+    }
+
+    [Fact]
+    public void Back_returns_to_the_main_menu_and_help_shows_only_its_panel()
+    {
+        Open();
+        BuilderScene.Click(_screen.HelpButton);
+        Assert.True(_screen.HelpPanelController!.SceneObject.ActiveInHierarchy);
+        Assert.False(_screen.BackButton!.SceneObject.ActiveInHierarchy);
+        Assert.False(_screen.ScrollRect!.SceneObject.ActiveInHierarchy);
+
+        BuilderScene.Click(_screen.HelpPanelController.BackButton);
+        Assert.False(_screen.HelpPanelController.SceneObject.ActiveInHierarchy);
+        Assert.True(_screen.ScrollRect.SceneObject.ActiveInHierarchy);
+        _host.Step();
+        Assert.True(HintShown);
+
+        BuilderScene.Click(_screen.BackButton);
+        _host.StepUntil(() => Kiln.Scenes.ActiveName == SceneUtils.MainScene, 200, "the main menu");
+    }
+
+    [Fact]
+    public void Upload_refuses_a_level_never_saved_and_the_form_checks_nickname_then_name()
+    {
+        var saved = MyLevelsUtils.CreateLevel(1);
+        saved.LastPositionInfo = new StartPositionInfo { posX = 1, posY = 2, posZ = 3 };
+        MyLevelsUtils.UpdateLevelInfo(saved);
+        MyLevelsUtils.CreateLevel(2);
+        KeyValueStore.SetString("last_nick_name", "climber");
+        Open();
+        var items = Items().ToDictionary(i => i.TitleText!.Text);
+        var actions = _screen.LevelActionsController!;
+        var form = _screen.UploadLevelController!;
+
+        BuilderScene.Click(items["My level 2"].Button);
+        actions.UploadToServerButton!.OnClick.Invoke();
+        Assert.Equal("Save this level in the builder before uploading it.", Alert()!.MessageText!.Text);
+        Assert.False(form.SceneObject.ActiveInHierarchy);
+        BuilderScene.Click(Alert()!.OkButton);
+        _host.Step();
+
+        BuilderScene.Click(items["My level 1"].Button);
+        actions.UploadToServerButton.OnClick.Invoke();
+        Assert.True(form.SceneObject.ActiveInHierarchy);
+        Assert.Equal("climber", form.YourNameInputField!.Text);
+
+        form.YourNameInputField.Text = "";
+        BuilderScene.Click(form.UploadButton);
+        Assert.Equal("Enter your nickname.", Alert()!.MessageText!.Text);
+        BuilderScene.Click(Alert()!.OkButton);
+        _host.Step();
+
+        form.YourNameInputField.Text = " ";
+        BuilderScene.Click(form.UploadButton);
+        Assert.Equal("Give the level a name.", Alert()!.MessageText!.Text);
+        BuilderScene.Click(Alert()!.OkButton);
+        _host.Step();
+
+        var before = LevelFiles();
+        form.LevelNameInputField!.Text = "Tower";
+        BuilderScene.Click(form.UploadButton);
+        Assert.True(form.LevelUploadingPanel!.ActiveInHierarchy);
+        Assert.Equal(before, LevelFiles());
+        Assert.False(MyLevelsUtils.MyLevels().Single(l => l.LevelNumber == 1).Uploaded);
+
+        BuilderScene.Click(form.BackButton);
+        Assert.Equal(("", "", ""), (form.YourNameInputField.Text, form.LevelNameInputField.Text, form.ShortDescriptionInputField!.Text));
+        Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
+    }
+}
