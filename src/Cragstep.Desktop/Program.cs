@@ -12,8 +12,12 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
 }
 
 AppPaths.Configure("Cragstep");
-using var logFile = new FileLogSink(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
-Log.AddSink(logFile);
+using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
+if (logFile is not null)
+{
+    Log.AddSink(logFile);
+}
+
 GameScenes.RegisterAll();
 DesktopHostActivity.Install();
 Application.TouchMode = options.Touch;
@@ -38,3 +42,17 @@ return new RaylibHost(new HostOptions
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
 }).Run();
+
+// A second copy of the game already holds the log open: log to the console only rather than fail to start.
+static FileLogSink? OpenLogFile(string path)
+{
+    try
+    {
+        return new FileLogSink(path);
+    }
+    catch (IOException ex)
+    {
+        Console.Error.WriteLine($"The log file '{path}' cannot be opened ({ex.Message}); logging to the console only.");
+        return null;
+    }
+}
