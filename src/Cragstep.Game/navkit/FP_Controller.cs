@@ -114,11 +114,13 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
 
     public bool CanSlide() => HorizontalSpeed() < walkSpeed * 0.5f;
 
-    /// <summary>True when the space above the head is free.</summary>
+    /// <summary>True when the space above the head is free of anything the player would bump into.</summary>
     public bool CanStand()
     {
         var mover = controller!;
-        return !Physics.SphereCast(mover.Bounds.Center, mover.Radius, Vector3.UnitY, out _, mover.Height * 0.5f);
+
+        // Finish and hazard blocks are passed through, so they are no ceiling.
+        return !Physics.SphereCast(mover.Bounds.Center, mover.Radius, Vector3.UnitY, out _, mover.Height * 0.5f, mover);
     }
 
     /// <summary>Sets the source's clip (also to none) and plays it when there is one.</summary>

@@ -3,7 +3,11 @@ namespace Kiln.Physics;
 public sealed partial class PhysicsWorld
 {
     /// <summary>The first front face along the ray within <paramref name="maxDistance"/> (which may be infinite).</summary>
-    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        Raycast(origin, direction, out hit, maxDistance, null);
+
+    /// <summary>As the plain ray, but colliders that <paramref name="ignoredBy"/> passes through are left out.</summary>
+    public bool Raycast(Vector3 origin, Vector3 direction, out RaycastHit hit, float maxDistance, Collider? ignoredBy)
     {
         hit = default;
         float length = direction.Length();
@@ -45,7 +49,10 @@ public sealed partial class PhysicsWorld
                     if (collider.Entry.Stamp != stamp)
                     {
                         collider.Entry.Stamp = stamp;
-                        RaycastCollider(collider, origin, d, tA, ref best);
+                        if (ignoredBy is null || !IsIgnored(ignoredBy.ColliderId, collider.ColliderId))
+                        {
+                            RaycastCollider(collider, origin, d, tA, ref best);
+                        }
                     }
                 }
             }

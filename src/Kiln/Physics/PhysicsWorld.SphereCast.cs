@@ -6,12 +6,19 @@ public sealed partial class PhysicsWorld
     /// The first front face a ball of <paramref name="radius"/> meets moving from <paramref name="origin"/>
     /// along <paramref name="direction"/>; faces it already overlaps at the start are passed by.
     /// </summary>
-    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity)
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance = float.PositiveInfinity) =>
+        SphereCast(origin, radius, direction, out hit, maxDistance, null);
+
+    /// <summary>
+    /// As the plain cast, but colliders that <paramref name="ignoredBy"/> passes through are left out, so only
+    /// what that collider would bump into counts.
+    /// </summary>
+    public bool SphereCast(Vector3 origin, float radius, Vector3 direction, out RaycastHit hit, float maxDistance, Collider? ignoredBy)
     {
         hit = default;
         if (!(radius > 0f))
         {
-            return radius == 0f && Raycast(origin, direction, out hit, maxDistance);
+            return radius == 0f && Raycast(origin, direction, out hit, maxDistance, ignoredBy);
         }
 
         float length = direction.Length();
@@ -36,7 +43,7 @@ public sealed partial class PhysicsWorld
 
         var end = origin + (d * tB);
         var buffer = _castBuffer;
-        Gather(Vector3.Min(origin, end) - reach - new Vector3(Touch), Vector3.Max(origin, end) + reach + new Vector3(Touch), origin, 0f, null, buffer);
+        Gather(Vector3.Min(origin, end) - reach - new Vector3(Touch), Vector3.Max(origin, end) + reach + new Vector3(Touch), origin, 0f, ignoredBy, buffer);
         float best = tB;
         int bestIndex = -1;
         float r2 = radius * radius;

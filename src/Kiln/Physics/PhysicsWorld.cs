@@ -9,7 +9,7 @@ public readonly record struct RaycastHit(Collider Collider, Vector3 Point, Vecto
 /// <summary>
 /// The collision world of one engine: its mesh colliders in a coarse grid, the ignored pairs, and the
 /// ray and sphere casts. Casts see mesh colliders only and only the front of each face, so a ray
-/// that starts inside a block leaves it unreported. Ignored pairs affect the character mover, not casts.
+/// that starts inside a block leaves it unreported. Ignored pairs affect the character mover; casts skip them only when told whose pairs to honour.
 /// </summary>
 public sealed partial class PhysicsWorld
 {
