@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using Kiln.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -180,7 +179,7 @@ internal sealed class RaylibAudio : IDisposable
 
     private static Sound Load(AudioClip clip)
     {
-        var wave = RL.LoadWaveFromMemory(".wav", ToWav(clip));
+        var wave = RL.LoadWaveFromMemory(".wav", clip.ToWav());
         try
         {
             var sound = RL.LoadSoundFromWave(wave);
@@ -195,33 +194,6 @@ internal sealed class RaylibAudio : IDisposable
         {
             RL.UnloadWave(wave);
         }
-    }
-
-    /// <summary>The clip as a 16-bit PCM WAV file.</summary>
-    internal static byte[] ToWav(AudioClip clip)
-    {
-        int dataBytes = clip.Samples.Length * 2;
-        var wav = new byte[44 + dataBytes];
-        var span = wav.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(span[8..]);
-        "fmt "u8.CopyTo(span[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)clip.Channels);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], clip.SampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], clip.SampleRate * clip.Channels * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(clip.Channels * 2));
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
-        for (int i = 0; i < clip.Samples.Length; i++)
-        {
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (i * 2))..], clip.Samples[i]);
-        }
-
-        return wav;
     }
 
     /// <summary>One playable copy of a clip and the source that owns it while it plays (none for one-shots).</summary>

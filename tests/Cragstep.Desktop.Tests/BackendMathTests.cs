@@ -68,7 +68,7 @@ public sealed class BackendMathTests
         short[] samples = [0, 1, -1, short.MaxValue, short.MinValue, 1234, -4321, 77];
         var clip = new AudioClip("Tone", samples, rate, channels);
 
-        var back = AudioClip.FromWav("Tone", RaylibAudio.ToWav(clip));
+        var back = AudioClip.FromWav("Tone", clip.ToWav());
 
         Assert.Equal(samples, back.Samples);
         Assert.Equal((rate, channels), (back.SampleRate, back.Channels));

@@ -1,4 +1,4 @@
-using System.Buffers.Binary;
+using Kiln.Audio;
 
 namespace SoundGen;
 
@@ -7,28 +7,13 @@ internal static class Wav
 {
     public static byte[] Encode(float[] samples, int sampleRate)
     {
-        int dataBytes = samples.Length * 2;
-        var bytes = new byte[44 + dataBytes];
-        var span = bytes.AsSpan();
-        "RIFF"u8.CopyTo(span);
-        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
-        "WAVE"u8.CopyTo(span[8..]);
-        "fmt "u8.CopyTo(span[12..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
-        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
-        BinaryPrimitives.WriteInt16LittleEndian(span[22..], 1);
-        BinaryPrimitives.WriteInt32LittleEndian(span[24..], sampleRate);
-        BinaryPrimitives.WriteInt32LittleEndian(span[28..], sampleRate * 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[32..], 2);
-        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
-        "data"u8.CopyTo(span[36..]);
-        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        var pcm = new short[samples.Length];
         for (int i = 0; i < samples.Length; i++)
         {
             float s = Math.Clamp(samples[i], -1f, 1f);
-            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (i * 2))..], (short)MathF.Round(s * short.MaxValue));
+            pcm[i] = (short)MathF.Round(s * short.MaxValue);
         }
 
-        return bytes;
+        return new AudioClip("SoundGen", pcm, sampleRate, channels: 1).ToWav();
     }
 }

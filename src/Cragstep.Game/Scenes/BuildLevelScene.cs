@@ -16,7 +16,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
 {
     public const int CanvasSortOrder = PlayerFactory.ControlsSortOrder + 5;
 
-    public static readonly Color Sky = new(0.55f, 0.76f, 0.95f);
+    public static readonly Color Sky = PlayerFactory.Sky;
 
     public string Name => BuildLevelContoller.SceneName;
 
@@ -24,12 +24,8 @@ public sealed partial class BuildLevelScene : ISceneDefinition
     {
         HostBridgeObjects.Create();
 
-        var terrainObject = new SceneObject("VoxelTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
         // Finish blocks are built like any other, so they must be seen and hit.
-        terrain.RenderFinishTriggers = true;
-        terrain.renderDistance = 72f;
+        var terrain = LevelSceneParts.Terrain(72f, renderFinishTriggers: true);
 
         var rig = PlayerFactory.Create(new Vector3(0.5f, 2.1f, 0.5f), 0f, terrain, building: true);
         rig.Camera.BackgroundColor = Sky;
@@ -39,9 +35,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
         var rootCanvas = BuilderCanvas(canvas, rig, terrain);
 
         var controllerObject = new SceneObject("BuildLevelController");
-        controllerObject.AddComponent<VoxelLoader>();
-        controllerObject.AddComponent<CollisionDetector>();
-        controllerObject.AddComponent<PlayerTeleportationController>();
+        LevelSceneParts.AddLevelRules(controllerObject);
         var controller = controllerObject.AddComponent<BuildLevelContoller>(c =>
         {
             c.RootCanvas = rootCanvas;

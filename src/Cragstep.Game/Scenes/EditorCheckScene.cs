@@ -18,10 +18,7 @@ public sealed class EditorCheckScene : ISceneDefinition
 
     public void Build()
     {
-        var terrainObject = new SceneObject("VoxelTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
-        terrain.renderDistance = 60f;
+        var terrain = LevelSceneParts.Terrain(60f);
 
         var hud = UiBuilder.Canvas("EditorHud", 5);
         var tile = UiBuilder.RawImage("CurrentBlock", hud.Transform, BlockContent.Material.MainTexture, new Rect(0f, 0f, 0.125f, 0.125f));
@@ -36,13 +33,7 @@ public sealed class EditorCheckScene : ISceneDefinition
         crosshair.RaycastTarget = false;
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>(c =>
-        {
-            c.FieldOfView = 70f;
-            c.FarClip = 300f;
-            c.FogStart = 60f;
-            c.FogEnd = 160f;
-        });
+        cameraObject.AddComponent<Camera>(LevelSceneParts.PlayerLens);
         cameraObject.AddComponent<BlocksBuilderController>(b =>
         {
             b.Terrain = terrain;

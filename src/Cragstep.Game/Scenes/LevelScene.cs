@@ -1,6 +1,5 @@
 using System.Numerics;
 using Cragstep.Level;
-using Cubeweave;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Rendering;
@@ -34,11 +33,7 @@ public sealed class LevelScene : ISceneDefinition
     {
         HostBridgeObjects.Create();
 
-        var terrainObject = new SceneObject("VoxelTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
-        terrain.RenderFinishTriggers = true;
-        terrain.renderDistance = 72f;
+        var terrain = LevelSceneParts.Terrain(72f, renderFinishTriggers: true);
 
         // The player is placed at the map's start when the map loads.
         var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
@@ -50,9 +45,7 @@ public sealed class LevelScene : ISceneDefinition
         var controllerObject = new SceneObject("LevelController");
         controllerObject.AddComponent<AdsControllerObject>();
         controllerObject.AddComponent<AudioSource>();
-        controllerObject.AddComponent<VoxelLoader>();
-        controllerObject.AddComponent<CollisionDetector>();
-        controllerObject.AddComponent<PlayerTeleportationController>();
+        LevelSceneParts.AddLevelRules(controllerObject);
         var controller = controllerObject.AddComponent<LevelController>(c =>
         {
             c.VoxelTerrain = terrain;

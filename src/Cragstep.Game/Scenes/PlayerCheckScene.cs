@@ -20,10 +20,7 @@ public sealed class PlayerCheckScene : ISceneDefinition
 
     public void Build()
     {
-        var terrainObject = new SceneObject("VoxelTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
-        terrain.renderDistance = 60f;
+        var terrain = LevelSceneParts.Terrain(60f);
 
         var player = PlayerFactory.Create(Vector3.Zero, 0f, terrain);
 

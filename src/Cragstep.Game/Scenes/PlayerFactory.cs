@@ -91,12 +91,9 @@ public static partial class PlayerFactory
         var cameraObject = new SceneObject("Main Camera", head.Transform);
         var camera = cameraObject.AddComponent<Camera>(c =>
         {
-            c.FieldOfView = 70f;
+            LevelSceneParts.PlayerLens(c);
             c.BackgroundColor = Sky;
             c.NearClip = 0.05f;
-            c.FarClip = 300f;
-            c.FogStart = 60f;
-            c.FogEnd = 160f;
         });
         var hand = CreateHand(cameraObject.Transform);
 

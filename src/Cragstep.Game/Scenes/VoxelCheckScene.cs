@@ -19,11 +19,8 @@ public sealed class VoxelCheckScene : ISceneDefinition
 
     public void Build()
     {
-        var terrainObject = new SceneObject("VoxelTerrain");
-        var terrain = terrainObject.AddComponent<VoxelTerrain>();
-        BlockContent.Configure(terrain);
-        terrain.RenderFinishTriggers = true;
-        terrain.renderDistance = 80f;
+        var terrain = LevelSceneParts.Terrain(80f, renderFinishTriggers: true);
+        var terrainObject = terrain.SceneObject;
 
         var loader = terrainObject.AddComponent<BuildVoxelLoader>();
         loader.VoxelTerrain = terrain;

@@ -30,6 +30,33 @@ public sealed class AudioClip
     /// <summary>The backend's upload of this clip.</summary>
     public object? BackendHandle { get; set; }
 
+    /// <summary>The clip as a 16-bit PCM WAV file, the form <see cref="FromWav"/> reads back.</summary>
+    public byte[] ToWav()
+    {
+        int dataBytes = Samples.Length * 2;
+        var wav = new byte[44 + dataBytes];
+        var span = wav.AsSpan();
+        "RIFF"u8.CopyTo(span);
+        BinaryPrimitives.WriteInt32LittleEndian(span[4..], 36 + dataBytes);
+        "WAVE"u8.CopyTo(span[8..]);
+        "fmt "u8.CopyTo(span[12..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[16..], 16);
+        BinaryPrimitives.WriteInt16LittleEndian(span[20..], 1);
+        BinaryPrimitives.WriteInt16LittleEndian(span[22..], (short)Channels);
+        BinaryPrimitives.WriteInt32LittleEndian(span[24..], SampleRate);
+        BinaryPrimitives.WriteInt32LittleEndian(span[28..], SampleRate * Channels * 2);
+        BinaryPrimitives.WriteInt16LittleEndian(span[32..], (short)(Channels * 2));
+        BinaryPrimitives.WriteInt16LittleEndian(span[34..], 16);
+        "data"u8.CopyTo(span[36..]);
+        BinaryPrimitives.WriteInt32LittleEndian(span[40..], dataBytes);
+        for (int i = 0; i < Samples.Length; i++)
+        {
+            BinaryPrimitives.WriteInt16LittleEndian(span[(44 + (i * 2))..], Samples[i]);
+        }
+
+        return wav;
+    }
+
     /// <summary>Reads a PCM WAV file (8- or 16-bit, any channel count).</summary>
     public static AudioClip FromWav(string name, byte[] wav)
     {

@@ -1,24 +1,23 @@
 using Kiln;
 using Kiln.UI;
 using navkit;
+using static Cragstep.StatePanels;
 
 namespace Cragstep.BuildingGame;
 
 public sealed partial class BuildLevelContoller
 {
-    public void ChangeStateHandle(BuildingLevelUiState state)
+    public override void ChangeStateHandle(BuildingLevelUiState state)
     {
         HideAll();
         var canvas = RootCanvas;
         switch (state)
         {
             case BuildingLevelUiState.GamePlay:
-                Show(canvas?.PauseButton);
-                Show(canvas?.PlayerControlsPanel);
+                Show(canvas?.PauseButton, canvas?.PlayerControlsPanel);
                 if (GameMode == BuildLevelGameMode.Building)
                 {
-                    Show(canvas?.CurrentBlockButton);
-                    Show(canvas?.CrossImage);
+                    Show(canvas?.CurrentBlockButton, canvas?.CrossImage);
                 }
 
                 Show(canvas?.GameModeText);
@@ -47,14 +46,11 @@ public sealed partial class BuildLevelContoller
         bool building = gameMode == BuildLevelGameMode.Building;
         var hand = Player?.GetComponent<HandController>()?.Hand;
         hand?.SetActive(!building);
-        SetShown(RootCanvas?.PlaceBlockButton, building);
-        SetShown(RootCanvas?.DestroyBlockButton, building);
+        SetShown(building, RootCanvas?.PlaceBlockButton, RootCanvas?.DestroyBlockButton);
 
         var inputs = Player?.GetComponent<FP_Input>()?.mobileInputs;
-        SetShown(inputs?.upButton, building);
-        SetShown(inputs?.downButton, building);
-        SetShown(inputs?.runButton, !building);
-        SetShown(inputs?.jumpButton, !building);
+        SetShown(building, inputs?.upButton, inputs?.downButton);
+        SetShown(!building, inputs?.runButton, inputs?.jumpButton);
 
         string caption = StringsManager.Instance().GetString(building ? "building_mode" : "passing_mode");
         if (RootCanvas?.ToggleGameModeButton?.GetComponentInChildren<TextLabel>(includeInactive: true) is { } toggleLabel)
@@ -73,12 +69,13 @@ public sealed partial class BuildLevelContoller
     public void SetPauseState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel);
-        Show(canvas?.ResumeButton);
-        Show(canvas?.ExitButton);
-        Show(canvas?.ExitAndSaveButton);
-        Show(canvas?.BuildingMenuPanel);
-        Show(canvas?.GameMenuPanel);
+        Show(
+            canvas?.PausePanel,
+            canvas?.ResumeButton,
+            canvas?.ExitButton,
+            canvas?.ExitAndSaveButton,
+            canvas?.BuildingMenuPanel,
+            canvas?.GameMenuPanel);
     }
 
     public void HideAll()
@@ -89,19 +86,20 @@ public sealed partial class BuildLevelContoller
             return;
         }
 
-        Hide(canvas.PlayerControlsPanel);
-        Hide(canvas.PausePanel);
-        Hide(canvas.PauseButton);
-        Hide(canvas.ResumeButton);
-        Hide(canvas.ExitButton);
-        Hide(canvas.ExitAndSaveButton);
-        Hide(canvas.BuildingMenuPanel);
-        Hide(canvas.GameMenuPanel);
-        Hide(canvas.CurrentBlockButton);
-        Hide(canvas.BlocksPanelController);
-        Hide(canvas.BuildingGameHelpController);
-        Hide(canvas.CrossImage);
-        Hide(canvas.GameModeText);
+        Hide(
+            canvas.PlayerControlsPanel,
+            canvas.PausePanel,
+            canvas.PauseButton,
+            canvas.ResumeButton,
+            canvas.ExitButton,
+            canvas.ExitAndSaveButton,
+            canvas.BuildingMenuPanel,
+            canvas.GameMenuPanel,
+            canvas.CurrentBlockButton,
+            canvas.BlocksPanelController,
+            canvas.BuildingGameHelpController,
+            canvas.CrossImage,
+            canvas.GameModeText);
     }
 
     public void InitClickButtons()
@@ -112,16 +110,8 @@ public sealed partial class BuildLevelContoller
             return;
         }
 
-        canvas.PauseButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = BuildingLevelUiState.Pause;
-        });
-        canvas.ResumeButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = BuildingLevelUiState.GamePlay;
-        });
+        SwitchOnClick(canvas.PauseButton, BuildingLevelUiState.Pause);
+        SwitchOnClick(canvas.ResumeButton, BuildingLevelUiState.GamePlay);
         canvas.ExitButton?.OnClick.AddListener(() =>
         {
             QuorvoAdapter0.OnClickAction();
@@ -169,23 +159,11 @@ public sealed partial class BuildLevelContoller
         });
 
         var palette = canvas.BlocksPanelController;
-        palette?.BackButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = BuildingLevelUiState.GamePlay;
-        });
+        SwitchOnClick(palette?.BackButton, BuildingLevelUiState.GamePlay);
         palette?.BlockSelectionEvent.AddListener(OnBlockSelected);
 
-        canvas.HelpButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = BuildingLevelUiState.Help;
-        });
-        canvas.BuildingGameHelpController?.BackButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = BuildingLevelUiState.Pause;
-        });
+        SwitchOnClick(canvas.HelpButton, BuildingLevelUiState.Help);
+        SwitchOnClick(canvas.BuildingGameHelpController?.BackButton, BuildingLevelUiState.Pause);
     }
 
     /// <summary>Fades the cover in, then saves the map and the descriptor and returns to the list.</summary>
@@ -318,14 +296,4 @@ public sealed partial class BuildLevelContoller
     }
 
     private Transform? CanvasTransform() => RootCanvas?.GetComponent<Canvas>()?.Transform ?? RootCanvas?.Transform;
-
-    private static void SetShown(Component? element, bool shown) => element?.SceneObject.SetActive(shown);
-
-    private static void Show(Component? element) => element?.SceneObject.SetActive(true);
-
-    private static void Show(SceneObject? element) => element?.SetActive(true);
-
-    private static void Hide(Component? element) => element?.SceneObject.SetActive(false);
-
-    private static void Hide(SceneObject? element) => element?.SetActive(false);
 }

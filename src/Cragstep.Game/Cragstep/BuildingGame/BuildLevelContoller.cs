@@ -8,17 +8,12 @@ namespace Cragstep.BuildingGame;
 /// Runs the builder on one of the player's levels: loads its map into the terrain, switches between flying and
 /// editing (building) and walking the course (passing), and saves the preview, the map and the descriptor.
 /// </summary>
-public sealed partial class BuildLevelContoller : Component, IVoxelProxy
+public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingLevelUiState>
 {
     public const string SceneName = "BuildLevelScene";
 
     public BuildLevelCanvasController? RootCanvas;
 
-    public VoxelTerrain? VoxelTerrain;
-
-    public SceneObject? Player;
-
-    private BuildingLevelUiState _mState = BuildingLevelUiState.GamePlay;
     private BuildLevelGameMode _gameMode = BuildLevelGameMode.Building;
     private bool _triggered;
 
@@ -36,21 +31,6 @@ public sealed partial class BuildLevelContoller : Component, IVoxelProxy
     /// <summary>The level the builder opens; set by the my-levels screen before it loads the builder.</summary>
     public static MyLevelInfo? CurrentLEvelInfo { get; set; }
 
-    public BuildingLevelUiState State
-    {
-        get => _mState;
-        set
-        {
-            if (value == _mState)
-            {
-                return;
-            }
-
-            _mState = value;
-            ChangeStateHandle(value);
-        }
-    }
-
     public BuildLevelGameMode GameMode
     {
         get => _gameMode;
@@ -64,18 +44,6 @@ public sealed partial class BuildLevelContoller : Component, IVoxelProxy
             _gameMode = value;
             GameModeChangeHandle(value);
         }
-    }
-
-    public VoxelTerrain? Terrain
-    {
-        get => VoxelTerrain;
-        set { }
-    }
-
-    public SceneObject? PlayerObject
-    {
-        get => Player;
-        set { }
     }
 
     /// <summary>The level could not be opened or saved; the error alert leads back to the list.</summary>

@@ -1,19 +1,19 @@
 using Kiln;
 using Kiln.UI;
+using static Cragstep.StatePanels;
 
 namespace Cragstep.Level;
 
 public sealed partial class LevelController
 {
-    public void ChangeStateHandle(LevelUiState state)
+    public override void ChangeStateHandle(LevelUiState state)
     {
         HideAll();
         var canvas = RootCanvas;
         switch (state)
         {
             case LevelUiState.GamePlay:
-                Show(canvas?.PauseButton);
-                Show(canvas?.PlayerControlsPanel);
+                Show(canvas?.PauseButton, canvas?.PlayerControlsPanel);
                 break;
             case LevelUiState.Pause:
                 SetPauseState();
@@ -22,33 +22,25 @@ public sealed partial class LevelController
                 SetFinishState();
                 break;
             case LevelUiState.Fail:
-                Show(canvas?.PausePanel);
-                Show(canvas?.MainMenuButton);
-                Show(canvas?.RestartButton);
+                Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton);
                 ShowStateText("level_not_passed");
                 break;
         }
 
-        SetMovement(_mState == LevelUiState.GamePlay);
+        SetMovement(State == LevelUiState.GamePlay);
     }
 
     public void SetPauseState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel);
-        Show(canvas?.ResumeButton);
-        Show(canvas?.MainMenuButton);
-        Show(canvas?.RestartButton);
+        Show(canvas?.PausePanel, canvas?.ResumeButton, canvas?.MainMenuButton, canvas?.RestartButton);
         ShowStateText("pause");
     }
 
     public void SetFinishState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel);
-        Show(canvas?.MainMenuButton);
-        Show(canvas?.RestartButton);
-        Show(canvas?.NextLevelButton);
+        Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton, canvas?.NextLevelButton);
         ShowStateText("level_passed");
     }
 
@@ -60,18 +52,19 @@ public sealed partial class LevelController
             return;
         }
 
-        Hide(canvas.PlayerControlsPanel);
-        Hide(canvas.MainMenuButton);
-        Hide(canvas.PausePanel);
-        Hide(canvas.NextLevelButton);
-        Hide(canvas.PauseButton);
-        Hide(canvas.RestartButton);
-        Hide(canvas.RateGameButton);
-        Hide(canvas.ResumeButton);
-        Hide(canvas.CanNotPassLevelButton);
-        Hide(canvas.WatchVideoPanelController);
-        Hide(canvas.StateText);
-        Hide(canvas.ShareButton);
+        Hide(
+            canvas.PlayerControlsPanel,
+            canvas.MainMenuButton,
+            canvas.PausePanel,
+            canvas.NextLevelButton,
+            canvas.PauseButton,
+            canvas.RestartButton,
+            canvas.RateGameButton,
+            canvas.ResumeButton,
+            canvas.CanNotPassLevelButton,
+            canvas.WatchVideoPanelController,
+            canvas.StateText,
+            canvas.ShareButton);
     }
 
     public MessageAlertController CreateAndShowAlert(string message)
@@ -115,16 +108,8 @@ public sealed partial class LevelController
             return;
         }
 
-        canvas.PauseButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = LevelUiState.Pause;
-        });
-        canvas.ResumeButton?.OnClick.AddListener(() =>
-        {
-            QuorvoAdapter0.OnClickAction();
-            State = LevelUiState.GamePlay;
-        });
+        SwitchOnClick(canvas.PauseButton, LevelUiState.Pause);
+        SwitchOnClick(canvas.ResumeButton, LevelUiState.GamePlay);
         canvas.MainMenuButton?.OnClick.AddListener(() =>
         {
             QuorvoAdapter0.OnClickAction();
@@ -145,7 +130,7 @@ public sealed partial class LevelController
         panel?.NoButton?.OnClick.AddListener(() =>
         {
             HideAll();
-            ChangeStateHandle(_mState);
+            ChangeStateHandle(State);
         });
         panel?.YesButton?.OnClick.AddListener(() => RewardedVideo.Instance.Show(null, null));
         panel?.OkButton?.OnClick.AddListener(() => State = LevelUiState.Finish);
@@ -154,8 +139,7 @@ public sealed partial class LevelController
         {
             QuorvoAdapter0.OnClickAction();
             HideAll();
-            Show(canvas.PausePanel);
-            Show(panel);
+            Show(canvas.PausePanel, panel);
             panel?.SetQuestionState();
         });
         canvas.ShareButton?.OnClick.AddListener(() =>
@@ -217,12 +201,4 @@ public sealed partial class LevelController
             label.Text = StringsManager.Instance().GetString(key);
         }
     }
-
-    private static void Show(Component? element) => element?.SceneObject.SetActive(true);
-
-    private static void Show(SceneObject? element) => element?.SetActive(true);
-
-    private static void Hide(Component? element) => element?.SceneObject.SetActive(false);
-
-    private static void Hide(SceneObject? element) => element?.SetActive(false);
 }

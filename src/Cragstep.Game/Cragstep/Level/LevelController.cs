@@ -10,13 +10,9 @@ namespace Cragstep.Level;
 /// Runs one built-in level: loads its map, places the player at the start, and turns hazards, falls and finish
 /// blocks into the four screens of the play scene.
 /// </summary>
-public sealed partial class LevelController : Component, IVoxelProxy
+public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 {
     private LevelInfo? _levelInfo;
-
-    public VoxelTerrain? VoxelTerrain;
-
-    public SceneObject? Player;
 
     public LevelRootCanvasController? RootCanvas;
 
@@ -26,7 +22,6 @@ public sealed partial class LevelController : Component, IVoxelProxy
 
     private AdsControllerObject? _adsController;
     private AudioSource? _audioSource;
-    private LevelUiState _mState;
     private bool _triggered;
     private PlayerTeleportationController? _teleport;
     private VoxelLoader? _loader;
@@ -38,35 +33,8 @@ public sealed partial class LevelController : Component, IVoxelProxy
     /// <summary>The level the next play scene runs; set just before the scene loads and kept across loads.</summary>
     public static LevelInfo? CurrentLevelInfo { get; set; }
 
-    public LevelUiState State
-    {
-        get => _mState;
-        set
-        {
-            if (value == _mState)
-            {
-                return;
-            }
-
-            _mState = value;
-            ChangeStateHandle(value);
-        }
-    }
-
     /// <summary>The level being played (for the screens and tests).</summary>
     public LevelInfo? LevelInfo => _levelInfo;
-
-    public VoxelTerrain? Terrain
-    {
-        get => VoxelTerrain;
-        set { }
-    }
-
-    public SceneObject? PlayerObject
-    {
-        get => Player;
-        set { }
-    }
 
     protected override void Awake()
     {
@@ -133,7 +101,7 @@ public sealed partial class LevelController : Component, IVoxelProxy
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (paused && _mState == LevelUiState.GamePlay)
+        if (paused && State == LevelUiState.GamePlay)
         {
             State = LevelUiState.Pause;
         }

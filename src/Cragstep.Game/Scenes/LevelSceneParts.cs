@@ -1,0 +1,37 @@
+using Cubeweave;
+using Kiln;
+using Kiln.Rendering;
+
+namespace Cragstep.Scenes;
+
+/// <summary>Scene data the level scenes build alike: the block terrain, the rules beside a level controller, and the player's lens.</summary>
+public static class LevelSceneParts
+{
+    /// <summary>The terrain with the game's blocks; finish blocks are drawn only where a scene asks.</summary>
+    public static VoxelTerrain Terrain(float renderDistance, bool renderFinishTriggers = false)
+    {
+        var terrainObject = new SceneObject("VoxelTerrain");
+        var terrain = terrainObject.AddComponent<VoxelTerrain>();
+        BlockContent.Configure(terrain);
+        terrain.RenderFinishTriggers = renderFinishTriggers;
+        terrain.renderDistance = renderDistance;
+        return terrain;
+    }
+
+    /// <summary>The map loader, the touch detector and the teleport a level controller finds beside it.</summary>
+    public static void AddLevelRules(SceneObject controllerObject)
+    {
+        controllerObject.AddComponent<VoxelLoader>();
+        controllerObject.AddComponent<CollisionDetector>();
+        controllerObject.AddComponent<PlayerTeleportationController>();
+    }
+
+    /// <summary>The field of view, reach and fog of a camera that walks or flies through a level.</summary>
+    public static void PlayerLens(Camera camera)
+    {
+        camera.FieldOfView = 70f;
+        camera.FarClip = 300f;
+        camera.FogStart = 60f;
+        camera.FogEnd = 160f;
+    }
+}
