@@ -10,6 +10,9 @@ namespace Cragstep.Game.Tests.BuildingGame;
 /// <summary>The builder's screens and modes: what each shows, which controller runs, and how falls and touches restart.</summary>
 public sealed class BuilderStateTests : IDisposable
 {
+    // Where the default level puts the player: on the lawn's back row, looking across it.
+    private static readonly Vector3 DefaultStart = new(0.5f, 2.1f, -1.5f);
+
     private readonly BuilderScene _scene = new();
 
     public void Dispose() => _scene.Dispose();
@@ -54,8 +57,8 @@ public sealed class BuilderStateTests : IDisposable
         Assert.False(_scene.Hand.ActiveSelf);
         Assert.Equal("Building", _scene.Canvas.GameModeText!.Text);
         Assert.Equal("Building", _scene.ToggleCaption);
-        Assert.Equal(new Vector3(0.5f, 2.1f, 0.5f), _scene.Player.Transform.Position);
-        Assert.Equal(new Vector3(0.5f, 2.1f, 0.5f), Position(_scene.Teleport.StartPositionInfo));
+        Assert.Equal(DefaultStart, _scene.Player.Transform.Position);
+        Assert.Equal(DefaultStart, Position(_scene.Teleport.StartPositionInfo));
         Assert.Equal(25, BuildingLevelUtils.GetBlocks(_scene.Terrain, ChunkType.Common).Count);
         Assert.False(_scene.Canvas.FadeImage!.SceneObject.ActiveSelf);
     }
@@ -152,7 +155,7 @@ public sealed class BuilderStateTests : IDisposable
         Assert.False(BuilderScene.Shown(_scene.Canvas.PlayerControlsPanel));
 
         _scene.Host.StepUntil(() => _scene.Controller.State == BuildingLevelUiState.GamePlay, 200, "the restart");
-        Assert.Equal(new Vector3(0.5f, 2.1f, 0.5f), _scene.Player.Transform.Position);
+        Assert.Equal(DefaultStart, _scene.Player.Transform.Position);
         Assert.Equal(0f, _scene.Player.Transform.EulerAngles.Y, 3);
         _scene.Host.StepUntil(() => !_scene.Canvas.FadeImage.SceneObject.ActiveSelf, 200, "the fade out");
 
@@ -184,7 +187,7 @@ public sealed class BuilderStateTests : IDisposable
 
         Assert.Equal(BuildingLevelUiState.Fail, _scene.Controller.State);
         _scene.Host.StepUntil(() => _scene.Controller.State == BuildingLevelUiState.GamePlay, 200, "the restart");
-        Assert.Equal(new Vector3(0.5f, 2.1f, 0.5f), _scene.Player.Transform.Position);
+        Assert.Equal(DefaultStart, _scene.Player.Transform.Position);
     }
 
     [Fact]
@@ -306,8 +309,8 @@ public sealed class BuilderStateTests : IDisposable
 
         BuilderScene.Click(_scene.Canvas.ToStartingPositionButton);
 
-        Assert.Equal(new Vector3(0.5f, 2.1f, 0.5f), _scene.Player.Transform.Position);
-        Assert.Equal(new Vector3(0.5f, 2.1f, 0.5f), Position(_scene.Teleport.StartPositionInfo));
+        Assert.Equal(DefaultStart, _scene.Player.Transform.Position);
+        Assert.Equal(DefaultStart, Position(_scene.Teleport.StartPositionInfo));
     }
 
     private static Vector3 Position(StartPositionInfo info) => new(info.posX, info.posY, info.posZ);

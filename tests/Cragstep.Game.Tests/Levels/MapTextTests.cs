@@ -25,7 +25,7 @@ public class MapTextTests
     }
 
     [Fact]
-    public void The_default_level_is_a_five_by_five_lawn_with_the_player_standing_on_it()
+    public void The_default_level_is_a_five_by_five_lawn_with_the_player_on_its_back_row_facing_across()
     {
         var map = BuiltInContent.Map("Maps/default_level.json");
         Assert.Equal(25, map.Common.Count);
@@ -33,7 +33,7 @@ public class MapTextTests
         Assert.Single(map.Common.Values.Distinct());
         Assert.Empty(map.Finish);
         Assert.Empty(map.Hurt);
-        Assert.Equal((0.5f, 2.1f, 0.5f, 0f), map.Start);
+        Assert.Equal((0.5f, 2.1f, -1.5f, 0f), map.Start);
     }
 
     [Fact]
