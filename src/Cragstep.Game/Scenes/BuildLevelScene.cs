@@ -28,7 +28,6 @@ public sealed partial class BuildLevelScene : ISceneDefinition
         var terrain = LevelSceneParts.Terrain(72f, renderFinishTriggers: true);
 
         var rig = PlayerFactory.Create(new Vector3(0.5f, 2.1f, 0.5f), 0f, terrain, building: true);
-        rig.Camera.BackgroundColor = Sky;
         var hint = DesktopHint(rig.Controls.Canvas.Transform);
 
         var canvas = GameLook.Canvas("BuildLevelCanvas", CanvasSortOrder);

@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using System.Numerics;
 using Cragstep.Level;
 using Kiln;
@@ -37,6 +38,7 @@ public sealed class LevelScene : ISceneDefinition
 
         // The player is placed at the map's start when the map loads.
         var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
+        LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0).ApplyTo(rig.Camera);
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
