@@ -41,6 +41,8 @@ return new RaylibHost(new HostOptions
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
+    MasterVolume = options.MasterVolume,
+    EffectsVolume = options.EffectsVolume,
 }).Run();
 
 // A second copy of the game already holds the log open: log to the console only rather than fail to start.

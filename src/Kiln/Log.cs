@@ -2,6 +2,8 @@ namespace Kiln;
 
 public enum LogLevel
 {
+    /// <summary>Detail for tests and diagnosis (each sound started, ...); the console leaves it out.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,
@@ -50,6 +52,8 @@ public static class Log
             _sinks = [.. sinks];
         }
     }
+
+    public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
 
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 

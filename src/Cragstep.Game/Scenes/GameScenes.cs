@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cragstep.Edition;
 using Kiln;
 
 namespace Cragstep.Scenes;
@@ -20,7 +21,11 @@ public static class GameScenes
             if (!type.IsAbstract && typeof(ISceneDefinition).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
             {
                 var scene = (ISceneDefinition)Activator.CreateInstance(type)!;
-                Kiln.Scenes.Register(scene.Name, scene.Build);
+                Kiln.Scenes.Register(scene.Name, () =>
+                {
+                    scene.Build();
+                    ClickSound.Create();
+                });
             }
         }
     }
