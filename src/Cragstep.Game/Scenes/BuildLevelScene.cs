@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Cubeweave;
@@ -32,6 +33,9 @@ public sealed partial class BuildLevelScene : ISceneDefinition
 
         var canvas = GameLook.Canvas("BuildLevelCanvas", CanvasSortOrder);
         var rootCanvas = BuilderCanvas(canvas, rig, terrain);
+
+        // The building crosshair shows in building mode only; the test run gets this one.
+        Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("BuildLevelController");
         LevelSceneParts.AddLevelRules(controllerObject);

@@ -43,6 +43,7 @@ public sealed class LevelScene : ISceneDefinition
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
         var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject);
+        Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("LevelController");
         controllerObject.AddComponent<AdsControllerObject>();
