@@ -6,8 +6,8 @@ public static class AtomicFile
     private const string TempPrefix = ".";
     private const string TempSuffix = ".tmp";
 
-    /// <summary>Test hook: runs after the temporary file is durable and before the rename.</summary>
-    internal static Action<string>? BeforeRename { get; set; }
+    /// <summary>Test hook: runs with the temporary file and its target after the temporary file is durable and before the rename.</summary>
+    internal static Action<string, string>? BeforeRename { get; set; }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
@@ -25,7 +25,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            BeforeRename?.Invoke(temp);
+            BeforeRename?.Invoke(temp, full);
             File.Move(temp, full, overwrite: true);
         }
         catch
