@@ -3,6 +3,7 @@ using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln.Host;
 using Kiln.Storage;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Level;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.UI;
+using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Player;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cragstep.Scenes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.Rendering;
+using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Scenes;
 

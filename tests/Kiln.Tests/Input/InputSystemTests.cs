@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 using Kiln.Input;
 
 namespace Kiln.Tests.Input;
