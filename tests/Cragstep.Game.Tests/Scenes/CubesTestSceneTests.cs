@@ -78,7 +78,7 @@ public sealed class CubesTestSceneTests
         using var host = Load();
         var camera = Camera.Main!.Transform;
         var before = Signed(camera.EulerAngles);
-        Devices.CursorLocked = captured;
+        CurrentInput.CursorLocked = captured;
         if (rightButton)
         {
             host.Input.PressButton(MouseButton.Right);
@@ -99,12 +99,12 @@ public sealed class CubesTestSceneTests
 
         host.Input.PressButton(MouseButton.Left);
         host.Step();
-        Assert.True(Devices.CursorLocked);
+        Assert.True(CurrentInput.CursorLocked);
 
         host.Input.ReleaseButton(MouseButton.Left);
         host.Input.Press(Key.Escape);
         host.Step();
-        Assert.False(Devices.CursorLocked);
+        Assert.False(CurrentInput.CursorLocked);
     }
 
     [Theory]

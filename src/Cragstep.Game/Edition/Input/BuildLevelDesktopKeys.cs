@@ -33,11 +33,11 @@ public sealed class BuildLevelDesktopKeys : Component
         bool alert = IsShowingAlert(canvas);
         if (!alert && !controller.Failed)
         {
-            if (Devices.GetKeyDown(Key.Escape))
+            if (CurrentInput.GetKeyDown(Key.Escape))
             {
                 Escape(controller, canvas);
             }
-            else if (Devices.GetKeyDown(Key.B))
+            else if (CurrentInput.GetKeyDown(Key.B))
             {
                 Blocks(controller, canvas);
             }
@@ -56,8 +56,8 @@ public sealed class BuildLevelDesktopKeys : Component
 
     protected override void OnDestroy()
     {
-        Devices.CursorLocked = false;
-        Devices.CursorVisible = true;
+        CurrentInput.CursorLocked = false;
+        CurrentInput.CursorVisible = true;
     }
 
     private static void Escape(BuildLevelContoller controller, BuildLevelCanvasController canvas)

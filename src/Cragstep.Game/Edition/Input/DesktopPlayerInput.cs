@@ -44,16 +44,16 @@ public sealed class DesktopPlayerInput : Component
         UpdateCursor(touch);
         bool building = Building;
         bool keysForStick = building || touch;
-        var axes = keysForStick ? new Vector2(Devices.GetAxisRaw("Horizontal"), Devices.GetAxisRaw("Vertical")) : Vector2.Zero;
+        var axes = keysForStick ? new Vector2(CurrentInput.GetAxisRaw("Horizontal"), CurrentInput.GetAxisRaw("Vertical")) : Vector2.Zero;
         DriveStick(axes);
 
-        bool captured = Devices.CursorLocked;
-        Hold(Controls.Up, building && Devices.GetKey(Key.Space));
-        Hold(Controls.Down, building && (Devices.GetKey(Key.LeftControl) || Devices.GetKey(Key.C)));
-        Hold(Controls.Destroy, building && captured && Devices.GetMouseButton((int)MouseButton.Left));
-        Hold(Controls.Place, building && captured && Devices.GetMouseButton((int)MouseButton.Right));
-        Hold(Controls.Run, touch && !building && Devices.GetKey(Key.LeftShift));
-        Hold(Controls.Jump, touch && !building && Devices.GetKey(Key.Space));
+        bool captured = CurrentInput.CursorLocked;
+        Hold(Controls.Up, building && CurrentInput.GetKey(Key.Space));
+        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.LeftControl) || CurrentInput.GetKey(Key.C)));
+        Hold(Controls.Destroy, building && captured && CurrentInput.GetMouseButton((int)MouseButton.Left));
+        Hold(Controls.Place, building && captured && CurrentInput.GetMouseButton((int)MouseButton.Right));
+        Hold(Controls.Run, touch && !building && CurrentInput.GetKey(Key.LeftShift));
+        Hold(Controls.Jump, touch && !building && CurrentInput.GetKey(Key.Space));
     }
 
     protected override void OnDisable()
@@ -66,8 +66,8 @@ public sealed class DesktopPlayerInput : Component
         DriveStick(Vector2.Zero);
         if (Input is { UseMobileInput: false })
         {
-            Devices.CursorLocked = false;
-            Devices.CursorVisible = true;
+            CurrentInput.CursorLocked = false;
+            CurrentInput.CursorVisible = true;
         }
 
         RestoreLook();
@@ -77,19 +77,19 @@ public sealed class DesktopPlayerInput : Component
     {
         if (touch)
         {
-            Devices.CursorLocked = false;
+            CurrentInput.CursorLocked = false;
             RestoreLook();
             return;
         }
 
-        if (Devices.GetKeyDown(Key.Tab))
+        if (CurrentInput.GetKeyDown(Key.Tab))
         {
             CursorFreed = !CursorFreed;
         }
 
         bool capture = Playing && !CursorFreed;
-        Devices.CursorLocked = capture;
-        Devices.CursorVisible = !capture;
+        CurrentInput.CursorLocked = capture;
+        CurrentInput.CursorVisible = !capture;
 
         // A free cursor is for clicking the on-screen controls; moving it must not turn the view.
         if (Look is not null)

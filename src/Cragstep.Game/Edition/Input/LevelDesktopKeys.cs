@@ -24,7 +24,7 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (Devices.GetKeyDown(Key.Escape))
+        if (CurrentInput.GetKeyDown(Key.Escape))
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
@@ -37,8 +37,8 @@ public sealed class LevelDesktopKeys : Component
 
     protected override void OnDestroy()
     {
-        Devices.CursorLocked = false;
-        Devices.CursorVisible = true;
+        CurrentInput.CursorLocked = false;
+        CurrentInput.CursorVisible = true;
     }
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();

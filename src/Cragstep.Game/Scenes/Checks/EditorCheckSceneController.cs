@@ -34,10 +34,10 @@ public sealed class EditorCheckSceneController : Component, IVoxelProxy
 
     protected override void Update()
     {
-        if (Devices.GetKeyDown(Key.F2))
+        if (CurrentInput.GetKeyDown(Key.F2))
         {
-            Devices.CursorLocked = false;
-            Devices.CursorVisible = true;
+            CurrentInput.CursorLocked = false;
+            CurrentInput.CursorVisible = true;
             Kiln.Scenes.Load(PlayerCheckScene.SceneName);
         }
     }

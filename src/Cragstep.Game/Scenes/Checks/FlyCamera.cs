@@ -30,32 +30,32 @@ public sealed class FlyCamera : Component
 
     protected override void Update()
     {
-        if (Devices.GetMouseButtonDown((int)MouseButton.Left))
+        if (CurrentInput.GetMouseButtonDown((int)MouseButton.Left))
         {
-            Devices.CursorLocked = true;
+            CurrentInput.CursorLocked = true;
         }
 
-        if (Devices.GetKeyDown(Key.Escape))
+        if (CurrentInput.GetKeyDown(Key.Escape))
         {
-            Devices.CursorLocked = false;
+            CurrentInput.CursorLocked = false;
         }
 
-        if (Devices.CursorLocked || Devices.GetMouseButton((int)MouseButton.Right))
+        if (CurrentInput.CursorLocked || CurrentInput.GetMouseButton((int)MouseButton.Right))
         {
-            var delta = Devices.State.PointerDelta;
+            var delta = CurrentInput.State.PointerDelta;
             _yaw = MathX.Wrap360(_yaw + (delta.X * LookSensitivity));
             _pitch = Math.Clamp(_pitch - (delta.Y * LookSensitivity), -89f, 89f);
             Transform.Rotation = MathX.Euler(_pitch, _yaw, 0f);
         }
 
-        float rise = (Devices.GetKey(Key.Space) || Devices.GetKey(Key.E) ? 1f : 0f) - (Devices.GetKey(Key.Q) ? 1f : 0f);
-        var flat = new Vector3(Devices.GetAxisRaw("Horizontal"), 0f, Devices.GetAxisRaw("Vertical"));
+        float rise = (CurrentInput.GetKey(Key.Space) || CurrentInput.GetKey(Key.E) ? 1f : 0f) - (CurrentInput.GetKey(Key.Q) ? 1f : 0f);
+        var flat = new Vector3(CurrentInput.GetAxisRaw("Horizontal"), 0f, CurrentInput.GetAxisRaw("Vertical"));
         if (flat == Vector3.Zero && rise == 0f)
         {
             return;
         }
 
-        float speed = Speed * (Devices.GetKey(Key.LeftShift) || Devices.GetKey(Key.RightShift) ? FastFactor : 1f) * GameTime.DeltaTime;
+        float speed = Speed * (CurrentInput.GetKey(Key.LeftShift) || CurrentInput.GetKey(Key.RightShift) ? FastFactor : 1f) * GameTime.DeltaTime;
         var direction = Transform.TransformDirection(flat) + (Vector3.UnitY * rise);
         if (direction.LengthSquared() > 1f)
         {

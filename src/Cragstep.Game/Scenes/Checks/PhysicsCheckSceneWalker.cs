@@ -46,22 +46,22 @@ public sealed class PhysicsCheckSceneWalker : Component, ICharacterHitHandler
     protected override void Start()
     {
         _yaw = Transform.EulerAngles.Y;
-        Devices.CursorLocked = true;
-        Devices.CursorVisible = false;
+        CurrentInput.CursorLocked = true;
+        CurrentInput.CursorVisible = false;
     }
 
     protected override void Update()
     {
-        if (Devices.GetKeyDown(Key.Tab))
+        if (CurrentInput.GetKeyDown(Key.Tab))
         {
-            Devices.CursorLocked = !Devices.CursorLocked;
-            Devices.CursorVisible = !Devices.CursorLocked;
+            CurrentInput.CursorLocked = !CurrentInput.CursorLocked;
+            CurrentInput.CursorVisible = !CurrentInput.CursorLocked;
         }
 
-        if (Devices.CursorLocked)
+        if (CurrentInput.CursorLocked)
         {
-            _yaw += Devices.GetAxisRaw("Mouse X") * lookSensitivity;
-            _pitch = Math.Clamp(_pitch - (Devices.GetAxisRaw("Mouse Y") * lookSensitivity), -89f, 89f);
+            _yaw += CurrentInput.GetAxisRaw("Mouse X") * lookSensitivity;
+            _pitch = Math.Clamp(_pitch - (CurrentInput.GetAxisRaw("Mouse Y") * lookSensitivity), -89f, 89f);
         }
 
         Transform.Rotation = MathX.Euler(0f, _yaw, 0f);
@@ -70,10 +70,10 @@ public sealed class PhysicsCheckSceneWalker : Component, ICharacterHitHandler
             head.LocalRotation = MathX.Euler(_pitch, 0f, 0f);
         }
 
-        _inputX = Devices.GetAxisRaw("Horizontal");
-        _inputZ = Devices.GetAxisRaw("Vertical");
-        _jump = Devices.GetKey(Key.Space);
-        _run = Devices.GetKey(Key.LeftShift);
+        _inputX = CurrentInput.GetAxisRaw("Horizontal");
+        _inputZ = CurrentInput.GetAxisRaw("Vertical");
+        _jump = CurrentInput.GetKey(Key.Space);
+        _run = CurrentInput.GetKey(Key.LeftShift);
     }
 
     protected override void FixedUpdate()

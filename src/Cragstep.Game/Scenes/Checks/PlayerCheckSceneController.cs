@@ -73,22 +73,22 @@ public sealed class PlayerCheckSceneController : Component, IVoxelProxy
 
     protected override void Update()
     {
-        if (Devices.GetKeyDown(Key.B))
+        if (CurrentInput.GetKeyDown(Key.B))
         {
             ToggleMode();
         }
 
-        if (Devices.GetKeyDown(Key.R))
+        if (CurrentInput.GetKeyDown(Key.R))
         {
             Restart();
         }
 
-        if (Devices.GetKeyDown(Key.F2))
+        if (CurrentInput.GetKeyDown(Key.F2))
         {
             Kiln.Scenes.Load(EditorCheckScene.SceneName);
         }
 
-        float wheel = Devices.GetAxis("Mouse ScrollWheel");
+        float wheel = CurrentInput.GetAxis("Mouse ScrollWheel");
         if (Building && wheel != 0f)
         {
             StepBlock(wheel > 0f ? 1 : -1);

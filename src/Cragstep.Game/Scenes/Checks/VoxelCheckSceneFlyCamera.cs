@@ -21,39 +21,39 @@ public sealed class VoxelCheckSceneFlyCamera : Component
         var euler = Transform.EulerAngles;
         _yaw = euler.Y;
         _pitch = euler.X > 180f ? euler.X - 360f : euler.X;
-        Devices.CursorLocked = true;
-        Devices.CursorVisible = false;
+        CurrentInput.CursorLocked = true;
+        CurrentInput.CursorVisible = false;
     }
 
     protected override void Update()
     {
-        if (Devices.GetKeyDown(Key.Tab))
+        if (CurrentInput.GetKeyDown(Key.Tab))
         {
-            Devices.CursorLocked = !Devices.CursorLocked;
-            Devices.CursorVisible = !Devices.CursorLocked;
+            CurrentInput.CursorLocked = !CurrentInput.CursorLocked;
+            CurrentInput.CursorVisible = !CurrentInput.CursorLocked;
         }
 
-        if (Devices.CursorLocked || Devices.GetMouseButton((int)MouseButton.Middle))
+        if (CurrentInput.CursorLocked || CurrentInput.GetMouseButton((int)MouseButton.Middle))
         {
-            _yaw += Devices.GetAxisRaw("Mouse X") * lookSensitivity;
-            _pitch = Math.Clamp(_pitch - (Devices.GetAxisRaw("Mouse Y") * lookSensitivity), -89f, 89f);
+            _yaw += CurrentInput.GetAxisRaw("Mouse X") * lookSensitivity;
+            _pitch = Math.Clamp(_pitch - (CurrentInput.GetAxisRaw("Mouse Y") * lookSensitivity), -89f, 89f);
             Transform.Rotation = MathX.Euler(_pitch, _yaw, 0f);
         }
 
-        var move = (Transform.Forward * Devices.GetAxisRaw("Vertical")) + (Transform.Right * Devices.GetAxisRaw("Horizontal"));
-        if (Devices.GetKey(Key.Space))
+        var move = (Transform.Forward * CurrentInput.GetAxisRaw("Vertical")) + (Transform.Right * CurrentInput.GetAxisRaw("Horizontal"));
+        if (CurrentInput.GetKey(Key.Space))
         {
             move += Vector3.UnitY;
         }
 
-        if (Devices.GetKey(Key.C))
+        if (CurrentInput.GetKey(Key.C))
         {
             move -= Vector3.UnitY;
         }
 
         if (move.LengthSquared() > 1e-6f)
         {
-            float rate = Devices.GetKey(Key.LeftShift) ? fastSpeed : speed;
+            float rate = CurrentInput.GetKey(Key.LeftShift) ? fastSpeed : speed;
             Transform.Position += Vector3.Normalize(move) * rate * GameTime.DeltaTime;
         }
     }

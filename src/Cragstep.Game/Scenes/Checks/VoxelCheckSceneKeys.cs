@@ -34,12 +34,12 @@ public sealed class VoxelCheckSceneKeys : Component
             return;
         }
 
-        if (Devices.GetKeyDown(Key.F6))
+        if (CurrentInput.GetKeyDown(Key.F6))
         {
             Save();
         }
 
-        if (Devices.GetKeyDown(Key.F5))
+        if (CurrentInput.GetKeyDown(Key.F5))
         {
             LoadSaved();
         }
@@ -47,7 +47,7 @@ public sealed class VoxelCheckSceneKeys : Component
         int types = Terrain.blockDictionary?.blocksInfo?.Length ?? 0;
         if (types > 0)
         {
-            int step = (Devices.GetKeyDown(Key.E) ? 1 : 0) - (Devices.GetKeyDown(Key.Q) ? 1 : 0) + Math.Sign(Devices.State.Wheel);
+            int step = (CurrentInput.GetKeyDown(Key.E) ? 1 : 0) - (CurrentInput.GetKeyDown(Key.Q) ? 1 : 0) + Math.Sign(CurrentInput.State.Wheel);
             if (step != 0)
             {
                 currentBlock = ((currentBlock + step) % types + types) % types;
@@ -55,9 +55,9 @@ public sealed class VoxelCheckSceneKeys : Component
             }
         }
 
-        bool remove = Devices.GetMouseButtonDown((int)MouseButton.Left);
-        bool place = Devices.GetMouseButtonDown((int)MouseButton.Right);
-        if ((remove || place) && Devices.CursorLocked)
+        bool remove = CurrentInput.GetMouseButtonDown((int)MouseButton.Left);
+        bool place = CurrentInput.GetMouseButtonDown((int)MouseButton.Right);
+        if ((remove || place) && CurrentInput.CursorLocked)
         {
             Edit(place);
         }
