@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 
@@ -24,20 +25,23 @@ public sealed class CubesTestScene : ISceneDefinition
 
     public static readonly Vector3 StartPosition = new(0f, 2.2f, -6f);
 
+    /// <summary>Degrees the camera starts looking down at the cubes.</summary>
+    public const float StartPitch = 14f;
+
     public string Name => "CubesTestScene";
 
     public void Build()
     {
         var camera = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         camera.Transform.Position = StartPosition;
-        camera.Transform.Rotation = MathX.Euler(14f, 0f, 0f);
+        camera.Transform.Rotation = MathX.Euler(StartPitch, 0f, 0f);
         camera.AddComponent<Camera>(c =>
         {
             c.BackgroundColor = Background;
             c.FogStart = 20f;
             c.FogEnd = 45f;
         });
-        camera.AddComponent<FlyCamera>();
+        camera.AddComponent<FlyEditorCamera>(fly => fly.mLookAnglesy = -StartPitch);
 
         var checker = new Material { Name = "Checker", MainTexture = Checker("Checker", CheckerA, CheckerB, null) };
         var blue = new Material { Name = "Blue", MainTexture = Checker("Blue", BlueA, BlueB, TopMarker) };

@@ -39,7 +39,11 @@ public sealed class VoxelCheckScene : ISceneDefinition
             camera.FogStart = 90f;
             camera.FogEnd = 200f;
         });
-        cameraObject.AddComponent<VoxelCheckSceneFlyCamera>();
+        cameraObject.AddComponent<FlyEditorCamera>(fly =>
+        {
+            fly.mLookAnglesx = 20f;
+            fly.mLookAnglesy = -20f;
+        });
         cameraObject.AddComponent<VoxelCheckSceneKeys>(keys =>
         {
             keys.Terrain = terrain;
