@@ -16,7 +16,6 @@ public sealed partial class BuildLevelScene
     public const int HelpSlideCount = 6;
 
     private static readonly Color KeyCap = new(0.93f, 0.93f, 0.90f);
-    private static readonly Color KeyInk = new(0.12f, 0.13f, 0.16f);
     private static readonly Color Hazard = new(0.92f, 0.22f, 0.18f);
 
     /// <summary>The help slides: a picture on the left, a title and a few lines on the right, and the arrows below.</summary>
@@ -215,7 +214,7 @@ public sealed partial class BuildLevelScene
         var cap = UiBuilder.Image($"Key{label}", parent, KeyCap);
         cap.RectTransform.Place(new Vector2(0, 0), centre - (s / 2), s);
         cap.RaycastTarget = false;
-        var text = UiBuilder.Text("Label", cap.Transform, label, label.Length > 1 ? 20 : 28, TextAlignment.MiddleCenter, KeyInk);
+        var text = UiBuilder.Text("Label", cap.Transform, label, label.Length > 1 ? 20 : 28, TextAlignment.MiddleCenter, GameLook.Ink);
         text.RectTransform.Stretch();
         text.FontStyle = FontStyle.Bold;
         text.RaycastTarget = false;
@@ -239,7 +238,7 @@ public sealed partial class BuildLevelScene
         var disc = UiBuilder.Image($"Disc{label}", parent, color, PlayerFactory.Disc);
         disc.RectTransform.Place(new Vector2(0, 0), centre - new Vector2(38), new Vector2(76, 76));
         disc.RaycastTarget = false;
-        var text = UiBuilder.Text("Label", disc.Transform, label, 16, TextAlignment.MiddleCenter, KeyInk);
+        var text = UiBuilder.Text("Label", disc.Transform, label, 16, TextAlignment.MiddleCenter, GameLook.Ink);
         text.RectTransform.Stretch();
         text.FontStyle = FontStyle.Bold;
         text.RaycastTarget = false;
@@ -247,7 +246,7 @@ public sealed partial class BuildLevelScene
 
     private static void Caption(RectTransform parent, string text, Vector2 centre, float size, Color? color = null)
     {
-        var label = UiBuilder.Text($"Caption{text}", parent, text, size, TextAlignment.MiddleCenter, color ?? KeyInk);
+        var label = UiBuilder.Text($"Caption{text}", parent, text, size, TextAlignment.MiddleCenter, color ?? GameLook.Ink);
         label.RectTransform.Place(new Vector2(0, 0), centre - new Vector2(80, 40), new Vector2(160, 80));
         label.FontStyle = FontStyle.Bold;
         label.RaycastTarget = false;
