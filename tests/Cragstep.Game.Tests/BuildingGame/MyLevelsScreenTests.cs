@@ -3,7 +3,6 @@ using Cragstep.Scenes;
 using Cragstep.TestSupport;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 using Kiln.Storage;
 

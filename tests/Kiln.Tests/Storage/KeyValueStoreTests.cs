@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Kiln.Hosting;
 using System.Text.Json.Nodes;
 using Cragstep.TestSupport;
 using Kiln.Storage;

@@ -2,7 +2,7 @@ using Cragstep.Edition;
 using Kiln;
 using Kiln.UI;
 using navkit;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.BuildingGame;
 

@@ -1,7 +1,7 @@
 using Cragstep.Edition;
 using Kiln;
 using Kiln.UI;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.Level;
 
