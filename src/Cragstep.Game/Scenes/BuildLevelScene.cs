@@ -1,4 +1,3 @@
-using Cragstep.Edition;
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Cubeweave;
@@ -6,6 +5,7 @@ using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

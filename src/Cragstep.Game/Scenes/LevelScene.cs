@@ -1,4 +1,3 @@
-using Cragstep.Edition;
 using System.Numerics;
 using Cragstep.Level;
 using Kiln;
@@ -6,6 +5,7 @@ using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.UI;
 using Lumenwick.Components.Ads;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

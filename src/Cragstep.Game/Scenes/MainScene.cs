@@ -1,9 +1,9 @@
-using Cragstep.Edition;
 using System.Numerics;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
