@@ -55,6 +55,8 @@ return new RaylibHost(new HostOptions
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
+    MasterVolume = options.MasterVolume,
+    EffectsVolume = options.EffectsVolume,
 }).Run();
 
 // A data directory that cannot even hold the lock file is no second copy: play, and let the saves report it.

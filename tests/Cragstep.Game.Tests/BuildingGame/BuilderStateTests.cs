@@ -86,6 +86,28 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     [Fact]
+    public void One_outlined_crosshair_marks_the_centre_while_playing_in_either_mode_and_none_while_paused()
+    {
+        var hud = SceneObject.FindComponents<Cragstep.Edition.Crosshair>().Single();
+        _scene.Settle();
+        Assert.Equal((true, false), Marks(hud));
+
+        BuilderScene.Click(_scene.Canvas.PauseButton);
+        _scene.Host.StepSeconds(0.1f);
+        Assert.Equal((false, false), Marks(hud));
+
+        BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
+        BuilderScene.Click(_scene.Canvas.ResumeButton);
+        _scene.Host.StepSeconds(0.1f);
+        Assert.Equal(BuildLevelGameMode.Passing, _scene.Controller.GameMode);
+        Assert.Equal((false, true), Marks(hud));
+    }
+
+    // (the building crosshair shows, the test-run crosshair shows)
+    private (bool Building, bool TestRun) Marks(Cragstep.Edition.Crosshair hud) =>
+        (BuilderScene.Shown(_scene.Canvas.CrossImage), BuilderScene.Shown(hud.Mark));
+
+    [Fact]
     public void Passing_mode_walks_shows_the_hand_and_run_and_jump_and_names_itself_on_both_captions()
     {
         _scene.Settle();
