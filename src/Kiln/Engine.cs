@@ -126,7 +126,7 @@ public sealed class Engine : IDisposable
         timings.BeginFrame();
         try
         {
-            AdvanceClock(deltaSeconds);
+            deltaSeconds = AdvanceClock(deltaSeconds);
             Input.BeginFrame(input ?? InputState.Empty, Clock.FrameDelta);
             timings.Mark(FrameStage.Input);
 
@@ -168,7 +168,8 @@ public sealed class Engine : IDisposable
         }
     }
 
-    private void AdvanceClock(float deltaSeconds)
+    /// <summary>Moves the clocks on; returns the delta the fixed steps may use.</summary>
+    private float AdvanceClock(float deltaSeconds)
     {
         var clock = Clock;
         // A clock that jumps back or breaks must not run time backwards or poison the accumulator.
@@ -182,6 +183,7 @@ public sealed class Engine : IDisposable
         clock.FrameDelta = delta;
         clock.RealtimeSinceStartup += deltaSeconds;
         clock.Time += delta;
+        return deltaSeconds;
     }
 
     private static void DeliverHostMessages()
