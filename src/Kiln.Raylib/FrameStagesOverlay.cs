@@ -18,7 +18,7 @@ internal sealed unsafe class FrameStagesOverlay
     private const float ValueWidth = 120f;
     private const float BarWidth = 140f;
 
-    private static readonly Color Panel = new(12, 14, 20, 200);
+    private static readonly Color Panel = new(12, 14, 20, 225);
     private static readonly Color Text = new(235, 238, 245, 255);
     private static readonly Color Bar = new(110, 190, 255, 255);
     private static readonly Color Track = new(255, 255, 255, 40);
