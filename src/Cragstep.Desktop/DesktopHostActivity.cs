@@ -1,6 +1,7 @@
 using System.Globalization;
 using Kiln;
 using Kiln.Host;
+using Cragstep.Edition;
 
 namespace Cragstep.Desktop;
 

@@ -1,7 +1,6 @@
 using Cragstep.BuildingGame;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Storage;
 
 // A builder that dies while saving a level; the save crash tests kill it and read what it left.

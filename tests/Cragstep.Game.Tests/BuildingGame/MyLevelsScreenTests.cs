@@ -2,7 +2,6 @@ using Cragstep.BuildingGame;
 using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 using Kiln.Storage;
 

@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Cragstep.BuildingGame;
 using Cubeweave;
-using Kiln.Hosting;
+using Kiln;
 
 namespace Cragstep.Game.Tests.BuildingGame;
 

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using Kiln.Hosting;
 using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;

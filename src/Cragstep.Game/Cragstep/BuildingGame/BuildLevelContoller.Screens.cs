@@ -1,7 +1,7 @@
 using Kiln;
 using Kiln.UI;
 using navkit;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.BuildingGame;
 

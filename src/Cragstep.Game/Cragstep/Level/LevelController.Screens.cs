@@ -1,6 +1,6 @@
 using Kiln;
 using Kiln.UI;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.Level;
 
