@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Diagnostics;
 using Kiln.Host;
-using Kiln.Hosting;
 using Kiln.Rendering;
 using Kiln.UI;
 
