@@ -11,7 +11,7 @@ internal sealed record CommandLine
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
-          --frame-times N    run N frames without a frame cap, print the median and 95th percentile frame times, exit
+          --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
           --touch            use the on-screen touch controls
           --volume V         master volume from 0 to 1 (default 1)
           --effects-volume V sound effects' volume from 0 to 1 (default 1)

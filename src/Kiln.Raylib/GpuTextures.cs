@@ -37,6 +37,9 @@ internal sealed class GpuTextures : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>The running frame's timings, where uploads and releases are counted as their own stage.</summary>
+    public FrameTimings? Timings { get; set; }
+
     /// <summary>The uploaded texture, (re)uploading first when its pixels or sampling changed. Main thread only.</summary>
     public Texture2D Get(KilnTexture? texture, double now)
     {
@@ -54,7 +57,9 @@ internal sealed class GpuTextures : IDisposable
         entry.LastUsed = now;
         if (entry.Version != texture.Version || entry.MaxMipLevel != texture.MaxMipLevel || entry.Texture.Id == 0)
         {
+            long start = Timings?.Now() ?? 0;
             Upload(texture, entry);
+            Timings?.AddNested(FrameStage.GpuUpload, start);
         }
 
         if (entry.Filter != texture.FilterMode || entry.Wrap != texture.WrapMode)
@@ -77,6 +82,7 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Unloads textures unused since <paramref name="before"/>.</summary>
     public void ReleaseUnused(double before)
     {
+        long start = Timings?.Now() ?? 0;
         _expired.Clear();
         foreach (var (texture, entry) in _entries)
         {
@@ -91,6 +97,8 @@ internal sealed class GpuTextures : IDisposable
             Unload(_entries[texture]);
             _entries.Remove(texture);
         }
+
+        Timings?.AddNested(FrameStage.GpuUpload, start);
     }
 
     public void Dispose()

@@ -47,6 +47,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Renderers skipped by culling in the last frame.</summary>
     public int CulledLastFrame { get; private set; }
 
+    /// <summary>The frame-stage overlay, drawn over the UI while it is visible.</summary>
+    internal FrameStagesOverlay FrameStages { get; } = new();
+
     internal GpuMeshes Meshes { get; } = new();
 
     /// <summary>The texture cache, shared with the UI painter (coordinates with v = 0 at the bottom).</summary>
@@ -65,6 +68,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void Render(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        var timings = engine.Timings;
+        Meshes.Timings = timings;
+        Textures.Timings = timings;
         double now = Now;
         RL.BeginDrawing();
         _drawing = true;
@@ -86,7 +92,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             KeepAlive(renderers, now);
         }
 
+        timings.Mark(FrameStage.RenderWorld);
         UiPainter.Draw(engine);
+        FrameStages.Draw(timings);
         if (now >= _nextSweep)
         {
             _nextSweep = now + 1.0;

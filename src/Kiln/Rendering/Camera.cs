@@ -55,9 +55,9 @@ public sealed class Camera : Component
 
     public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
 
-    protected internal override void OnEnable() => Engine.RequireCurrent().GetService<RenderList>().Add(this);
+    protected internal override void OnEnable() => SceneObject.Engine.GetService<RenderList>().Add(this);
 
-    protected internal override void OnDisable() => Engine.RequireCurrent().GetService<RenderList>().Remove(this);
+    protected internal override void OnDisable() => SceneObject.Engine.GetService<RenderList>().Remove(this);
 
     /// <summary>A ray from the camera through a viewport point (x, y in 0..1 from the bottom-left).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)

@@ -59,7 +59,9 @@ internal sealed class VoxelWorld : IDisposable
     {
         // Visibility managers make their first check on their first frame; give them two.
         Host.Step(2);
-        Host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the mesh workers to finish");
+        // Workers run on real time, not frames: on a busy machine a frame passes long before a worker ends.
+        Host.StepUntil(() => SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromMilliseconds(100))
+            && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the mesh workers to finish");
     }
 
     /// <summary>Waits in real time for the workers, then runs one frame to apply their results, so game time barely moves.</summary>
