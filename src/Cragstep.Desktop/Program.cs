@@ -8,10 +8,16 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
 {
     Console.Error.WriteLine(error);
     Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    return DesktopExitCodes.Usage;
 }
 
 AppPaths.Configure("Cragstep");
+if (!AppPaths.TryPrepare(out string? pathProblem))
+{
+    Console.Error.WriteLine(pathProblem);
+    return DesktopExitCodes.NoDataDirectory;
+}
+
 using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
 if (logFile is not null)
 {
@@ -25,14 +31,14 @@ Application.TouchMode = options.Touch;
 if (options.Level is { } level && !LevelScene.Choose(level))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
-    return 2;
+    return DesktopExitCodes.Usage;
 }
 
 string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");
-    return 2;
+    return DesktopExitCodes.Usage;
 }
 
 return new RaylibHost(new HostOptions
