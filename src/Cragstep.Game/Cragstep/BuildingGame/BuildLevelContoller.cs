@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using navkit;
@@ -126,7 +127,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         string map;
         try
         {
-            map = File.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""));
+            map = GuardedFile.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""), BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName, MapReading.MaxTextLength);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

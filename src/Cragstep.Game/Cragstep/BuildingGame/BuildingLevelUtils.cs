@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
@@ -22,6 +23,12 @@ public static class BuildingLevelUtils
     public const int PreviewHeight = 126;
 
     public const int PreviewQuality = 100;
+
+    /// <summary>Previews larger than this are not read: the game's own are a few dozen kilobytes.</summary>
+    public const int PreviewMaxBytes = 1024 * 1024;
+
+    /// <summary>Previews wider or taller than this are not decoded: the game's own are 200×126.</summary>
+    public const int PreviewMaxSide = 1024;
 
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -122,7 +129,14 @@ public static class BuildingLevelUtils
         Texture2D texture;
         try
         {
-            texture = Texture2D.Decode(File.ReadAllBytes(path));
+            byte[] bytes = GuardedFile.ReadAllBytes(path, GetPreviewsDirectoryInfo().FullName, PreviewMaxBytes);
+            // A cut-short picture can make the decoder loop for good, so its structure is walked first.
+            if (ImageCheck.Problem(bytes, PreviewMaxSide, PreviewMaxSide) is { } problem)
+            {
+                throw new InvalidDataException(problem + ".");
+            }
+
+            texture = Texture2D.Decode(bytes);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {
