@@ -24,6 +24,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private AudioSource? _audioSource;
     private bool _triggered;
     private PlayerTeleportationController? _teleport;
+    private Routine? _entryFade;
     private VoxelLoader? _loader;
     private FP_Controller? _playerController;
     private FP_CameraLook? _cameraLook;
@@ -82,7 +83,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     {
         if (RootCanvas?.FadeImage is { } fade)
         {
-            StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
+            _entryFade = StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
         }
     }
 
