@@ -31,7 +31,8 @@ public sealed class BuilderSaveTests
         BuilderScene.Click(scene.Canvas.PauseButton);
         BuilderScene.Click(scene.Canvas.SetStartingPositionButton);
         var told = scene.Alert<MessageAlertController>();
-        Assert.Equal("The start position is now where you stand.", told.MessageText!.Text);
+        // The start lies beside the lawn, over nothing: the pose is kept and the builder warns.
+        Assert.Equal("The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.", told.MessageText!.Text);
         BuilderScene.Click(told.OkButton);
         scene.Host.Step();
         Assert.False(scene.AlertShowing<MessageAlertController>());

@@ -195,7 +195,8 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     private void Restart()
     {
         TeleportToStart();
-        if (State != BuildingLevelUiState.GamePlay)
+        // A menu opened during the fade stays open; only the restart screen itself gives way to playing.
+        if (State is BuildingLevelUiState.Fail or BuildingLevelUiState.Finish)
         {
             State = BuildingLevelUiState.GamePlay;
         }
