@@ -117,6 +117,38 @@ public sealed class BuilderSaveTests
         Assert.Equal(written, Directory.GetFiles(scene.LevelsDirectory).ToDictionary(f => f, File.GetLastWriteTimeUtc));
     }
 
+    [Fact]
+    public void A_level_too_large_to_open_again_is_not_saved_and_the_builder_stays_open_with_the_reason()
+    {
+        using var scene = new BuilderScene();
+        scene.Settle();
+        byte[] before = File.ReadAllBytes(scene.MapPath);
+        int lawn = scene.Terrain.chunks.Values.Count(c => c.GetBlocks().Count > 0);
+        // One block in each of enough chunks to fill one more than the reader opens.
+        int added = 4097 - lawn;
+        for (int i = 0; i < added; i++)
+        {
+            scene.Terrain.SetBlockID(32 + (16 * (i % 64)), 3, 32 + (16 * (i / 64)), 4, ChunkType.Common);
+        }
+
+        SaveAndExit(scene);
+        scene.Host.StepUntil(() => scene.AlertShowing<MessageAlertController>(), 200, "the reason");
+
+        Assert.Equal("This level is too large to be opened again, so it was not saved. Remove some blocks (the far-flung ones first) and save again.", scene.Alert<MessageAlertController>().MessageText!.Text);
+        Assert.Equal(before, File.ReadAllBytes(scene.MapPath));
+        BuilderScene.Click(scene.Alert<MessageAlertController>().OkButton);
+        scene.Host.Step(60);
+        Assert.Equal(BuildLevelContoller.SceneName, Kiln.Scenes.ActiveName);
+        Assert.Equal(BuildingLevelUiState.GamePlay, scene.Controller.State);
+        Assert.False(scene.Canvas.FadeImage!.SceneObject.ActiveSelf);
+
+        scene.Terrain.SetBlockID(32, 3, 32, -1, ChunkType.Common);
+        SaveAndExit(scene);
+        Assert.Equal("BuildingGameMyLevelsScene", scene.StepUntilLeft());
+        var saved = VoxelLoader.ReadJson<MapFileObject>(File.ReadAllText(scene.MapPath));
+        Assert.Equal(25 + added - 1, saved.CommonBlocks!.Count);
+    }
+
     [Theory]
     [InlineData(false, 2)]
     [InlineData(true, 3)]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Physics;
 using Kiln.UI;
@@ -174,8 +175,14 @@ public sealed partial class BuildLevelContoller
     /// <summary>Fades the cover in, then saves the map and the descriptor and returns to the list.</summary>
     public void SaveAndExit() => FadeInThen(() =>
     {
-        if (!TrySaveLevelFiles())
+        if (!TrySaveLevelFiles(out bool tooLarge))
         {
+            if (tooLarge)
+            {
+                ShowTooLargeAlert();
+                return;
+            }
+
             ShowErrorLoadLevelAlert();
             return;
         }
@@ -245,8 +252,26 @@ public sealed partial class BuildLevelContoller
     }
 
     // The map first, then the descriptor; each is replaced whole or not at all.
-    private bool TrySaveLevelFiles()
+    // The level stays open so the player can remove blocks; nothing was written.
+    private void ShowTooLargeAlert()
     {
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            AnimationsUtils.Disappear(fade, null);
+        }
+
+        Hide(RootCanvas?.LoadingText);
+        var alert = CreateAndShowAlert(StringsManager.Instance().GetString("level_too_large"));
+        alert.OkButton?.OnClick.AddListener(() =>
+        {
+            Destroy(alert.SceneObject);
+            State = BuildingLevelUiState.GamePlay;
+        });
+    }
+
+    private bool TrySaveLevelFiles(out bool tooLarge)
+    {
+        tooLarge = false;
         try
         {
             var level = CurrentLEvelInfo ?? throw new InvalidOperationException("The builder has no level open.");
@@ -255,6 +280,12 @@ public sealed partial class BuildLevelContoller
             BuildingLevelUtils.SaveLevel(terrain, level, start);
             UpdateCurrentLevelInfo();
             return true;
+        }
+        catch (LevelTooLargeException ex)
+        {
+            Log.Warning($"The level was not saved: {ex.Message}", this);
+            tooLarge = true;
+            return false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {

@@ -56,7 +56,21 @@ public static class BuildingLevelUtils
             HurtBlocks = hurt,
             StartPositionInfo = startPositionInfo,
         };
-        WriteToFile(path, map.ToJson());
+
+        // What is saved must open again: the reader's limits apply here first, before the old map is replaced.
+        int filled = terrain.chunks.Values.Count(c => c.GetBlocks().Count > 0);
+        if (filled > MapReading.MaxNewChunks)
+        {
+            throw new LevelTooLargeException($"The level fills {filled} chunks; one of more than {MapReading.MaxNewChunks} could not be opened again.");
+        }
+
+        string text = map.ToJson();
+        if (text.Length > MapReading.MaxTextLength)
+        {
+            throw new LevelTooLargeException($"The level's map would be {text.Length} characters long; one of more than {MapReading.MaxTextLength} could not be opened again.");
+        }
+
+        WriteToFile(path, text);
     }
 
     /// <summary>Every block of one layer, chunk by chunk in the terrain's table order.</summary>
