@@ -6,7 +6,7 @@ namespace Cragstep.Desktop.Tests;
 public sealed class StartupFaultTests
 {
     // The game's own code for "no folder to keep its data in".
-    private const int NoDataDirectoryExitCode = 4;
+    private const int NoDataDirectoryExitCode = 5;
 
     [Fact]
     public void A_display_that_does_not_answer_exits_with_3_like_no_display_at_all()
@@ -21,7 +21,7 @@ public sealed class StartupFaultTests
     }
 
     [Fact]
-    public void A_file_where_the_data_directory_should_be_is_named_and_the_game_exits_with_4()
+    public void A_file_where_the_data_directory_should_be_is_named_and_the_game_exits_with_5()
     {
         using var game = new GameProcess();
         string inTheWay = Path.Combine(game.Root, "in-the-way");
@@ -35,7 +35,7 @@ public sealed class StartupFaultTests
     }
 
     [TmpfsFact]
-    public void A_read_only_parent_of_the_data_directory_is_named_and_the_game_exits_with_4()
+    public void A_read_only_parent_of_the_data_directory_is_named_and_the_game_exits_with_5()
     {
         using var game = new GameProcess();
         using var disk = Tmpfs.Mount("ro,size=64k");
@@ -47,7 +47,7 @@ public sealed class StartupFaultTests
     }
 
     [TmpfsFact]
-    public void A_full_disk_under_the_cache_directory_is_named_and_the_game_exits_with_4()
+    public void A_full_disk_under_the_cache_directory_is_named_and_the_game_exits_with_5()
     {
         using var game = new GameProcess();
         using var disk = Tmpfs.Mount("size=4k,nr_inodes=2");

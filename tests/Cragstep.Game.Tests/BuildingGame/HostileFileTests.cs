@@ -2,7 +2,6 @@ using System.Buffers.Binary;
 using Cragstep.BuildingGame;
 using Cragstep.Scenes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.BuildingGame;
