@@ -1,4 +1,3 @@
-using System.Globalization;
 using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.Storage;
@@ -38,6 +37,12 @@ public sealed class RaylibHost
         if (!HasDisplay(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable))
         {
             Console.Error.WriteLine(NoDisplayMessage(_options.Title));
+            return NoDisplayExitCode;
+        }
+
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !DisplayProbe.X11DisplayAnswers(display))
+        {
+            Console.Error.WriteLine(SilentDisplayMessage(_options.Title, display));
             return NoDisplayExitCode;
         }
 
@@ -90,6 +95,9 @@ public sealed class RaylibHost
 
     internal static string NoDisplayMessage(string title) =>
         $"{title} needs a display: no X11 or Wayland display is set (DISPLAY / WAYLAND_DISPLAY). Run it on a desktop, or under a virtual screen with xvfb-run.";
+
+    internal static string SilentDisplayMessage(string title, string display) =>
+        $"{title} needs a display: the X11 display '{display}' (DISPLAY) does not answer. Start it, or run the game on a desktop or under a virtual screen with xvfb-run.";
 
     private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run)
     {
