@@ -27,7 +27,7 @@ public sealed class MainScene : ISceneDefinition
         title.SceneObject.AddComponent<LocalizedText>().WordKey = "game_title";
 
         // A soft card behind the buttons keeps them readable over bright islands; it fits the buttons shown.
-        var column = UiBuilder.Image("Buttons", root, new Color(0.05f, 0.08f, 0.14f, 0.5f));
+        var column = UiBuilder.Image("Buttons", root, GameLook.MenuColumn);
         column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(520, 300));
         column.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
@@ -41,7 +41,7 @@ public sealed class MainScene : ISceneDefinition
         var share = GameLook.Button("ShareButton", column.Transform, "share", new Vector2(440, 80), GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
 
-        var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.85f));
+        var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, GameLook.Mark);
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));
         version.RaycastTarget = false;
 
@@ -78,7 +78,7 @@ public sealed class MainScene : ISceneDefinition
         cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
         cameraObject.AddComponent<Camera>(c =>
         {
-            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
+            c.BackgroundColor = GameLook.LevelSky;
             c.FarClip = 220f;
             c.FogStart = 45f;
             c.FogEnd = 110f;

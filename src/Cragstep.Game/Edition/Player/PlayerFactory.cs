@@ -33,7 +33,7 @@ public static partial class PlayerFactory
     public const float HeadHeight = 0.75f;
 
     /// <summary>The clear colour of the player's camera: the sky over every level.</summary>
-    public static readonly Color Sky = new(0.55f, 0.76f, 0.95f);
+    public static readonly Color Sky = GameLook.LevelSky;
 
     /// <summary>
     /// Makes the on-screen controls and the player at a position and heading, wired together; <paramref name="terrain"/>
