@@ -60,6 +60,16 @@ public sealed class MainScene : ISceneDefinition
         });
     }
 
+    /// <summary>A menu screen over the islands: the host bridge, the backdrop world, and a canvas under a tint of its own.</summary>
+    public static Canvas OverIslands(string canvasName, Color tint)
+    {
+        HostBridgeObjects.Create();
+        BackdropWorld();
+        var canvas = GameLook.Canvas(canvasName);
+        UiBuilder.Cover("Backdrop", canvas.Transform, tint).RaycastTarget = false;
+        return canvas;
+    }
+
     /// <summary>The floating islands under the slowly turning camera, behind the menu screens.</summary>
     public static void BackdropWorld()
     {
