@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.Storage;
 using Raylib_cs;
@@ -56,6 +57,9 @@ public sealed class RaylibHost
         var renderer = new RaylibRenderer();
         var input = new RaylibInput();
         var engine = new Engine(renderer);
+        var mixer = engine.GetService<AudioMixer>();
+        mixer.MasterVolume = _options.MasterVolume ?? mixer.MasterVolume;
+        mixer.EffectsVolume = _options.EffectsVolume ?? mixer.EffectsVolume;
         var run = new RunState(_options, renderer, engine);
         try
         {

@@ -60,6 +60,9 @@ public sealed class MainScene : ISceneDefinition
         });
     }
 
+    /// <summary>Midday with the fog drawn in, so the islands behind the menu stay a quiet backdrop.</summary>
+    public static readonly LevelLight MenuLight = LevelLight.Day with { FogStart = 45f, FogEnd = 110f };
+
     /// <summary>A menu screen over the islands: the host bridge, the backdrop world, and a canvas under a tint of its own.</summary>
     public static Canvas OverIslands(string canvasName, Color tint)
     {
@@ -88,10 +91,8 @@ public sealed class MainScene : ISceneDefinition
         cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
         cameraObject.AddComponent<Camera>(c =>
         {
-            c.BackgroundColor = GameLook.LevelSky;
             c.FarClip = 220f;
-            c.FogStart = 45f;
-            c.FogEnd = 110f;
+            MenuLight.ApplyTo(c);
         });
         cameraObject.AddComponent<MainMenuCameraRotation>();
     }

@@ -86,6 +86,28 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     [Fact]
+    public void One_outlined_crosshair_marks_the_centre_while_playing_in_either_mode_and_none_while_paused()
+    {
+        var hud = SceneObject.FindComponents<Cragstep.Edition.Crosshair>().Single();
+        _scene.Settle();
+        Assert.Equal((true, false), Marks(hud));
+
+        BuilderScene.Click(_scene.Canvas.PauseButton);
+        _scene.Host.StepSeconds(0.1f);
+        Assert.Equal((false, false), Marks(hud));
+
+        BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
+        BuilderScene.Click(_scene.Canvas.ResumeButton);
+        _scene.Host.StepSeconds(0.1f);
+        Assert.Equal(BuildLevelGameMode.Passing, _scene.Controller.GameMode);
+        Assert.Equal((false, true), Marks(hud));
+    }
+
+    // (the building crosshair shows, the test-run crosshair shows)
+    private (bool Building, bool TestRun) Marks(Cragstep.Edition.Crosshair hud) =>
+        (BuilderScene.Shown(_scene.Canvas.CrossImage), BuilderScene.Shown(hud.Mark));
+
+    [Fact]
     public void Passing_mode_walks_shows_the_hand_and_run_and_jump_and_names_itself_on_both_captions()
     {
         _scene.Settle();
@@ -314,4 +336,35 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     private static Vector3 Position(StartPositionInfo info) => new(info.posX, info.posY, info.posZ);
+
+    [Fact]
+    public void The_mouse_wheel_steps_through_the_palette_while_building_wrapping_at_the_ends()
+    {
+        var scene = _scene;
+        scene.Settle();
+        var blocks = scene.Terrain.blockDictionary!.blocksInfo!;
+        var palette = scene.Canvas.BlocksPanelController!;
+        var tile = scene.Canvas.CurrentBlockButton!.GetComponentInChildren<RawImage>(includeInactive: true)!;
+        int ads = scene.Interstitials;
+        void Wheel(float notches)
+        {
+            scene.Host.Input.Wheel = notches;
+            scene.Host.Step();
+        }
+
+        Assert.Same(blocks[0], scene.Editor.CurrentBlock);
+        Wheel(1f);
+        Assert.Same(blocks[1], scene.Editor.CurrentBlock);
+        Assert.Equal(palette.Items[1].GetComponentInChildren<RawImage>(includeInactive: true)!.UvRect, tile.UvRect);
+        Wheel(-1f);
+        Wheel(-1f);
+        int last = palette.Items.Count - 1;
+        Assert.Same(blocks[last], scene.Editor.CurrentBlock);
+        Assert.Equal(BuildingLevelUiState.GamePlay, scene.Controller.State);
+        Assert.Equal(ads, scene.Interstitials);
+
+        scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        Wheel(1f);
+        Assert.Same(blocks[last], scene.Editor.CurrentBlock);
+    }
 }

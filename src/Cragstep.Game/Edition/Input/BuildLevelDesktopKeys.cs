@@ -8,7 +8,7 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// Desktop keys of the builder, pressing the same on-screen controls a finger would: Esc opens and closes the
-/// menu (and leaves the palette and the help), B opens and closes the palette. The cursor is captured only
+/// menu (and leaves the palette and the help), B opens and closes the palette, the wheel steps through it. The cursor is captured only
 /// while building or walking with no menu or alert open.
 /// </summary>
 public sealed class BuildLevelDesktopKeys : Component
@@ -40,6 +40,11 @@ public sealed class BuildLevelDesktopKeys : Component
             else if (CurrentInput.GetKeyDown(Key.B))
             {
                 Blocks(controller, canvas);
+            }
+            else if (CurrentInput.State.Wheel != 0 && controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building)
+            {
+                // Away from the player steps forward through the palette, towards them back.
+                controller.StepBlock(Math.Sign(CurrentInput.State.Wheel));
             }
         }
 
