@@ -76,7 +76,7 @@ public sealed class LevelScene : ISceneDefinition
             number.RaycastTarget = false;
         }
 
-        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), new Color(0.09f, 0.12f, 0.19f, 0.75f), 40, Color.White);
+        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), GameLook.PauseFace, 40, Color.White);
         // Below the fast-turn buttons of the controls, which hold the top right corner.
         ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -96), new Vector2(92, 92));
 
