@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Cubeweave;
 using Kiln;
+using Kiln.Rendering;
 
 namespace Cragstep.Bench.Voxel;
 
@@ -18,6 +19,7 @@ public class ChunkMeshBenchmarks
     private ChunkFlags _flags = null!;
     private int _faces;
     private byte[] _masks = null!;
+    private MeshBuffers _kept = null!;
     private Vector3[] _vertices = null!;
     private int[] _triangles = null!;
     private Vector2[] _uv = null!;
@@ -67,25 +69,28 @@ public class ChunkMeshBenchmarks
         _flags = new ChunkFlags { Visible = true };
         _snapshot = ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0);
         ChunkMesher.Build(_snapshot, out var mesh);
-        _faces = mesh.Vertices.Length / 4;
+        _faces = mesh.Buffers!.FaceCount;
         Console.WriteLine($"// {Fill}: {_faces} quads");
         _masks = new byte[4096];
+        _kept = new MeshBuffers(_faces);
         _vertices = new Vector3[_faces * 4];
         _triangles = new int[_faces * 6];
         _uv = new Vector2[_faces * 4];
         _normals = new Vector3[_faces * 4];
     }
 
+    /// <summary>The worker's build as the game runs it: into pooled buffers, handed back here as the next refresh would.</summary>
     [Benchmark]
     public int Mesh()
     {
         ChunkMesher.Build(_snapshot, out var mesh);
-        return mesh.Triangles.Length;
+        ChunkMeshData.Return(mesh.Buffers);
+        return mesh.Buffers!.FaceCount;
     }
 
     /// <summary>The build alone, into arrays kept from run to run: what the meshing costs without the garbage collector.</summary>
     [Benchmark]
-    public int MeshIntoKeptArrays() => ChunkMesher.BuildInto(_snapshot, _masks, _vertices, _triangles, _uv, _normals);
+    public int MeshIntoKeptArrays() => ChunkMesher.BuildInto(_snapshot, _masks, _kept);
 
     /// <summary>The same output bytes written into the kept arrays with no logic at all.</summary>
     [Benchmark]
@@ -116,5 +121,10 @@ public class ChunkMeshBenchmarks
 
     /// <summary>The main thread's part of a refresh: copying the cells for the worker.</summary>
     [Benchmark]
-    public int Snapshot() => ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0).Count;
+    public int Snapshot()
+    {
+        var snapshot = ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0);
+        ChunkSnapshot.Return(snapshot);
+        return snapshot.Count;
+    }
 }
