@@ -36,6 +36,16 @@ public class ChunkMeshBenchmarks
     [Params(Shape.Solid, Shape.HalfRandom, Shape.Checkerboard, Shape.SparseLevel)]
     public Shape Fill { get; set; }
 
+    /// <summary>Whether a cell of the shape holds a block (draws from the random source for the random shape).</summary>
+    public static bool Filled(Shape shape, int x, int y, int z, Random random) => shape switch
+    {
+        Shape.Solid => true,
+        Shape.HalfRandom => random.Next(2) == 0,
+        Shape.Checkerboard => ((x + y + z) & 1) == 0,
+        // A level chunk: a floor, a few platforms and a wall, about 8 % full.
+        _ => y == 0 || (y == 4 && x % 5 < 2 && z % 4 < 2) || (x == 12 && y < 6 && z > 3),
+    };
+
     [GlobalSetup]
     public void Setup()
     {
@@ -50,14 +60,7 @@ public class ChunkMeshBenchmarks
             {
                 for (int z = 0; z < 16; z++)
                 {
-                    bool filled = Fill switch
-                    {
-                        Shape.Solid => true,
-                        Shape.HalfRandom => random.Next(2) == 0,
-                        Shape.Checkerboard => ((x + y + z) & 1) == 0,
-                        // A level chunk: a floor, a few platforms and a wall, about 8 % full.
-                        _ => y == 0 || (y == 4 && x % 5 < 2 && z % 4 < 2) || (x == 12 && y < 6 && z > 3),
-                    };
+                    bool filled = Filled(Fill, x, y, z, random);
                     if (filled)
                     {
                         _cells[x, y, z] = new Block(null, 1) { blockInfo = Fill == Shape.HalfRandom && random.Next(8) == 0 ? glass : stone };
