@@ -249,6 +249,27 @@ public sealed class EventSystem
         return data;
     }
 
+    private bool AllHovered(List<SceneObject> chain)
+    {
+        foreach (var o in chain)
+        {
+            if (!_hovered.Contains(o))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Handlers may keep what they are sent: the frame's scratch hover data goes out as a copy of its own.
+    private PointerEventData Handed(PointerEventData data) => !ReferenceEquals(data, _hover) ? data : new PointerEventData
+    {
+        Position = data.Position,
+        Delta = data.Delta,
+        PointerCurrentRaycast = data.PointerCurrentRaycast,
+    };
+
     private void UpdateHover(SceneObject? hit, PointerEventData data)
     {
         var chain = _chain;
@@ -265,6 +286,11 @@ public sealed class EventSystem
             {
                 _left.Add(old);
             }
+        }
+
+        if (_left.Count > 0 || !AllHovered(chain))
+        {
+            data = Handed(data);
         }
 
         foreach (var old in _left)

@@ -55,12 +55,24 @@ internal sealed class VoxelWorld : IDisposable
 
     public static BlockTexture Same(int tile) => new() { front = tile, left = tile, back = tile, right = tile, top = tile, bottom = tile };
 
-    /// <summary>Steps frames until no mesh worker runs and both queues are drained.</summary>
+    /// <summary>Steps frames until no mesh worker runs and both queues are drained, waiting for the workers in real time.</summary>
     public void Settle(int maxFrames = 3000)
     {
         // Visibility managers make their first check on their first frame; give them two.
         Host.Step(2);
-        Host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the mesh workers to finish");
+        for (int frame = 0; frame < maxFrames; frame++)
+        {
+            // Workers are pool tasks that may wait for a free thread on a busy machine: wait for them, not for frames.
+            Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish within 30 s.");
+            if (VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0)
+            {
+                return;
+            }
+
+            Host.Step();
+        }
+
+        Assert.Fail($"The mesh queues were not drained within {maxFrames} frames.");
     }
 
     /// <summary>Waits in real time for the workers, then runs one frame to apply their results, so game time barely moves.</summary>
