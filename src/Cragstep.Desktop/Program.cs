@@ -8,10 +8,30 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
 {
     Console.Error.WriteLine(error);
     Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    return Program.UsageExitCode;
 }
 
 AppPaths.Configure("Cragstep");
+if (!AppPaths.TryPrepare(out string? pathProblem))
+{
+    Console.Error.WriteLine(pathProblem);
+    return Program.NoDataDirectoryExitCode;
+}
+
+using var instanceLock = LockDataDirectory(out bool elsewhere);
+if (elsewhere)
+{
+    Console.Error.WriteLine($"Cragstep is already running with the data directory '{AppPaths.PersistentDataPath}'. Only one copy can run at a time: switch to the open window, or close it first.");
+    return Program.AlreadyRunningExitCode;
+}
+
+if (instanceLock is not null)
+{
+    // The lock is ours, so no other copy is writing: every temporary file left here is from a crash.
+    AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
+    AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
+}
+
 using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
 if (logFile is not null)
 {
@@ -25,14 +45,14 @@ Application.TouchMode = options.Touch;
 if (options.Level is { } level && !LevelScene.Choose(level))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
-    return 2;
+    return Program.UsageExitCode;
 }
 
 string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");
-    return 2;
+    return Program.UsageExitCode;
 }
 
 return new RaylibHost(new HostOptions
@@ -41,9 +61,28 @@ return new RaylibHost(new HostOptions
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
+    MasterVolume = options.MasterVolume,
+    EffectsVolume = options.EffectsVolume,
 }).Run();
 
-// A second copy of the game already holds the log open: log to the console only rather than fail to start.
+// A data directory that cannot even hold the lock file is no second copy: play, and let the saves report it.
+static DataDirectoryLock? LockDataDirectory(out bool elsewhere)
+{
+    try
+    {
+        var held = DataDirectoryLock.TryAcquire(AppPaths.PersistentDataPath);
+        elsewhere = held is null;
+        return held;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The data directory '{AppPaths.PersistentDataPath}' cannot be locked ({ex.Message}); a second copy of the game would not be noticed.");
+        elsewhere = false;
+        return null;
+    }
+}
+
+// The log file cannot be opened (the data directory is not writable): log to the console only rather than fail to start.
 static FileLogSink? OpenLogFile(string path)
 {
     try
@@ -55,4 +94,17 @@ static FileLogSink? OpenLogFile(string path)
         Console.Error.WriteLine($"The log file '{path}' cannot be opened ({ex.Message}); logging to the console only.");
         return null;
     }
+}
+
+/// <summary>Exit codes of the desktop executable beyond 0 (ran), 1 (a fault while running) and 3 (no display).</summary>
+internal static partial class Program
+{
+    /// <summary>The command line could not be understood, or names a level or scene that does not exist.</summary>
+    public const int UsageExitCode = 2;
+
+    /// <summary>Another copy of the game holds the data directory's lock.</summary>
+    public const int AlreadyRunningExitCode = 4;
+
+    /// <summary>The data or cache directory cannot be made or written.</summary>
+    public const int NoDataDirectoryExitCode = 5;
 }

@@ -1,7 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 
 namespace Cragstep.Bench.Voxel;

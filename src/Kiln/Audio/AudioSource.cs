@@ -18,7 +18,7 @@ public sealed class AudioSource : Component
 
     public AudioClip? LastPlayed { get; private set; }
 
-    public bool IsPlaying => Loop ? _playingUntil > double.NegativeInfinity : (Engine.Current?.Clock.Time ?? 0) < _playingUntil;
+    public bool IsPlaying => Loop ? _playingUntil > double.NegativeInfinity : SceneObject.Engine.Clock.Time < _playingUntil;
 
     protected internal override void Awake()
     {
@@ -51,7 +51,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _playingUntil = double.NegativeInfinity;
-        Engine.Current?.GetService<AudioQueue>().Push(new AudioRequest(this, null, 0, AudioRequestKind.Stop));
+        SceneObject.Engine.GetService<AudioQueue>().Push(new AudioRequest(this, null, 0, AudioRequestKind.Stop));
     }
 
     protected internal override void OnDisable()
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
 
     private void Start(AudioClip clip, float volume, bool oneShot)
     {
-        var engine = Engine.RequireCurrent();
+        var engine = SceneObject.Engine;
         PlayCount++;
         LastPlayed = clip;
         if (!oneShot)
@@ -73,30 +73,5 @@ public sealed class AudioSource : Component
         }
 
         engine.GetService<AudioQueue>().Push(new AudioRequest(this, clip, Math.Clamp(volume, 0f, 1f), oneShot ? AudioRequestKind.OneShot : AudioRequestKind.Play));
-    }
-}
-
-public enum AudioRequestKind
-{
-    Play,
-    OneShot,
-    Stop,
-}
-
-public readonly record struct AudioRequest(AudioSource Source, AudioClip? Clip, float Volume, AudioRequestKind Kind);
-
-/// <summary>Sound requests of this frame, drained by the backend.</summary>
-public sealed class AudioQueue
-{
-    private readonly List<AudioRequest> _requests = [];
-
-    public void Push(AudioRequest request) => _requests.Add(request);
-
-    /// <summary>Hands over and forgets this frame's requests.</summary>
-    public AudioRequest[] Drain()
-    {
-        var all = _requests.ToArray();
-        _requests.Clear();
-        return all;
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.Cubeweave;
@@ -55,24 +54,35 @@ internal sealed class VoxelWorld : IDisposable
 
     public static BlockTexture Same(int tile) => new() { front = tile, left = tile, back = tile, right = tile, top = tile, bottom = tile };
 
-    /// <summary>Steps frames until no mesh worker runs and both queues are drained, waiting for the workers in real time.</summary>
-    public void Settle(int maxFrames = 3000)
+    /// <summary>Steps frames until no mesh worker runs and both queues are drained, however many frames that takes.</summary>
+    public void Settle()
     {
         // Visibility managers make their first check on their first frame; give them two.
         Host.Step(2);
-        for (int frame = 0; frame < maxFrames; frame++)
+        StepUntilDone(Host, () => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, "the mesh workers to finish");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, bounded by real time rather than a frame count: on a busy machine the
+    /// workers may need many more frames than on an idle one.
+    /// </summary>
+    public static void StepUntilDone(HeadlessHost host, Func<bool> condition, string what, double timeoutSeconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
         {
-            // Workers are pool tasks that may wait for a free thread on a busy machine: wait for them, not for frames.
-            Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish within 30 s.");
-            if (VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0)
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
             {
-                return;
+                throw new TimeoutException($"Waited {timeoutSeconds} s for {what}; it never held.");
             }
 
-            Host.Step();
+            host.Step();
+            if (Chunk.RunningWorkers > 0)
+            {
+                // Let the workers have the processor instead of racing game time ahead of them.
+                Thread.Sleep(1);
+            }
         }
-
-        Assert.Fail($"The mesh queues were not drained within {maxFrames} frames.");
     }
 
     /// <summary>Waits in real time for the workers, then runs one frame to apply their results, so game time barely moves.</summary>

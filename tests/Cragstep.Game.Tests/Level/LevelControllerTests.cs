@@ -3,6 +3,7 @@ using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln.Host;
 using Kiln.Storage;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Level;
 
@@ -284,6 +285,18 @@ public sealed class LevelControllerTests
         s.UntilScene(SceneUtils.MainScene, 60);
     }
 
+    [Fact]
+    public void Ok_on_the_load_error_pressed_while_the_entry_fade_runs_still_leads_to_the_menu()
+    {
+        using var play = new PlayScene(new LevelInfo { Id = "broken", Number = 1, File = "not a map" });
+        var s = play.Script;
+        var alert = play.Canvas.GetComponentInChildren<MessageAlertController>()!;
+        var fade = play.Canvas.FadeImage!;
+        s.Check("the entry fade is still running", () => Assert.True(fade.SceneObject.ActiveSelf));
+        s.Step("press OK at once", () => s.Tap(alert.OkButton!));
+        s.UntilScene(SceneUtils.MainScene, 120);
+    }
+
     [Theory]
     [InlineData(LevelUiState.GamePlay, LevelUiState.Pause)]
     [InlineData(LevelUiState.Finish, LevelUiState.Finish)]
@@ -316,7 +329,7 @@ public sealed class LevelControllerTests
         using var play = new PlayScene(TestLevels.Chain(1)[0], touch: false).Loaded();
         var s = play.Script;
         int ads = s.Interstitials;
-        s.Check("the cursor is captured while playing", () => Assert.True(Kiln.Input.Devices.CursorLocked));
+        s.Check("the cursor is captured while playing", () => Assert.True(Kiln.Input.CurrentInput.CursorLocked));
         s.Step("press Esc", () =>
         {
             s.Host.Input.Press(Kiln.Input.Key.Escape);
@@ -327,7 +340,7 @@ public sealed class LevelControllerTests
         s.Check("paused, cursor free", () =>
         {
             Assert.Equal(LevelUiState.Pause, play.Controller.State);
-            Assert.False(Kiln.Input.Devices.CursorLocked);
+            Assert.False(Kiln.Input.CurrentInput.CursorLocked);
         });
         s.Step("press Esc again", () =>
         {
@@ -339,7 +352,7 @@ public sealed class LevelControllerTests
         s.Check("playing, cursor captured, two ads", () =>
         {
             Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
-            Assert.True(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
             Assert.Equal(ads + 2, s.Interstitials);
         });
     }
@@ -356,7 +369,7 @@ public sealed class LevelControllerTests
         s.Check("captured while playing", () =>
         {
             Assert.True(desktop.Playing);
-            Assert.True(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
         });
         s.Step($"reach the {screen} screen", () =>
         {
@@ -381,8 +394,8 @@ public sealed class LevelControllerTests
         {
             Assert.NotEqual(LevelUiState.GamePlay, play.Controller.State);
             Assert.False(desktop.Playing);
-            Assert.False(Kiln.Input.Devices.CursorLocked);
-            Assert.True(Kiln.Input.Devices.CursorVisible);
+            Assert.False(Kiln.Input.CurrentInput.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorVisible);
         });
         s.Step("restart", () => s.Tap(play.Canvas.RestartButton!));
         s.Until("playing again", () => play.Controller.State == LevelUiState.GamePlay, 120);
@@ -390,7 +403,7 @@ public sealed class LevelControllerTests
         s.Check("captured again", () =>
         {
             Assert.True(desktop.Playing);
-            Assert.True(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
         });
     }
 

@@ -1,6 +1,7 @@
+using Cragstep.Edition;
 using Kiln;
 using Kiln.UI;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.Level;
 
@@ -91,6 +92,7 @@ public sealed partial class LevelController
             Destroy(alert.SceneObject);
             if (RootCanvas?.FadeImage is { } fade)
             {
+                StopEntryFade();
                 AnimationsUtils.Appear(fade, () => LeaveTo(SceneUtils.MainScene));
             }
             else
@@ -98,6 +100,13 @@ public sealed partial class LevelController
                 LeaveTo(SceneUtils.MainScene);
             }
         });
+    }
+
+    /// <summary>Over the finish screen: the level is passed, but the unlock is not on disk yet.</summary>
+    public void ShowProgressNotSavedAlert()
+    {
+        var alert = CreateAndShowAlert(SaveFailure.Describe("progress_not_saved", _progressFailure ?? new IOException()));
+        alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
     }
 
     public void InitClickButtons()
@@ -175,10 +184,18 @@ public sealed partial class LevelController
         SceneUtils.LoadLevelScene(next);
     }
 
+    // An entry fade still running would hide the cover at its end and take a fade-in started meanwhile with it.
+    private void StopEntryFade()
+    {
+        StopRoutine(_entryFade);
+        _entryFade = null;
+    }
+
     private void FadeIn(AnimationsUtils.CompleteDelegate then)
     {
         if (RootCanvas?.FadeImage is { } fade)
         {
+            StopEntryFade();
             StartRoutine(AnimationsUtils.AppearAnimation(fade, then));
         }
         else
