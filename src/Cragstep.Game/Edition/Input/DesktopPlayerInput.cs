@@ -49,7 +49,8 @@ public sealed class DesktopPlayerInput : Component
 
         bool captured = CurrentInput.CursorLocked;
         Hold(Controls.Up, building && CurrentInput.GetKey(Key.Space));
-        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.LeftControl) || CurrentInput.GetKey(Key.C)));
+        // Left Ctrl is the builder tools' modifier (Ctrl+Z), so only C flies down.
+        Hold(Controls.Down, building && CurrentInput.GetKey(Key.C));
         Hold(Controls.Destroy, building && captured && CurrentInput.GetMouseButton((int)MouseButton.Left));
         Hold(Controls.Place, building && captured && CurrentInput.GetMouseButton((int)MouseButton.Right));
         Hold(Controls.Run, touch && !building && CurrentInput.GetKey(Key.LeftShift));
