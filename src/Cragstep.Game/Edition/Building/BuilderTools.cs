@@ -159,7 +159,12 @@ public sealed class BuilderTools : Component
             return;
         }
 
-        var cell = (aimed.X, aimed.Y, aimed.Z);
+        MarkCorner(which, (aimed.X, aimed.Y, aimed.Z));
+    }
+
+    /// <summary>Marks that cell as one corner (1 or 2) of the box.</summary>
+    public void MarkCorner(int which, (int X, int Y, int Z) cell)
+    {
         if (which == 1)
         {
             CornerOne = cell;
