@@ -6,13 +6,14 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch]
+        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--ads-preview]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile frame times, exit
           --touch            use the on-screen touch controls
+          --ads-preview      show the stand-in ad cards (they are only logged otherwise)
         """;
 
     public string? Scene { get; private init; }
@@ -27,6 +28,8 @@ internal sealed record CommandLine
 
     public bool Touch { get; private init; }
 
+    public bool AdsPreview { get; private init; }
+
     /// <summary>The parsed switches, or null with the reason when they cannot be used.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -39,6 +42,9 @@ internal sealed record CommandLine
             {
                 case "--touch":
                     result = result with { Touch = true };
+                    break;
+                case "--ads-preview":
+                    result = result with { AdsPreview = true };
                     break;
                 case "--scene" when Value(args, ref i) is { Length: > 0 } scene:
                     result = result with { Scene = scene };

@@ -11,6 +11,7 @@ internal static class DesktopHostOverlays
     public const string BannerName = "DesktopHost Banner";
     public const string VideoName = "DesktopHost Video";
     public const string InterstitialName = "DesktopHost Interstitial";
+    public const string ClosedEarlyName = "VideoClosed";
     public const string VideoSecondsVariable = "CRAGSTEP_VIDEO_SECONDS";
 
     private static readonly Color Ink = new(0.1f, 0.1f, 0.12f);
@@ -76,7 +77,8 @@ internal static class DesktopHostOverlays
         }
 
         float seconds = float.TryParse(Environment.GetEnvironmentVariable(VideoSecondsVariable), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 5f;
-        UiBuilder.Cover("Cover", canvas.Transform, new Color(0.05f, 0.05f, 0.08f, 0.96f));
+        // Opaque: a video covers the game, and the question that led to it must not show through.
+        UiBuilder.Cover("Cover", canvas.Transform, new Color(0.05f, 0.05f, 0.08f, 1f));
         var title = UiBuilder.Text("Title", canvas.Transform, "Rewarded video (desktop stand-in)", 40, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1000, 60));
         var countdown = UiBuilder.Text("Countdown", canvas.Transform, "", 30, TextAlignment.MiddleCenter, new Color(0.8f, 0.85f, 1f));
@@ -96,6 +98,10 @@ internal static class DesktopHostOverlays
             Log.Info(granted ? "Desktop host: the video was watched to the end." : "Desktop host: the video was closed early.");
             SceneObject.Destroy(canvas.SceneObject);
             answer(granted);
+            if (!granted)
+            {
+                ShowPage(ClosedEarlyName, DesktopHostTexts.VideoClosedTitle, DesktopHostTexts.VideoClosed);
+            }
         }
 
         var timer = canvas.SceneObject.AddComponent<OverlayTimer>();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
@@ -47,6 +48,13 @@ public sealed partial class BuildLevelScene : ISceneDefinition
             k.Controller = controller;
             k.Desktop = rig.Desktop;
             k.Hint = hint;
+        });
+        controllerObject.AddComponent<BlockOutline>(o => o.Editor = rig.Editor);
+        controllerObject.AddComponent<PauseMenuActions>(a => a.Controller = controller);
+        controllerObject.AddComponent<ModeButtonHint>(h =>
+        {
+            h.Controller = controller;
+            h.Label = rootCanvas.ToggleGameModeButton?.Transform.Find(ModeHintName)?.SceneObject.GetComponent<TextLabel>();
         });
     }
 

@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Kiln;
@@ -22,6 +23,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
     public void Build()
     {
         HostBridgeObjects.Create();
+        EscapeBack.Create();
         GameLook.PlainCamera(GameLook.Night);
         var canvas = GameLook.Canvas("MyLevelsCanvas");
         var root = canvas.Transform;

@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using System.Numerics;
 using Kiln.Rendering;
 using Kiln.UI;
@@ -12,6 +13,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
     public void Build()
     {
         HostBridgeObjects.Create();
+        EscapeBack.Create();
         MainScene.BackdropWorld();
         var canvas = GameLook.Canvas("CommunityCanvas");
         var root = canvas.Transform;

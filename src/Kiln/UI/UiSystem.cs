@@ -81,12 +81,21 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>What the canvases draw now, bottom first (runs the layout first).</summary>
+    /// <summary>
+    /// What the canvases draw now, bottom first (runs the layout first). Under a group at zero opacity nothing is
+    /// drawn, though it can still be hit where its groups let it.
+    /// </summary>
     public UiDrawList BuildDrawList()
     {
         Layout();
         var list = new UiDrawList();
-        Walk((graphic, state) => graphic.Emit(list, state));
+        Walk((graphic, state) =>
+        {
+            if (state.Alpha > 0f)
+            {
+                graphic.Emit(list, state);
+            }
+        });
         return list;
     }
 

@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
@@ -5,7 +6,8 @@ using Kiln.UI;
 namespace Cragstep.Level;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc presses the pause or resume button. The player's desktop input captures
+/// Desktop keys of the play scene: Esc presses the pause or resume button, R runs the restart button's handler
+/// (its ads hook and fade included) whether or not the button is on screen. The player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -23,9 +25,13 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (Devices.GetKeyDown(Key.Escape))
+        if (Devices.GetKeyDown(DesktopKeys.Pause))
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+        }
+        else if (Devices.GetKeyDown(DesktopKeys.Restart) && CanRestart())
+        {
+            RootCanvas.RestartButton!.OnClick.Invoke();
         }
 
         if (Desktop is not null)
@@ -39,6 +45,14 @@ public sealed class LevelDesktopKeys : Component
         Devices.CursorLocked = false;
         Devices.CursorVisible = true;
     }
+
+    // Not while a fade runs (a second one would restart twice), nor over an alert, the video offer or a scene change.
+    private bool CanRestart() =>
+        RootCanvas!.RestartButton is { Interactable: true } &&
+        RootCanvas.FadeImage is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.LoadingText is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.WatchVideoPanelController is not { SceneObject.ActiveInHierarchy: true } &&
+        !IsShowingAlert();
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
 
