@@ -5,6 +5,7 @@ using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.UI;
 using Lumenwick.Components.Ads;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

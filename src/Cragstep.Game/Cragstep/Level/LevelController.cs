@@ -1,4 +1,5 @@
 using Cubeweave;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Audio;
 using Lumenwick.Components.Ads;
@@ -23,6 +24,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private AdsControllerObject? _adsController;
     private AudioSource? _audioSource;
     private bool _triggered;
+    private Exception? _progressFailure;
     private PlayerTeleportationController? _teleport;
     private VoxelLoader? _loader;
     private FP_Controller? _playerController;
@@ -49,7 +51,8 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
         if (_loader is not null)
         {
-            _loader.VoxelDidLoad.AddListener(_ => SetMovement(true));
+            // Paused (or finished) during the load, the player stays still until the play screen is back.
+            _loader.VoxelDidLoad.AddListener(_ => SetMovement(State == LevelUiState.GamePlay));
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
             _loader.VoxelErrorLoad.AddListener(() =>
             {
@@ -128,9 +131,9 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     public void ShowResultFinishedHandle()
     {
         RootCanvas?.WatchVideoPanelController?.SetLevelPassedState();
-        if (_levelInfo is not null)
+        if (!SaveProgress())
         {
-            LevelsManagerUtils.LevelWasPassed(_levelInfo);
+            ShowProgressNotSavedAlert();
         }
     }
 
@@ -148,8 +151,34 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private void OnFinishTriggered()
     {
         _adsController?.DispatchLevelFinish();
-        LevelsManagerUtils.LevelWasPassed(_levelInfo!);
+        bool saved = SaveProgress();
         State = LevelUiState.Finish;
+        if (!saved)
+        {
+            ShowProgressNotSavedAlert();
+        }
+    }
+
+    // The last level has nothing to unlock. A store that cannot be written keeps the unlock in memory, and the
+    // next save (the next unlock, or quitting) writes it; the finish itself stands either way.
+    private bool SaveProgress()
+    {
+        if (_levelInfo?.NextLevel is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            LevelsManagerUtils.LevelWasPassed(_levelInfo);
+            return true;
+        }
+        catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
+        {
+            Log.Error($"The progress could not be saved: {ex.Message}", this);
+            _progressFailure = ex;
+            return false;
+        }
     }
 
     private void OnHurtTriggered()

@@ -47,7 +47,7 @@ public sealed class EscapeBack : Component
 
     protected override void Update()
     {
-        if (Devices.GetKeyDown(DesktopKeys.Back))
+        if (CurrentInput.GetKeyDown(DesktopKeys.Back))
         {
             Target()?.Click();
         }

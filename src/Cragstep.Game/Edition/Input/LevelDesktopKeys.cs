@@ -1,0 +1,60 @@
+using Cragstep.Level;
+using Kiln;
+using Kiln.Input;
+using Kiln.UI;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// Desktop keys of the play scene: Esc presses the pause or resume button, R runs the restart button's handler
+/// (its ads hook and fade included) whether or not the button is on screen. The player's desktop input captures
+/// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
+/// </summary>
+public sealed class LevelDesktopKeys : Component
+{
+    public LevelController? Controller;
+
+    public LevelRootCanvasController? RootCanvas;
+
+    public DesktopPlayerInput? Desktop;
+
+    protected override void Update()
+    {
+        if (Controller is null || RootCanvas is null)
+        {
+            return;
+        }
+
+        if (CurrentInput.GetKeyDown(DesktopKeys.Pause))
+        {
+            _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+        }
+        else if (CurrentInput.GetKeyDown(DesktopKeys.Restart) && CanRestart())
+        {
+            RootCanvas.RestartButton!.OnClick.Invoke();
+        }
+
+        if (Desktop is not null)
+        {
+            Desktop.Playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        CurrentInput.CursorLocked = false;
+        CurrentInput.CursorVisible = true;
+    }
+
+    // Not while a fade runs (a second one would restart twice), nor over an alert, the video offer or a scene change.
+    private bool CanRestart() =>
+        RootCanvas!.RestartButton is { Interactable: true } &&
+        RootCanvas.FadeImage is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.LoadingText is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.WatchVideoPanelController is not { SceneObject.ActiveInHierarchy: true } &&
+        !IsShowingAlert();
+
+    private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
+
+    private bool IsShowingAlert() => RootCanvas!.GetComponentInChildren<MessageAlertController>() is not null;
+}
