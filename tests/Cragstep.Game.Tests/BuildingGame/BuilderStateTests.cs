@@ -103,16 +103,15 @@ public sealed class BuilderStateTests : IDisposable
         Assert.False(inputs.downButton!.SceneObject.ActiveSelf);
         Assert.True(inputs.runButton!.SceneObject.ActiveSelf);
         Assert.True(inputs.jumpButton!.SceneObject.ActiveSelf);
-        Assert.False(_scene.Movement.Enabled, "Still paused: neither controller runs.");
 
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
+        // The mode switch closes the menu: the test run starts at once.
+        Assert.Equal(BuildingLevelUiState.GamePlay, _scene.Controller.State);
         Assert.True(_scene.Movement.Enabled);
         Assert.False(_scene.Editor.Enabled);
         Assert.Equal(Sorted("PlayerControlsPanel", "PauseButton", "GameModeText"), ShownElements());
 
         BuilderScene.Click(_scene.Canvas.PauseButton);
         BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
         Assert.Equal(BuildLevelGameMode.Building, _scene.Controller.GameMode);
         Assert.Equal("Building", _scene.ToggleCaption);
         Assert.True(_scene.Editor.Enabled);

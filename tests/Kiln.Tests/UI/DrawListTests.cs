@@ -35,7 +35,7 @@ public sealed class DrawListTests
         var canvas = UiBuilder.Canvas("Canvas");
         var hidden = UiBuilder.Image("Hidden", canvas.Transform, Color.White);
         hidden.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100));
-        UiBuilder.Text("Label", hidden.Transform, "under");
+        UiBuilder.Text("Label", hidden.Transform, "under").RaycastTarget = false;
         hidden.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
         UiBuilder.Image("Shown", canvas.Transform, Color.White).SceneObject.AddComponent<CanvasGroup>().Alpha = 0.01f;
 
