@@ -38,10 +38,12 @@ public sealed class LevelScene : ISceneDefinition
 
         // The player is placed at the map's start when the map loads.
         var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
+        LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0).ApplyTo(rig.Camera);
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
         var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject);
+        Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("LevelController");
         controllerObject.AddComponent<AdsControllerObject>();
@@ -74,7 +76,7 @@ public sealed class LevelScene : ISceneDefinition
             number.RaycastTarget = false;
         }
 
-        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), new Color(0.09f, 0.12f, 0.19f, 0.75f), 40, Color.White);
+        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), GameLook.PauseFace, 40, Color.White);
         // Below the fast-turn buttons of the controls, which hold the top right corner.
         ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -96), new Vector2(92, 92));
 

@@ -62,13 +62,6 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Sets the size along both axes, whatever the anchors span.</summary>
-    public void SetSize(Vector2 size)
-    {
-        var span = AnchorSpan();
-        SizeDelta = size - span;
-    }
-
     /// <summary>Stretches over the parent with the given insets (left, bottom, right, top), in canvas units.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {

@@ -29,9 +29,6 @@ public sealed class TextLabel : Graphic
     public IReadOnlyList<UiTextLine> LayoutLines() =>
         TextLayout.Layout(Text ?? "", RectTransform.ScreenRect, PixelFontSize, FontStyle, Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing);
 
-    /// <summary>Width of the whole text on one line, in canvas units.</summary>
-    public float PreferredWidth => TextMeasuring.Current.MeasureWidth(Text ?? "", FontSize, FontStyle);
-
     internal override void Emit(UiDrawList list, in UiPaintState state)
     {
         var color = FinalColor(state);
