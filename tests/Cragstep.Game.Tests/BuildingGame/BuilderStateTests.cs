@@ -96,8 +96,8 @@ public sealed class BuilderStateTests : IDisposable
         _scene.Host.StepSeconds(0.1f);
         Assert.Equal((false, false), Marks(hud));
 
+        // The mode switch closes the menu by itself.
         BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
         _scene.Host.StepSeconds(0.1f);
         Assert.Equal(BuildLevelGameMode.Passing, _scene.Controller.GameMode);
         Assert.Equal((false, true), Marks(hud));
