@@ -28,6 +28,7 @@ public sealed partial class LevelController
         }
 
         SetMovement(State == LevelUiState.GamePlay);
+        _runs?.ShowFor(state);
     }
 
     public void SetPauseState()
@@ -161,6 +162,7 @@ public sealed partial class LevelController
         }
 
         _triggered = false;
+        _runs?.Restarted();
     }
 
     private void GoToNextLevel()

@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Audio;
@@ -27,6 +28,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private VoxelLoader? _loader;
     private FP_Controller? _playerController;
     private FP_CameraLook? _cameraLook;
+    private LevelRuns? _runs;
 
     static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
 
@@ -45,11 +47,16 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _loader = GetComponent<VoxelLoader>();
         _playerController = Player?.GetComponent<FP_Controller>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
+        _runs = GetComponent<LevelRuns>();
         SetMovement(false);
 
         if (_loader is not null)
         {
-            _loader.VoxelDidLoad.AddListener(_ => SetMovement(true));
+            _loader.VoxelDidLoad.AddListener(_ =>
+            {
+                SetMovement(true);
+                _runs?.Loaded();
+            });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
             _loader.VoxelErrorLoad.AddListener(() =>
             {
@@ -94,6 +101,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
 
         _triggered = true;
+        _runs?.Failed();
         _adsController?.DispatchLevelFail();
         Play(FallsSound);
         State = LevelUiState.Fail;
@@ -147,6 +155,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     private void OnFinishTriggered()
     {
+        _runs?.Finished();
         _adsController?.DispatchLevelFinish();
         LevelsManagerUtils.LevelWasPassed(_levelInfo!);
         State = LevelUiState.Finish;
@@ -154,6 +163,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     private void OnHurtTriggered()
     {
+        _runs?.Failed();
         _adsController?.DispatchLevelFail();
         Play(FizzSound);
         State = LevelUiState.Fail;
