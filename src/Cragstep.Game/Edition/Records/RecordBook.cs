@@ -121,10 +121,11 @@ public static class RecordBook
             return shelves;
         }
 
-        JsonObject root;
+        List<KeyValuePair<string, JsonNode?>> root;
         try
         {
-            root = JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object");
+            // Listing the members reads them all, so a key written twice is found here.
+            root = [.. JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object")];
         }
 
         // A key written twice surfaces as ArgumentException while the object is read.
