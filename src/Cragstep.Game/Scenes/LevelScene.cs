@@ -59,6 +59,7 @@ public sealed class LevelScene : ISceneDefinition
         controllerObject.AddComponent<LevelRuns>(r =>
         {
             r.Controller = controller;
+            r.TimerPanel = minutes.Transform.Parent!.SceneObject;
             r.MinutesText = minutes;
             r.SecondsText = seconds;
             r.ResultText = result;

@@ -14,6 +14,9 @@ public sealed class LevelRuns : Component
 {
     public LevelController? Controller;
 
+    /// <summary>The plate the timer sits on; shown while playing, the other screens cover the top with their card.</summary>
+    public SceneObject? TimerPanel;
+
     public TextLabel? MinutesText;
 
     public TextLabel? SecondsText;
@@ -126,9 +129,10 @@ public sealed class LevelRuns : Component
         Save();
     }
 
-    /// <summary>Shows the result lines on the finish screen only.</summary>
+    /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>
     public void ShowFor(LevelUiState state)
     {
+        TimerPanel?.SetActive(state == LevelUiState.GamePlay);
         bool show = state == LevelUiState.Finish && LastResult is not null;
         ShowResult(show);
         if (show)

@@ -5,11 +5,12 @@ using Cragstep.Game.Tests.Playtests;
 using Cragstep.Level;
 using Kiln.Input;
 using Kiln.Storage;
+using Xunit.Abstractions;
 
 namespace Cragstep.Game.Tests.Edition.Records;
 
 /// <summary>The run timer and the records through the real play scene, player and physics.</summary>
-public sealed class LevelRunsTests
+public sealed class LevelRunsTests(ITestOutputHelper output)
 {
     private static string Text(string key) => StringsManager.Instance().GetString(key);
 
@@ -61,6 +62,7 @@ public sealed class LevelRunsTests
 
         s.Tap(play.Canvas.PauseButton!);
         s.Frames(90);
+        s.Check("the pause menu's card takes the timer's place", () => Assert.False(SceneScript.Shown(play.Runs.TimerPanel!.GetComponent<Kiln.UI.Image>())));
         double paused = timer.Elapsed;
         s.Tap(play.Canvas.ResumeButton!);
         s.Frames(30);
@@ -68,6 +70,7 @@ public sealed class LevelRunsTests
         {
             Assert.InRange(paused, 1.0, 1.0 + (3 * frame));
             Assert.Equal(paused + 0.5, timer.Elapsed, 1e-4);
+            Assert.True(SceneScript.Shown(play.Runs.TimerPanel!.GetComponent<Kiln.UI.Image>()));
         });
 
         s.Tap(play.Canvas.PauseButton!);
@@ -206,9 +209,11 @@ public sealed class LevelRunsTests
             times[fps] = play.Runs.Timer.Elapsed;
         }
 
+        string measured = string.Join(", ", times.Select(t => $"{t.Key} fps {t.Value:0.0000} s"));
+        output.WriteLine($"{routeName}: {measured}");
         double slowestFrame = 1.0 / 30;
         Assert.True(
             times.Values.Max() - times.Values.Min() <= slowestFrame + 1e-6,
-            $"Times by frame rate: {string.Join(", ", times.Select(t => $"{t.Key} fps {t.Value:0.0000} s"))}");
+            $"Times by frame rate: {measured}");
     }
 }
