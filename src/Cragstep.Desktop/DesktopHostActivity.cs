@@ -1,4 +1,5 @@
 using System.Globalization;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Host;
 
@@ -64,7 +65,7 @@ public sealed class DesktopHostActivity
     public void ShowRewardVideoAd()
     {
         Called("ShowRewardVideoAd()");
-        DesktopHostOverlays.ShowRewardVideo(granted => HostPlatform.SendMessage(HostBridgeObjects.ManagerObjectName, "OnReward", granted ? "1" : "0"));
+        DesktopHostOverlays.ShowRewardVideo(RewardVideoAnswer.Send);
     }
 
     public void Logout() => Called("Logout()");

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
@@ -12,8 +13,6 @@ internal static class DesktopHostOverlays
     public const string VideoName = "DesktopHost Video";
     public const string InterstitialName = "DesktopHost Interstitial";
     public const string VideoSecondsVariable = "CRAGSTEP_VIDEO_SECONDS";
-
-    private static readonly Color Ink = new(0.1f, 0.1f, 0.12f);
 
     public static void ShowBanner(int position)
     {
@@ -33,7 +32,7 @@ internal static class DesktopHostOverlays
         rect.Pivot = new Vector2(0.5f, edge);
         rect.SizeDelta = new Vector2(0, 56);
         rect.AnchoredPosition = Vector2.Zero;
-        var text = UiBuilder.Text("Text", strip.Transform, "Banner (desktop stand-in)", 24, TextAlignment.MiddleCenter, Ink);
+        var text = UiBuilder.Text("Text", strip.Transform, "Banner (desktop stand-in)", 24, TextAlignment.MiddleCenter, GameLook.Ink);
         text.RectTransform.Stretch();
         text.RaycastTarget = false;
     }
@@ -59,7 +58,7 @@ internal static class DesktopHostOverlays
         var text = UiBuilder.Text("Text", card.Transform, "Ad break (desktop stand-in)", 24, TextAlignment.MiddleLeft, Color.White);
         text.RectTransform.Stretch(20, 0, 150, 0);
         text.RaycastTarget = false;
-        var skip = UiBuilder.Button("SkipButton", card.Transform, "Skip", new Vector2(110, 52), new Color(0.9f, 0.9f, 0.9f), 22, Ink);
+        var skip = UiBuilder.Button("SkipButton", card.Transform, "Skip", new Vector2(110, 52), new Color(0.9f, 0.9f, 0.9f), 22, GameLook.Ink);
         ((RectTransform)skip.Transform).Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 52));
         var timer = canvas.SceneObject.AddComponent<OverlayTimer>();
         timer.Seconds = 3f;
@@ -81,7 +80,7 @@ internal static class DesktopHostOverlays
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1000, 60));
         var countdown = UiBuilder.Text("Countdown", canvas.Transform, "", 30, TextAlignment.MiddleCenter, new Color(0.8f, 0.85f, 1f));
         countdown.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 50));
-        var close = UiBuilder.Button("CloseButton", canvas.Transform, "Close", new Vector2(180, 60), new Color(0.9f, 0.9f, 0.9f), 26, Ink);
+        var close = UiBuilder.Button("CloseButton", canvas.Transform, "Close", new Vector2(180, 60), new Color(0.9f, 0.9f, 0.9f), 26, GameLook.Ink);
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(180, 60));
 
         bool answered = false;
@@ -117,10 +116,10 @@ internal static class DesktopHostOverlays
         UiBuilder.Cover("Cover", canvas.Transform, new Color(0, 0, 0, 0.6f));
         var panel = UiBuilder.Image("Panel", canvas.Transform, new Color(0.97f, 0.97f, 0.95f));
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 520));
-        var heading = UiBuilder.Text("Title", panel.Transform, title, 36, TextAlignment.UpperLeft, Ink);
+        var heading = UiBuilder.Text("Title", panel.Transform, title, 36, TextAlignment.UpperLeft, GameLook.Ink);
         heading.FontStyle = FontStyle.Bold;
         heading.RectTransform.Stretch(40, 440, 40, 30);
-        var text = UiBuilder.Text("Body", panel.Transform, body, 24, TextAlignment.UpperLeft, Ink);
+        var text = UiBuilder.Text("Body", panel.Transform, body, 24, TextAlignment.UpperLeft, GameLook.Ink);
         text.RectTransform.Stretch(40, 110, 40, 100);
         var close = UiBuilder.Button("CloseButton", panel.Transform, "Close", new Vector2(180, 60), new Color(0.25f, 0.5f, 0.85f), 26, Color.White);
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 60));

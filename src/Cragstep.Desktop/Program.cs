@@ -12,6 +12,20 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
 }
 
 AppPaths.Configure("Cragstep");
+using var instanceLock = LockDataDirectory(out bool elsewhere);
+if (elsewhere)
+{
+    Console.Error.WriteLine($"Cragstep is already running with the data directory '{AppPaths.PersistentDataPath}'. Only one copy can run at a time: switch to the open window, or close it first.");
+    return Program.AlreadyRunningExitCode;
+}
+
+if (instanceLock is not null)
+{
+    // The lock is ours, so no other copy is writing: every temporary file left here is from a crash.
+    AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
+    AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
+}
+
 using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
 if (logFile is not null)
 {
@@ -43,7 +57,24 @@ return new RaylibHost(new HostOptions
     FrameTimeFrames = options.FrameTimeFrames,
 }).Run();
 
-// A second copy of the game already holds the log open: log to the console only rather than fail to start.
+// A data directory that cannot even hold the lock file is no second copy: play, and let the saves report it.
+static DataDirectoryLock? LockDataDirectory(out bool elsewhere)
+{
+    try
+    {
+        var held = DataDirectoryLock.TryAcquire(AppPaths.PersistentDataPath);
+        elsewhere = held is null;
+        return held;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"The data directory '{AppPaths.PersistentDataPath}' cannot be locked ({ex.Message}); a second copy of the game would not be noticed.");
+        elsewhere = false;
+        return null;
+    }
+}
+
+// The log file cannot be opened (the data directory is not writable): log to the console only rather than fail to start.
 static FileLogSink? OpenLogFile(string path)
 {
     try
@@ -55,4 +86,11 @@ static FileLogSink? OpenLogFile(string path)
         Console.Error.WriteLine($"The log file '{path}' cannot be opened ({ex.Message}); logging to the console only.");
         return null;
     }
+}
+
+/// <summary>Exit codes of the desktop executable beyond 0 (ran), 2 (bad arguments) and 3 (no display).</summary>
+internal static partial class Program
+{
+    /// <summary>Another copy of the game holds the data directory's lock.</summary>
+    public const int AlreadyRunningExitCode = 4;
 }

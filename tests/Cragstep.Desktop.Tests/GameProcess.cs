@@ -27,6 +27,23 @@ public sealed class GameProcess : IDisposable
     /// </summary>
     public Result Run(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {
+        using var process = Start(display, environment, args);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(Limit))
+        {
+            process.Kill(entireProcessTree: true);
+            process.WaitForExit();
+            Assert.Fail($"The game ran longer than {Limit.TotalSeconds} s with '{string.Join(' ', args)}'.\n{stdout.Result}\n{stderr.Result}");
+        }
+
+        process.WaitForExit();
+        return new Result(process.ExitCode, stdout.Result, stderr.Result, File.Exists(LogPath) ? File.ReadAllText(LogPath) : "");
+    }
+
+    /// <summary>Starts the game and leaves it running; its output is redirected, for the caller to read or drop.</summary>
+    public Process Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
         var start = new ProcessStartInfo(DotnetHost())
         {
             RedirectStandardOutput = true,
@@ -56,18 +73,7 @@ public sealed class GameProcess : IDisposable
             start.Environment[key] = value;
         }
 
-        using var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(Limit))
-        {
-            process.Kill(entireProcessTree: true);
-            process.WaitForExit();
-            Assert.Fail($"The game ran longer than {Limit.TotalSeconds} s with '{string.Join(' ', args)}'.\n{stdout.Result}\n{stderr.Result}");
-        }
-
-        process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result, File.Exists(LogPath) ? File.ReadAllText(LogPath) : "");
+        return Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
     }
 
     public void Dispose()

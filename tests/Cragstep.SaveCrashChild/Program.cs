@@ -1,7 +1,6 @@
 using Cragstep.BuildingGame;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Storage;
 
 // A builder that dies while saving a level; the save crash tests kill it and read what it left.
@@ -44,10 +43,10 @@ if (mode == "save-forever")
 
 Save(1);
 Console.WriteLine("saved 1");
-string hangOn = mode == "hang-at-map" ? level.LevelFileName + "." : level.LevelFileName + ".info.";
-AtomicFile.BeforeRename = temp =>
+string hangOn = mode == "hang-at-map" ? level.LevelFileName! : level.LevelFileName + ".info";
+AtomicFile.BeforeRename = (_, target) =>
 {
-    if (Path.GetFileName(temp).StartsWith("." + hangOn, StringComparison.Ordinal))
+    if (Path.GetFileName(target) == hangOn)
     {
         Console.WriteLine("renaming");
         Thread.Sleep(Timeout.Infinite);

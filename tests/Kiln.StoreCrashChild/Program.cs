@@ -9,7 +9,7 @@ switch (args.FirstOrDefault())
         KeyValueStore.SetInt("count", 1);
         KeyValueStore.Save();
         Console.WriteLine("saved 1");
-        AtomicFile.BeforeRename = _ =>
+        AtomicFile.BeforeRename = (_, _) =>
         {
             Console.WriteLine("renaming");
             Thread.Sleep(Timeout.Infinite);

@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 
 namespace Kiln.Tests;
 

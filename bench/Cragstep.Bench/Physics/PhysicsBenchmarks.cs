@@ -1,7 +1,6 @@
 using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Physics;
 using Kiln.Rendering;
 

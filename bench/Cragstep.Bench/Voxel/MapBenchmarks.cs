@@ -2,7 +2,6 @@ using System.Text.Json;
 using BenchmarkDotNet.Attributes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 
 namespace Cragstep.Bench.Voxel;
 

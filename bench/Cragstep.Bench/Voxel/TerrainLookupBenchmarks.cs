@@ -2,7 +2,6 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 
 namespace Cragstep.Bench.Voxel;
 

@@ -1,4 +1,5 @@
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep;
 

@@ -1,4 +1,4 @@
-using System.Numerics;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Physics;
 using Kiln.Rendering;
@@ -76,19 +76,5 @@ public sealed class BlocksBuilderController : Component
         BlockDisplayController?.Display(block.id);
     }
 
-    private bool ViewHit(out RaycastHit hit)
-    {
-        if (!IsPresent(mCamera))
-        {
-            mCamera = Camera.Main;
-        }
-
-        if (mCamera is null)
-        {
-            hit = default;
-            return false;
-        }
-
-        return Physics.Raycast(mCamera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out hit);
-    }
+    private bool ViewHit(out RaycastHit hit) => ViewAim.ViewHit(ref mCamera, out hit);
 }

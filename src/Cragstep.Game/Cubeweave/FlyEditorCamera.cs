@@ -34,37 +34,37 @@ public sealed class FlyEditorCamera : Component
             return;
         }
 
-        if (Devices.GetKey(Key.Tab))
+        if (CurrentInput.GetKey(Key.Tab))
         {
-            Devices.CursorLocked = false;
-            Devices.CursorVisible = true;
+            CurrentInput.CursorLocked = false;
+            CurrentInput.CursorVisible = true;
         }
         else
         {
-            Devices.CursorLocked = Locked;
-            Devices.CursorVisible = !Locked;
+            CurrentInput.CursorLocked = Locked;
+            CurrentInput.CursorVisible = !Locked;
         }
 
-        mLookAnglesx += Devices.GetAxis("Mouse X") * Sensitivity;
-        mLookAnglesy = Math.Clamp(mLookAnglesy + (Devices.GetAxis("Mouse Y") * Sensitivity), -89f, 89f);
+        mLookAnglesx += CurrentInput.GetAxis("Mouse X") * Sensitivity;
+        mLookAnglesy = Math.Clamp(mLookAnglesy + (CurrentInput.GetAxis("Mouse Y") * Sensitivity), -89f, 89f);
         Transform.EulerAngles = new Vector3(-mLookAnglesy, mLookAnglesx, 0f);
 
         float dt = GameTime.DeltaTime;
-        Transform.Translate(new Vector3(Devices.GetAxis("Horizontal") * Speed * dt, 0f, Devices.GetAxis("Vertical") * Speed * dt), Space.Self);
+        Transform.Translate(new Vector3(CurrentInput.GetAxis("Horizontal") * Speed * dt, 0f, CurrentInput.GetAxis("Vertical") * Speed * dt), Space.Self);
 
         var builder = mBlocksBuilderController;
         if (builder is not null)
         {
-            if (Devices.GetMouseButtonDown(0))
+            if (CurrentInput.GetMouseButtonDown(0))
             {
                 builder.DestroyBlock();
             }
-            else if (Devices.GetMouseButtonDown(1))
+            else if (CurrentInput.GetMouseButtonDown(1))
             {
                 builder.PlaceBlock();
             }
 
-            float wheel = Devices.GetAxis("Mouse ScrollWheel");
+            float wheel = CurrentInput.GetAxis("Mouse ScrollWheel");
             if (wheel > 0f)
             {
                 builder.NextBlock();

@@ -5,6 +5,7 @@ using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

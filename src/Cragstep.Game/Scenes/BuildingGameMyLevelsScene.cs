@@ -3,6 +3,7 @@ using Cragstep.BuildingGame;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln.Rendering;
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cragstep.Scenes.Checks;
 using Kiln;
 
 namespace Cragstep.Scenes;
@@ -7,7 +8,31 @@ namespace Cragstep.Scenes;
 public static class GameScenes
 {
     /// <summary>The scene the game opens with.</summary>
-    public static string StartScene { get; set; } = Scenes.StartScene.SceneName;
+    public static string StartScene => Scenes.StartScene.SceneName;
+
+    /// <summary>The scenes a player meets, in the order the game leads through them.</summary>
+    public static IReadOnlyList<ISceneDefinition> Product { get; } =
+    [
+        new StartScene(),
+        new MainScene(),
+        new Levels2018Scene(),
+        new LevelScene(),
+        new CompletePassingLevelScene(),
+        new CommunityLevelsScene(),
+        new BuildingGameMyLevelsScene(),
+        new BuildLevelScene(),
+    ];
+
+    /// <summary>The developer's check scenes, opened with <c>--scene</c>.</summary>
+    public static IReadOnlyList<ISceneDefinition> Checks { get; } =
+    [
+        new CubesTestScene(),
+        new VoxelCheckScene(),
+        new PlayerCheckScene(),
+        new EditorCheckScene(),
+        new PhysicsCheckScene(),
+        new UiGalleryScene(),
+    ];
 
     public static void RegisterAll()
     {
@@ -15,13 +40,9 @@ public static class GameScenes
         Resources.Register(assembly);
         Application.Version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
             ?? assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        foreach (var type in assembly.GetTypes())
+        foreach (var scene in Product.Concat(Checks))
         {
-            if (!type.IsAbstract && typeof(ISceneDefinition).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null)
-            {
-                var scene = (ISceneDefinition)Activator.CreateInstance(type)!;
-                Kiln.Scenes.Register(scene.Name, scene.Build);
-            }
+            Kiln.Scenes.Register(scene.Name, scene.Build);
         }
     }
 }

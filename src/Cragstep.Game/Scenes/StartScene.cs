@@ -1,4 +1,5 @@
 using Kiln;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 

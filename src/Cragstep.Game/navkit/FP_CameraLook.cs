@@ -140,8 +140,8 @@ public sealed class FP_CameraLook : Component
         }
         else
         {
-            InputX = Devices.GetAxis("Mouse X") * 10f;
-            InputY = Devices.GetAxis("Mouse Y") * 10f;
+            InputX = CurrentInput.GetAxis("Mouse X") * 10f;
+            InputY = CurrentInput.GetAxis("Mouse Y") * 10f;
         }
 
         sensitivity = LookSensitivity;

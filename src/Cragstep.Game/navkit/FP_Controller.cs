@@ -171,10 +171,10 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         }
         else
         {
-            inputX = Devices.GetAxis("Horizontal");
-            inputZ = Devices.GetAxis("Vertical");
-            run = Devices.GetKey(runKey);
-            jump = Devices.GetKey(jumpKey);
+            inputX = CurrentInput.GetAxis("Horizontal");
+            inputZ = CurrentInput.GetAxis("Vertical");
+            run = CurrentInput.GetKey(runKey);
+            jump = CurrentInput.GetKey(jumpKey);
         }
 
         if (jumpState == 0 && CanStand() && jump && jumpTimer >= antiBunnyHopFactor)

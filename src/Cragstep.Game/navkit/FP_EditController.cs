@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Physics;
@@ -86,20 +87,5 @@ public sealed class FP_EditController : Component
         Terrain.FastRefresh();
     }
 
-    private bool ViewHit(out RaycastHit hit)
-    {
-        if (!IsPresent(mCamera))
-        {
-            // The camera may join the scene after this component's creation.
-            mCamera = Camera.Main;
-        }
-
-        if (mCamera is null)
-        {
-            hit = default;
-            return false;
-        }
-
-        return Physics.Raycast(mCamera.ViewportPointToRay(new Vector3(0.5f, 0.5f, 0f)), out hit);
-    }
+    private bool ViewHit(out RaycastHit hit) => ViewAim.ViewHit(ref mCamera, out hit);
 }

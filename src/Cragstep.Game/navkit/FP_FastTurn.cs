@@ -45,11 +45,11 @@ public sealed class FP_FastTurn : Component
 
     protected override void Update()
     {
-        if (Devices.GetKeyDown(Key.Q))
+        if (CurrentInput.GetKeyDown(Key.Q))
         {
             LeftTurn();
         }
-        else if (Devices.GetKeyDown(Key.E))
+        else if (CurrentInput.GetKeyDown(Key.E))
         {
             RightTurn();
         }

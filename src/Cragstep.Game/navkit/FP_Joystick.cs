@@ -8,7 +8,7 @@ namespace navkit;
 /// The virtual move stick: a base element whose knob follows the finger within <see cref="dragRadius"/> canvas
 /// units and slides back to the centre when let go. The input is the knob's offset relative to the radius.
 /// </summary>
-public sealed class FP_Joystick : AbstractJoystick, IPointerDownHandler, IDragHandler, IPointerUpHandler
+public sealed class FP_Joystick : AbstractJoystick, IPointerDownHandler, IDragHandler, IPointerUpHandler, IInitializePotentialDragHandler
 {
     /// <summary>The knob; made a child of the base at start.</summary>
     public RectTransform? stick;
@@ -150,6 +150,13 @@ public sealed class FP_Joystick : AbstractJoystick, IPointerDownHandler, IDragHa
     }
 
     public void OnPointerUp(PointerEventData eventData) => PointerUp();
+
+    // The stick has no dead zone: the knob follows the finger from the first pixel.
+    public void OnInitializePotentialDrag(PointerEventData eventData)
+    {
+        ArgumentNullException.ThrowIfNull(eventData);
+        eventData.UseDragThreshold = false;
+    }
 
     /// <summary>A pointer takes the stick at a screen position (the desktop keys hold it the same way).</summary>
     public void PointerDown(Vector2 screenPosition)

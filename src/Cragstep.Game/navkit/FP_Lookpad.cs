@@ -46,6 +46,15 @@ public sealed class FP_Lookpad : Component
             Drag(FP_Button.PointerPosition(data));
         });
         eventTrigger.Add(EventTriggerType.EndDrag, _ => EndDrag());
+
+        // The pad turns the view from the first pixel the finger moves.
+        eventTrigger.Add(EventTriggerType.InitializePotentialDrag, data =>
+        {
+            if (data is PointerEventData pointer)
+            {
+                pointer.UseDragThreshold = false;
+            }
+        });
     }
 
     public void PointerDown(Vector2 position)

@@ -75,28 +75,3 @@ public sealed class AudioSource : Component
         engine.GetService<AudioQueue>().Push(new AudioRequest(this, clip, Math.Clamp(volume, 0f, 1f), oneShot ? AudioRequestKind.OneShot : AudioRequestKind.Play));
     }
 }
-
-public enum AudioRequestKind
-{
-    Play,
-    OneShot,
-    Stop,
-}
-
-public readonly record struct AudioRequest(AudioSource Source, AudioClip? Clip, float Volume, AudioRequestKind Kind);
-
-/// <summary>Sound requests of this frame, drained by the backend.</summary>
-public sealed class AudioQueue
-{
-    private readonly List<AudioRequest> _requests = [];
-
-    public void Push(AudioRequest request) => _requests.Add(request);
-
-    /// <summary>Hands over and forgets this frame's requests.</summary>
-    public AudioRequest[] Drain()
-    {
-        var all = _requests.ToArray();
-        _requests.Clear();
-        return all;
-    }
-}

@@ -82,34 +82,3 @@ public sealed class InputSystem
     public bool GetMouseButtonUp(int button) => _state.ButtonsReleased[button];
     public Vector2 MousePosition => _state.PointerPosition;
 }
-
-/// <summary>Static view of the running engine's input, as game code reads it.</summary>
-public static class Devices
-{
-    private static readonly InputSystem Idle = new();
-
-    private static InputSystem System => Engine.Current?.Input ?? Idle;
-
-    public static float GetAxis(string name) => System.GetAxis(name);
-    public static float GetAxisRaw(string name) => System.GetAxisRaw(name);
-    public static bool GetKey(Key key) => System.GetKey(key);
-    public static bool GetKeyDown(Key key) => System.GetKeyDown(key);
-    public static bool GetKeyUp(Key key) => System.GetKeyUp(key);
-    public static bool GetMouseButton(int button) => System.GetMouseButton(button);
-    public static bool GetMouseButtonDown(int button) => System.GetMouseButtonDown(button);
-    public static bool GetMouseButtonUp(int button) => System.GetMouseButtonUp(button);
-    public static Vector2 MousePosition => System.MousePosition;
-    public static InputState State => System.State;
-
-    public static bool CursorLocked
-    {
-        get => System.CursorLocked;
-        set => System.CursorLocked = value;
-    }
-
-    public static bool CursorVisible
-    {
-        get => System.CursorVisible;
-        set => System.CursorVisible = value;
-    }
-}

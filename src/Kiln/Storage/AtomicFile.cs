@@ -3,15 +3,20 @@ namespace Kiln.Storage;
 /// <summary>Whole-file writes that a crash cannot tear: a temporary file, flushed to disk, then renamed over the old one.</summary>
 public static class AtomicFile
 {
-    /// <summary>Test hook: runs after the temporary file is durable and before the rename.</summary>
-    internal static Action<string>? BeforeRename { get; set; }
+    private const string TempPrefix = ".";
+    private const string TempSuffix = ".tmp";
+
+    /// <summary>Test hook: runs with the temporary file and its target after the temporary file is durable and before the rename.</summary>
+    internal static Action<string, string>? BeforeRename { get; set; }
 
     public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
     {
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full)!;
         Directory.CreateDirectory(directory);
-        string temp = Path.Combine(directory, $".{Path.GetFileName(full)}.{Environment.ProcessId}.{Guid.NewGuid():N}.tmp");
+
+        // The temporary name must not grow with the target's: a name near the 255-byte limit could never be saved.
+        string temp = Path.Combine(directory, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
         try
         {
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -20,7 +25,7 @@ public static class AtomicFile
                 stream.Flush(flushToDisk: true);
             }
 
-            BeforeRename?.Invoke(temp);
+            BeforeRename?.Invoke(temp, full);
             File.Move(temp, full, overwrite: true);
         }
         catch
@@ -32,17 +37,61 @@ public static class AtomicFile
 
     public static void WriteAllText(string path, string text) => WriteAllBytes(path, System.Text.Encoding.UTF8.GetBytes(text));
 
-    private static void TryDelete(string path)
+    /// <summary>
+    /// Whether a file name is one of this writer's temporary files: a dot, anything, a 32-digit hex id, ".tmp".
+    /// Names written by earlier versions (".{name}.{pid}.{id}.tmp") match as well.
+    /// </summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        if (!fileName.StartsWith(TempPrefix, StringComparison.Ordinal) || !fileName.EndsWith(TempSuffix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        string stem = fileName[..^TempSuffix.Length];
+        int dot = stem.LastIndexOf('.');
+        string id = stem[(dot + 1)..];
+        return id.Length == 32 && id.All(Uri.IsHexDigit);
+    }
+
+    /// <summary>
+    /// Removes the temporary files a crash left under <paramref name="directory"/> (and its folders). Only safe
+    /// while no other process writes there: call it once the data directory's lock is held. Returns how many went.
+    /// </summary>
+    public static int RemoveStale(string directory)
+    {
+        if (!Directory.Exists(directory))
+        {
+            return 0;
+        }
+
+        int removed = 0;
+        var options = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = 0, IgnoreInaccessible = true };
+        foreach (string file in Directory.EnumerateFiles(directory, "*" + TempSuffix, options))
+        {
+            if (IsTemporaryName(Path.GetFileName(file)) && TryDelete(file))
+            {
+                removed++;
+            }
+        }
+
+        return removed;
+    }
+
+    private static bool TryDelete(string path)
     {
         try
         {
             File.Delete(path);
+            return true;
         }
         catch (IOException)
         {
+            return false;
         }
         catch (UnauthorizedAccessException)
         {
+            return false;
         }
     }
 }

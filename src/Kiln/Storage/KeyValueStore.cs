@@ -5,14 +5,15 @@ namespace Kiln.Storage;
 
 /// <summary>
 /// The persistent key-value store: string and int values in one JSON file in the data directory.
-/// <see cref="Save"/> replaces the file atomically; a value a Save returned for is never lost.
-/// Main thread only.
+/// <see cref="Save"/> replaces the file atomically; a value a Save returned for is never lost, and a Save that
+/// throws keeps every change for the next one. Entries of other kinds (true, 2.5, objects, null) are not read by
+/// the getters but are written back exactly as they were. Main thread only.
 /// </summary>
 public static class KeyValueStore
 {
     public const string FileName = "store.json";
 
-    private static Dictionary<string, JsonNode>? _values;
+    private static Dictionary<string, JsonNode?>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
 
@@ -20,7 +21,7 @@ public static class KeyValueStore
 
     private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
-    private static Dictionary<string, JsonNode> Values
+    private static Dictionary<string, JsonNode?> Values
     {
         get
         {
@@ -79,7 +80,7 @@ public static class KeyValueStore
         var root = new JsonObject();
         foreach (var (key, value) in Values)
         {
-            root[key] = value.DeepClone();
+            root[key] = value?.DeepClone();
         }
 
         AtomicFile.WriteAllText(FilePath, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
@@ -95,9 +96,9 @@ public static class KeyValueStore
         }
     }
 
-    private static Dictionary<string, JsonNode> Load(string path)
+    private static Dictionary<string, JsonNode?> Load(string path)
     {
-        var values = new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+        var values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         if (!File.Exists(path))
         {
             return values;
@@ -109,10 +110,7 @@ public static class KeyValueStore
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, value) in root)
             {
-                if (value is JsonValue v && (v.TryGetValue<string>(out _) || v.TryGetValue<int>(out _)))
-                {
-                    values[key] = v.DeepClone();
-                }
+                values[key] = value?.DeepClone();
             }
 
             return values;
@@ -132,7 +130,7 @@ public static class KeyValueStore
                 Log.Warning($"The store file '{path}' could not be read ({ex.Message}) nor moved aside ({moveError.Message}); the store starts empty and the next save replaces it.");
             }
 
-            return new Dictionary<string, JsonNode>(StringComparer.Ordinal);
+            return new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
         }
     }
 }

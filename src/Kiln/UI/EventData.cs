@@ -48,6 +48,12 @@ public sealed class PointerEventData : BaseEventData
 
     public bool Dragging { get; internal set; }
 
+    /// <summary>
+    /// Whether the drag waits for the pointer to travel <see cref="EventSystem.DragThreshold"/> first. A control that
+    /// follows the finger from the first pixel (a stick, a look pad) turns it off on the potential-drag event.
+    /// </summary>
+    public bool UseDragThreshold { get; set; } = true;
+
     public bool EligibleForClick { get; internal set; }
 
     public int ClickCount { get; internal set; }

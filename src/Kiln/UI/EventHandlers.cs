@@ -5,6 +5,12 @@ public interface IEventHandler
 {
 }
 
+/// <summary>Told on the press that may start a drag, before any motion: the place to switch the drag threshold off.</summary>
+public interface IInitializePotentialDragHandler : IEventHandler
+{
+    void OnInitializePotentialDrag(PointerEventData eventData);
+}
+
 public interface IPointerEnterHandler : IEventHandler
 {
     void OnPointerEnter(PointerEventData eventData);

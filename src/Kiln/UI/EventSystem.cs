@@ -155,6 +155,10 @@ public sealed class EventSystem
         var pressed = ExecuteHierarchy<IPointerDownHandler>(hit, h => h.OnPointerDown(data));
         data.PointerPress = pressed ?? GetEventHandler<IPointerClickHandler>(hit);
         data.PointerDrag = GetEventHandler<IDragHandler>(hit);
+        if (data.PointerDrag is { } drag)
+        {
+            Execute<IInitializePotentialDragHandler>(drag, h => h.OnInitializePotentialDrag(data));
+        }
     }
 
     private void Drag(PointerEventData data, Vector2 delta)
@@ -166,7 +170,8 @@ public sealed class EventSystem
 
         if (!data.Dragging)
         {
-            if (Vector2.Distance(data.Position, data.PressPosition) < DragThreshold)
+            float travelled = Vector2.Distance(data.Position, data.PressPosition);
+            if (data.UseDragThreshold ? travelled < DragThreshold : travelled == 0f)
             {
                 return;
             }

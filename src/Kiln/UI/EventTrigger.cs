@@ -14,6 +14,7 @@ public enum EventTriggerType
     Deselect,
     BeginDrag,
     EndDrag,
+    InitializePotentialDrag,
 }
 
 /// <summary>
@@ -22,7 +23,7 @@ public enum EventTriggerType
 /// </summary>
 public sealed class EventTrigger : Component,
     IPointerEnterHandler, IPointerExitHandler, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler,
-    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ISelectHandler, IDeselectHandler
+    IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler, ISelectHandler, IDeselectHandler, IInitializePotentialDragHandler
 {
     public EventTriggerTable Triggers { get; private set; } = [];
 
@@ -52,6 +53,8 @@ public sealed class EventTrigger : Component,
     public void OnEndDrag(PointerEventData eventData) => Run(EventTriggerType.EndDrag, eventData);
 
     public void OnScroll(PointerEventData eventData) => Run(EventTriggerType.Scroll, eventData);
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => Run(EventTriggerType.InitializePotentialDrag, eventData);
 
     public void OnSelect(BaseEventData eventData) => Run(EventTriggerType.Select, eventData);
 

@@ -117,7 +117,7 @@ public sealed class TextInput : Component, ISelectHandler, IDeselectHandler, IPo
         }
 
         _blink = (_blink + GameTime.DeltaTime) % BlinkPeriod;
-        var input = Devices.State;
+        var input = CurrentInput.State;
         if (input.Pressed.Contains(Key.Enter) || input.Pressed.Contains(Key.Escape))
         {
             if (EventSystem.Current is { } events && events.CurrentSelected == SceneObject)

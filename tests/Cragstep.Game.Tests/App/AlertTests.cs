@@ -1,8 +1,8 @@
 using Cragstep.Scenes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.App;
 

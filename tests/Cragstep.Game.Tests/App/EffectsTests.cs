@@ -1,7 +1,6 @@
 using System.Collections;
 using System.Numerics;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 using Kiln.UI;
 

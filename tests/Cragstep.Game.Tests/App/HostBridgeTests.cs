@@ -1,8 +1,8 @@
 using Kiln;
 using Kiln.Host;
-using Kiln.Hosting;
 using Kiln.Storage;
 using Lumenwick.Components.Ads;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.App;
 

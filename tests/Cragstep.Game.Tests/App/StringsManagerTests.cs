@@ -1,6 +1,5 @@
 using Cragstep.Scenes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.UI;
 
 namespace Cragstep.Game.Tests.App;

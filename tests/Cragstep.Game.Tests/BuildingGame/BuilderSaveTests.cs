@@ -1,8 +1,10 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
+using Cragstep.TestSupport;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
+using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.BuildingGame;
 
@@ -72,7 +74,13 @@ public sealed class BuilderSaveTests
         scene.Host.Step();
 
         Assert.Equal(captures + 1, renderer.Captures);
-        Assert.True(File.Exists(scene.PreviewPath));
+
+        // The map is written only once the cover is opaque, and the picture only after the map.
+        Assert.Equal(Resources.LoadText(MyLevelsUtils.DefaultLevelResource), File.ReadAllText(scene.MapPath));
+        Assert.False(File.Exists(scene.PreviewPath));
+        scene.StepUntilLeft();
+        Assert.NotEqual(Resources.LoadText(MyLevelsUtils.DefaultLevelResource), File.ReadAllText(scene.MapPath));
+        Assert.True(File.GetLastWriteTimeUtc(scene.PreviewPath) >= File.GetLastWriteTimeUtc(scene.MapPath));
         var preview = Texture2D.Decode(File.ReadAllBytes(scene.PreviewPath));
         Assert.Equal((200, 126), (preview.Width, preview.Height));
         // The capture stand-in: red rises to the right, green to the top.
@@ -81,11 +89,6 @@ public sealed class BuilderSaveTests
         Assert.True(topLeft.R < 20 && topLeft.G > 235, $"top left {topLeft}");
         Assert.True(bottomRight.R > 235 && bottomRight.G < 20, $"bottom right {bottomRight}");
         Assert.InRange(topLeft.B, 54, 74);
-
-        // The map is written only once the cover is opaque.
-        Assert.Equal(Resources.LoadText(MyLevelsUtils.DefaultLevelResource), File.ReadAllText(scene.MapPath));
-        scene.StepUntilLeft();
-        Assert.NotEqual(Resources.LoadText(MyLevelsUtils.DefaultLevelResource), File.ReadAllText(scene.MapPath));
     }
 
     [Fact]
@@ -181,7 +184,7 @@ public sealed class BuilderSaveTests
         scene.Host.Step(90);
 
         var alert = scene.Alert<MessageAlertController>();
-        Assert.Equal("Something went wrong while loading the level.", alert.MessageText!.Text);
+        Assert.Equal("Something went wrong.", alert.MessageText!.Text);
         Assert.False(scene.Editor.Enabled, what);
         Assert.False(scene.Movement.Enabled, what);
         Assert.False(BuilderScene.Shown(scene.Canvas.PlayerControlsPanel), what);
@@ -196,26 +199,86 @@ public sealed class BuilderSaveTests
         }
     }
 
-    [Fact]
-    public void A_save_that_cannot_be_written_shows_the_error_keeps_the_descriptor_and_leads_back_to_the_list()
+    /// <summary>
+    /// Saves while the files cannot be written: the player stays in the builder with the edit, is told why, gets
+    /// the menu back, and a second save once the fault is gone writes the map, the descriptor and then the picture.
+    /// </summary>
+    private static void SaveWhileTheFilesCannotBeWritten(Action<BuilderScene> breakFiles, Action<BuilderScene> mendFiles, string reason)
     {
         using var scene = new BuilderScene();
         scene.Settle();
+        scene.Terrain.SetBlockID(6, 3, -2, 4, ChunkType.Common);
+        File.WriteAllBytes(scene.PreviewPath, [9, 9, 9]);
         byte[] info = File.ReadAllBytes(scene.InfoPath);
-        // A directory where the map file should be: the new map cannot replace it.
-        File.Delete(scene.MapPath);
-        Directory.CreateDirectory(scene.MapPath);
+        breakFiles(scene);
 
         SaveAndExit(scene);
         scene.Host.StepUntil(() => scene.AlertShowing<MessageAlertController>(), 200, "the error");
-
-        Assert.Equal("Something went wrong while loading the level.", scene.Alert<MessageAlertController>().MessageText!.Text);
+        var alert = scene.Alert<MessageAlertController>();
+        Assert.Equal(
+            $"The level could not be saved: {StringsManager.Instance().GetString(reason)}. Your changes are still here: try again, or leave without saving.",
+            alert.MessageText!.Text);
+        scene.Host.Step(60);
+        Assert.Equal(BuildLevelContoller.SceneName, Kiln.Scenes.ActiveName);
+        Assert.False(scene.Controller.Failed);
+        Assert.Equal(4, scene.Terrain.GetBlockID(6, 3, -2, ChunkType.Common));
         Assert.Equal(info, File.ReadAllBytes(scene.InfoPath));
-        Assert.Empty(Directory.GetFiles(scene.LevelsDirectory, "*.tmp", SearchOption.AllDirectories).Concat(Directory.GetFiles(scene.LevelsDirectory, ".*")));
-        Assert.Contains(scene.Host.Capture.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The level could not be saved", StringComparison.Ordinal));
+        Assert.Equal([9, 9, 9], File.ReadAllBytes(scene.PreviewPath));
+        Assert.False(scene.Canvas.FadeImage!.SceneObject.ActiveSelf && scene.Canvas.FadeImage.Color.A > 0.01f, "The cover has lifted.");
+        Assert.Empty(Directory.GetFiles(scene.LevelsDirectory, ".*.tmp"));
 
-        BuilderScene.Click(scene.Alert<MessageAlertController>().OkButton);
+        BuilderScene.Click(alert.OkButton);
+        scene.Host.Step();
+        Assert.Equal(BuildingLevelUiState.Pause, scene.Controller.State);
+        Assert.True(BuilderScene.Shown(scene.Canvas.ExitAndSaveButton));
+        Assert.True(BuilderScene.Shown(scene.Canvas.ExitButton));
+
+        mendFiles(scene);
+        BuilderScene.Click(scene.Canvas.ExitAndSaveButton);
+        BuilderScene.Click(scene.Alert<YesNoAlertController>().YesButton);
         Assert.Equal("BuildingGameMyLevelsScene", scene.StepUntilLeft());
+        var map = VoxelLoader.ReadJson<MapFileObject>(File.ReadAllText(scene.MapPath));
+        Assert.Contains(new BlockEntity(4, 6, 3, -2), map.CommonBlocks!);
+        Assert.NotEqual([9, 9, 9], File.ReadAllBytes(scene.PreviewPath));
+    }
+
+    [Fact]
+    public void A_save_blocked_by_a_folder_in_the_map_file_keeps_the_player_and_the_edits_and_can_be_tried_again()
+    {
+        SaveWhileTheFilesCannotBeWritten(
+            scene =>
+            {
+                File.Delete(scene.MapPath);
+                Directory.CreateDirectory(scene.MapPath);
+            },
+            scene => Directory.Delete(scene.MapPath),
+            "reason_unknown");
+    }
+
+    [SmallDiskFact]
+    public void A_save_on_a_full_disk_says_the_disk_is_full_keeps_the_edits_and_saves_once_there_is_room()
+    {
+        using var disk = SmallDisk.Mount(1024);
+        SaveWhileTheFilesCannotBeWritten(
+            scene =>
+            {
+                string levels = scene.LevelsDirectory;
+                string previews = BuildingLevelUtils.GetPreviewsDirectoryInfo().FullName;
+                AppPaths.Override(Path.Combine(disk.Path, "data"), Path.Combine(disk.Path, "cache"));
+                CopyFiles(levels, scene.LevelsDirectory);
+                CopyFiles(previews, BuildingLevelUtils.GetPreviewsDirectoryInfo().FullName);
+                disk.Fill();
+            },
+            _ => disk.Free(),
+            "reason_disk_full");
+    }
+
+    private static void CopyFiles(string from, string to)
+    {
+        foreach (string file in Directory.GetFiles(from))
+        {
+            File.Copy(file, Path.Combine(to, Path.GetFileName(file)));
+        }
     }
 
     private static Dictionary<string, string> Snapshot()

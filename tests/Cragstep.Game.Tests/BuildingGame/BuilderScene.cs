@@ -4,7 +4,6 @@ using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
 using Kiln.Host;
-using Kiln.Hosting;
 using Kiln.UI;
 using navkit;
 

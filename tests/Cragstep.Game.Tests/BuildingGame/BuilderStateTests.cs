@@ -314,4 +314,35 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     private static Vector3 Position(StartPositionInfo info) => new(info.posX, info.posY, info.posZ);
+
+    [Fact]
+    public void The_mouse_wheel_steps_through_the_palette_while_building_wrapping_at_the_ends()
+    {
+        var scene = _scene;
+        scene.Settle();
+        var blocks = scene.Terrain.blockDictionary!.blocksInfo!;
+        var palette = scene.Canvas.BlocksPanelController!;
+        var tile = scene.Canvas.CurrentBlockButton!.GetComponentInChildren<RawImage>(includeInactive: true)!;
+        int ads = scene.Interstitials;
+        void Wheel(float notches)
+        {
+            scene.Host.Input.Wheel = notches;
+            scene.Host.Step();
+        }
+
+        Assert.Same(blocks[0], scene.Editor.CurrentBlock);
+        Wheel(1f);
+        Assert.Same(blocks[1], scene.Editor.CurrentBlock);
+        Assert.Equal(palette.Items[1].GetComponentInChildren<RawImage>(includeInactive: true)!.UvRect, tile.UvRect);
+        Wheel(-1f);
+        Wheel(-1f);
+        int last = palette.Items.Count - 1;
+        Assert.Same(blocks[last], scene.Editor.CurrentBlock);
+        Assert.Equal(BuildingLevelUiState.GamePlay, scene.Controller.State);
+        Assert.Equal(ads, scene.Interstitials);
+
+        scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        Wheel(1f);
+        Assert.Same(blocks[last], scene.Editor.CurrentBlock);
+    }
 }

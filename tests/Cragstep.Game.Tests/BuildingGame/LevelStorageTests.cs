@@ -4,7 +4,6 @@ using System.Text.RegularExpressions;
 using Cragstep.BuildingGame;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 
 namespace Cragstep.Game.Tests.BuildingGame;
 

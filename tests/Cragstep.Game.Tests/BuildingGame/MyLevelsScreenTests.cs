@@ -1,8 +1,8 @@
 using Cragstep.BuildingGame;
 using Cragstep.Scenes;
+using Cragstep.TestSupport;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 using Kiln.Storage;
 
@@ -232,5 +232,57 @@ public sealed class MyLevelsScreenTests : IDisposable
         BuilderScene.Click(form.BackButton);
         Assert.Equal(("", "", ""), (form.YourNameInputField.Text, form.LevelNameInputField.Text, form.ShortDescriptionInputField!.Text));
         Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
+    }
+
+    private void DeleteItem(string title)
+    {
+        BuilderScene.Click(Items().Single(i => i.TitleText!.Text == title).Button);
+        BuilderScene.Click(_screen.LevelActionsController!.DeleteLevelButton);
+        _host.Step();
+    }
+
+    [Theory]
+    [InlineData("names the same map", "")]
+    [InlineData("names the other level's descriptor as its map", ".info")]
+    public void Deleting_a_level_whose_descriptor_points_at_another_levels_files_removes_only_its_own_descriptor(string what, string suffix)
+    {
+        var kept = MyLevelsUtils.CreateLevel(1);
+        string levels = BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName;
+        File.WriteAllText(Path.Combine(levels, "stray.info"), MyLevelsUtils.ToJson(new MyLevelInfo { LevelNumber = 2, LevelFileName = kept.LevelFileName + suffix }));
+        File.WriteAllBytes(BuildingLevelUtils.GetSpriteFile(kept), [1, 2, 3]);
+        Open();
+        Assert.Equal(["My level 1", "My level 2"], Titles().Order(StringComparer.Ordinal));
+
+        DeleteItem("My level 2");
+
+        Assert.Equal(["My level 1"], Titles());
+        Assert.Equal([kept.LevelFileName!, kept.LevelFileName + ".info"], LevelFiles());
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(BuildingLevelUtils.GetSpriteFile(kept)));
+        Open();
+        Assert.True(Titles().SequenceEqual(["My level 1"]), what);
+    }
+
+    [SmallDiskFact]
+    public void A_delete_the_disk_refuses_keeps_the_item_and_says_why()
+    {
+        using var disk = SmallDisk.Mount();
+        AppPaths.Override(Path.Combine(disk.Path, "data"), Path.Combine(disk.Path, "cache"));
+        MyLevelsUtils.CreateLevel(1);
+        Open();
+        var files = LevelFiles();
+        disk.MakeReadOnly();
+
+        DeleteItem("My level 1");
+
+        var alert = Alert();
+        Assert.NotNull(alert);
+        Assert.Equal("The level could not be deleted: the disk is read-only.", alert.MessageText!.Text);
+        Assert.Equal(["My level 1"], Titles());
+        Assert.Equal(files, LevelFiles());
+        BuilderScene.Click(alert.OkButton);
+        _host.Step();
+        Assert.Null(Alert());
+        Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
+        disk.MakeWritable();
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Cragstep.BuildingGame;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.UI;
 
 namespace Cragstep.Game.Tests.BuildingGame;

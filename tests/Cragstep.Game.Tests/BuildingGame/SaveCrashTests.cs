@@ -3,7 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using Cragstep.BuildingGame;
 using Cubeweave;
-using Kiln.Hosting;
+using Kiln;
 
 namespace Cragstep.Game.Tests.BuildingGame;
 
@@ -85,12 +85,16 @@ public sealed class SaveCrashTests : IDisposable
 
         // The kill came after the new text was written out in full beside the old file.
         var pending = Assert.Single(Directory.GetFiles(LevelsDirectory, ".*.tmp"));
-        string expected = mode == "hang-at-map" ? "" : ".info";
-        Assert.StartsWith($".{levelFileName}{expected}.", Path.GetFileName(pending), StringComparison.Ordinal);
         if (mode == "hang-at-map")
         {
             var next = VoxelLoader.ReadJson<MapFileObject>(File.ReadAllText(pending));
             Assert.Equal(2f, next.StartPositionInfo!.posX);
+        }
+        else
+        {
+            var next = MyLevelsUtils.Parse(File.ReadAllText(pending));
+            Assert.Equal(levelFileName, next!.LevelFileName);
+            Assert.Equal(2f, next.LastPositionInfo!.posX);
         }
     }
 

@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using Cragstep.BuildingGame;
-using Kiln.Hosting;
+using Kiln;
 using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.BuildingGame;

@@ -1,5 +1,6 @@
 using Cragstep.Scenes;
-using Kiln.Hosting;
+using Kiln;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Catalogue;
 

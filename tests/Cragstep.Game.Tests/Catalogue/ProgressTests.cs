@@ -1,4 +1,4 @@
-using Kiln.Hosting;
+using Kiln;
 using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Catalogue;

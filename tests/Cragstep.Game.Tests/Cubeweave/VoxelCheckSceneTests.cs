@@ -2,7 +2,7 @@ using System.Numerics;
 using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
+using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.Cubeweave;

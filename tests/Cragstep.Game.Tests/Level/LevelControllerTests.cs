@@ -3,6 +3,7 @@ using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln.Host;
 using Kiln.Storage;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Level;
 
@@ -316,7 +317,7 @@ public sealed class LevelControllerTests
         using var play = new PlayScene(TestLevels.Chain(1)[0], touch: false).Loaded();
         var s = play.Script;
         int ads = s.Interstitials;
-        s.Check("the cursor is captured while playing", () => Assert.True(Kiln.Input.Devices.CursorLocked));
+        s.Check("the cursor is captured while playing", () => Assert.True(Kiln.Input.CurrentInput.CursorLocked));
         s.Step("press Esc", () =>
         {
             s.Host.Input.Press(Kiln.Input.Key.Escape);
@@ -327,7 +328,7 @@ public sealed class LevelControllerTests
         s.Check("paused, cursor free", () =>
         {
             Assert.Equal(LevelUiState.Pause, play.Controller.State);
-            Assert.False(Kiln.Input.Devices.CursorLocked);
+            Assert.False(Kiln.Input.CurrentInput.CursorLocked);
         });
         s.Step("press Esc again", () =>
         {
@@ -339,7 +340,7 @@ public sealed class LevelControllerTests
         s.Check("playing, cursor captured, two ads", () =>
         {
             Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
-            Assert.True(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
             Assert.Equal(ads + 2, s.Interstitials);
         });
     }
@@ -356,7 +357,7 @@ public sealed class LevelControllerTests
         s.Check("captured while playing", () =>
         {
             Assert.True(desktop.Playing);
-            Assert.True(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
         });
         s.Step($"reach the {screen} screen", () =>
         {
@@ -381,8 +382,8 @@ public sealed class LevelControllerTests
         {
             Assert.NotEqual(LevelUiState.GamePlay, play.Controller.State);
             Assert.False(desktop.Playing);
-            Assert.False(Kiln.Input.Devices.CursorLocked);
-            Assert.True(Kiln.Input.Devices.CursorVisible);
+            Assert.False(Kiln.Input.CurrentInput.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorVisible);
         });
         s.Step("restart", () => s.Tap(play.Canvas.RestartButton!));
         s.Until("playing again", () => play.Controller.State == LevelUiState.GamePlay, 120);
@@ -390,7 +391,7 @@ public sealed class LevelControllerTests
         s.Check("captured again", () =>
         {
             Assert.True(desktop.Playing);
-            Assert.True(Kiln.Input.Devices.CursorLocked);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
         });
     }
 

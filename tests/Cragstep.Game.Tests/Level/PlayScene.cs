@@ -3,6 +3,7 @@ using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln;
 using navkit;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Level;
 

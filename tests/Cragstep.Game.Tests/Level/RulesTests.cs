@@ -1,7 +1,6 @@
 using System.Numerics;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 
 namespace Cragstep.Game.Tests.Level;
 

@@ -1,7 +1,6 @@
 using Cragstep.Scenes;
 using Kiln;
 using Kiln.Host;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.UI;
 

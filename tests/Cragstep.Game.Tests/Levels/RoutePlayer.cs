@@ -2,7 +2,6 @@ using System.Numerics;
 using Cubeweave;
 using Kiln;
 using Kiln.Audio;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.Physics;
 using Kiln.Rendering;

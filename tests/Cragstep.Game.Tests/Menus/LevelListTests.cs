@@ -4,6 +4,7 @@ using Cragstep.Scenes;
 using Kiln.Host;
 using Kiln.Rendering;
 using Kiln.Storage;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Menus;
 

@@ -4,6 +4,7 @@ using Cragstep.Scenes;
 using Kiln;
 using Kiln.Storage;
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Menus;
 

@@ -2,9 +2,9 @@ using System.Numerics;
 using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.UI;
+using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Player;
 
@@ -42,7 +42,7 @@ public sealed class PlayerCheckSceneTests
             var controller = SceneObject.FindComponents<PlayerCheckSceneController>()[0];
             var player = controller.Player!;
             Assert.False(player.Input.UseMobileInput);
-            Assert.True(Devices.CursorLocked);
+            Assert.True(CurrentInput.CursorLocked);
             Assert.True(player.Controller.grounded);
             float z = player.Player.Transform.Position.Z;
 
@@ -99,7 +99,7 @@ public sealed class PlayerCheckSceneTests
             var player = controller.Player!;
             var controls = controller.Controls!;
             Assert.True(player.Input.UseMobileInput);
-            Assert.False(Devices.CursorLocked);
+            Assert.False(CurrentInput.CursorLocked);
 
             // The keys press the on-screen run button in touch mode: running straight ahead.
             float z = player.Player.Transform.Position.Z;
@@ -144,7 +144,7 @@ public sealed class PlayerCheckSceneTests
         {
             var builder = SceneObject.FindComponents<BlocksBuilderController>()[0];
             var tile = SceneObject.FindComponents<BlockDisplayController>()[0].GetComponent<RawImage>()!;
-            Assert.True(Devices.CursorLocked);
+            Assert.True(CurrentInput.CursorLocked);
             Assert.Equal(new Rect(0f, -0.125f, 0.125f, 0.125f), tile.UvRect);
 
             host.Input.Wheel = 1f;
@@ -168,7 +168,7 @@ public sealed class PlayerCheckSceneTests
 
             host.Input.Press(Key.Tab);
             host.Step();
-            Assert.False(Devices.CursorLocked);
+            Assert.False(CurrentInput.CursorLocked);
         }
         finally
         {

@@ -1,11 +1,10 @@
 using System.Numerics;
-using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
 using Kiln.Audio;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.UI;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Player;
 

@@ -1,4 +1,5 @@
 using Cragstep.Game.Tests.Level;
+using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Playtests;
 
@@ -30,7 +31,7 @@ public sealed class LevelPlaytests
     [Fact]
     public void Every_level_of_the_list_has_a_route()
     {
-        using var host = new Kiln.Hosting.HeadlessHost();
+        using var host = new Kiln.HeadlessHost();
         Cragstep.Scenes.GameScenes.RegisterAll();
         var routed = Route.All().Select(n => Route.Load(n).Level).ToHashSet();
         var missing = LevelCatalogue.BuiltIn.Bundle.Levels.Select(l => l.Id).Where(id => !routed.Contains(id)).ToArray();

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Cragstep.Scenes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.Rendering;
+using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Scenes;
 
@@ -68,21 +68,28 @@ public sealed class CubesTestSceneTests
         Assert.True(rightCube.Transform.Position.X > 0, "The blue cube stands at +x: the desktop test reads it as right of centre.");
     }
 
+    [Fact]
+    public void The_camera_keeps_its_starting_view_until_the_mouse_moves()
+    {
+        using var host = Load();
+        host.Step(3);
+
+        var angles = Signed(Camera.Main!.Transform.EulerAngles);
+        Assert.Equal(CubesTestScene.StartPitch, angles.X, 2);
+        Assert.Equal(0f, angles.Y, 2);
+        Assert.Equal(CubesTestScene.StartPosition, Camera.Main.Transform.Position);
+    }
+
     [Theory]
-    [InlineData(true, false, 100f, 0f, 15f, 0f)]
-    [InlineData(false, true, 0f, 40f, 0f, -6f)]
-    [InlineData(false, true, -20f, -20f, -3f, 3f)]
-    [InlineData(false, false, 100f, 100f, 0f, 0f)]
-    public void The_mouse_turns_the_camera_only_while_captured_or_with_the_right_button(bool captured, bool rightButton, float dx, float dy, float yaw, float pitch)
+    [InlineData(100f, 0f, 30f, 0f)]
+    [InlineData(-20f, 0f, -6f, 0f)]
+    [InlineData(0f, 40f, 0f, -12f)]
+    public void The_mouse_turns_the_camera(float dx, float dy, float yaw, float pitch)
     {
         using var host = Load();
         var camera = Camera.Main!.Transform;
+        host.Step();
         var before = Signed(camera.EulerAngles);
-        Devices.CursorLocked = captured;
-        if (rightButton)
-        {
-            host.Input.PressButton(MouseButton.Right);
-        }
 
         host.Input.PointerDelta = new Vector2(dx, dy);
         host.Step();
@@ -93,18 +100,19 @@ public sealed class CubesTestSceneTests
     }
 
     [Fact]
-    public void A_click_captures_the_pointer_and_escape_frees_it()
+    public void Holding_tab_frees_the_pointer()
     {
         using var host = Load();
-
-        host.Input.PressButton(MouseButton.Left);
         host.Step();
-        Assert.True(Devices.CursorLocked);
+        Assert.True(CurrentInput.CursorLocked);
 
-        host.Input.ReleaseButton(MouseButton.Left);
-        host.Input.Press(Key.Escape);
+        host.Input.Press(Key.Tab);
         host.Step();
-        Assert.False(Devices.CursorLocked);
+        Assert.False(CurrentInput.CursorLocked);
+
+        host.Input.Release(Key.Tab);
+        host.Step();
+        Assert.True(CurrentInput.CursorLocked);
     }
 
     [Theory]
@@ -112,18 +120,20 @@ public sealed class CubesTestSceneTests
     [InlineData(Key.S, -1f, 0f)]
     [InlineData(Key.D, 0f, 1f)]
     [InlineData(Key.A, 0f, -1f)]
-    public void Wasd_flies_along_the_camera_at_its_speed(Key key, float forward, float right)
+    public void Wasd_flies_along_the_view(Key key, float forward, float right)
     {
         using var host = Load();
         var camera = Camera.Main!.Transform;
-        var fly = camera.SceneObject.GetComponent<FlyCamera>()!;
+        host.Step();
         var start = camera.Position;
-        var expected = ((camera.Forward * forward) + (camera.Right * right)) * fly.Speed;
+        var expected = Vector3.Normalize((camera.Forward * forward) + (camera.Right * right));
 
         host.Input.Press(key);
         host.Step(60);
 
-        Assert.True(Vector3.Distance(start + expected, camera.Position) < 0.01f, $"Expected {start + expected}, got {camera.Position}.");
+        var moved = camera.Position - start;
+        Assert.True(moved.Length() > 1f, $"Moved only {moved.Length()}.");
+        Assert.True(Vector3.Dot(Vector3.Normalize(moved), expected) > 0.999f, $"Expected along {expected}, moved {moved}.");
     }
 
     private static HeadlessHost Load()

@@ -1,10 +1,10 @@
 using System.Numerics;
 using Cragstep.Scenes;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.Physics;
 using Kiln.Rendering;
+using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Scenes;
 

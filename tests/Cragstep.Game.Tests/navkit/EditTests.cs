@@ -186,7 +186,7 @@ public sealed class DesktopEditorTests
     [InlineData(-1, "previous", -2, true)]
     public void Stepping_through_the_block_types_stops_at_both_ends(int start, string step, int expected, bool shown)
     {
-        using var host = new Kiln.Hosting.HeadlessHost();
+        using var host = new Kiln.HeadlessHost();
         Resources.Register(typeof(BlockDictionary).Assembly);
         var dictionary = BlockDictionary.LoadBuiltIn();
         int count = dictionary.blocksInfo!.Length;
@@ -225,7 +225,7 @@ public sealed class DesktopEditorTests
     [InlineData(17, 2.125f, -0.375f)]
     public void The_display_reads_the_atlas_as_eight_by_eight_tiles_from_the_top_row_down(int id, float x, float y)
     {
-        using var host = new Kiln.Hosting.HeadlessHost();
+        using var host = new Kiln.HeadlessHost();
         var tile = UiBuilder.RawImage("Tile", UiBuilder.Canvas("Hud").Transform, null, new Rect(0f, 0f, 1f, 1f));
         var display = tile.SceneObject.AddComponent<BlockDisplayController>();
         host.Step();

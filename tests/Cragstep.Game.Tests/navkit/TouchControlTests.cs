@@ -24,12 +24,6 @@ public sealed class TouchControlTests
 
         world.PointerDown(centre);
         world.PointerMove(centre + new Vector2(dx, dy));
-        if (new Vector2(dx, dy).Length() < 5f)
-        {
-            // Under the drag threshold nothing moves; going past it and back lands on the wanted offset.
-            world.PointerMove(centre + new Vector2(dx, dy) * 4f);
-            world.PointerMove(centre + new Vector2(dx, dy));
-        }
 
         Assert.True(joystick.IsPressed());
         Assert.Equal(knob, joystick.stick!.AnchoredPosition.Length(), 2);
@@ -120,6 +114,24 @@ public sealed class TouchControlTests
 
         world.Step();
         Assert.Equal(Vector2.Zero, world.Player.Input.LookInput());
+    }
+
+    [Theory]
+    [InlineData(1f, 0f)]
+    [InlineData(-3f, 2f)]
+    public void A_drag_of_a_few_pixels_moves_the_stick_and_turns_the_view_at_once(float dx, float dy)
+    {
+        using var world = TouchWorld();
+        var centre = PlayerWorld.Centre(world.Controls.Joystick);
+        world.PointerDown(centre);
+        world.PointerMove(centre + new Vector2(dx, dy));
+        Assert.Equal(dx / 65f, world.Player.Input.MoveInput().X, 4);
+        world.PointerUp();
+
+        var at = new Vector2(1000f, 360f);
+        world.PointerDown(at);
+        world.PointerMove(at + new Vector2(dx, dy));
+        Assert.Equal(new Vector2(dx, dy).X, world.Player.Input.LookInput().X, 3);
     }
 
     [Fact]

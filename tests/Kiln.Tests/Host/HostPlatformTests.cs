@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 using Kiln.Host;
 
 namespace Kiln.Tests.Host;

@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 using Kiln.Input;
 
 namespace Kiln.Tests.Input;
@@ -35,8 +34,8 @@ public sealed class InputSystemTests : IDisposable
     {
         Hold(keys);
         _host.Step(frames);
-        Assert.Equal(eased, Devices.GetAxis(axis), 4);
-        Assert.Equal(raw, Devices.GetAxisRaw(axis));
+        Assert.Equal(eased, CurrentInput.GetAxis(axis), 4);
+        Assert.Equal(raw, CurrentInput.GetAxisRaw(axis));
     }
 
     [Fact]
@@ -46,11 +45,11 @@ public sealed class InputSystemTests : IDisposable
         _host.Step(30);
         _host.Input.Release(Key.D);
         _host.Step(10);
-        Assert.Equal(0.5f, Devices.GetAxis("Horizontal"), 4);
+        Assert.Equal(0.5f, CurrentInput.GetAxis("Horizontal"), 4);
 
         Hold("A");
         _host.Step();
-        Assert.Equal(-0.05f, Devices.GetAxis("Horizontal"), 4);
+        Assert.Equal(-0.05f, CurrentInput.GetAxis("Horizontal"), 4);
     }
 
     [Fact]
@@ -60,21 +59,21 @@ public sealed class InputSystemTests : IDisposable
         _host.Input.Wheel = 2;
         _host.Input.PointerPosition = new Vector2(100, 50);
         _host.Step();
-        Assert.Equal(1f, Devices.GetAxis("Mouse X"), 5);
-        Assert.Equal(-0.4f, Devices.GetAxis("Mouse Y"), 5);
-        Assert.Equal(0.2f, Devices.GetAxis("Mouse ScrollWheel"), 5);
-        Assert.Equal(new Vector2(100, 50), Devices.MousePosition);
+        Assert.Equal(1f, CurrentInput.GetAxis("Mouse X"), 5);
+        Assert.Equal(-0.4f, CurrentInput.GetAxis("Mouse Y"), 5);
+        Assert.Equal(0.2f, CurrentInput.GetAxis("Mouse ScrollWheel"), 5);
+        Assert.Equal(new Vector2(100, 50), CurrentInput.MousePosition);
 
         _host.Step();
-        Assert.Equal(0f, Devices.GetAxis("Mouse X"));
-        Assert.Equal(0f, Devices.GetAxis("Mouse ScrollWheel"));
-        Assert.Equal(new Vector2(100, 50), Devices.MousePosition);
+        Assert.Equal(0f, CurrentInput.GetAxis("Mouse X"));
+        Assert.Equal(0f, CurrentInput.GetAxis("Mouse ScrollWheel"));
+        Assert.Equal(new Vector2(100, 50), CurrentInput.MousePosition);
     }
 
     [Fact]
     public void An_unknown_axis_fails_naming_it()
     {
-        var error = Assert.Throws<ArgumentException>(() => Devices.GetAxis("Jump"));
+        var error = Assert.Throws<ArgumentException>(() => CurrentInput.GetAxis("Jump"));
         Assert.Contains("'Jump'", error.Message);
     }
 
@@ -83,8 +82,8 @@ public sealed class InputSystemTests : IDisposable
     {
         var seen = new List<string>();
         new SceneObject("reader").AddComponent<Probe>(p => p.On["Update"] = _ => seen.Add(
-            $"{Devices.GetKeyDown(Key.Space)}{Devices.GetKey(Key.Space)}{Devices.GetKeyUp(Key.Space)} " +
-            $"{Devices.GetMouseButtonDown(0)}{Devices.GetMouseButton(0)}{Devices.GetMouseButtonUp(0)}"));
+            $"{CurrentInput.GetKeyDown(Key.Space)}{CurrentInput.GetKey(Key.Space)}{CurrentInput.GetKeyUp(Key.Space)} " +
+            $"{CurrentInput.GetMouseButtonDown(0)}{CurrentInput.GetMouseButton(0)}{CurrentInput.GetMouseButtonUp(0)}"));
 
         _host.Input.Press(Key.Space).PressButton(MouseButton.Left);
         _host.Step(2);

@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 using Kiln.Physics;
 using Kiln.Rendering;
 using PhysicsQueries = Kiln.Physics.Physics;

@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;

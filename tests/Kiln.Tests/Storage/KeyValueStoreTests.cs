@@ -1,6 +1,7 @@
 using System.Text;
 using System.Text.Json;
-using Kiln.Hosting;
+using System.Text.Json.Nodes;
+using Cragstep.TestSupport;
 using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;
@@ -138,12 +139,61 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
-    public void Entries_of_kinds_the_store_never_writes_are_skipped_and_the_rest_kept()
+    public void Entries_of_kinds_the_store_never_writes_survive_a_save_exactly_as_they_were()
     {
-        File.WriteAllText(StorePath, """{"flag": true, "count": 3, "name": "x", "nested": {"a": 1}, "half": 2.5, "huge": 3000000000, "nothing": null}""");
-        Assert.Equal(3, KeyValueStore.GetInt("count"));
-        Assert.Equal("x", KeyValueStore.GetString("name"));
-        Assert.All(new[] { "flag", "nested", "half", "huge", "nothing" }, k => Assert.False(KeyValueStore.HasKey(k), k));
+        const string others = """{"level_3": 1, "count": "7", "flag": true, "nested": {"a": [1, "b"]}, "half": 2.5, "huge": 3000000000, "nothing": null}""";
+        File.WriteAllText(StorePath, others);
+        Assert.True(KeyValueStore.HasKey("level_3"));
+        Assert.Equal(0, KeyValueStore.GetInt("count"));
+        Assert.Equal("", KeyValueStore.GetString("level_3"));
+
+        KeyValueStore.SetInt("new", 5);
+        KeyValueStore.Save();
+        Restart();
+
+        var saved = JsonNode.Parse(File.ReadAllText(StorePath))!.AsObject();
+        foreach (var (key, value) in JsonNode.Parse(others)!.AsObject())
+        {
+            Assert.True(saved.ContainsKey(key), key);
+            Assert.Equal(value?.ToJsonString(), saved[key]?.ToJsonString());
+        }
+
+        Assert.Equal(5, KeyValueStore.GetInt("new"));
         Assert.Empty(Directory.GetFiles(_host.DataDirectory, "*.unreadable-*"));
+    }
+
+    [Fact]
+    public void A_save_that_fails_keeps_every_change_and_the_next_save_writes_it()
+    {
+        KeyValueStore.SetString("level_2", "{}");
+        Directory.CreateDirectory(StorePath);
+        Assert.ThrowsAny<IOException>(KeyValueStore.Save);
+
+        Directory.Delete(StorePath);
+        KeyValueStore.SaveIfChanged();
+        Restart();
+        Assert.Equal("{}", KeyValueStore.GetString("level_2"));
+    }
+
+    [SmallDiskFact]
+    public void On_a_full_disk_a_save_throws_leaves_the_old_file_and_no_temporary_file()
+    {
+        using var disk = SmallDisk.Mount();
+        AppPaths.Override(disk.Path, _host.CacheDirectory);
+        KeyValueStore.SetString("level_1", "{}");
+        KeyValueStore.Save();
+        byte[] before = File.ReadAllBytes(StorePath);
+        disk.Fill();
+
+        KeyValueStore.SetString("level_2", "{}");
+        Assert.ThrowsAny<IOException>(KeyValueStore.Save);
+        Assert.Equal(before, File.ReadAllBytes(StorePath));
+        Assert.DoesNotContain(Directory.GetFiles(disk.Path), f => f.EndsWith(".tmp", StringComparison.Ordinal));
+
+        disk.Free();
+        KeyValueStore.SaveIfChanged();
+        Restart();
+        AppPaths.Override(disk.Path, _host.CacheDirectory);
+        Assert.True(KeyValueStore.HasKey("level_2"));
     }
 }

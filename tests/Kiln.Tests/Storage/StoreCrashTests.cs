@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using System.Text.Json;
-using Kiln.Hosting;
 using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;
@@ -70,7 +69,7 @@ public sealed class StoreCrashTests : IDisposable
         Assert.Equal(1, KeyValueStore.GetInt("count"));
 
         // The kill really landed after the second save was written out in full.
-        var temp = Assert.Single(Directory.GetFiles(_host.DataDirectory, ".store.json.*.tmp"));
+        var temp = Assert.Single(Directory.GetFiles(_host.DataDirectory, ".*.tmp"));
         using var pending = JsonDocument.Parse(File.ReadAllBytes(temp));
         Assert.Equal("second", pending.RootElement.GetProperty("name").GetString());
     }

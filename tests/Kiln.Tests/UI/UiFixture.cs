@@ -1,4 +1,3 @@
-using Kiln.Hosting;
 using Kiln.Input;
 using Kiln.Rendering;
 using Kiln.UI;

@@ -81,6 +81,19 @@ public sealed class BlocksPanelController : Component
         }
     }
 
+    /// <summary>What clicking the item at <paramref name="index"/> would select (the items are made first if need be).</summary>
+    public SelectedBlock? SelectionAt(int index)
+    {
+        AddBlocks();
+        if (index < 0 || index >= _items.Count || Terrain?.blockDictionary?.blocksInfo is not { } blocks || index >= blocks.Length)
+        {
+            return null;
+        }
+
+        var rawImage = _items[index].GetComponentInChildren<RawImage>(includeInactive: true)!;
+        return new SelectedBlock(rawImage.UvRect, blocks[index]);
+    }
+
     private void OnItemClicked(int index, RawImage rawImage)
     {
         if (BlockSelectionEvent.Count == 0)

@@ -1,7 +1,8 @@
+using Cragstep.Edition;
 using Kiln;
 using Kiln.UI;
 using navkit;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.BuildingGame;
 
@@ -167,11 +168,17 @@ public sealed partial class BuildLevelContoller
     }
 
     /// <summary>Fades the cover in, then saves the map and the descriptor and returns to the list.</summary>
-    public void SaveAndExit() => FadeInThen(() =>
+    public void SaveAndExit() => SaveAndExit(null);
+
+    /// <summary>
+    /// Fades the cover in, then saves the map, the descriptor and last the preview, and returns to the list. A save
+    /// that fails keeps the player in the builder with every edit, says why, and lets them try again or leave.
+    /// </summary>
+    public void SaveAndExit(byte[]? preview) => FadeInThen(() =>
     {
-        if (!TrySaveLevelFiles())
+        if (TrySaveLevelFiles(preview) is { } failure)
         {
-            ShowErrorLoadLevelAlert();
+            ShowSaveFailedAlert(failure);
             return;
         }
 
@@ -197,6 +204,31 @@ public sealed partial class BuildLevelContoller
         {
             Destroy(alert.SceneObject);
             FadeInThen(LeaveToMyLevels);
+        });
+    }
+
+    /// <summary>The save failed: the cover lifts, the alert says why, and OK brings back the menu the save started from.</summary>
+    public void ShowSaveFailedAlert(Exception failure)
+    {
+        if (RootCanvas?.FadeImage is { } fade)
+        {
+            fade.StopAllRoutines();
+            AnimationsUtils.Disappear(fade, null);
+        }
+
+        var alert = CreateAndShowAlert(SaveFailure.Describe("level_not_saved", failure));
+        alert.OkButton?.OnClick.AddListener(() =>
+        {
+            Destroy(alert.SceneObject);
+            GameModeChangeHandle(GameMode);
+            if (State == BuildingLevelUiState.Pause)
+            {
+                ChangeStateHandle(State);
+            }
+            else
+            {
+                State = BuildingLevelUiState.Pause;
+            }
         });
     }
 
@@ -230,17 +262,18 @@ public sealed partial class BuildLevelContoller
     {
         HideAll();
         Player?.GetComponent<HandController>()?.Hand?.SetActive(false);
-        if (CurrentLEvelInfo is not { } level)
+        if (CurrentLEvelInfo is null)
         {
             ShowErrorLoadLevelAlert();
             return;
         }
 
-        StartRoutine(BuildingLevelUtils.TakeScreenshot(level, SaveAndExit));
+        StartRoutine(BuildingLevelUtils.CapturePreview(SaveAndExit));
     }
 
-    // The map first, then the descriptor; each is replaced whole or not at all.
-    private bool TrySaveLevelFiles()
+    // The map first, then the descriptor, each replaced whole or not at all; the picture only once both are
+    // written, so a failed save never leaves a new picture over the old map. Returns the failure, if any.
+    private Exception? TrySaveLevelFiles(byte[]? preview)
     {
         try
         {
@@ -249,18 +282,56 @@ public sealed partial class BuildLevelContoller
             var start = (_teleport ?? throw new InvalidOperationException("The builder has no teleport controller.")).StartPositionInfo;
             BuildingLevelUtils.SaveLevel(terrain, level, start);
             UpdateCurrentLevelInfo();
-            return true;
+            if (preview is not null)
+            {
+                BuildingLevelUtils.TryWritePreview(level, preview);
+            }
+
+            return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException)
         {
             Log.Error($"The level could not be saved: {ex.Message}", this);
-            return false;
+            return ex;
+        }
+    }
+
+    /// <summary>
+    /// The mouse wheel's way to the palette: selects the block <paramref name="step"/> items on from the one in
+    /// hand, wrapping around at either end, as a click on that item would (without the click's ad request).
+    /// </summary>
+    public void StepBlock(int step)
+    {
+        if (step == 0 || RootCanvas?.BlocksPanelController is not { } palette)
+        {
+            return;
+        }
+
+        palette.AddBlocks();
+        if (palette.Items.Count == 0)
+        {
+            return;
+        }
+
+        int count = palette.Items.Count;
+        var blocks = VoxelTerrain?.blockDictionary?.blocksInfo;
+        int current = blocks is null || _editController?.CurrentBlock is not { } held ? 0 : Math.Max(0, Array.IndexOf(blocks, held));
+        int next = ((current + step) % count + count) % count;
+        if (palette.SelectionAt(next) is { } selection)
+        {
+            ApplyBlock(selection);
         }
     }
 
     private void OnBlockSelected(SelectedBlock selection)
     {
         QuorvoAdapter0.OnClickAction();
+        ApplyBlock(selection);
+        State = BuildingLevelUiState.GamePlay;
+    }
+
+    private void ApplyBlock(SelectedBlock selection)
+    {
         if (RootCanvas?.CurrentBlockButton?.GetComponentInChildren<RawImage>(includeInactive: true) is { } tile)
         {
             tile.Texture = RootCanvas.BlocksPanelController?.Texture;
@@ -271,8 +342,6 @@ public sealed partial class BuildLevelContoller
         {
             _editController.CurrentBlock = selection.BlockInfo;
         }
-
-        State = BuildingLevelUiState.GamePlay;
     }
 
     private void LeaveToMyLevels()

@@ -1,4 +1,5 @@
 using System.Collections;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.Storage;
@@ -214,7 +215,7 @@ public sealed class BuildingGameMyLevelsSceneController : Component
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             Log.Error($"A new level could not be made: {ex.Message}", this);
-            var failed = CreateAndShowAlert(StringsManager.Instance().GetString("error_has_occurred"));
+            var failed = CreateAndShowAlert(SaveFailure.IsFileFailure(ex) ? SaveFailure.Describe("level_not_created", ex) : StringsManager.Instance().GetString("error_has_occurred"));
             failed.OkButton?.OnClick.AddListener(() => Destroy(failed.SceneObject));
             return;
         }
@@ -233,9 +234,14 @@ public sealed class BuildingGameMyLevelsSceneController : Component
             {
                 MyLevelsUtils.DeleteLevel(_selectedLevel);
             }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
             {
+                // The level is still there: keep its item, and say so rather than let it come back on the next visit.
                 Log.Error($"The level could not be deleted: {ex.Message}", this);
+                SetMainState();
+                var failed = CreateAndShowAlert(SaveFailure.Describe("level_not_deleted", ex));
+                failed.OkButton?.OnClick.AddListener(() => Destroy(failed.SceneObject));
+                return;
             }
         }
 

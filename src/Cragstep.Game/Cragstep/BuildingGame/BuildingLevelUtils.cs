@@ -84,22 +84,53 @@ public static class BuildingLevelUtils
     public static IEnumerator TakeScreenshot(MyLevelInfo info, Action? complete)
     {
         ArgumentNullException.ThrowIfNull(info);
+        return CapturePreview(jpeg =>
+        {
+            if (jpeg is not null)
+            {
+                TryWritePreview(info, jpeg);
+            }
+
+            complete?.Invoke();
+        });
+    }
+
+    /// <summary>
+    /// At the end of the frame, captures the view and encodes it as the 200 × 126 JPEG preview; one frame later
+    /// hands the bytes (null when no picture could be made) to <paramref name="complete"/>. Nothing is written:
+    /// the builder stores the picture only once the map it shows is on disk.
+    /// </summary>
+    public static IEnumerator CapturePreview(Action<byte[]?> complete)
+    {
+        ArgumentNullException.ThrowIfNull(complete);
         yield return WaitEndOfFrame.Instance;
+        byte[]? jpeg = null;
         try
         {
-            string path = GetSpriteFile(info);
             var texture = ScreenCapture.CaptureScreenshotAsTexture();
             TextureScale.ThreadedScale(texture, PreviewWidth, PreviewHeight, true);
-            byte[] jpeg = texture.EncodeToJpg(PreviewQuality);
-            AtomicFile.WriteAllBytes(path, jpeg);
+            jpeg = texture.EncodeToJpg(PreviewQuality);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
+        catch (Exception ex) when (ex is InvalidOperationException or ArgumentException)
         {
-            Log.Warning($"The level's preview could not be stored: {ex.Message}");
+            Log.Warning($"The level's preview could not be made: {ex.Message}");
         }
 
         yield return null;
-        complete?.Invoke();
+        complete(jpeg);
+    }
+
+    /// <summary>Stores the level's preview; one that cannot be stored is left out with a warning.</summary>
+    public static void TryWritePreview(MyLevelInfo info, byte[] jpeg)
+    {
+        try
+        {
+            AtomicFile.WriteAllBytes(GetSpriteFile(info), jpeg);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"The level's preview could not be stored: {ex.Message}");
+        }
     }
 
     /// <summary>previews directory / file name + ".jpg", whether or not the file exists.</summary>

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization;
 using Cubeweave;
 
 namespace Cragstep.BuildingGame;
@@ -15,4 +16,11 @@ public class MyLevelInfo
     public StartPositionInfo? LastPositionInfo;
 
     public bool Uploaded;
+
+    /// <summary>
+    /// The descriptor's own file name in the levels directory, for a level read from the list; not stored. A
+    /// descriptor may be named otherwise than after its map, and it is this file that a rewrite or a delete touches.
+    /// </summary>
+    [JsonIgnore]
+    public string? DescriptorFileName { get; set; }
 }

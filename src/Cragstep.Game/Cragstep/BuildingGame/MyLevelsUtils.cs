@@ -70,6 +70,7 @@ public static class MyLevelsUtils
                 continue;
             }
 
+            info.DescriptorFileName = file.Name;
             levels.Add(info);
         }
 
@@ -80,25 +81,41 @@ public static class MyLevelsUtils
     public static void CreateLevelInfoFile(MyLevelInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        AtomicFile.WriteAllText(LevelPath(info.LevelFileName, InfoExtension), ToJson(info));
+        AtomicFile.WriteAllText(DescriptorPath(info), ToJson(info));
     }
 
     public static void UpdateLevelInfo(MyLevelInfo info) => CreateLevelInfoFile(info);
 
-    /// <summary>Removes the descriptor, the map file and the preview; files already gone are no error.</summary>
+    /// <summary>
+    /// Removes the level's own descriptor, then its map file and preview unless another descriptor names the same
+    /// map (or the "map" is another level's descriptor). Files already gone are no error. Throws when the
+    /// descriptor cannot be removed: the level then stays listed, and nothing else was touched.
+    /// </summary>
     public static void DeleteLevel(MyLevelInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        string infoPath = LevelPath(info.LevelFileName, InfoExtension);
-        string mapPath = LevelPath(info.LevelFileName, "");
+        string infoPath = DescriptorPath(info);
+        string mapName = info.LevelFileName!;
         File.Delete(infoPath);
-        File.Delete(mapPath);
-        string preview = BuildingLevelUtils.GetSpriteFile(info);
-        if (File.Exists(preview))
+
+        string infoName = Path.GetFileName(infoPath);
+        bool shared = mapName.EndsWith(InfoExtension, StringComparison.Ordinal)
+            || MyLevels().Any(other => other.DescriptorFileName != infoName && (other.LevelFileName == mapName || other.DescriptorFileName == mapName));
+        if (shared)
         {
-            File.Delete(preview);
+            return;
         }
+
+        // The level is gone from the list already: what stays behind is only a stray file, worth a warning.
+        TryDelete(LevelPath(mapName, ""));
+        TryDelete(BuildingLevelUtils.GetSpriteFile(info));
     }
+
+    /// <summary>The descriptor file of a level: its own name when it was read from the list, else its map's name + ".info".</summary>
+    internal static string DescriptorPath(MyLevelInfo info) =>
+        info.DescriptorFileName is { } own && IsPlainFileName(own) && own.EndsWith(InfoExtension, StringComparison.Ordinal)
+            ? LevelPath(own, "")
+            : LevelPath(info.LevelFileName, InfoExtension);
 
     /// <summary>Writes the default level map under that name in the levels directory.</summary>
     public static void CreateLevelFile(string levelFileName)

@@ -1,6 +1,7 @@
+using Cragstep.Edition;
 using Kiln;
 using Kiln.UI;
-using static Cragstep.StatePanels;
+using static Cragstep.Edition.StatePanels;
 
 namespace Cragstep.Level;
 
@@ -99,6 +100,13 @@ public sealed partial class LevelController
                 LeaveTo(SceneUtils.MainScene);
             }
         });
+    }
+
+    /// <summary>Over the finish screen: the level is passed, but the unlock is not on disk yet.</summary>
+    public void ShowProgressNotSavedAlert()
+    {
+        var alert = CreateAndShowAlert(SaveFailure.Describe("progress_not_saved", _progressFailure ?? new IOException()));
+        alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
     }
 
     public void InitClickButtons()

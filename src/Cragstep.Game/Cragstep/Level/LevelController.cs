@@ -24,6 +24,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private AdsControllerObject? _adsController;
     private AudioSource? _audioSource;
     private bool _triggered;
+    private Exception? _progressFailure;
     private PlayerTeleportationController? _teleport;
     private VoxelLoader? _loader;
     private FP_Controller? _playerController;
@@ -52,9 +53,10 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
         if (_loader is not null)
         {
+            // Paused (or finished) during the load, the player stays still until the play screen is back.
             _loader.VoxelDidLoad.AddListener(_ =>
             {
-                SetMovement(true);
+                SetMovement(State == LevelUiState.GamePlay);
                 _runs?.Loaded();
             });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
@@ -136,9 +138,9 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     public void ShowResultFinishedHandle()
     {
         RootCanvas?.WatchVideoPanelController?.SetLevelPassedState();
-        if (_levelInfo is not null)
+        if (!SaveProgress())
         {
-            LevelsManagerUtils.LevelWasPassed(_levelInfo);
+            ShowProgressNotSavedAlert();
         }
     }
 
@@ -157,8 +159,34 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     {
         _runs?.Finished();
         _adsController?.DispatchLevelFinish();
-        LevelsManagerUtils.LevelWasPassed(_levelInfo!);
+        bool saved = SaveProgress();
         State = LevelUiState.Finish;
+        if (!saved)
+        {
+            ShowProgressNotSavedAlert();
+        }
+    }
+
+    // The last level has nothing to unlock. A store that cannot be written keeps the unlock in memory, and the
+    // next save (the next unlock, or quitting) writes it; the finish itself stands either way.
+    private bool SaveProgress()
+    {
+        if (_levelInfo?.NextLevel is null)
+        {
+            return true;
+        }
+
+        try
+        {
+            LevelsManagerUtils.LevelWasPassed(_levelInfo);
+            return true;
+        }
+        catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
+        {
+            Log.Error($"The progress could not be saved: {ex.Message}", this);
+            _progressFailure = ex;
+            return false;
+        }
     }
 
     private void OnHurtTriggered()

@@ -19,7 +19,7 @@ internal static class PlayerIntent
             return touch.MoveInput() != Vector3.Zero || touch.Run() || touch.Jump();
         }
 
-        return Devices.GetAxisRaw("Horizontal") != 0f || Devices.GetAxisRaw("Vertical") != 0f
-            || Devices.GetKey(movement.runKey) || Devices.GetKey(movement.jumpKey);
+        return CurrentInput.GetAxisRaw("Horizontal") != 0f || CurrentInput.GetAxisRaw("Vertical") != 0f
+            || CurrentInput.GetKey(movement.runKey) || CurrentInput.GetKey(movement.jumpKey);
     }
 }

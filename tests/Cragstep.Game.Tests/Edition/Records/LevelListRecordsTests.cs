@@ -1,7 +1,6 @@
 using Cragstep.Edition;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
-using Kiln.Hosting;
 
 namespace Cragstep.Game.Tests.Edition.Records;
 
@@ -43,7 +42,7 @@ public sealed class LevelListRecordsTests
     [InlineData("ru")]
     public void Every_listed_level_has_a_name_of_its_own_in_both_languages(string language)
     {
-        using var host = new HeadlessHost();
+        using var host = new Kiln.HeadlessHost();
         GameScenes.RegisterAll();
         var table = StringsManager.Instance().GetStringsOf(language, language);
         var names = LevelCatalogue.BuiltIn.Bundle.Levels.Select(l => table.GetValueOrDefault(LevelNames.KeyPrefix + l.Id, "")).ToArray();

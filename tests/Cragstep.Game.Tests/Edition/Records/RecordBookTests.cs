@@ -1,7 +1,6 @@
 using System.Text.Json.Nodes;
 using Cragstep.Edition;
 using Kiln;
-using Kiln.Hosting;
 using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Edition.Records;

@@ -1,0 +1,103 @@
+using Kiln;
+using Kiln.Input;
+using Kiln.UI;
+using navkit;
+using Cragstep.BuildingGame;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// Desktop keys of the builder, pressing the same on-screen controls a finger would: Esc opens and closes the
+/// menu (and leaves the palette and the help), B opens and closes the palette, the wheel steps through it. The cursor is captured only
+/// while building or walking with no menu or alert open.
+/// </summary>
+public sealed class BuildLevelDesktopKeys : Component
+{
+    public const string BuildingHint = "WASD fly   Space up   C down   mouse look   right click place   left click break   B blocks   Esc menu   Tab cursor";
+
+    public const string PassingHint = "WASD walk   Shift run   Space jump   mouse look   Esc menu   Tab cursor";
+
+    public BuildLevelContoller? Controller;
+
+    public DesktopPlayerInput? Desktop;
+
+    public TextLabel? Hint;
+
+    protected override void Update()
+    {
+        if (Controller is not { } controller || controller.RootCanvas is not { } canvas)
+        {
+            return;
+        }
+
+        bool alert = IsShowingAlert(canvas);
+        if (!alert && !controller.Failed)
+        {
+            if (CurrentInput.GetKeyDown(Key.Escape))
+            {
+                Escape(controller, canvas);
+            }
+            else if (CurrentInput.GetKeyDown(Key.B))
+            {
+                Blocks(controller, canvas);
+            }
+            else if (CurrentInput.State.Wheel != 0 && controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building)
+            {
+                // Away from the player steps forward through the palette, towards them back.
+                controller.StepBlock(Math.Sign(CurrentInput.State.Wheel));
+            }
+        }
+
+        if (Desktop is not null)
+        {
+            Desktop.Playing = controller.State == BuildingLevelUiState.GamePlay && !alert && !controller.Failed;
+        }
+
+        if (Hint is not null)
+        {
+            Hint.Text = Application.TouchMode ? "" : controller.GameMode == BuildLevelGameMode.Building ? BuildingHint : PassingHint;
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        CurrentInput.CursorLocked = false;
+        CurrentInput.CursorVisible = true;
+    }
+
+    private static void Escape(BuildLevelContoller controller, BuildLevelCanvasController canvas)
+    {
+        _ = controller.State switch
+        {
+            BuildingLevelUiState.GamePlay => Click(canvas.PauseButton),
+            BuildingLevelUiState.Pause => Click(canvas.ResumeButton),
+            BuildingLevelUiState.Help => Click(canvas.BuildingGameHelpController?.BackButton),
+            BuildingLevelUiState.Blocks => Click(canvas.BlocksPanelController?.BackButton),
+            _ => false,
+        };
+    }
+
+    private static void Blocks(BuildLevelContoller controller, BuildLevelCanvasController canvas)
+    {
+        if (controller.State == BuildingLevelUiState.Blocks)
+        {
+            Click(canvas.BlocksPanelController?.BackButton);
+        }
+        else if (controller.State == BuildingLevelUiState.GamePlay && canvas.CurrentBlockButton is { IsActiveAndEnabled: true } button)
+        {
+            Press(button);
+        }
+    }
+
+    private static void Press(FP_Button button)
+    {
+        var centre = button.Transform is RectTransform rect ? rect.ScreenCenter : default;
+        button.PointerDown(centre);
+        button.PointerUp();
+    }
+
+    private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
+
+    private static bool IsShowingAlert(BuildLevelCanvasController canvas) =>
+        canvas.GetComponentInChildren<MessageAlertController>() is not null || canvas.GetComponentInChildren<YesNoAlertController>() is not null;
+}

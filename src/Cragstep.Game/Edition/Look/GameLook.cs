@@ -1,0 +1,128 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Cragstep.Edition;
+
+/// <summary>The colours and widgets the game's screens share, laid out for a 1280×720 reference canvas.</summary>
+public static class GameLook
+{
+    public static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
+    public static readonly Color Night = new(0.08f, 0.11f, 0.18f);
+    public static readonly Color Panel = new(0.09f, 0.12f, 0.19f, 0.92f);
+    public static readonly Color PanelEdge = new(0.98f, 0.62f, 0.20f);
+    public static readonly Color Accent = new(0.97f, 0.58f, 0.16f);
+    public static readonly Color Sky = new(0.24f, 0.55f, 0.86f);
+    public static readonly Color Leaf = new(0.30f, 0.70f, 0.34f);
+    public static readonly Color Quiet = new(0.33f, 0.38f, 0.48f);
+    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
+    public static readonly Color Paper = new(0.97f, 0.96f, 0.93f);
+
+    public const float ButtonFont = 34f;
+
+    /// <summary>A root canvas scaled from 1280×720 to the window.</summary>
+    public static Canvas Canvas(string name = "Canvas", int sortOrder = 0) => UiBuilder.Canvas(name, sortOrder);
+
+    /// <summary>A large button whose label comes from the string table.</summary>
+    public static Button Button(string name, Transform parent, string wordKey, Vector2 size, Color background, float fontSize = ButtonFont, Color? textColor = null)
+    {
+        var button = UiBuilder.Button(name, parent, StringsManager.Instance().GetString(wordKey, wordKey), size, background, fontSize, textColor ?? Color.White);
+        var label = button.Transform.Find("Text")!.SceneObject;
+        label.GetComponent<TextLabel>()!.FontStyle = FontStyle.Bold;
+        label.AddComponent<LocalizedText>().WordKey = wordKey;
+        return button;
+    }
+
+    /// <summary>A button placed at an anchor point of its parent.</summary>
+    public static Button Button(string name, Transform parent, string wordKey, Vector2 anchor, Vector2 position, Vector2 size, Color background, float fontSize = ButtonFont)
+    {
+        var button = Button(name, parent, wordKey, size, background, fontSize);
+        ((RectTransform)button.Transform).Place(anchor, position, size);
+        return button;
+    }
+
+    /// <summary>A label with its own dark copy behind it, so it reads over any picture.</summary>
+    public static TextLabel Title(string name, Transform parent, string text, float fontSize, Vector2 anchor, Vector2 position, Vector2 size, Color? color = null)
+    {
+        var holder = UiBuilder.Element(name + "Holder", parent);
+        holder.Place(anchor, position, size);
+        var shadow = UiBuilder.Text(name + "Shadow", holder, text, fontSize, TextAlignment.MiddleCenter, new Color(0f, 0f, 0f, 0.55f));
+        shadow.RectTransform.Stretch(4, -4, -4, 4);
+        shadow.FontStyle = FontStyle.Bold;
+        shadow.RaycastTarget = false;
+        var label = UiBuilder.Text(name, holder, text, fontSize, TextAlignment.MiddleCenter, color ?? Color.White);
+        label.RectTransform.Stretch();
+        label.FontStyle = FontStyle.Bold;
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    /// <summary>A localised label.</summary>
+    public static TextLabel Text(string name, Transform parent, string wordKey, float fontSize, Color color, TextAlignment alignment = TextAlignment.MiddleCenter)
+    {
+        var label = UiBuilder.Text(name, parent, StringsManager.Instance().GetString(wordKey, wordKey), fontSize, alignment, color);
+        label.RaycastTarget = false;
+        label.SceneObject.AddComponent<LocalizedText>().WordKey = wordKey;
+        return label;
+    }
+
+    /// <summary>
+    /// The screen's fade cover, opaque at first so the scene fades in, and the loading label drawn over it.
+    /// Make them last so they lie above everything else on the canvas.
+    /// </summary>
+    public static (Image Fade, TextLabel Loading) FadeAndLoading(Transform canvas)
+    {
+        var fade = UiBuilder.Cover("FadeImage", canvas, Night);
+        var loading = Text("LoadingText", canvas, "loading", 34, Color.White, TextAlignment.MiddleRight);
+        loading.RectTransform.Place(new Vector2(1, 0), new Vector2(-40, 30), new Vector2(480, 60));
+        loading.SceneObject.SetActive(false);
+        return (fade, loading);
+    }
+
+    /// <summary>A framed card in the middle of its parent.</summary>
+    public static Image Card(string name, Transform parent, Vector2 size, Vector2 position = default)
+    {
+        var edge = UiBuilder.Image(name, parent, PanelEdge);
+        edge.RectTransform.Place(new Vector2(0.5f, 0.5f), position, size);
+        var inner = UiBuilder.Image("Inner", edge.Transform, Panel with { A = 1f });
+        inner.RectTransform.Stretch(4, 4, 4, 4);
+        inner.RaycastTarget = false;
+        return edge;
+    }
+
+    /// <summary>The watch-video panel with its question, its confirmation and the three buttons.</summary>
+    public static WatchVideoPanelController WatchVideoPanel(Transform parent, string questionKey)
+    {
+        var dim = UiBuilder.Image("WatchVideoPanel", parent, Dim);
+        dim.RectTransform.Stretch();
+        var card = Card("Card", dim.Transform, new Vector2(700, 360));
+        var strings = StringsManager.Instance();
+        var question = UiBuilder.Text("WatchVideoQuestionText", card.Transform, strings.GetString(questionKey), 34, TextAlignment.MiddleCenter, Color.White);
+        question.RectTransform.Stretch(40, 130, 40, 40);
+        question.RaycastTarget = false;
+        var watched = UiBuilder.Text("VideoHasBeenWatched", card.Transform, strings.GetString("video_has_been_watched"), 34, TextAlignment.MiddleCenter, Color.White);
+        watched.RectTransform.Stretch(40, 130, 40, 40);
+        watched.RaycastTarget = false;
+        var yes = Button("YesButton", card.Transform, "yes", new Vector2(0.5f, 0), new Vector2(-140, 36), new Vector2(240, 80), Leaf);
+        var no = Button("NoButton", card.Transform, "no", new Vector2(0.5f, 0), new Vector2(140, 36), new Vector2(240, 80), Quiet);
+        var ok = Button("OkButton", card.Transform, "ok", new Vector2(0.5f, 0), new Vector2(0, 36), new Vector2(240, 80), Accent);
+        var panel = dim.SceneObject.AddComponent<WatchVideoPanelController>();
+        panel.WatchVideoQuestionText = question;
+        panel.VideoHasBeenWatched = watched;
+        panel.YesButton = yes;
+        panel.NoButton = no;
+        panel.OkButton = ok;
+        panel.WatchVideoQuestionStringId = questionKey;
+        panel.VideoHasBeenWatchedStringId = "video_has_been_watched";
+        panel.SetQuestionState();
+        return panel;
+    }
+
+    /// <summary>A camera for screens without a world behind them.</summary>
+    public static Camera PlainCamera(Color background)
+    {
+        var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
+        return cameraObject.AddComponent<Camera>(c => c.BackgroundColor = background);
+    }
+}

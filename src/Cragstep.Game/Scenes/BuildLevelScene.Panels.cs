@@ -1,0 +1,134 @@
+using System.Numerics;
+using Cragstep.BuildingGame;
+using Cubeweave;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+using Cragstep.Edition;
+
+namespace Cragstep.Scenes;
+
+public sealed partial class BuildLevelScene
+{
+    /// <summary>The pause menu's parts: the builder's tools on the left, resume and the two ways out on the right.</summary>
+    private sealed record PauseParts(
+        SceneObject Panel,
+        SceneObject BuildingMenu,
+        SceneObject GameMenu,
+        Button Resume,
+        Button ExitAndSave,
+        Button Exit,
+        Button SetStart,
+        Button ToStart,
+        Button ToggleMode,
+        Button Help);
+
+    private static PauseParts PausePanel(Transform root)
+    {
+        var panel = UiBuilder.Image("PausePanel", root, GameLook.Dim);
+        panel.RectTransform.Stretch();
+        var card = GameLook.Card("Card", panel.Transform, new Vector2(980, 640));
+        var title = GameLook.Text("PauseTitle", card.Transform, "pause", 52, Color.White);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(600, 80));
+        title.FontStyle = FontStyle.Bold;
+
+        var size = new Vector2(420, 84);
+        var building = Column("BuildingMenuPanel", card.Transform, new Vector2(-225, -130));
+        var setStart = GameLook.Button("SetStartingPositionButton", building, "set_starting_position", size, GameLook.Leaf);
+        var toStart = GameLook.Button("ToStartingPositionButton", building, "to_starting_position", size, GameLook.Sky);
+        // Its label names the mode in force; the controller writes it, so it carries no table key.
+        var toggle = UiBuilder.Button("ToggleGameModeButton", building, "", size, GameLook.Accent, GameLook.ButtonFont, Color.White);
+        toggle.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!.FontStyle = FontStyle.Bold;
+        var help = GameLook.Button("HelpButton", building, "help", size, GameLook.Quiet);
+
+        var game = Column("GameMenuPanel", card.Transform, new Vector2(225, -130));
+        var resume = GameLook.Button("ResumeButton", game, "resume", size, GameLook.Accent);
+        var save = GameLook.Button("ExitAndSaveButton", game, "exit_and_save", size, GameLook.Leaf);
+        var exit = GameLook.Button("ExitButton", game, "exit", size, GameLook.Quiet);
+
+        var modeHint = GameLook.Text("ModeHint", card.Transform, "toggle_mode_hint", 22, new Color(1f, 1f, 1f, 0.75f));
+        modeHint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(900, 34));
+
+        return new PauseParts(panel.SceneObject, building.SceneObject, game.SceneObject, resume, save, exit, setStart, toStart, toggle, help);
+    }
+
+    private static RectTransform Column(string name, Transform parent, Vector2 position)
+    {
+        var column = UiBuilder.Element(name, parent);
+        column.Place(new Vector2(0.5f, 1), position, new Vector2(420, 390));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 18);
+        return column;
+    }
+
+    /// <summary>The palette: a grid of every block's tile over the scene, with a caption and a back button.</summary>
+    private static BlocksPanelController Palette(Transform root, VoxelTerrain terrain)
+    {
+        var panel = UiBuilder.Image("BlocksPanel", root, GameLook.Dim);
+        panel.RectTransform.Stretch();
+        var card = GameLook.Card("Card", panel.Transform, new Vector2(900, 620));
+        var title = GameLook.Text("BlocksTitle", card.Transform, "blocks", 46, Color.White);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(500, 70));
+        title.FontStyle = FontStyle.Bold;
+        var legend = GameLook.Text("BlocksLegend", card.Transform, "blocks_legend", 22, new Color(1f, 1f, 1f, 0.8f));
+        legend.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(840, 34));
+        var back = GameLook.Button("BackButton", card.Transform, "back", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(300, 76), GameLook.Quiet);
+
+        var scroll = Grid("BlocksScroll", card.Transform, new Vector2(840, 390), new Vector2(92, 92), new Vector2(8, 8), BlockContent.AtlasTiling);
+        ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(840, 390));
+
+        var atlas = BlockContent.Material.MainTexture;
+        int blocks = terrain.blockDictionary?.blocksInfo?.Length ?? 0;
+        return panel.SceneObject.AddComponent<BlocksPanelController>(p =>
+        {
+            p.BackButton = back;
+            p.Texture = atlas;
+            p.ScrollRect = scroll;
+            p.BlockItemView = BlockItemTemplate(atlas);
+            p.Terrain = terrain;
+            p.Tiling = BlockContent.AtlasTiling;
+            // Every block of the dictionary, hazards and finish flags included.
+            p.BlocksCount = Math.Min(blocks, BlockContent.AtlasTiling * BlockContent.AtlasTiling) + 1;
+        });
+    }
+
+    private static BlockItem BlockItemTemplate(Texture2D? atlas)
+    {
+        var item = UiBuilder.Element("BlockItem", AlertTemplates.Holder());
+        item.SizeDelta = new Vector2(92, 92);
+        var button = UiBuilder.Button("Button", item, "", new Vector2(92, 92), new Color(0.20f, 0.25f, 0.36f));
+        ((RectTransform)button.Transform).Stretch();
+        button.Colors = new ButtonColors(new Color(0.20f, 0.25f, 0.36f), new Color(0.98f, 0.62f, 0.20f), new Color(1f, 0.8f, 0.4f), new Color(0.2f, 0.2f, 0.2f));
+        var tile = UiBuilder.RawImage("Tile", button.Transform, atlas, new Rect(0, -0.125f, 0.125f, 0.125f));
+        tile.RectTransform.Stretch(8, 8, 8, 8);
+        tile.RaycastTarget = false;
+        return item.SceneObject.AddComponent<BlockItem>();
+    }
+
+    /// <summary>A scroll view whose content lays its children out in a grid of equal cells.</summary>
+    internal static ScrollView Grid(string name, Transform parent, Vector2 size, Vector2 cell, Vector2 spacing, int columns = 0)
+    {
+        var background = UiBuilder.Image(name, parent, new Color(0f, 0f, 0f, 0.25f));
+        background.RectTransform.SizeDelta = size;
+        var viewport = UiBuilder.Element("Viewport", background.Transform);
+        viewport.Stretch();
+        viewport.SceneObject.AddComponent<RectMask>();
+        var content = UiBuilder.Element("Content", viewport);
+        content.AnchorMin = new Vector2(0, 1);
+        content.AnchorMax = new Vector2(1, 1);
+        content.Pivot = new Vector2(0.5f, 1);
+        content.SizeDelta = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        content.SceneObject.AddComponent<GridLayoutGroup>(g =>
+        {
+            g.CellSize = cell;
+            g.Spacing = spacing;
+            g.ColumnCount = columns;
+            g.Padding = Padding.All(spacing.X * 2);
+            g.FitContentHeight = true;
+        });
+        var view = background.SceneObject.AddComponent<ScrollView>();
+        view.Viewport = viewport;
+        view.Content = content;
+        return view;
+    }
+}

@@ -1,0 +1,73 @@
+using System.Diagnostics;
+using Kiln.Storage;
+
+namespace Cragstep.Desktop.Tests;
+
+/// <summary>One copy of the game per data directory: a second one is turned away, and a crash frees the directory.</summary>
+public sealed class SecondCopyTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
+{
+    // The executable's own code for "another copy holds the data directory" (0 ran, 2 bad arguments, 3 no display).
+    private const int AlreadyRunning = 4;
+
+    private static string Stale(string directory)
+    {
+        Directory.CreateDirectory(directory);
+        string path = Path.Combine(directory, $".{Guid.NewGuid():N}.tmp");
+        File.WriteAllText(path, "left by a crash");
+        return path;
+    }
+
+    private static void WaitFor(string what, Func<bool> condition, Process game)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!condition())
+        {
+            Assert.False(game.HasExited, $"The game ended before {what} (exit {(game.HasExited ? game.ExitCode : 0)}).");
+            Assert.True(clock.Elapsed < GameProcess.Limit, $"Waited {GameProcess.Limit.TotalSeconds} s for {what}.");
+            Thread.Sleep(50);
+        }
+    }
+
+    [Fact]
+    public void A_second_copy_says_the_game_is_running_and_leaves_everything_alone_and_a_crash_frees_the_directory()
+    {
+        using var game = new GameProcess();
+        string levels = Path.Combine(game.DataDirectory, "MyLevels");
+        string[] crashLeftovers = [Stale(game.DataDirectory), Stale(levels), Stale(Path.Combine(game.Root, "cache"))];
+        string notOurs = Path.Combine(game.DataDirectory, ".notes.tmp");
+        File.WriteAllText(notOurs, "a file of the player's");
+
+        using var first = game.Start(screen.Display, null, "--scene", "CubesTestScene", "--frames", "1000000");
+        first.OutputDataReceived += (_, _) => { };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            WaitFor("the first copy to lock the data directory", () =>
+            {
+                using var probe = DataDirectoryLock.TryAcquire(game.DataDirectory);
+                return probe is null;
+            }, first);
+            WaitFor("the first copy to sweep what a crash left", () => crashLeftovers.All(f => !File.Exists(f)), first);
+            Assert.True(File.Exists(notOurs));
+
+            // A temporary file of the running copy: the second one must not take it for a leftover.
+            string inUse = Stale(game.DataDirectory);
+            var second = game.Run(display: null, environment: null);
+            Assert.True(second.ExitCode == AlreadyRunning, second.ToString());
+            Assert.Contains("Cragstep is already running with the data directory", second.Errors, StringComparison.Ordinal);
+            Assert.True(File.Exists(inUse), "The second copy removed a file of the first.");
+            Assert.False(first.HasExited);
+        }
+        finally
+        {
+            // A kill, as a crash would end it: the system drops the lock with the process.
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+
+        var after = game.Run(display: null, environment: null);
+        Assert.True(after.ExitCode == Kiln.Raylib.RaylibHost.NoDisplayExitCode, after.ToString());
+    }
+}
