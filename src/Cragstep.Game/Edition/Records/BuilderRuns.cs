@@ -130,7 +130,7 @@ public sealed class BuilderRuns : Component
     private void OnLoaded()
     {
         _savedBlocks = _controller?.VoxelTerrain is { } terrain ? BlockSetHash.Of(terrain) : 0;
-        _levelFile = BuildLevelContoller.CurrentLEvelInfo?.LevelFileName;
+        _levelFile = BuildLevelContoller.CurrentLEvelInfo?.LevelFileName is { } name && RecordBook.IsValidId(name) ? name : null;
         try
         {
             _fingerprint = _levelFile is null ? null : MapFingerprint.Of(File.ReadAllText(MyLevelsUtils.LevelPath(_levelFile, "")));

@@ -70,7 +70,7 @@ public sealed class LevelRuns : Component
     /// <summary>The map is in and the player may move: the timer waits for the first input.</summary>
     public void Loaded()
     {
-        if (Controller?.LevelInfo is { File: { } map } level)
+        if (Controller?.LevelInfo is { File: { } map } level && RecordBook.IsValidId(level.Id))
         {
             _record = RecordBook.Open(RecordShelf.BuiltIn, level.Id, MapFingerprint.Of(map));
         }

@@ -51,6 +51,9 @@ public static class RecordBook
         }
     }
 
+    /// <summary>Whether a level can have a record under this id: 1 to <see cref="MaxIdLength"/> characters.</summary>
+    public static bool IsValidId(string? id) => id is { Length: > 0 and <= MaxIdLength };
+
     /// <summary>The record of a level, or null when it was never played.</summary>
     public static LevelRecord? Find(RecordShelf shelf, string id) =>
         Loaded.Of(shelf).TryGetValue(id, out var record) ? record : null;
@@ -58,7 +61,7 @@ public static class RecordBook
     /// <summary>The record of a level on the map with <paramref name="fingerprint"/>, made when missing; a record of another map loses its best run.</summary>
     public static LevelRecord Open(RecordShelf shelf, string id, string fingerprint)
     {
-        if (string.IsNullOrEmpty(id) || id.Length > MaxIdLength)
+        if (!IsValidId(id))
         {
             throw new ArgumentException($"A record id is 1 to {MaxIdLength} characters long.", nameof(id));
         }
@@ -159,7 +162,7 @@ public static class RecordBook
             var bad = new JsonObject();
             foreach (var (id, entry) in entries)
             {
-                if (records.Count < MaxRecordsPerShelf && id.Length is > 0 and <= MaxIdLength && RecordJson.Read(entry) is { } record)
+                if (records.Count < MaxRecordsPerShelf && IsValidId(id) && RecordJson.Read(entry) is { } record)
                 {
                     records[id] = record;
                 }
