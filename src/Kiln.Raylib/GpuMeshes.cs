@@ -21,6 +21,9 @@ internal sealed class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>The running frame's timings, where uploads and releases are counted as their own stage.</summary>
+    public FrameTimings? Timings { get; set; }
+
     /// <summary>The entry for a mesh, with bounds that match its current version (nothing is uploaded yet).</summary>
     public GpuMesh Track(KilnMesh mesh, double now)
     {
@@ -49,7 +52,9 @@ internal sealed class GpuMeshes : IDisposable
 
         if (entry.UploadedVersion != mesh.Version)
         {
+            long start = Timings?.Now() ?? 0;
             Upload(mesh, entry);
+            Timings?.AddNested(FrameStage.GpuUpload, start);
         }
 
         return entry.Mesh.VaoId != 0 && entry.Mesh.TriangleCount > 0;
@@ -57,6 +62,7 @@ internal sealed class GpuMeshes : IDisposable
 
     public void ReleaseUnused(double before)
     {
+        long start = Timings?.Now() ?? 0;
         _expired.Clear();
         foreach (var (mesh, entry) in _entries)
         {
@@ -71,6 +77,8 @@ internal sealed class GpuMeshes : IDisposable
             _entries[mesh].Unload();
             _entries.Remove(mesh);
         }
+
+        Timings?.AddNested(FrameStage.GpuUpload, start);
     }
 
     public void Dispose()

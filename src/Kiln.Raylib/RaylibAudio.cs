@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kiln.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -30,6 +31,7 @@ internal sealed class RaylibAudio : IDisposable
     public void Pump(Engine engine)
     {
         var requests = engine.GetService<AudioQueue>().Drain();
+        var mixer = engine.GetService<AudioMixer>();
         if (!Ready)
         {
             return;
@@ -39,7 +41,7 @@ internal sealed class RaylibAudio : IDisposable
         {
             try
             {
-                Carry(request);
+                Carry(request, mixer);
             }
             catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
             {
@@ -90,7 +92,7 @@ internal sealed class RaylibAudio : IDisposable
         RL.CloseAudioDevice();
     }
 
-    private void Carry(AudioRequest request)
+    private void Carry(AudioRequest request, AudioMixer mixer)
     {
         if (request.Kind == AudioRequestKind.Stop)
         {
@@ -117,8 +119,10 @@ internal sealed class RaylibAudio : IDisposable
 
         voice.Owner = owned ? request.Source : null;
         voice.Loop = owned && request.Source.Loop;
-        RL.SetSoundVolume(voice.Sound, request.Volume);
+        float volume = mixer.Effect(request.Volume);
+        RL.SetSoundVolume(voice.Sound, volume);
         RL.PlaySound(voice.Sound);
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Sound '{request.Clip.Name}' started at volume {volume:0.00}."));
     }
 
     private void Stop(AudioSource source)

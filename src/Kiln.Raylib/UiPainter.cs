@@ -80,6 +80,13 @@ internal static class UiPainter
         }
     }
 
+    /// <summary>The regular font for text of <paramref name="pixelSize"/>, loaded on first use.</summary>
+    internal static Font Font(float pixelSize)
+    {
+        EnsureFonts();
+        return _fonts!.Pick(pixelSize, FontStyle.Normal);
+    }
+
     /// <summary>Loads the fonts once the window exists and hands their measurer to the engine's text layout.</summary>
     internal static void EnsureFonts()
     {

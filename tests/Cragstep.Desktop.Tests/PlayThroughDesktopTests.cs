@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Kiln.Rendering;
 
 namespace Cragstep.Desktop.Tests;
@@ -11,7 +10,8 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
 {
     private static bool IsOrange(Color32 p) => p.R > 200 && p.G is > 110 and < 170 && p.B < 80;
 
-    private static bool IsSky(Color32 p) => p.B > 200 && p.G is > 150 and < 215 && p.R is > 100 and < 160;
+    // The sky shades from a pale horizon to a deeper blue overhead.
+    private static bool IsSky(Color32 p) => p.B > 190 && p.B > p.R + 30 && p.B >= p.G;
 
     private static bool IsWhite(Color32 p) => p.R > 225 && p.G > 225 && p.B > 225;
 
@@ -91,142 +91,5 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
         game.Press();
         game.Wait(1.5);
         Assert.True(game.Shoot("after").Share(IsNavy, 400, 126, 480, 30) > 0.8, "A click in the gap should hit no button, so the game stays paused.");
-    }
-
-    /// <summary>The game in a window on the given display, with its own data directories, driven like a person would.</summary>
-    private sealed class WindowedGame : IDisposable
-    {
-        private readonly string _display;
-        private readonly Process _process;
-        private readonly string _root = Path.Combine(Path.GetTempPath(), "cragstep-desktop-tests", Guid.NewGuid().ToString("N"));
-
-        public WindowedGame(string display, params string[] args)
-        {
-            _display = display;
-            Directory.CreateDirectory(_root);
-            var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            start.ArgumentList.Add(GameProcess.ExecutablePath());
-            foreach (string arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            start.Environment["DISPLAY"] = display;
-            start.Environment["KILN_DATA_DIR"] = Path.Combine(_root, "data");
-            start.Environment["KILN_CACHE_DIR"] = Path.Combine(_root, "cache");
-            _process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-            _process.OutputDataReceived += (_, _) => { };
-            _process.ErrorDataReceived += (_, _) => { };
-            _process.BeginOutputReadLine();
-            _process.BeginErrorReadLine();
-            Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Cragstep");
-        }
-
-        public void Wait(double seconds)
-        {
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            Assert.False(_process.HasExited, $"The game quit early (exit {(_process.HasExited ? _process.ExitCode : 0)}).\n{Log()}");
-        }
-
-        /// <summary>Moves there (from a step away, so the window sees the motion), then presses and releases the left button.</summary>
-        public void Click(int x, int y)
-        {
-            Tool("xdotool", "mousemove", $"{x + 6}", $"{y + 6}");
-            Thread.Sleep(100);
-            Tool("xdotool", "mousemove", $"{x}", $"{y}");
-            Thread.Sleep(150);
-            Tool("xdotool", "mousedown", "1");
-            Thread.Sleep(100);
-            Tool("xdotool", "mouseup", "1");
-        }
-
-        /// <summary>Moves the mouse by so many pixels, as a player turning the view does.</summary>
-        public void Look(int dx, int dy) => Tool("xdotool", "mousemove_relative", "--", $"{dx}", $"{dy}");
-
-        /// <summary>Presses and releases the left button where the pointer is, without moving it.</summary>
-        public void Press()
-        {
-            Tool("xdotool", "mousedown", "1");
-            Thread.Sleep(100);
-            Tool("xdotool", "mouseup", "1");
-        }
-
-        public void Hold(string key, double seconds)
-        {
-            Tool("xdotool", "keydown", key);
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            Tool("xdotool", "keyup", key);
-        }
-
-        public Picture Shoot(string name)
-        {
-            string path = Path.Combine(_root, name + ".png");
-            Tool("import", "-window", "root", path);
-            var picture = Picture.Load(path);
-            Assert.Equal((1280, 720), (picture.Width, picture.Height));
-            return picture;
-        }
-
-        public string Log()
-        {
-            string path = Path.Combine(_root, "data", "Cragstep.log");
-            if (!File.Exists(path))
-            {
-                return "";
-            }
-
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            return new StreamReader(stream).ReadToEnd();
-        }
-
-        private void Tool(string tool, params string[] args)
-        {
-            var start = new ProcessStartInfo(tool) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            foreach (string arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            start.Environment["DISPLAY"] = _display;
-            Process? process;
-            try
-            {
-                process = Process.Start(start);
-            }
-            catch (System.ComponentModel.Win32Exception ex)
-            {
-                throw new InvalidOperationException($"This test needs '{tool}' (apt-get install xdotool imagemagick).", ex);
-            }
-
-            using var run = process ?? throw new InvalidOperationException($"'{tool}' did not start.");
-            if (!run.WaitForExit(TimeSpan.FromSeconds(20)))
-            {
-                run.Kill();
-                Assert.Fail($"'{tool} {string.Join(' ', args)}' did not finish within 20 s.");
-            }
-
-            Assert.True(run.ExitCode == 0, $"'{tool} {string.Join(' ', args)}' failed: {run.StandardError.ReadToEnd()}");
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill();
-                _process.WaitForExit(5000);
-            }
-
-            _process.Dispose();
-            try
-            {
-                Directory.Delete(_root, recursive: true);
-            }
-            catch (IOException)
-            {
-            }
-            catch (UnauthorizedAccessException)
-            {
-            }
-        }
     }
 }

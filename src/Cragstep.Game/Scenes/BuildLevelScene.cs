@@ -29,11 +29,13 @@ public sealed partial class BuildLevelScene : ISceneDefinition
         var terrain = LevelSceneParts.Terrain(72f, renderFinishTriggers: true);
 
         var rig = PlayerFactory.Create(new Vector3(0.5f, 2.1f, 0.5f), 0f, terrain, building: true);
-        rig.Camera.BackgroundColor = Sky;
         var hint = DesktopHint(rig.Controls.Canvas.Transform);
 
         var canvas = GameLook.Canvas("BuildLevelCanvas", CanvasSortOrder);
         var rootCanvas = BuilderCanvas(canvas, rig, terrain);
+
+        // The building crosshair shows in building mode only; the test run gets this one.
+        Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("BuildLevelController");
         LevelSceneParts.AddLevelRules(controllerObject);

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cragstep.Edition;
 using Cragstep.Scenes.Checks;
 using Kiln;
 
@@ -42,7 +43,11 @@ public static class GameScenes
             ?? assembly.GetName().Version?.ToString(3) ?? "1.0.0";
         foreach (var scene in Product.Concat(Checks))
         {
-            Kiln.Scenes.Register(scene.Name, scene.Build);
+            Kiln.Scenes.Register(scene.Name, () =>
+            {
+                scene.Build();
+                ClickSound.Create();
+            });
         }
     }
 }

@@ -38,11 +38,13 @@ public sealed class LevelScene : ISceneDefinition
 
         // The player is placed at the map's start when the map loads.
         var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
+        LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0).ApplyTo(rig.Camera);
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
         var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject, out var result, out var newBest);
         var (minutes, seconds) = TimerPlate(canvas.Transform);
+        Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("LevelController");
         controllerObject.AddComponent<AdsControllerObject>();

@@ -60,6 +60,9 @@ public sealed class MainScene : ISceneDefinition
         });
     }
 
+    /// <summary>Midday with the fog drawn in, so the islands behind the menu stay a quiet backdrop.</summary>
+    public static readonly LevelLight MenuLight = LevelLight.Day with { FogStart = 45f, FogEnd = 110f };
+
     /// <summary>The floating islands under the slowly turning camera, behind the menu screens.</summary>
     public static void BackdropWorld()
     {
@@ -78,10 +81,8 @@ public sealed class MainScene : ISceneDefinition
         cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
         cameraObject.AddComponent<Camera>(c =>
         {
-            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
             c.FarClip = 220f;
-            c.FogStart = 45f;
-            c.FogEnd = 110f;
+            MenuLight.ApplyTo(c);
         });
         cameraObject.AddComponent<MainMenuCameraRotation>();
     }

@@ -10,8 +10,6 @@ public sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = [];
 
-    static UiSystem() => Engine.AddFrameSystem("ui", 100, static e => For(e).RunFrame(e.Input.State, e.Input.CursorLocked));
-
     public UiSystem() => EventSystem = new EventSystem(this);
 
     public EventSystem EventSystem { get; }

@@ -93,6 +93,7 @@ public sealed partial class LevelController
             Destroy(alert.SceneObject);
             if (RootCanvas?.FadeImage is { } fade)
             {
+                StopEntryFade();
                 AnimationsUtils.Appear(fade, () => LeaveTo(SceneUtils.MainScene));
             }
             else
@@ -185,10 +186,18 @@ public sealed partial class LevelController
         SceneUtils.LoadLevelScene(next);
     }
 
+    // An entry fade still running would hide the cover at its end and take a fade-in started meanwhile with it.
+    private void StopEntryFade()
+    {
+        StopRoutine(_entryFade);
+        _entryFade = null;
+    }
+
     private void FadeIn(AnimationsUtils.CompleteDelegate then)
     {
         if (RootCanvas?.FadeImage is { } fade)
         {
+            StopEntryFade();
             StartRoutine(AnimationsUtils.AppearAnimation(fade, then));
         }
         else

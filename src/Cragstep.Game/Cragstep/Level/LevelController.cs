@@ -26,6 +26,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private bool _triggered;
     private Exception? _progressFailure;
     private PlayerTeleportationController? _teleport;
+    private Routine? _entryFade;
     private VoxelLoader? _loader;
     private FP_Controller? _playerController;
     private FP_CameraLook? _cameraLook;
@@ -91,7 +92,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     {
         if (RootCanvas?.FadeImage is { } fade)
         {
-            StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
+            _entryFade = StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
         }
     }
 

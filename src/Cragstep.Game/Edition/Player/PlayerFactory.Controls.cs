@@ -51,9 +51,7 @@ public static partial class PlayerFactory
         var turnLeft = TurnButton("TurnLeftButton", root, "<<", new Vector2(-205f, -55f));
         var turnRight = TurnButton("TurnRightButton", root, ">>", new Vector2(-90f, -55f));
 
-        var crosshair = UiBuilder.Image("Crosshair", root, new Color(1f, 1f, 1f, 0.85f), Disc);
-        crosshair.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
-        crosshair.RaycastTarget = false;
+        var crosshair = Crosshair.CreateMark("Crosshair", root);
 
         return new PlayerControls
         {
