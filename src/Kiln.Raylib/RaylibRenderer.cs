@@ -58,13 +58,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Seconds on the renderer's own clock, the time base of <see cref="Textures"/>.</summary>
     internal double Now => _clock.Elapsed.TotalSeconds;
 
-    /// <summary>
-    /// The GPU copy of a texture for the UI (white for none), uploaded when its version changed. Its
-    /// rows are stored bottom row first: sample it with the game's coordinates (v = 0 at the bottom),
-    /// not with raylib's DrawTexture calls, which would show it upside down.
-    /// </summary>
-    internal Raylib_cs.Texture2D TextureFor(KilnTexture? texture) => Textures.Get(texture, Now);
-
     public void Render(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);

@@ -78,7 +78,7 @@ public sealed class LevelScene : ISceneDefinition
     /// <summary>The run timer at the top middle, on a plate: "m:" right-aligned against "ss.cc", so the digits stay put.</summary>
     private static (TextLabel Minutes, TextLabel Seconds) TimerPlate(Transform root)
     {
-        var plate = UiBuilder.Image("TimerPlate", root, new Color(0.09f, 0.12f, 0.19f, 0.6f));
+        var plate = UiBuilder.Image("TimerPlate", root, GameLook.PauseFace);
         plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(230, 62));
         plate.RaycastTarget = false;
         var minutes = UiBuilder.Text("TimerMinutesText", plate.Transform, "0:", 40, TextAlignment.MiddleRight, Color.White);
@@ -118,7 +118,7 @@ public sealed class LevelScene : ISceneDefinition
             number.RaycastTarget = false;
         }
 
-        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), new Color(0.09f, 0.12f, 0.19f, 0.75f), 40, Color.White);
+        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), GameLook.PauseFace, 40, Color.White);
         // Below the fast-turn buttons of the controls, which hold the top right corner.
         ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -96), new Vector2(92, 92));
 

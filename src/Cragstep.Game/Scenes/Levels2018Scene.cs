@@ -21,9 +21,9 @@ public sealed class Levels2018Scene : ISceneDefinition
         var canvas = GameLook.Canvas("LevelsCanvas");
         var root = canvas.Transform;
 
-        var backdrop = UiBuilder.Cover("Backdrop", root, new Color(0.12f, 0.20f, 0.32f));
+        var backdrop = UiBuilder.Cover("Backdrop", root, GameLook.ListBackdrop);
         backdrop.RaycastTarget = false;
-        var header = UiBuilder.Image("Header", root, new Color(0.07f, 0.11f, 0.19f));
+        var header = UiBuilder.Image("Header", root, GameLook.ListHeader);
         header.RectTransform.AnchorMin = new Vector2(0, 1);
         header.RectTransform.AnchorMax = new Vector2(1, 1);
         header.RectTransform.Pivot = new Vector2(0.5f, 1);
@@ -42,7 +42,7 @@ public sealed class Levels2018Scene : ISceneDefinition
             p.Levels = LevelCatalogue.BuiltIn.Bundle;
         });
 
-        var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), new Color(0f, 0f, 0f, 0.18f), spacing: 14);
+        var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), GameLook.ListWell, spacing: 14);
         scroll.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 570));
 
         var item = EntryTemplate();
@@ -66,7 +66,7 @@ public sealed class Levels2018Scene : ISceneDefinition
     /// <summary>The entry copied once per level: a card-wide button with the logo at the left.</summary>
     private static LevelInfoPanel EntryTemplate()
     {
-        var background = UiBuilder.Image("LevelItem", AlertTemplates.Holder(), new Color(0.16f, 0.22f, 0.33f));
+        var background = UiBuilder.Image("LevelItem", AlertTemplates.Holder(), GameLook.LevelRow);
         background.RectTransform.SizeDelta = new Vector2(960, EntrySize.Y);
         var button = background.SceneObject.AddComponent<Button>(b => b.TargetGraphic = background);
 
@@ -84,7 +84,7 @@ public sealed class Levels2018Scene : ISceneDefinition
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
 
-        var name = UiBuilder.Text("NameText", button.Transform, "", 30, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.85f));
+        var name = UiBuilder.Text("NameText", button.Transform, "", 30, TextAlignment.MiddleLeft, GameLook.TextSoft);
         name.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, -2), new Vector2(440, 40));
         name.RaycastTarget = false;
 
@@ -102,7 +102,7 @@ public sealed class Levels2018Scene : ISceneDefinition
         best.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-110, -34), new Vector2(300, 44));
         best.RaycastTarget = false;
 
-        var arrow = UiBuilder.Text("PlayArrow", button.Transform, "›", 90, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.6f));
+        var arrow = UiBuilder.Text("PlayArrow", button.Transform, "›", 90, TextAlignment.MiddleCenter, GameLook.TextFaint);
         arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 6), new Vector2(80, 120));
         arrow.RaycastTarget = false;
 

@@ -69,10 +69,6 @@ public sealed class Camera : Component
         return new Ray(Transform.Position, direction);
     }
 
-    /// <summary>A ray through a screen point in pixels (origin bottom-left).</summary>
-    public Ray ScreenPointToRay(Vector2 screen) =>
-        ViewportPointToRay(new Vector3(screen.X / Math.Max(1, Screen.Width), screen.Y / Math.Max(1, Screen.Height), 0));
-
     /// <summary>The view volume as six inward-facing planes, for culling.</summary>
     public Frustum CalculateFrustum() => Frustum.FromCamera(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, FarClip);
 }

@@ -44,7 +44,15 @@ internal sealed class PlayScene : IDisposable
     /// <summary>Waits for the load to end, by which time the cover has faded and the screen takes taps.</summary>
     public PlayScene Loaded()
     {
-        Script.Until("the level finishes loading", () => DidLoad, 200);
+        // Chunk meshes are pool tasks that headless frames outrun: each frame of the load waits for them in real
+        // time, as the game's own second of loading does on a real clock.
+        for (int frame = 0; frame < 200 && !DidLoad; frame++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => global::Cubeweave.Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish within 30 s.");
+            Script.Host.Step();
+        }
+
+        Assert.True(DidLoad, "The level did not finish loading within 200 frames.");
         return this;
     }
 

@@ -26,7 +26,7 @@ public sealed class EditorCheckScene : ISceneDefinition
         tile.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(72f, 72f));
         tile.RaycastTarget = false;
         var display = tile.SceneObject.AddComponent<BlockDisplayController>();
-        var hint = UiBuilder.Text("Hint", hud.Transform, EditorCheckSceneController.Hint, 18f, TextAlignment.UpperLeft, new Color(1f, 1f, 1f, 0.9f));
+        var hint = UiBuilder.Text("Hint", hud.Transform, EditorCheckSceneController.Hint, 18f, TextAlignment.UpperLeft, GameLook.TextHint);
         hint.RectTransform.Place(new Vector2(0f, 1f), new Vector2(100f, -16f), new Vector2(1000f, 40f));
         hint.RaycastTarget = false;
         var crosshair = Crosshair.CreateMark("Crosshair", hud.Transform);

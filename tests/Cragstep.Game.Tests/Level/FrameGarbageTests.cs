@@ -1,0 +1,40 @@
+using System.Numerics;
+using Cragstep.Level;
+using Cragstep.Scenes;
+using Cubeweave;
+
+namespace Cragstep.Game.Tests.Level;
+
+[CollectionDefinition(nameof(FrameGarbageTests), DisableParallelization = true)]
+public sealed class FrameGarbageCollection;
+
+/// <summary>A frame of steady play makes no garbage, so the collector never pauses a run.</summary>
+[Collection(nameof(FrameGarbageTests))]
+public sealed class FrameGarbageTests
+{
+    private const int MeasuredFrames = 240;
+
+    [Theory]
+    [InlineData(true, 0.5f, 0.5f)]
+    [InlineData(false, 0.5f, 0.5f)]
+    [InlineData(true, 0.05f, 0.05f)]
+    public void Steady_play_of_the_largest_level_allocates_nothing_per_frame(bool touch, float pointerX, float pointerY)
+    {
+        Assert.True(LevelScene.Choose(16), "There is no built-in level 16.");
+        using var play = new PlayScene(LevelController.CurrentLevelInfo, touch).Loaded();
+        var host = play.Script.Host;
+        host.Input.PointerPosition = new Vector2(pointerX * 1280, pointerY * 720);
+
+        // Meshes come from pool threads: wait for them in real time, then let the level settle.
+        Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish.");
+        host.Step(120);
+        Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish.");
+        host.Step(60);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        host.Step(MeasuredFrames);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated == 0, $"{allocated} bytes over {MeasuredFrames} frames ({allocated / (double)MeasuredFrames:F0} per frame).");
+    }
+}
