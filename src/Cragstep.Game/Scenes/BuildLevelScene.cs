@@ -39,6 +39,8 @@ public sealed partial class BuildLevelScene : ISceneDefinition
 
         var controllerObject = new SceneObject("BuildLevelController");
         LevelSceneParts.AddLevelRules(controllerObject);
+        // Before the controller: it hears the map load the controller starts.
+        controllerObject.AddComponent<Cragstep.Edition.BuilderRuns>();
         var controller = controllerObject.AddComponent<BuildLevelContoller>(c =>
         {
             c.RootCanvas = rootCanvas;
