@@ -314,7 +314,7 @@ public sealed class BuilderStateTests : IDisposable
     public void The_on_screen_place_and_break_buttons_edit_where_the_view_points_only_while_building()
     {
         _scene.Settle();
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the platform's mesh");
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the platform's mesh");
         _scene.Host.Step(2);
         var palette = _scene.Canvas.BlocksPanelController!;
         _scene.Controller.State = BuildingLevelUiState.Blocks;
@@ -327,7 +327,7 @@ public sealed class BuilderStateTests : IDisposable
 
         Press(_scene.Canvas.PlaceBlockButton!);
         Assert.Equal(18, _scene.Terrain.GetBlockID(1, 1, 1, ChunkType.Hurt));
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the new block's collider");
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the new block's collider");
         _scene.Host.Step(2);
 
         Press(_scene.Canvas.DestroyBlockButton!);
