@@ -49,6 +49,16 @@ public sealed partial class BuildLevelScene
         var buttons = UiBuilder.Element("ToolButtons", rig.Controls.Canvas.Transform);
         buttons.Place(new Vector2(0, 1), new Vector2(24, -160), new Vector2(236, 4 * 52));
 
+        if (!Application.TouchMode)
+        {
+            // Like the other touch controls: not drawn in keyboard mode, where the keys run the same actions.
+            buttons.SceneObject.AddComponent<CanvasGroup>(g =>
+            {
+                g.Alpha = 0f;
+                g.BlocksRaycasts = false;
+            });
+        }
+
         var tools = controllerObject.AddComponent<BuilderTools>(t =>
         {
             t.Controller = controller;
