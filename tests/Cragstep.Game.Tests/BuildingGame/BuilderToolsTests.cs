@@ -120,7 +120,7 @@ public sealed class BuilderToolsTests
         BuilderScene.Click(scene.Canvas.SetStartingPositionButton);
         BuilderScene.Click(scene.Alert<MessageAlertController>().OkButton);
         scene.Host.Step();
-        BuilderScene.Click(scene.Canvas.ResumeButton);
+        Assert.Equal(BuildingLevelUiState.GamePlay, scene.Controller.State);
         tools.MarkCorner(1, (-2, 1, -2));
         tools.MarkCorner(2, (0, 2, 0));
         Assert.True(tools.Run(BuilderKeys.Clear));
@@ -357,11 +357,15 @@ public sealed class BuilderToolsTests
         BuilderScene.Click(scene.Canvas.SetStartingPositionButton);
         BuilderScene.Click(scene.Alert<MessageAlertController>().OkButton);
         scene.Host.Step();
+        Assert.Equal(new Vector3(3f, 4f, 5f), marker.Transform.Position);
+        Assert.Equal(90f, marker.Transform.EulerAngles.Y, 3);
+
+        // Hidden under the menu, so the preview a save takes from there shows the course alone.
+        BuilderScene.Click(scene.Canvas.PauseButton);
+        scene.Host.Step();
         Assert.False(marker.ActiveInHierarchy);
         BuilderScene.Click(scene.Canvas.ResumeButton);
         scene.Host.Step();
-        Assert.Equal(new Vector3(3f, 4f, 5f), marker.Transform.Position);
-        Assert.Equal(90f, marker.Transform.EulerAngles.Y, 3);
 
         Tools(scene).Undo();
         scene.Host.Step();
