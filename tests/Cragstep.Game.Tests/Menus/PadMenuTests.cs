@@ -36,6 +36,20 @@ public sealed class PadMenuTests
         s.UntilScene(next);
     }
 
+    [Theory]
+    [InlineData("Levels2018Scene")]
+    [InlineData(SceneUtils.BuildingGameMyLevelsScene)]
+    [InlineData(SceneUtils.CommunityLevelsScene)]
+    public void B_goes_back_to_the_main_menu(string screen)
+    {
+        using var s = new SceneScript();
+        var pad = new PadWalker(s.Host);
+        s.Step($"open {screen}", () => s.Load(screen));
+        s.Frames(60);
+        s.Step("press B", () => pad.Press(PadButton.B));
+        s.UntilScene(SceneUtils.MainScene);
+    }
+
     [Fact]
     public void The_focus_starts_on_the_first_button_of_the_level_list_and_moves_down_it()
     {

@@ -35,7 +35,7 @@ public sealed class BuildLevelDesktopKeys : Component
         if (!alert && !controller.Failed)
         {
             bool building = controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building;
-            if (CurrentInput.GetKeyDown(Key.Escape) || PadControls.PausePressed || (PadControls.BackPressed && controller.State != BuildingLevelUiState.GamePlay))
+            if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed || (PadControls.BackPressed && controller.State != BuildingLevelUiState.GamePlay))
             {
                 Escape(controller, canvas);
             }

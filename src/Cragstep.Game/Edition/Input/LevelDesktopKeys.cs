@@ -1,13 +1,14 @@
+using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
-using Cragstep.Level;
 
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc or the pad's Start presses the pause or resume button, B resumes from the
-/// pause menu, Back runs the restart button's handler. The player's desktop input captures
+/// Desktop keys of the play scene: Esc or the pad's Start presses the pause or resume button, the pad's B resumes
+/// from the pause menu, R or the pad's Back runs the restart button's handler (its ads hook and fade included) whether
+/// or not the button is on screen. The player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -25,7 +26,7 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (CurrentInput.GetKeyDown(Key.Escape) || PadControls.PausePressed)
+        if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed)
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
@@ -33,7 +34,7 @@ public sealed class LevelDesktopKeys : Component
         {
             Click(RootCanvas.ResumeButton);
         }
-        else if (PadControls.RestartPressed && CanRestart())
+        else if ((CurrentInput.GetKeyDown(DesktopKeys.Restart) || PadControls.RestartPressed) && CanRestart())
         {
             RootCanvas.RestartButton!.OnClick.Invoke();
         }
