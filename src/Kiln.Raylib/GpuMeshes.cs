@@ -96,8 +96,8 @@ internal sealed class GpuMeshes : IDisposable
     {
         entry.CheckedVersion = mesh.Version;
         entry.Drawable = false;
-        var vertices = mesh.Vertices;
-        var triangles = mesh.Triangles;
+        var vertices = mesh.VertexData;
+        var triangles = mesh.TriangleData;
         if (vertices.Length == 0 || triangles.Length < 3)
         {
             return;
@@ -112,9 +112,9 @@ internal sealed class GpuMeshes : IDisposable
         {
             problem = $"its {triangles.Length} triangle indices are not a multiple of 3";
         }
-        else if ((mesh.Uv.Length != 0 && mesh.Uv.Length != vertices.Length) || (mesh.Normals.Length != 0 && mesh.Normals.Length != vertices.Length))
+        else if ((mesh.UvData.Length != 0 && mesh.UvData.Length != vertices.Length) || (mesh.NormalData.Length != 0 && mesh.NormalData.Length != vertices.Length))
         {
-            problem = $"it has {vertices.Length} vertices but {mesh.Uv.Length} texture coordinates and {mesh.Normals.Length} normals";
+            problem = $"it has {vertices.Length} vertices but {mesh.UvData.Length} texture coordinates and {mesh.NormalData.Length} normals";
         }
         else
         {
@@ -179,8 +179,8 @@ internal sealed class GpuMeshes : IDisposable
 
     private void Upload(KilnMesh mesh, GpuMesh entry)
     {
-        var vertices = mesh.Vertices;
-        var triangles = mesh.Triangles;
+        var vertices = mesh.VertexData;
+        var triangles = mesh.TriangleData;
         int vertexCount = vertices.Length;
         int triangleCount = triangles.Length / 3;
         if (_indices.Length < triangles.Length)
@@ -193,9 +193,9 @@ internal sealed class GpuMeshes : IDisposable
             _indices[i] = (ushort)triangles[i];
         }
 
-        var positions = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan());
-        var uv = mesh.Uv.Length == vertexCount ? MemoryMarshal.Cast<Vector2, float>(mesh.Uv.AsSpan()) : NoUv(vertexCount);
-        var normals = mesh.Normals.Length == vertexCount ? MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan()) : UpNormals(vertexCount);
+        var positions = MemoryMarshal.Cast<Vector3, float>(vertices);
+        var uv = mesh.UvData.Length == vertexCount ? MemoryMarshal.Cast<Vector2, float>(mesh.UvData) : NoUv(vertexCount);
+        var normals = mesh.NormalData.Length == vertexCount ? MemoryMarshal.Cast<Vector3, float>(mesh.NormalData) : UpNormals(vertexCount);
         var indices = _indices.AsSpan(0, triangles.Length);
         entry.UploadedVersion = mesh.Version;
 

@@ -227,9 +227,10 @@ public sealed class RectTransform : Transform
             _syncing = false;
         }
 
-        foreach (var child in Children)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            (child as RectTransform)?.Sync();
+            (children[i] as RectTransform)?.Sync();
         }
     }
 
