@@ -6,8 +6,9 @@ using Kiln.UI;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc presses the pause or resume button, R runs the restart button's handler
-/// (its ads hook and fade included) whether or not the button is on screen. The player's desktop input captures
+/// Desktop keys of the play scene: Esc or the pad's Start presses the pause or resume button, the pad's B resumes
+/// from the pause menu, R or the pad's Back runs the restart button's handler (its ads hook and fade included) whether
+/// or not the button is on screen. The player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -25,11 +26,15 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (CurrentInput.GetKeyDown(DesktopKeys.Pause))
+        if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed)
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
-        else if (CurrentInput.GetKeyDown(DesktopKeys.Restart) && CanRestart())
+        else if (PadControls.BackPressed && Controller.State == LevelUiState.Pause)
+        {
+            Click(RootCanvas.ResumeButton);
+        }
+        else if ((CurrentInput.GetKeyDown(DesktopKeys.Restart) || PadControls.RestartPressed) && CanRestart())
         {
             RootCanvas.RestartButton!.OnClick.Invoke();
         }
