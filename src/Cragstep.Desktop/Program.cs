@@ -1,4 +1,6 @@
+using Cragstep;
 using Cragstep.Desktop;
+using Cragstep.Edition;
 using Cragstep.Scenes;
 using Kiln;
 using Kiln.Raylib;
@@ -34,7 +36,9 @@ if (logFile is not null)
 
 GameScenes.RegisterAll();
 DesktopHostActivity.Install();
-Application.TouchMode = options.Touch;
+GameSettings.Load();
+StringsManager.Language = GameSettings.Language.Value;
+Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
 
 if (options.Level is { } level && !LevelScene.Choose(level))
 {

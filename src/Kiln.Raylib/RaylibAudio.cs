@@ -30,6 +30,7 @@ internal sealed class RaylibAudio : IDisposable
     public void Pump(Engine engine)
     {
         var requests = engine.GetService<AudioQueue>().Drain();
+        var mixer = engine.GetService<AudioMixer>();
         if (!Ready)
         {
             return;
@@ -39,7 +40,7 @@ internal sealed class RaylibAudio : IDisposable
         {
             try
             {
-                Carry(request);
+                Carry(request, mixer);
             }
             catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
             {
@@ -90,7 +91,7 @@ internal sealed class RaylibAudio : IDisposable
         RL.CloseAudioDevice();
     }
 
-    private void Carry(AudioRequest request)
+    private void Carry(AudioRequest request, AudioMixer mixer)
     {
         if (request.Kind == AudioRequestKind.Stop)
         {
@@ -117,7 +118,8 @@ internal sealed class RaylibAudio : IDisposable
 
         voice.Owner = owned ? request.Source : null;
         voice.Loop = owned && request.Source.Loop;
-        RL.SetSoundVolume(voice.Sound, request.Volume);
+        float volume = mixer.Effect(request.Volume);
+        RL.SetSoundVolume(voice.Sound, volume);
         RL.PlaySound(voice.Sound);
     }
 

@@ -87,12 +87,14 @@ public sealed class RaylibHost
     {
         bool minimised = false;
         int appliedFrameRate = int.MinValue;
+        var applied = new WindowSettings();
         int faults = 0;
         long lastFaultLogged = long.MinValue;
         var frameTimer = new Stopwatch();
         while (!RL.WindowShouldClose() && !engine.QuitRequested && !run.Done)
         {
-            int frameRate = run.Measuring ? 0 : engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DefaultFrameRate;
+            var window = engine.GetService<WindowSettings>();
+            int frameRate = run.Measuring ? 0 : FrameRate(window.FrameCap, engine.Clock.TargetFrameRate);
             if (frameRate != appliedFrameRate)
             {
                 RL.SetTargetFPS(frameRate);
@@ -101,8 +103,10 @@ public sealed class RaylibHost
 
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
-                RL.ToggleBorderlessWindowed();
+                window.FullScreen = !window.FullScreen;
             }
+
+            ApplyWindow(window, applied);
 
             bool nowMinimised = RL.IsWindowMinimized();
             if (nowMinimised != minimised)
@@ -136,6 +140,32 @@ public sealed class RaylibHost
             run.FrameEnded(frameTimer.Elapsed.TotalMilliseconds);
             audio.Pump(engine);
             input.ApplyCursor(engine.Input);
+        }
+    }
+
+    /// <summary>The cap the player chose wins; otherwise the game's target, or the host's default when it sets none.</summary>
+    internal static int FrameRate(int? cap, int target) => cap is >= 0 ? cap.Value : target > 0 ? target : DefaultFrameRate;
+
+    private static void ApplyWindow(WindowSettings wanted, WindowSettings applied)
+    {
+        if (wanted.FullScreen != applied.FullScreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            applied.FullScreen = wanted.FullScreen;
+        }
+
+        if (wanted.VSync != applied.VSync)
+        {
+            if (wanted.VSync)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            applied.VSync = wanted.VSync;
         }
     }
 

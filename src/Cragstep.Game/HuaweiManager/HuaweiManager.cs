@@ -252,6 +252,10 @@ public class HuaweiManager : Component
     {
         KeyValueStore.DeleteAll();
         KeyValueStore.Save();
+
+        // The settings and keys were in the store too: what is in force follows it back to the defaults.
+        Cragstep.Edition.GameSettings.Load();
+        Cragstep.Edition.KeyBindings.Reload();
         QuorvoAdapter.Logout();
     }
 

@@ -40,6 +40,7 @@ public static class GameScenes
         Resources.Register(assembly);
         Application.Version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
             ?? assembly.GetName().Version?.ToString(3) ?? "1.0.0";
+        Edition.SettingsApplier.Register();
         foreach (var scene in Product.Concat(Checks))
         {
             Kiln.Scenes.Register(scene.Name, scene.Build);

@@ -101,6 +101,7 @@ public sealed class LevelScene : ISceneDefinition
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
         var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", column, "settings", size, GameLook.Quiet));
         var cannotPass = GameLook.Button("CanNotPassLevelButton", column, "can_not_pass_level", size, GameLook.Quiet);
         var share = GameLook.Button("ShareButton", column, "share", size, GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column, "rate_game", size, GameLook.Quiet);

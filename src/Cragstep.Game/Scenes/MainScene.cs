@@ -40,6 +40,7 @@ public sealed class MainScene : ISceneDefinition
         var community = GameLook.Button("CommunityLevelsButton", column.Transform, "community", new Vector2(440, 100), GameLook.Leaf, 44);
         var share = GameLook.Button("ShareButton", column.Transform, "share", new Vector2(440, 80), GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", column.Transform, "settings", new Vector2(440, 80), GameLook.Quiet));
 
         var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.85f));
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));

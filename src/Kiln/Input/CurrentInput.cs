@@ -17,6 +17,20 @@ public static class CurrentInput
     public static bool GetMouseButtonUp(int button) => System.GetMouseButtonUp(button);
     public static Vector2 MousePosition => System.MousePosition;
     public static InputState State => System.State;
+    public static InputState RawState => System.RawState;
+
+    /// <summary>The running engine's snapshot translation (see <see cref="InputSystem.Translate"/>); ignored with no engine.</summary>
+    public static Action<InputState>? Translate
+    {
+        get => Engine.Current?.Input.Translate;
+        set
+        {
+            if (Engine.Current is { } engine)
+            {
+                engine.Input.Translate = value;
+            }
+        }
+    }
 
     public static bool CursorLocked
     {

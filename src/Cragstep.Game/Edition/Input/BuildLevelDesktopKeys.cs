@@ -7,8 +7,9 @@ using Cragstep.BuildingGame;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the builder, pressing the same on-screen controls a finger would: Esc opens and closes the
-/// menu (and leaves the palette and the help), B opens and closes the palette, the wheel steps through it. The cursor is captured only
+/// Desktop keys of the builder, pressing the same on-screen controls a finger would: the pause key (Esc unless
+/// rebound) opens and closes the menu, Esc also leaves the palette and the help, B opens and closes the palette,
+/// the next and previous block keys (the wheel unless rebound) step through it. The cursor is captured only
 /// while building or walking with no menu or alert open.
 /// </summary>
 public sealed class BuildLevelDesktopKeys : Component
@@ -30,10 +31,10 @@ public sealed class BuildLevelDesktopKeys : Component
             return;
         }
 
-        bool alert = IsShowingAlert(canvas);
+        bool alert = IsShowingAlert(canvas) || SettingsScreen.IsOpen;
         if (!alert && !controller.Failed)
         {
-            if (CurrentInput.GetKeyDown(Key.Escape))
+            if (KeyBindings.Pressed(BindingIds.BuildPause) || (controller.State != BuildingLevelUiState.GamePlay && CurrentInput.GetKeyDown(Key.Escape)))
             {
                 Escape(controller, canvas);
             }
@@ -41,10 +42,13 @@ public sealed class BuildLevelDesktopKeys : Component
             {
                 Blocks(controller, canvas);
             }
-            else if (CurrentInput.State.Wheel != 0 && controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building)
+            else if (controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building)
             {
-                // Away from the player steps forward through the palette, towards them back.
-                controller.StepBlock(Math.Sign(CurrentInput.State.Wheel));
+                int step = (KeyBindings.Pressed(BindingIds.NextBlock) ? 1 : 0) - (KeyBindings.Pressed(BindingIds.PreviousBlock) ? 1 : 0);
+                if (step != 0)
+                {
+                    controller.StepBlock(step);
+                }
             }
         }
 

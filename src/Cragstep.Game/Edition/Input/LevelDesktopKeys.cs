@@ -6,7 +6,7 @@ using Cragstep.Level;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc presses the pause or resume button. The player's desktop input captures
+/// Desktop keys of the play scene: the pause key (Esc unless rebound) presses the pause or resume button. The player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -24,14 +24,14 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (CurrentInput.GetKeyDown(Key.Escape))
+        if (!SettingsScreen.IsOpen && KeyBindings.Pressed(BindingIds.Pause))
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
 
         if (Desktop is not null)
         {
-            Desktop.Playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert();
+            Desktop.Playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert() && !SettingsScreen.IsOpen;
         }
     }
 
