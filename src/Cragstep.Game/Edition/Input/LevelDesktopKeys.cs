@@ -26,6 +26,7 @@ public sealed class LevelDesktopKeys : Component
 
         if (!SettingsScreen.IsOpen && KeyBindings.Pressed(BindingIds.Pause))
         {
+            LogWhere();
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
 
@@ -39,6 +40,17 @@ public sealed class LevelDesktopKeys : Component
     {
         CurrentInput.CursorLocked = false;
         CurrentInput.CursorVisible = true;
+    }
+
+    // Where the player stood when the menu opened: the desktop tests read the turn and the height from it.
+    private void LogWhere()
+    {
+        if (Controller?.Player is { } player && Controller.State == LevelUiState.GamePlay)
+        {
+            var p = player.Transform.Position;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Paused with the player at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) facing {player.Transform.EulerAngles.Y:0.00}°."));
+        }
     }
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();

@@ -91,6 +91,11 @@ public static class GameSettings
             setting.Load();
         }
 
+        if (All.Where(s => !s.IsDefault).Select(s => $"{s.Title} {s.Display}").ToList() is { Count: > 0 } changed)
+        {
+            Log.Info($"Settings in force: {string.Join(", ", changed)}.");
+        }
+
         Version++;
     }
 

@@ -8,7 +8,7 @@ namespace Cragstep.Edition;
 public sealed partial class SettingsScreen
 {
     private const float RowHeight = 35f;
-    private const float RowGap = 2f;
+    private const float RowGap = 1f;
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     private void Build(Transform root)
@@ -36,14 +36,14 @@ public sealed partial class SettingsScreen
         _pages = [SettingsPage(card.Transform), KeysPage(card.Transform, BindingContext.Play), KeysPage(card.Transform, BindingContext.Building)];
 
         Status = UiBuilder.Text("StatusText", card.Transform, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
-        Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 84), new Vector2(1120, 36));
+        Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
         Status.RaycastTarget = false;
 
         ResetButton = UiBuilder.Button("ResetButton", card.Transform, "Reset to defaults", new Vector2(320, 60), GameLook.Quiet, 26, Color.White);
-        ((RectTransform)ResetButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-200, 38), new Vector2(320, 60));
+        ((RectTransform)ResetButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-200, 30), new Vector2(320, 60));
         ResetButton.OnClick.AddListener(ResetPage);
         BackButton = UiBuilder.Button("BackButton", card.Transform, "Back", new Vector2(320, 60), GameLook.Accent, 26, Color.White);
-        ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 38), new Vector2(320, 60));
+        ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
         BackButton.OnClick.AddListener(Close);
         ShowPage(0);
     }
@@ -82,7 +82,7 @@ public sealed partial class SettingsScreen
             var line = Row(page, row++, action.Id);
             Label(line, action.Title, 0);
             var button = UiBuilder.Button("KeyButton", line, KeyBindings.Describe(action.Id), new Vector2(520, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
-            ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(720, 0), new Vector2(520, RowHeight - 2));
+            ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(480, 0), new Vector2(520, RowHeight - 2));
             button.OnClick.AddListener(() => BeginCapture(action));
             _keyRows.Add((action, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
         }

@@ -53,6 +53,7 @@ public sealed partial class SettingsScreen : Component
     {
         GameSettings.EnsureLoaded();
         var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
+        Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
         return canvas.SceneObject.AddComponent<SettingsScreen>(s => s.Build(canvas.Transform));
     }
 
@@ -181,10 +182,12 @@ public sealed partial class SettingsScreen : Component
         if (KeyBindings.TryBind(action.Id, answer, out string? refusal))
         {
             SetStatus($"{action.Title}: {answer.DisplayName}.");
+            Log.Info($"The key of '{action.Title}' is now {answer.DisplayName}.");
         }
         else
         {
             SetStatus($"Not bound: {refusal}");
+            Log.Info($"The key of '{action.Title}' was not changed: {refusal}");
         }
 
         RefreshKeys();
@@ -194,6 +197,7 @@ public sealed partial class SettingsScreen : Component
     {
         setting.Step(direction);
         GameSettings.Changed(setting);
+        Log.Info($"Setting '{setting.Title}' is now {setting.Display}.");
         RefreshSettings();
         SetStatus(setting.Note ?? $"{setting.Title}: {setting.Display}.");
     }
