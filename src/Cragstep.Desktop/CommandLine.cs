@@ -6,13 +6,15 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch]
+        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
-          --frame-times N    run N frames without a frame cap, print the median and 95th percentile frame times, exit
+          --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
           --touch            use the on-screen touch controls
+          --volume V         master volume from 0 to 1 (default 1)
+          --effects-volume V sound effects' volume from 0 to 1 (default 1)
         """;
 
     public string? Scene { get; private init; }
@@ -26,6 +28,10 @@ internal sealed record CommandLine
     public int? Level { get; private init; }
 
     public bool Touch { get; private init; }
+
+    public float? MasterVolume { get; private init; }
+
+    public float? EffectsVolume { get; private init; }
 
     /// <summary>The parsed switches, or null with the reason when they cannot be used.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
@@ -55,9 +61,17 @@ internal sealed record CommandLine
                 case "--level" when Count(Value(args, ref i)) is { } level:
                     result = result with { Level = level };
                     break;
+                case "--volume" when Volume(Value(args, ref i)) is { } volume:
+                    result = result with { MasterVolume = volume };
+                    break;
+                case "--effects-volume" when Volume(Value(args, ref i)) is { } volume:
+                    result = result with { EffectsVolume = volume };
+                    break;
                 default:
                     error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
+                        : name is "--volume" or "--effects-volume"
+                        ? $"'{name}' needs a volume from 0 to 1."
                         : $"Unknown switch '{name}'.";
                     return null;
             }
@@ -67,6 +81,9 @@ internal sealed record CommandLine
     }
 
     private static string? Value(IReadOnlyList<string> args, ref int i) => i + 1 < args.Count ? args[++i] : null;
+
+    private static float? Volume(string? text) =>
+        float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v) && v is >= 0f and <= 1f ? v : null;
 
     private static int? Count(string? text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;

@@ -22,7 +22,7 @@ internal static class DesktopHostOverlays
             return;
         }
 
-        var strip = UiBuilder.Image("Strip", canvas.Transform, new Color(0.98f, 0.85f, 0.3f));
+        var strip = UiBuilder.Image("Strip", canvas.Transform, GameLook.HostStrip);
         // The banner only shows; it lets touches through to the game below.
         strip.RaycastTarget = false;
         var rect = strip.RectTransform;
@@ -53,12 +53,12 @@ internal static class DesktopHostOverlays
         }
 
         // A card at the top, not a full cover: the screen below keeps working while it shows.
-        var card = UiBuilder.Image("Card", canvas.Transform, new Color(0.15f, 0.15f, 0.2f, 0.92f));
+        var card = UiBuilder.Image("Card", canvas.Transform, GameLook.HostCard);
         card.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(520, 84));
         var text = UiBuilder.Text("Text", card.Transform, "Ad break (desktop stand-in)", 24, TextAlignment.MiddleLeft, Color.White);
         text.RectTransform.Stretch(20, 0, 150, 0);
         text.RaycastTarget = false;
-        var skip = UiBuilder.Button("SkipButton", card.Transform, "Skip", new Vector2(110, 52), new Color(0.9f, 0.9f, 0.9f), 22, GameLook.Ink);
+        var skip = UiBuilder.Button("SkipButton", card.Transform, "Skip", new Vector2(110, 52), GameLook.HostButton, 22, GameLook.Ink);
         ((RectTransform)skip.Transform).Place(new Vector2(1, 0.5f), new Vector2(-16, 0), new Vector2(110, 52));
         var timer = canvas.SceneObject.AddComponent<OverlayTimer>();
         timer.Seconds = 3f;
@@ -75,12 +75,12 @@ internal static class DesktopHostOverlays
         }
 
         float seconds = float.TryParse(Environment.GetEnvironmentVariable(VideoSecondsVariable), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 5f;
-        UiBuilder.Cover("Cover", canvas.Transform, new Color(0.05f, 0.05f, 0.08f, 0.96f));
+        UiBuilder.Cover("Cover", canvas.Transform, GameLook.HostCover);
         var title = UiBuilder.Text("Title", canvas.Transform, "Rewarded video (desktop stand-in)", 40, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1000, 60));
-        var countdown = UiBuilder.Text("Countdown", canvas.Transform, "", 30, TextAlignment.MiddleCenter, new Color(0.8f, 0.85f, 1f));
+        var countdown = UiBuilder.Text("Countdown", canvas.Transform, "", 30, TextAlignment.MiddleCenter, GameLook.HostCountdown);
         countdown.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 50));
-        var close = UiBuilder.Button("CloseButton", canvas.Transform, "Close", new Vector2(180, 60), new Color(0.9f, 0.9f, 0.9f), 26, GameLook.Ink);
+        var close = UiBuilder.Button("CloseButton", canvas.Transform, "Close", new Vector2(180, 60), GameLook.HostButton, 26, GameLook.Ink);
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(180, 60));
 
         bool answered = false;
@@ -113,15 +113,15 @@ internal static class DesktopHostOverlays
             return;
         }
 
-        UiBuilder.Cover("Cover", canvas.Transform, new Color(0, 0, 0, 0.6f));
-        var panel = UiBuilder.Image("Panel", canvas.Transform, new Color(0.97f, 0.97f, 0.95f));
+        UiBuilder.Cover("Cover", canvas.Transform, GameLook.Shade);
+        var panel = UiBuilder.Image("Panel", canvas.Transform, GameLook.HostPage);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(820, 520));
         var heading = UiBuilder.Text("Title", panel.Transform, title, 36, TextAlignment.UpperLeft, GameLook.Ink);
         heading.FontStyle = FontStyle.Bold;
         heading.RectTransform.Stretch(40, 440, 40, 30);
         var text = UiBuilder.Text("Body", panel.Transform, body, 24, TextAlignment.UpperLeft, GameLook.Ink);
         text.RectTransform.Stretch(40, 110, 40, 100);
-        var close = UiBuilder.Button("CloseButton", panel.Transform, "Close", new Vector2(180, 60), new Color(0.25f, 0.5f, 0.85f), 26, Color.White);
+        var close = UiBuilder.Button("CloseButton", panel.Transform, "Close", new Vector2(180, 60), GameLook.HostLink, 26, Color.White);
         ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 30), new Vector2(180, 60));
         close.OnClick.AddListener(() => SceneObject.Destroy(canvas.SceneObject));
     }

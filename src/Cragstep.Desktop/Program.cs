@@ -10,10 +10,16 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
 {
     Console.Error.WriteLine(error);
     Console.Error.WriteLine(CommandLine.Usage);
-    return 2;
+    return Program.UsageExitCode;
 }
 
 AppPaths.Configure("Cragstep");
+if (!AppPaths.TryPrepare(out string? pathProblem))
+{
+    Console.Error.WriteLine(pathProblem);
+    return Program.NoDataDirectoryExitCode;
+}
+
 using var instanceLock = LockDataDirectory(out bool elsewhere);
 if (elsewhere)
 {
@@ -43,14 +49,14 @@ Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
 if (options.Level is { } level && !LevelScene.Choose(level))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
-    return 2;
+    return Program.UsageExitCode;
 }
 
 string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");
-    return 2;
+    return Program.UsageExitCode;
 }
 
 return new RaylibHost(new HostOptions
@@ -59,6 +65,8 @@ return new RaylibHost(new HostOptions
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
+    MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
+    EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
 }).Run();
 
 // A data directory that cannot even hold the lock file is no second copy: play, and let the saves report it.
@@ -92,9 +100,15 @@ static FileLogSink? OpenLogFile(string path)
     }
 }
 
-/// <summary>Exit codes of the desktop executable beyond 0 (ran), 2 (bad arguments) and 3 (no display).</summary>
+/// <summary>Exit codes of the desktop executable beyond 0 (ran), 1 (a fault while running) and 3 (no display).</summary>
 internal static partial class Program
 {
+    /// <summary>The command line could not be understood, or names a level or scene that does not exist.</summary>
+    public const int UsageExitCode = 2;
+
     /// <summary>Another copy of the game holds the data directory's lock.</summary>
     public const int AlreadyRunningExitCode = 4;
+
+    /// <summary>The data or cache directory cannot be made or written.</summary>
+    public const int NoDataDirectoryExitCode = 5;
 }

@@ -21,6 +21,9 @@ internal sealed class GpuMeshes : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>The running frame's timings, where uploads and releases are counted as their own stage.</summary>
+    public FrameTimings? Timings { get; set; }
+
     /// <summary>The entry for a mesh, with bounds that match its current version (nothing is uploaded yet).</summary>
     public GpuMesh Track(KilnMesh mesh, double now)
     {
@@ -49,7 +52,9 @@ internal sealed class GpuMeshes : IDisposable
 
         if (entry.UploadedVersion != mesh.Version)
         {
+            long start = Timings?.Now() ?? 0;
             Upload(mesh, entry);
+            Timings?.AddNested(FrameStage.GpuUpload, start);
         }
 
         return entry.Mesh.VaoId != 0 && entry.Mesh.TriangleCount > 0;
@@ -57,6 +62,7 @@ internal sealed class GpuMeshes : IDisposable
 
     public void ReleaseUnused(double before)
     {
+        long start = Timings?.Now() ?? 0;
         _expired.Clear();
         foreach (var (mesh, entry) in _entries)
         {
@@ -71,6 +77,8 @@ internal sealed class GpuMeshes : IDisposable
             _entries[mesh].Unload();
             _entries.Remove(mesh);
         }
+
+        Timings?.AddNested(FrameStage.GpuUpload, start);
     }
 
     public void Dispose()
@@ -88,8 +96,8 @@ internal sealed class GpuMeshes : IDisposable
     {
         entry.CheckedVersion = mesh.Version;
         entry.Drawable = false;
-        var vertices = mesh.Vertices;
-        var triangles = mesh.Triangles;
+        var vertices = mesh.VertexData;
+        var triangles = mesh.TriangleData;
         if (vertices.Length == 0 || triangles.Length < 3)
         {
             return;
@@ -104,9 +112,9 @@ internal sealed class GpuMeshes : IDisposable
         {
             problem = $"its {triangles.Length} triangle indices are not a multiple of 3";
         }
-        else if ((mesh.Uv.Length != 0 && mesh.Uv.Length != vertices.Length) || (mesh.Normals.Length != 0 && mesh.Normals.Length != vertices.Length))
+        else if ((mesh.UvData.Length != 0 && mesh.UvData.Length != vertices.Length) || (mesh.NormalData.Length != 0 && mesh.NormalData.Length != vertices.Length))
         {
-            problem = $"it has {vertices.Length} vertices but {mesh.Uv.Length} texture coordinates and {mesh.Normals.Length} normals";
+            problem = $"it has {vertices.Length} vertices but {mesh.UvData.Length} texture coordinates and {mesh.NormalData.Length} normals";
         }
         else
         {
@@ -171,8 +179,8 @@ internal sealed class GpuMeshes : IDisposable
 
     private void Upload(KilnMesh mesh, GpuMesh entry)
     {
-        var vertices = mesh.Vertices;
-        var triangles = mesh.Triangles;
+        var vertices = mesh.VertexData;
+        var triangles = mesh.TriangleData;
         int vertexCount = vertices.Length;
         int triangleCount = triangles.Length / 3;
         if (_indices.Length < triangles.Length)
@@ -185,9 +193,9 @@ internal sealed class GpuMeshes : IDisposable
             _indices[i] = (ushort)triangles[i];
         }
 
-        var positions = MemoryMarshal.Cast<Vector3, float>(vertices.AsSpan());
-        var uv = mesh.Uv.Length == vertexCount ? MemoryMarshal.Cast<Vector2, float>(mesh.Uv.AsSpan()) : NoUv(vertexCount);
-        var normals = mesh.Normals.Length == vertexCount ? MemoryMarshal.Cast<Vector3, float>(mesh.Normals.AsSpan()) : UpNormals(vertexCount);
+        var positions = MemoryMarshal.Cast<Vector3, float>(vertices);
+        var uv = mesh.UvData.Length == vertexCount ? MemoryMarshal.Cast<Vector2, float>(mesh.UvData) : NoUv(vertexCount);
+        var normals = mesh.NormalData.Length == vertexCount ? MemoryMarshal.Cast<Vector3, float>(mesh.NormalData) : UpNormals(vertexCount);
         var indices = _indices.AsSpan(0, triangles.Length);
         entry.UploadedVersion = mesh.Version;
 

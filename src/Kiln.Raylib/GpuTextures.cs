@@ -1,4 +1,6 @@
 using System.Runtime.InteropServices;
+using Color32 = Kiln.Rendering.Color32;
+using MipChain = Kiln.Rendering.MipChain;
 using Raylib_cs;
 using KilnTexture = Kiln.Rendering.Texture2D;
 using RL = Raylib_cs.Raylib;
@@ -17,6 +19,7 @@ internal sealed class GpuTextures : IDisposable
     private readonly List<KilnTexture> _expired = [];
     private byte[] _rows = [];
 
+
     public GpuTextures()
     {
         White = new Texture2D
@@ -34,6 +37,9 @@ internal sealed class GpuTextures : IDisposable
 
     public int Count => _entries.Count;
 
+    /// <summary>The running frame's timings, where uploads and releases are counted as their own stage.</summary>
+    public FrameTimings? Timings { get; set; }
+
     /// <summary>The uploaded texture, (re)uploading first when its pixels or sampling changed. Main thread only.</summary>
     public Texture2D Get(KilnTexture? texture, double now)
     {
@@ -49,9 +55,11 @@ internal sealed class GpuTextures : IDisposable
         }
 
         entry.LastUsed = now;
-        if (entry.Version != texture.Version || entry.Texture.Id == 0)
+        if (entry.Version != texture.Version || entry.MaxMipLevel != texture.MaxMipLevel || entry.Texture.Id == 0)
         {
+            long start = Timings?.Now() ?? 0;
             Upload(texture, entry);
+            Timings?.AddNested(FrameStage.GpuUpload, start);
         }
 
         if (entry.Filter != texture.FilterMode || entry.Wrap != texture.WrapMode)
@@ -74,6 +82,7 @@ internal sealed class GpuTextures : IDisposable
     /// <summary>Unloads textures unused since <paramref name="before"/>.</summary>
     public void ReleaseUnused(double before)
     {
+        long start = Timings?.Now() ?? 0;
         _expired.Clear();
         foreach (var (texture, entry) in _entries)
         {
@@ -88,6 +97,8 @@ internal sealed class GpuTextures : IDisposable
             Unload(_entries[texture]);
             _entries.Remove(texture);
         }
+
+        Timings?.AddNested(FrameStage.GpuUpload, start);
     }
 
     public void Dispose()
@@ -104,19 +115,36 @@ internal sealed class GpuTextures : IDisposable
     {
         int width = texture.Width, height = texture.Height;
         int rowBytes = width * 4;
-        if (_rows.Length < rowBytes * height)
-        {
-            _rows = new byte[rowBytes * height];
-        }
-
-        var source = MemoryMarshal.AsBytes(texture.Pixels.AsSpan());
+        var flipped = new Color32[width * height];
+        var source = texture.Pixels.AsSpan();
         for (int y = 0; y < height; y++)
         {
-            source.Slice(y * rowBytes, rowBytes).CopyTo(_rows.AsSpan((height - 1 - y) * rowBytes, rowBytes));
+            source.Slice(y * width, width).CopyTo(flipped.AsSpan((height - 1 - y) * width, width));
+        }
+
+        // Without a way to stop sampling below the last level, a short chain would leave the texture
+        // incomplete (it samples black); the full-size picture alone is the safe choice then.
+        var mips = texture.MaxMipLevel > 0 && GlParameters.CanCapMipLevels
+            ? MipChain.Build(flipped, width, height, texture.MaxMipLevel)
+            : [];
+        int total = flipped.Length + mips.Sum(m => m.Length);
+        if (_rows.Length < total * 4)
+        {
+            _rows = new byte[total * 4];
+        }
+
+        MemoryMarshal.AsBytes(flipped.AsSpan()).CopyTo(_rows);
+        int offset = flipped.Length * 4;
+        foreach (var mip in mips)
+        {
+            MemoryMarshal.AsBytes(mip.AsSpan()).CopyTo(_rows.AsSpan(offset));
+            offset += mip.Length * 4;
         }
 
         entry.Version = texture.Version;
-        if (entry.Texture.Id != 0 && entry.Texture.Width == width && entry.Texture.Height == height)
+        entry.MaxMipLevel = texture.MaxMipLevel;
+        int levels = 1 + mips.Count;
+        if (levels == 1 && entry.Texture.Id != 0 && entry.Texture.Mipmaps == 1 && entry.Texture.Width == width && entry.Texture.Height == height)
         {
             RL.UpdateTexture(entry.Texture, (ReadOnlySpan<byte>)_rows.AsSpan(0, rowBytes * height));
             return;
@@ -125,14 +153,19 @@ internal sealed class GpuTextures : IDisposable
         Unload(entry);
         fixed (byte* data = _rows)
         {
-            uint id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, 1);
-            entry.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            uint id = Rlgl.LoadTexture(data, width, height, PixelFormat.UncompressedR8G8B8A8, levels);
+            entry.Texture = new Texture2D { Id = id, Width = width, Height = height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         }
 
         if (entry.Texture.Id == 0)
         {
             Log.Warning($"Texture '{texture.Name}' ({width}x{height}) could not be uploaded; it draws white.");
             return;
+        }
+
+        if (levels > 1)
+        {
+            GlParameters.CapMipLevels(entry.Texture.Id, levels - 1);
         }
 
         entry.Filter = null;
@@ -150,6 +183,12 @@ internal sealed class GpuTextures : IDisposable
 
         RL.SetTextureFilter(entry.Texture, texture.FilterMode == Kiln.Rendering.FilterMode.Point ? TextureFilter.Point : TextureFilter.Bilinear);
         RL.SetTextureWrap(entry.Texture, texture.WrapMode == Kiln.Rendering.WrapMode.Repeat ? TextureWrap.Repeat : TextureWrap.Clamp);
+        if (entry.Texture.Mipmaps > 1)
+        {
+            // Near surfaces keep their crisp texels (the magnification filter above); far ones blend
+            // within and between the smaller levels, which is what stops them shimmering.
+            Rlgl.TextureParameters(entry.Texture.Id, Rlgl.TEXTURE_MIN_FILTER, Rlgl.TEXTURE_FILTER_MIP_LINEAR);
+        }
     }
 
     private static void Unload(Entry entry)
@@ -165,6 +204,7 @@ internal sealed class GpuTextures : IDisposable
     {
         public Texture2D Texture;
         public int Version = int.MinValue;
+        public int MaxMipLevel;
         public Kiln.Rendering.FilterMode? Filter;
         public Kiln.Rendering.WrapMode? Wrap;
         public double LastUsed;

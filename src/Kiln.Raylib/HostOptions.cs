@@ -18,6 +18,12 @@ public sealed record HostOptions
     /// <summary>Saves the last frame of <see cref="Frames"/> as a PNG here, then exits.</summary>
     public string? ScreenshotPath { get; init; }
 
+    /// <summary>The master volume, 0 to 1 (the engine's default when none).</summary>
+    public float? MasterVolume { get; init; }
+
+    /// <summary>The sound effects' volume, 0 to 1 (the engine's default when none).</summary>
+    public float? EffectsVolume { get; init; }
+
     /// <summary>Runs this many frames without a frame cap and prints the median and 95th percentile frame times.</summary>
     public int? FrameTimeFrames { get; init; }
 }

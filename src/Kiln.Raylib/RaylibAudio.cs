@@ -1,3 +1,4 @@
+using System.Globalization;
 using Kiln.Audio;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
@@ -121,6 +122,7 @@ internal sealed class RaylibAudio : IDisposable
         float volume = mixer.Effect(request.Volume);
         RL.SetSoundVolume(voice.Sound, volume);
         RL.PlaySound(voice.Sound);
+        Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Sound '{request.Clip.Name}' started at volume {volume:0.00}."));
     }
 
     private void Stop(AudioSource source)

@@ -1,5 +1,4 @@
-using System.Diagnostics;
-using System.Globalization;
+using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.Storage;
 using Raylib_cs;
@@ -41,6 +40,12 @@ public sealed class RaylibHost
             return NoDisplayExitCode;
         }
 
+        if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !DisplayProbe.X11DisplayAnswers(display))
+        {
+            Console.Error.WriteLine(SilentDisplayMessage(_options.Title, display));
+            return NoDisplayExitCode;
+        }
+
         RaylibLog.Install();
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
         RL.InitWindow(_options.Width, _options.Height, _options.Title);
@@ -56,18 +61,26 @@ public sealed class RaylibHost
         var renderer = new RaylibRenderer();
         var input = new RaylibInput();
         var engine = new Engine(renderer);
+        var mixer = engine.GetService<AudioMixer>();
+        mixer.MasterVolume = _options.MasterVolume ?? mixer.MasterVolume;
+        mixer.EffectsVolume = _options.EffectsVolume ?? mixer.EffectsVolume;
+        engine.Closing += KeyValueStore.Flush;
         var run = new RunState(_options, renderer, engine);
         try
         {
             UpdateScreenSize();
+            // The first scene's load counts in the first frame, as a later load would.
+            engine.Timings.BeginFrame();
             engine.LoadSceneNow(_options.StartScene);
+            engine.Timings.Mark(FrameStage.SceneLoad);
             Loop(engine, renderer, input, audio, run);
         }
         finally
         {
             engine.Quit();
             engine.Dispose();
-            KeyValueStore.SaveIfChanged();
+            // What the objects' last calls wrote.
+            KeyValueStore.Flush();
             renderer.Dispose();
             audio.Dispose();
             RL.CloseWindow();
@@ -83,6 +96,9 @@ public sealed class RaylibHost
     internal static string NoDisplayMessage(string title) =>
         $"{title} needs a display: no X11 or Wayland display is set (DISPLAY / WAYLAND_DISPLAY). Run it on a desktop, or under a virtual screen with xvfb-run.";
 
+    internal static string SilentDisplayMessage(string title, string display) =>
+        $"{title} needs a display: the X11 display '{display}' (DISPLAY) does not answer. Start it, or run the game on a desktop or under a virtual screen with xvfb-run.";
+
     private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run)
     {
         bool minimised = false;
@@ -90,7 +106,6 @@ public sealed class RaylibHost
         var applied = new WindowSettings();
         int faults = 0;
         long lastFaultLogged = long.MinValue;
-        var frameTimer = new Stopwatch();
         while (!RL.WindowShouldClose() && !engine.QuitRequested && !run.Done)
         {
             var window = engine.GetService<WindowSettings>();
@@ -106,6 +121,11 @@ public sealed class RaylibHost
                 window.FullScreen = !window.FullScreen;
             }
 
+            if (RL.IsKeyPressed(KeyboardKey.F3))
+            {
+                renderer.FrameStages.Visible = !renderer.FrameStages.Visible;
+            }
+
             ApplyWindow(window, applied);
 
             bool nowMinimised = RL.IsWindowMinimized();
@@ -115,9 +135,10 @@ public sealed class RaylibHost
                 engine.NotifyApplicationPause(minimised);
             }
 
+            // Opened before the devices are read, so reading them counts as the frame's input.
+            engine.Timings.BeginFrame();
             UpdateScreenSize();
             var snapshot = input.Read();
-            frameTimer.Restart();
             try
             {
                 engine.RunFrame(RL.GetFrameTime(), snapshot);
@@ -137,7 +158,7 @@ public sealed class RaylibHost
                 renderer.RecoverFrame();
             }
 
-            run.FrameEnded(frameTimer.Elapsed.TotalMilliseconds);
+            run.FrameEnded(engine.Timings);
             audio.Pump(engine);
             input.ApplyCursor(engine.Input);
         }
@@ -180,7 +201,8 @@ public sealed class RaylibHost
     {
         private readonly HostOptions _options;
         private readonly Engine _engine;
-        private readonly List<double> _frameTimes = [];
+        private readonly FrameTimesRecorder? _frameTimes;
+        private string? _firstFrame;
         private int _frames;
         private int _exitCode;
         private bool _screenshotSaved;
@@ -189,6 +211,7 @@ public sealed class RaylibHost
         {
             _options = options;
             _engine = engine;
+            _frameTimes = options.FrameTimeFrames is { } measured ? new FrameTimesRecorder(measured) : null;
             if (options.ScreenshotPath is not null)
             {
                 renderer.FrameDrawn += SaveScreenshotOnLastFrame;
@@ -201,17 +224,21 @@ public sealed class RaylibHost
 
         private int LastFrame => _options.Frames ?? 60;
 
-        public void FrameEnded(double milliseconds)
+        public void FrameEnded(FrameTimings timings)
         {
             _frames++;
-            if (_options.FrameTimeFrames is { } measured)
+            if (_frameTimes is not null)
             {
-                if (_frames > WarmUpFrames)
+                if (_frames == 1)
                 {
-                    _frameTimes.Add(milliseconds);
+                    _firstFrame = FrameTimesRecorder.Describe(timings);
+                }
+                else if (_frames > WarmUpFrames)
+                {
+                    _frameTimes.Add(timings);
                 }
 
-                Done = _frameTimes.Count >= measured;
+                Done = _frameTimes.Full;
             }
             else if (_options.Frames is not null || _options.ScreenshotPath is not null)
             {
@@ -221,7 +248,7 @@ public sealed class RaylibHost
 
         public int Finish()
         {
-            if (_options.FrameTimeFrames is not null)
+            if (_frameTimes is not null)
             {
                 if (_frameTimes.Count == 0)
                 {
@@ -229,11 +256,8 @@ public sealed class RaylibHost
                     return 1;
                 }
 
-                _frameTimes.Sort();
-                double median = Percentile(_frameTimes, 0.5);
-                double p95 = Percentile(_frameTimes, 0.95);
-                Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"Frame times over {_frameTimes.Count} frames (after {WarmUpFrames} warm-up frames): median {median:F2} ms, 95th percentile {p95:F2} ms"));
+                Console.WriteLine(_frameTimes.Report(WarmUpFrames));
+                Console.WriteLine($"First frame, with the scene load and its first uploads: {_firstFrame}");
                 return 0;
             }
 
@@ -267,14 +291,6 @@ public sealed class RaylibHost
                 Log.Error($"The screenshot could not be saved to {path}: {ex.Message}");
                 _exitCode = 1;
             }
-        }
-
-        private static double Percentile(List<double> sorted, double fraction)
-        {
-            double rank = fraction * (sorted.Count - 1);
-            int low = (int)Math.Floor(rank);
-            int high = Math.Min(sorted.Count - 1, low + 1);
-            return sorted[low] + ((sorted[high] - sorted[low]) * (rank - low));
         }
     }
 }

@@ -47,6 +47,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Renderers skipped by culling in the last frame.</summary>
     public int CulledLastFrame { get; private set; }
 
+    /// <summary>The frame-stage overlay, drawn over the UI while it is visible.</summary>
+    internal FrameStagesOverlay FrameStages { get; } = new();
+
     internal GpuMeshes Meshes { get; } = new();
 
     /// <summary>The texture cache, shared with the UI painter (coordinates with v = 0 at the bottom).</summary>
@@ -55,21 +58,21 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Seconds on the renderer's own clock, the time base of <see cref="Textures"/>.</summary>
     internal double Now => _clock.Elapsed.TotalSeconds;
 
-    /// <summary>
-    /// The GPU copy of a texture for the UI (white for none), uploaded when its version changed. Its
-    /// rows are stored bottom row first: sample it with the game's coordinates (v = 0 at the bottom),
-    /// not with raylib's DrawTexture calls, which would show it upside down.
-    /// </summary>
-    internal Raylib_cs.Texture2D TextureFor(KilnTexture? texture) => Textures.Get(texture, Now);
-
     public void Render(Engine engine)
     {
         ArgumentNullException.ThrowIfNull(engine);
+        var timings = engine.Timings;
+        Meshes.Timings = timings;
+        Textures.Timings = timings;
         double now = Now;
         RL.BeginDrawing();
         _drawing = true;
         var camera = Camera.Main;
         RL.ClearBackground(ToRaylib(camera?.BackgroundColor ?? Color.Black));
+        if (camera?.SkyColor is { } zenith)
+        {
+            DrawSky(camera, zenith);
+        }
         DrawnLastFrame = 0;
         CulledLastFrame = 0;
         var renderers = engine.GetService<RenderList>().Renderers;
@@ -82,7 +85,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             KeepAlive(renderers, now);
         }
 
+        timings.Mark(FrameStage.RenderWorld);
         UiPainter.Draw(engine);
+        FrameStages.Draw(timings);
         if (now >= _nextSweep)
         {
             _nextSweep = now + 1.0;
@@ -164,7 +169,13 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var background = camera.BackgroundColor;
         FrameMirror.Begin(camera);
         _inWorld = true;
-        _shader.SetFrame(SunDirection, ToVector(SunColor), ToVector(AmbientColor), camera.Transform.Position, fog, new Vector3(background.R, background.G, background.B));
+        _shader.SetFrame(
+            camera.SunDirection ?? SunDirection,
+            ToVector(camera.SunColor ?? SunColor),
+            ToVector(camera.AmbientColor ?? AmbientColor),
+            camera.Transform.Position,
+            fog,
+            new Vector3(background.R, background.G, background.B));
         foreach (var renderer in renderers)
         {
             if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { } mesh)
@@ -203,6 +214,43 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
         FrameMirror.End();
         _inWorld = false;
+    }
+
+    /// <summary>
+    /// The sky behind the world: from the background colour at the horizon (where the fog ends in it)
+    /// up to the zenith colour, shaded by how high each screen row looks. Two gradients, no geometry.
+    /// </summary>
+    private static void DrawSky(Camera camera, Color zenith)
+    {
+        int width = RL.GetScreenWidth(), height = RL.GetScreenHeight();
+        var (top, horizon, bottom) = SkyBands(camera.Transform.Forward.Y, camera.FieldOfView, height);
+        var horizonColor = camera.BackgroundColor;
+        if (horizon > 0)
+        {
+            int end = Math.Min(height, horizon);
+            float bottomElevation = end < horizon ? bottom : 0f;
+            RL.DrawRectangleGradientV(0, 0, width, end, ToRaylib(SkyAt(top, horizonColor, zenith)), ToRaylib(SkyAt(bottomElevation, horizonColor, zenith)));
+        }
+    }
+
+    /// <summary>
+    /// For a view looking up by asin(<paramref name="forwardY"/>): the elevation (degrees) seen at the top
+    /// and bottom screen rows and the screen row of the horizon (may lie off the screen).
+    /// </summary>
+    internal static (float Top, int Horizon, float Bottom) SkyBands(float forwardY, float fieldOfView, int height)
+    {
+        float pitch = MathF.Asin(Math.Clamp(forwardY, -1f, 1f));
+        float half = fieldOfView * 0.5f * MathX.Deg2Rad;
+        float horizonRow = height * 0.5f * (1f + (MathF.Tan(pitch) / MathF.Tan(half)));
+        return ((pitch + half) * MathX.Rad2Deg, (int)MathF.Round(Math.Clamp(horizonRow, -1f, height + 1f)), (pitch - half) * MathX.Rad2Deg);
+    }
+
+    /// <summary>The sky colour at an elevation: the horizon colour low down, the zenith colour from about 55° up.</summary>
+    internal static Color SkyAt(float elevation, Color horizon, Color zenith)
+    {
+        float t = Math.Clamp(elevation / 55f, 0f, 1f);
+        t = t * (2f - t);
+        return new Color(horizon.R + ((zenith.R - horizon.R) * t), horizon.G + ((zenith.G - horizon.G) * t), horizon.B + ((zenith.B - horizon.B) * t));
     }
 
     /// <summary>Without a camera nothing is drawn, but what the scene holds stays uploaded.</summary>

@@ -20,13 +20,13 @@ internal static class UiPainter
     {
         ArgumentNullException.ThrowIfNull(engine);
         var ui = UiSystem.For(engine);
-        if (ui.Canvases.Count == 0)
+        if (!ui.HasCanvases)
         {
             return;
         }
 
         EnsureFonts();
-        var list = ui.BuildDrawList();
+        var list = ui.BuildFrameDrawList();
         var renderer = engine.Renderer as RaylibRenderer;
         int height = RL.GetScreenHeight();
         UiRect? clip = null;
@@ -36,8 +36,10 @@ internal static class UiPainter
         Rlgl.DisableDepthTest();
         try
         {
-            foreach (var command in list.Commands)
+            var commands = list.Commands;
+            for (int i = 0; i < commands.Count; i++)
             {
+                var command = commands[i];
                 if (command.Clip != clip)
                 {
                     Rlgl.DrawRenderBatchActive();
@@ -78,6 +80,13 @@ internal static class UiPainter
 
             Rlgl.EnableBackfaceCulling();
         }
+    }
+
+    /// <summary>The regular font for text of <paramref name="pixelSize"/>, loaded on first use.</summary>
+    internal static Font Font(float pixelSize)
+    {
+        EnsureFonts();
+        return _fonts!.Pick(pixelSize, FontStyle.Normal);
     }
 
     /// <summary>Loads the fonts once the window exists and hands their measurer to the engine's text layout.</summary>
@@ -124,8 +133,10 @@ internal static class UiPainter
     {
         var font = _fonts!.Pick(text.FontSize, text.Style);
         var color = ToRaylib(text.Color);
-        foreach (var line in text.Lines)
+        var lines = text.Lines;
+        for (int i = 0; i < lines.Count; i++)
         {
+            var line = lines[i];
             if (line.Text.Length == 0)
             {
                 continue;

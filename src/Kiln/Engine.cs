@@ -1,6 +1,7 @@
+using Kiln.Host;
 using Kiln.Input;
 using Kiln.Rendering;
-using Kiln.Storage;
+using Kiln.UI;
 
 namespace Kiln;
 
@@ -10,9 +11,6 @@ namespace Kiln;
 /// </summary>
 public sealed class Engine : IDisposable
 {
-    private static readonly object FrameSystemsGate = new();
-    // Replaced whole on registration, so a frame reads it without a lock or a copy.
-    private static volatile (string Name, int Order, Action<Engine> Run)[] _frameSystems = [];
     private readonly Dictionary<Type, object> _services = [];
     private string? _pendingLoad;
     private double _accumulator;
@@ -41,14 +39,23 @@ public sealed class Engine : IDisposable
 
     public InputSystem Input { get; } = new();
 
+    /// <summary>Where the frames' time goes, stage by stage.</summary>
+    public FrameTimings Timings { get; } = new();
+
     public IRenderer Renderer { get; set; }
 
     public string? ActiveSceneName { get; private set; }
 
     public bool QuitRequested { get; private set; }
 
-    /// <summary>Raised once when quitting, before the host closes (the store flushes here).</summary>
+    /// <summary>Raised once when quitting, before the host closes: the game's last words.</summary>
     public event Action? Quitting;
+
+    /// <summary>
+    /// Raised once after every <see cref="Quitting"/> listener: the host that owns quitting flushes what must reach
+    /// the disk here (the store), so what the game wrote while quitting is kept too.
+    /// </summary>
+    public event Action? Closing;
 
     /// <summary>Live objects in creation order (for tools and tests).</summary>
     public IReadOnlyList<SceneObject> Objects => Lifecycle.Objects;
@@ -65,41 +72,6 @@ public sealed class Engine : IDisposable
         }
 
         return (T)service;
-    }
-
-    /// <summary>
-    /// Registers work that runs once a frame in every engine, after the fixed steps and before the frame calls
-    /// (UI events, host messages). Lower <paramref name="order"/> runs first; a name registers once.
-    /// </summary>
-    public static void AddFrameSystem(string name, int order, Action<Engine> run)
-    {
-        ArgumentNullException.ThrowIfNull(name);
-        ArgumentNullException.ThrowIfNull(run);
-        lock (FrameSystemsGate)
-        {
-            if (Array.Exists(_frameSystems, s => s.Name == name))
-            {
-                return;
-            }
-
-            // A stable sort keeps systems of equal order in registration order.
-            _frameSystems = [.. _frameSystems.Append((Name: name, Order: order, Run: run)).OrderBy(static s => s.Order)];
-        }
-    }
-
-    private void RunFrameSystems()
-    {
-        foreach (var system in _frameSystems)
-        {
-            try
-            {
-                system.Run(this);
-            }
-            catch (Exception ex)
-            {
-                Log.Exception(ex, system.Name);
-            }
-        }
     }
 
     public void RequestLoad(string name)
@@ -145,10 +117,59 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>One frame: the order every host and test follows.</summary>
+    /// <summary>One frame: the order every host and test follows, each stage timed in <see cref="Timings"/>.</summary>
     /// <param name="deltaSeconds">Real seconds since the previous frame.</param>
     /// <param name="input">This frame's input snapshot.</param>
     public void RunFrame(float deltaSeconds, InputState? input = null)
+    {
+        var timings = Timings;
+        timings.BeginFrame();
+        try
+        {
+            deltaSeconds = AdvanceClock(deltaSeconds);
+            Input.BeginFrame(input ?? InputState.Empty, Clock.FrameDelta);
+            timings.Mark(FrameStage.Input);
+
+            Lifecycle.RunStarts();
+            timings.Mark(FrameStage.Starts);
+            RunFixedSteps(deltaSeconds);
+            timings.Mark(FrameStage.FixedSteps);
+            DeliverHostMessages();
+            timings.Mark(FrameStage.HostMessages);
+            RunUiEvents();
+            timings.Mark(FrameStage.UiEvents);
+            Lifecycle.RunUpdates();
+            timings.Mark(FrameStage.Update);
+            Routines.RunFrameWaits();
+            timings.Mark(FrameStage.Routines);
+            Lifecycle.ProcessDestroys();
+            timings.Mark(FrameStage.Destroys);
+
+            // The renderer marks where its world ends and the UI begins.
+            Renderer.Render(this);
+            timings.Mark(FrameStage.RenderUi);
+            Routines.RunEndOfFrame();
+            timings.Mark(FrameStage.EndOfFrame);
+            Lifecycle.ProcessDestroys();
+            timings.Mark(FrameStage.Destroys);
+            Renderer.Present();
+            timings.Mark(FrameStage.Present);
+
+            if (_pendingLoad is { } next)
+            {
+                LoadSceneNow(next);
+            }
+
+            timings.Mark(FrameStage.SceneLoad);
+        }
+        finally
+        {
+            timings.EndFrame();
+        }
+    }
+
+    /// <summary>Moves the clocks on; returns the delta the fixed steps may use.</summary>
+    private float AdvanceClock(float deltaSeconds)
     {
         var clock = Clock;
         // A clock that jumps back or breaks must not run time backwards or poison the accumulator.
@@ -162,23 +183,30 @@ public sealed class Engine : IDisposable
         clock.FrameDelta = delta;
         clock.RealtimeSinceStartup += deltaSeconds;
         clock.Time += delta;
-        Input.BeginFrame(input ?? InputState.Empty, delta);
+        return deltaSeconds;
+    }
 
-        Lifecycle.RunStarts();
-        RunFixedSteps(deltaSeconds);
-        RunFrameSystems();
-        Lifecycle.RunUpdates();
-        Routines.RunFrameWaits();
-        Lifecycle.ProcessDestroys();
-
-        Renderer.Render(this);
-        Routines.RunEndOfFrame();
-        Lifecycle.ProcessDestroys();
-        Renderer.Present();
-
-        if (_pendingLoad is { } next)
+    private static void DeliverHostMessages()
+    {
+        try
         {
-            LoadSceneNow(next);
+            HostPlatform.DeliverMessages();
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "host messages");
+        }
+    }
+
+    private void RunUiEvents()
+    {
+        try
+        {
+            UiSystem.For(this).RunFrame(Input.State, Input.CursorLocked);
+        }
+        catch (Exception ex)
+        {
+            Log.Exception(ex, "UI events");
         }
     }
 
@@ -217,7 +245,7 @@ public sealed class Engine : IDisposable
     /// <summary>The application went to the background (true) or came back (false).</summary>
     public void NotifyApplicationPause(bool paused) => Lifecycle.NotifyPause(paused);
 
-    /// <summary>Asks the host to close after this frame; listeners run, then the store is flushed.</summary>
+    /// <summary>Asks the host to close after this frame; <see cref="Quitting"/> then <see cref="Closing"/> run now.</summary>
     public void Quit()
     {
         if (QuitRequested)
@@ -227,14 +255,7 @@ public sealed class Engine : IDisposable
 
         QuitRequested = true;
         Quitting?.Invoke();
-        try
-        {
-            KeyValueStore.SaveIfChanged();
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Exception(ex, "the key-value store");
-        }
+        Closing?.Invoke();
     }
 
     public void Dispose()

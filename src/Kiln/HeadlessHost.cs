@@ -25,6 +25,8 @@ public sealed class HeadlessHost : IDisposable
         Log.SetSinks(Capture);
         Renderer = renderer ?? new NullRenderer();
         Engine = new Engine(Renderer);
+        // Quitting is the host's to finish, as the desktop host does: the store reaches the disk.
+        Engine.Closing += KeyValueStore.Flush;
     }
 
     public Engine Engine { get; }

@@ -31,6 +31,8 @@ public static class Log
         }
     }
 
+    public static void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context);
+
     public static void Info(string message, object? context = null) => Write(LogLevel.Info, message, context);
 
     public static void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context);

@@ -2,6 +2,8 @@ namespace Kiln;
 
 public enum LogLevel
 {
+    /// <summary>Detail for tests and diagnosis (each sound started, ...); the console leaves it out.</summary>
+    Debug = -1,
     Info,
     Warning,
     Error,

@@ -125,7 +125,4 @@ public static class MathX
 
         return Quaternion.Slerp(from, to, MathF.Min(1f, maxDegrees / angle));
     }
-
-    /// <summary>Floor of a float to an int, for world positions naming cells.</summary>
-    public static int FloorToInt(float value) => (int)MathF.Floor(value);
 }

@@ -43,8 +43,10 @@ public sealed partial class SceneObject
             return own;
         }
 
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (!child.SceneObject.IsAlive)
             {
                 continue; // Absent from the moment its destroy is requested.
@@ -99,9 +101,10 @@ public sealed partial class SceneObject
 
         if (includeChildren)
         {
-            foreach (var child in Transform.Children)
+            var children = Transform.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                child.SceneObject.Collect(into, includeChildren: true, includeInactive);
+                children[i].SceneObject.Collect(into, includeChildren: true, includeInactive);
             }
         }
     }

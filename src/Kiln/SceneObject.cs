@@ -96,9 +96,10 @@ public sealed partial class SceneObject
         }
 
         _activeInHierarchy = now;
-        foreach (var child in Transform.Children)
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            child.SceneObject.RefreshActiveInHierarchy();
+            children[i].SceneObject.RefreshActiveInHierarchy();
         }
     }
 

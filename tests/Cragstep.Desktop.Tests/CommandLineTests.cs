@@ -11,6 +11,8 @@ public sealed class CommandLineTests
     [InlineData("'--frames' needs a value", "--frames", "-5")]
     [InlineData("'--frame-times' needs a value", "--frame-times", "many")]
     [InlineData("'--screenshot' needs a value", "--screenshot")]
+    [InlineData("'--volume' needs a volume from 0 to 1.", "--volume", "1.5")]
+    [InlineData("'--effects-volume' needs a volume from 0 to 1.", "--effects-volume", "loud")]
     [InlineData("There is no scene 'NoSuchScene'.", "--scene", "NoSuchScene")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string reason, params string[] args)
     {

@@ -10,7 +10,8 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
 {
     private static bool IsOrange(Color32 p) => p.R > 200 && p.G is > 110 and < 170 && p.B < 80;
 
-    private static bool IsSky(Color32 p) => p.B > 200 && p.G is > 150 and < 215 && p.R is > 100 and < 160;
+    // The sky shades from a pale horizon to a deeper blue overhead.
+    private static bool IsSky(Color32 p) => p.B > 190 && p.B > p.R + 30 && p.B >= p.G;
 
     private static bool IsWhite(Color32 p) => p.R > 225 && p.G > 225 && p.B > 225;
 

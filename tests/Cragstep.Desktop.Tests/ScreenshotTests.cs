@@ -104,6 +104,12 @@ public sealed class ScreenshotTests(VirtualScreen screen) : IClassFixture<Virtua
         double median = double.Parse(match.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
         double p95 = double.Parse(match.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
         Assert.True(median > 0 && p95 >= median, $"median {median} ms, 95th percentile {p95} ms");
+        foreach (var stage in Enum.GetValues<Kiln.FrameStage>())
+        {
+            Assert.Matches($@"\n  {Kiln.FrameTimings.Label(stage)} +\d+\.\d+ +\d+\.\d+\n", result.Output);
+        }
+
+        Assert.Matches(@"First frame, with the scene load and its first uploads: \d+\.\d+ ms \(.*scene load \d+\.\d+", result.Output);
     }
 
     /// <summary>The largest R + G + B in the rectangle.</summary>

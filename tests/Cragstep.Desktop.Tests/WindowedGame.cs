@@ -14,7 +14,13 @@ internal sealed class WindowedGame : IDisposable
     {
     }
 
-    private WindowedGame(string display, string? store, string[] args)
+    /// <summary>The game with extra environment variables (a sound server, ...).</summary>
+    public WindowedGame(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(display, environment, null, args)
+    {
+    }
+
+    private WindowedGame(string display, IReadOnlyDictionary<string, string>? environment, string? store, string[] args)
     {
         _display = display;
         Directory.CreateDirectory(DataDirectory);
@@ -33,6 +39,11 @@ internal sealed class WindowedGame : IDisposable
         start.Environment["DISPLAY"] = display;
         start.Environment["KILN_DATA_DIR"] = Path.Combine(_root, "data");
         start.Environment["KILN_CACHE_DIR"] = Path.Combine(_root, "cache");
+        foreach (var (key, value) in environment ?? new Dictionary<string, string>())
+        {
+            start.Environment[key] = value;
+        }
+
         _process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
         _process.OutputDataReceived += (_, _) => { };
         _process.ErrorDataReceived += (_, _) => { };
@@ -42,7 +53,7 @@ internal sealed class WindowedGame : IDisposable
     }
 
     /// <summary>Starts the game on a store written beforehand, as a previous run would have left it.</summary>
-    public static WindowedGame WithStore(string display, string store, params string[] args) => new(display, store, args);
+    public static WindowedGame WithStore(string display, string store, params string[] args) => new(display, null, store, args);
 
     public string DataDirectory => Path.Combine(_root, "data");
 

@@ -39,6 +39,25 @@ internal sealed class Canvas(int width, int height)
         }
     }
 
+    /// <summary>
+    /// Draws the tile with its left and top edge <paramref name="gutter"/> pixels in from (left, top) and fills
+    /// a frame of that width around it by wrapping the tile, so the whole cell is one seamless patch.
+    /// </summary>
+    public void BlitWrapped(Canvas tile, int left, int top, int gutter)
+    {
+        int width = tile.Width + (2 * gutter);
+        int height = tile.Height + (2 * gutter);
+        for (int y = 0; y < height; y++)
+        {
+            for (int x = 0; x < width; x++)
+            {
+                int sx = (((x - gutter) % tile.Width) + tile.Width) % tile.Width;
+                int sy = (((y - gutter) % tile.Height) + tile.Height) % tile.Height;
+                Set(left + x, top + y, tile.Get(sx, sy), tile.Alpha(sx, sy));
+            }
+        }
+    }
+
     public byte[] EncodePng()
     {
         using var stream = new MemoryStream();

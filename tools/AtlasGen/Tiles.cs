@@ -196,9 +196,14 @@ internal static class Tiles
 
     private static Rgb SnowAt(Noise n, int x, int y)
     {
+        // Blue-grey hollows and wind ripples, so a snowfield under bright light still shows its
+        // blocks and the distance to them rather than one white sheet.
         float v = n.Fbm(x, y, 4, 81);
-        var col = Rgb.Lerp(Rgb.Hex(0xD6E2EE), Rgb.Hex(0xFAFCFF), v);
-        return n.Hash(x, y, 82) > 0.97f ? Rgb.Hex(0xFFFFFF) : col;
+        float drift = n.Value(x, y, 2, 83);
+        var col = Rgb.Lerp(Rgb.Hex(0xBCCADB), Rgb.Hex(0xFAFCFF), Math.Clamp((v * 0.75f) + (drift * 0.45f) - 0.1f, 0f, 1f));
+        float ripple = MathF.Sin((MathF.Tau * ((3 * x) + y) / S) + (n.Value(x, y, 4, 84) * 5f));
+        col = ripple > 0.82f ? col * 0.92f : col;
+        return n.Hash(x, y, 82) > 0.975f ? Rgb.Hex(0xFFFFFF) : col;
     }
 
     private static void SnowTop(Canvas c, Noise n) => Each(c, (x, y) => SnowAt(n, x, y));

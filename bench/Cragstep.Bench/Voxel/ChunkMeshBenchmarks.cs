@@ -2,6 +2,7 @@ using System.Numerics;
 using BenchmarkDotNet.Attributes;
 using Cubeweave;
 using Kiln;
+using Kiln.Rendering;
 
 namespace Cragstep.Bench.Voxel;
 
@@ -18,6 +19,7 @@ public class ChunkMeshBenchmarks
     private ChunkFlags _flags = null!;
     private int _faces;
     private byte[] _masks = null!;
+    private MeshBuffers _kept = null!;
     private Vector3[] _vertices = null!;
     private int[] _triangles = null!;
     private Vector2[] _uv = null!;
@@ -34,6 +36,16 @@ public class ChunkMeshBenchmarks
     [Params(Shape.Solid, Shape.HalfRandom, Shape.Checkerboard, Shape.SparseLevel)]
     public Shape Fill { get; set; }
 
+    /// <summary>Whether a cell of the shape holds a block (draws from the random source for the random shape).</summary>
+    public static bool Filled(Shape shape, int x, int y, int z, Random random) => shape switch
+    {
+        Shape.Solid => true,
+        Shape.HalfRandom => random.Next(2) == 0,
+        Shape.Checkerboard => ((x + y + z) & 1) == 0,
+        // A level chunk: a floor, a few platforms and a wall, about 8 % full.
+        _ => y == 0 || (y == 4 && x % 5 < 2 && z % 4 < 2) || (x == 12 && y < 6 && z > 3),
+    };
+
     [GlobalSetup]
     public void Setup()
     {
@@ -48,14 +60,7 @@ public class ChunkMeshBenchmarks
             {
                 for (int z = 0; z < 16; z++)
                 {
-                    bool filled = Fill switch
-                    {
-                        Shape.Solid => true,
-                        Shape.HalfRandom => random.Next(2) == 0,
-                        Shape.Checkerboard => ((x + y + z) & 1) == 0,
-                        // A level chunk: a floor, a few platforms and a wall, about 8 % full.
-                        _ => y == 0 || (y == 4 && x % 5 < 2 && z % 4 < 2) || (x == 12 && y < 6 && z > 3),
-                    };
+                    bool filled = Filled(Fill, x, y, z, random);
                     if (filled)
                     {
                         _cells[x, y, z] = new Block(null, 1) { blockInfo = Fill == Shape.HalfRandom && random.Next(8) == 0 ? glass : stone };
@@ -67,25 +72,28 @@ public class ChunkMeshBenchmarks
         _flags = new ChunkFlags { Visible = true };
         _snapshot = ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0);
         ChunkMesher.Build(_snapshot, out var mesh);
-        _faces = mesh.Vertices.Length / 4;
+        _faces = mesh.Buffers!.FaceCount;
         Console.WriteLine($"// {Fill}: {_faces} quads");
         _masks = new byte[4096];
+        _kept = new MeshBuffers(_faces);
         _vertices = new Vector3[_faces * 4];
         _triangles = new int[_faces * 6];
         _uv = new Vector2[_faces * 4];
         _normals = new Vector3[_faces * 4];
     }
 
+    /// <summary>The worker's build as the game runs it: into pooled buffers, handed back here as the next refresh would.</summary>
     [Benchmark]
     public int Mesh()
     {
         ChunkMesher.Build(_snapshot, out var mesh);
-        return mesh.Triangles.Length;
+        ChunkMeshData.Return(mesh.Buffers);
+        return mesh.Buffers!.FaceCount;
     }
 
     /// <summary>The build alone, into arrays kept from run to run: what the meshing costs without the garbage collector.</summary>
     [Benchmark]
-    public int MeshIntoKeptArrays() => ChunkMesher.BuildInto(_snapshot, _masks, _vertices, _triangles, _uv, _normals);
+    public int MeshIntoKeptArrays() => ChunkMesher.BuildInto(_snapshot, _masks, _kept);
 
     /// <summary>The same output bytes written into the kept arrays with no logic at all.</summary>
     [Benchmark]
@@ -116,5 +124,10 @@ public class ChunkMeshBenchmarks
 
     /// <summary>The main thread's part of a refresh: copying the cells for the worker.</summary>
     [Benchmark]
-    public int Snapshot() => ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0).Count;
+    public int Snapshot()
+    {
+        var snapshot = ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0);
+        ChunkSnapshot.Return(snapshot);
+        return snapshot.Count;
+    }
 }

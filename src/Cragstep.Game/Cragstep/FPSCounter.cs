@@ -28,10 +28,13 @@ public class FPSCounter : Component
         m_FpsAccumulator++;
         if (GameTime.RealtimeSinceStartup > m_FpsNextPeriod)
         {
-            m_CurrentFps = (int)(m_FpsAccumulator / fpsMeasurePeriod);
+            int fps = (int)(m_FpsAccumulator / fpsMeasurePeriod);
             m_FpsAccumulator = 0;
             m_FpsNextPeriod += fpsMeasurePeriod;
-            if (m_GuiText is not null)
+            // A new text only when the figure changes: a steady frame rate makes no garbage.
+            bool changed = fps != m_CurrentFps || m_GuiText?.Text.Length == 0;
+            m_CurrentFps = fps;
+            if (m_GuiText is not null && changed)
             {
                 m_GuiText.Text = string.Format(CultureInfo.InvariantCulture, display, m_CurrentFps);
             }

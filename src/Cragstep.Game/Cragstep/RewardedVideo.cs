@@ -14,7 +14,10 @@ public class RewardedVideo
     /// <summary>Raised when a rewarded video has been watched (subscription is lock-free and never loses a listener).</summary>
     public event Action? ShowResultFinishedEvent;
 
+    // Screens may listen for a failed video, but the desktop's stand-in video never fails, so nothing raises it.
+#pragma warning disable CS0067
     public event Action? ShowResultFailedEvent;
+#pragma warning restore CS0067
 
     /// <summary>Runs <paramref name="completed"/> at once; shows nothing and never runs <paramref name="failed"/>.</summary>
     public void Show(Action? completed, Action? failed)
@@ -26,8 +29,4 @@ public class RewardedVideo
     public void HandleShowResult() => RaiseShowResultFinished();
 
     internal void RaiseShowResultFinished() => ShowResultFinishedEvent?.Invoke();
-
-    internal int FailedListenerCount => ShowResultFailedEvent?.GetInvocationList().Length ?? 0;
-
-    internal int FinishedListenerCount => ShowResultFinishedEvent?.GetInvocationList().Length ?? 0;
 }

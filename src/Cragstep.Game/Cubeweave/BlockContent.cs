@@ -11,6 +11,12 @@ public static class BlockContent
     /// <summary>Tiles per row and column of the built-in atlas.</summary>
     public const int AtlasTiling = 8;
 
+    /// <summary>
+    /// Pixels of the frame around each tile's picture in its atlas cell: the picture continued as if
+    /// tiled, so sampling that strays over the edge of a tile (smaller mip levels, blending) stays in it.
+    /// </summary>
+    public const int AtlasGutterPixels = 16;
+
     private static BlockDictionary? _dictionary;
     private static Material? _material;
 
@@ -40,8 +46,23 @@ public static class BlockContent
         atlas.Name = "Block atlas";
         atlas.FilterMode = FilterMode.Point;
         atlas.WrapMode = WrapMode.Repeat;
+        atlas.MaxMipLevel = WholeTileMipLevel(atlas.Width);
         atlas.Apply();
         return atlas;
+    }
+
+    /// <summary>The inset, in tiles, that keeps the terrain's texture coordinates on the pictures inside the gutters.</summary>
+    public static float UVPaddingFor(int atlasWidth) => AtlasGutterPixels / (float)(atlasWidth / AtlasTiling);
+
+    /// <summary>
+    /// The smallest mip level at which a tile's picture is still at least one texel across. Down to it a
+    /// blended sample at a picture's edge reaches at most half a texel (the gutter's width) outwards, so
+    /// it never takes colour from the next tile; one level further it would.
+    /// </summary>
+    public static int WholeTileMipLevel(int atlasWidth)
+    {
+        int picture = (atlasWidth / AtlasTiling) - (2 * AtlasGutterPixels);
+        return picture < 1 ? 0 : System.Numerics.BitOperations.Log2((uint)Math.Min(picture, 2 * AtlasGutterPixels));
     }
 
     /// <summary>Gives a terrain the built-in dictionary, material and tiling.</summary>
@@ -51,5 +72,6 @@ public static class BlockContent
         terrain.blockDictionary = Dictionary;
         terrain.material = Material;
         terrain.tiling = AtlasTiling;
+        terrain.UVPadding = UVPaddingFor(Material.MainTexture!.Width);
     }
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Rendering;
 
 namespace Cubeweave;
 
@@ -16,36 +17,39 @@ public sealed partial class Chunk
     /// <summary>Test hook: runs on the worker thread before it reads its snapshot.</summary>
     internal static Action<Chunk>? WorkerStarting { get; set; }
 
-    /// <summary>Starts a rebuild on a new background thread from a snapshot of the cells taken now.</summary>
+    // One delegate for every worker, so queueing a refresh allocates nothing.
+    private static readonly Action<ChunkSnapshot> RunWorker = static snapshot => snapshot.Owner!.GenerateMesh(snapshot);
+
+    // The pooled buffers the mesh reads now; they go back to the pool when the mesh moves on to newer ones.
+    private MeshBuffers? _shownBuffers;
+
+    /// <summary>Starts a rebuild as its own task on the thread pool, from a snapshot of the cells taken now.</summary>
     public void Refresh()
     {
-        var terrain = _parent;
-        if (terrain is null || !terrain.CanRender)
+        if (StartRefresh() is not { } snapshot)
         {
-            Log.Error("The terrain does not contain a material or a block dictionary to render!", sceneObject);
             return;
         }
 
-        if (Component.IsPresent(renderer))
-        {
-            renderer.SharedMaterial = terrain.material;
-        }
-
-        var snapshot = TakeSnapshot();
         Interlocked.Increment(ref _runningWorkers);
-        var worker = new Thread(() => GenerateMesh(snapshot))
-        {
-            IsBackground = true,
-            Name = "Mesh " + sceneObject.Name,
-        };
         try
         {
-            worker.Start();
+            ThreadPool.UnsafeQueueUserWorkItem(RunWorker, snapshot, preferLocal: false);
         }
         catch
         {
             Interlocked.Decrement(ref _runningWorkers);
             throw;
+        }
+    }
+
+    /// <summary>A whole refresh with the worker's body run on the calling thread (benchmarks measure the path without the hop to the pool).</summary>
+    internal void RefreshOnThisThread()
+    {
+        if (StartRefresh() is { } snapshot)
+        {
+            Interlocked.Increment(ref _runningWorkers);
+            GenerateMesh(snapshot);
         }
     }
 
@@ -68,13 +72,47 @@ public sealed partial class Chunk
     }
 
     internal ChunkSnapshot TakeSnapshot() =>
-        ChunkSnapshot.Take(blocks, size, _parent?.tiling ?? 16, _parent?.UVPadding ?? 0f, _flags, _editVersion);
+        ChunkSnapshot.Take(blocks, size, _parent?.tiling ?? 16, _parent?.UVPadding ?? 0f, _flags, _editVersion, this);
 
     /// <summary>Builds the mesh of the current cells on the calling thread, whatever the chunk's visibility (tests compare with it).</summary>
     internal ChunkMeshData? BuildNow()
     {
         var snapshot = ChunkSnapshot.Take(blocks, size, _parent?.tiling ?? 16, _parent?.UVPadding ?? 0f, new ChunkFlags { Visible = true }, _editVersion);
-        return ChunkMesher.Build(snapshot, out var mesh) == MeshBuildResult.Built ? mesh : null;
+        try
+        {
+            if (ChunkMesher.Build(snapshot, out var built) != MeshBuildResult.Built)
+            {
+                return null;
+            }
+
+            var b = built.Buffers!;
+            int vertexCount = b.FaceCount * 4;
+            var mesh = new ChunkMeshData(b.Vertices[..vertexCount], b.Triangles[..(b.FaceCount * 6)], b.Uv[..vertexCount], b.Normals[..vertexCount], built.Version);
+            ChunkMeshData.Return(b);
+            return mesh;
+        }
+        finally
+        {
+            ChunkSnapshot.Return(snapshot);
+        }
+    }
+
+    // The main thread's part of a refresh: checks, material, and the snapshot the worker will own.
+    private ChunkSnapshot? StartRefresh()
+    {
+        var terrain = _parent;
+        if (terrain is null || !terrain.CanRender)
+        {
+            Log.Error("The terrain does not contain a material or a block dictionary to render!", sceneObject);
+            return null;
+        }
+
+        if (Component.IsPresent(renderer))
+        {
+            renderer.SharedMaterial = terrain.material;
+        }
+
+        return TakeSnapshot();
     }
 
     // The worker's body: it owns its snapshot, so nothing it reads changes under it.
@@ -100,6 +138,7 @@ public sealed partial class Chunk
         }
         finally
         {
+            ChunkSnapshot.Return(snapshot);
             Interlocked.Decrement(ref _runningWorkers);
         }
     }
@@ -107,18 +146,29 @@ public sealed partial class Chunk
     internal void FinishRefresh(ChunkMeshData mesh)
     {
         var target = m;
-        if (target is null || !Component.IsPresent(meshHolder) || !Component.IsPresent(collider))
+        // A result for a deleted chunk, or older than the mesh shown (workers finish in any order), is dropped.
+        if (target is null || !Component.IsPresent(meshHolder) || !Component.IsPresent(collider) || mesh.Version < _appliedVersion)
         {
+            ChunkMeshData.Return(mesh.Buffers);
             return;
         }
 
-        // Workers finish in any order: a result from older cells than the mesh shown would bring back a stale surface.
-        if (mesh.Version < _appliedVersion)
+        if (mesh.Buffers is { } buffers)
         {
-            return;
+            target.Set(buffers);
+        }
+        else
+        {
+            target.Set(mesh.Vertices, mesh.Triangles, mesh.Uv, mesh.Normals);
         }
 
-        target.Set(mesh.Vertices, mesh.Triangles, mesh.Uv, mesh.Normals);
+        // The mesh no longer reads the buffers it showed before (the collider is rebuilt from the mesh's current data).
+        if (!ReferenceEquals(_shownBuffers, mesh.Buffers))
+        {
+            ChunkMeshData.Return(_shownBuffers);
+        }
+
+        _shownBuffers = mesh.Buffers;
         meshHolder.Mesh = target;
         if (_parent is { enableColliders: true })
         {

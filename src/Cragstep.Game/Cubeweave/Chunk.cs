@@ -11,7 +11,7 @@ namespace Cubeweave;
 /// </summary>
 public sealed partial class Chunk
 {
-    /// <summary>The id the next chunk takes; process-wide and never reset.</summary>
+    /// <summary>The id the next chunk takes; process-wide, reset only between headless runs.</summary>
     public static int curID;
 
     private readonly ChunkFlags _flags = new();
@@ -20,6 +20,8 @@ public sealed partial class Chunk
     // Every edit bumps the version; a mesh remembers the version of the cells it was built from.
     private int _editVersion;
     private int _appliedVersion;
+
+    static Chunk() => Statics.Register("Cubeweave.Chunk.curID", static () => curID = 0);
 
     public Chunk(int x, int y, int z, int size, ChunkType chunkType)
     {

@@ -1,21 +1,104 @@
 using System.Numerics;
+using Kiln.Rendering;
 
 namespace Cubeweave;
 
-/// <summary>A finished chunk mesh, built by a worker from one snapshot of the cells.</summary>
-internal sealed class ChunkMeshData(Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[]? normals, int version)
+/// <summary>
+/// A finished chunk mesh, built by a worker from one snapshot of the cells: either buffers from the pool (what
+/// workers make, handed to the mesh without copying) or exact arrays given from outside.
+/// </summary>
+internal sealed class ChunkMeshData
 {
-    public static readonly ChunkMeshData Empty = new([], [], [], [], 0);
+    // Buffers come in powers of two of faces, from 16 up; a few spare sets of each size are kept for the next builds.
+    private const int SmallestClass = 4;
+    private const int LargestClass = 20;
+    private const int SparePerClass = 8;
+    private static readonly Stack<MeshBuffers>[] Spare = CreateSpare();
 
-    public Vector3[] Vertices { get; } = vertices;
+    public ChunkMeshData(Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[]? normals, int version)
+    {
+        Vertices = vertices;
+        Triangles = triangles;
+        Uv = uv;
+        Normals = normals;
+        Version = version;
+    }
 
-    public int[] Triangles { get; } = triangles;
+    public ChunkMeshData(MeshBuffers buffers, int version)
+    {
+        Buffers = buffers;
+        Version = version;
+    }
 
-    public Vector2[] Uv { get; } = uv;
+    /// <summary>Pooled buffers the mesh adopts; null for exact arrays.</summary>
+    public MeshBuffers? Buffers { get; }
+
+    /// <summary>The exact arrays (empty when the data is in <see cref="Buffers"/>).</summary>
+    public Vector3[] Vertices { get; } = [];
+
+    public int[] Triangles { get; } = [];
+
+    public Vector2[] Uv { get; } = [];
 
     /// <summary>Per-vertex normals; null lets the mesh work them out from the triangles.</summary>
-    public Vector3[]? Normals { get; } = normals;
+    public Vector3[]? Normals { get; }
 
     /// <summary>The chunk's edit version the cells had when the snapshot was taken.</summary>
-    public int Version { get; } = version;
+    public int Version { get; }
+
+    /// <summary>Buffers with room for at least that many faces. Thread-safe.</summary>
+    public static MeshBuffers Rent(int faces)
+    {
+        int sizeClass = Math.Max(SmallestClass, BitOperations.Log2((uint)Math.Max(1, faces - 1)) + 1);
+        if (sizeClass > LargestClass)
+        {
+            return new MeshBuffers(faces);
+        }
+
+        var spare = Spare[sizeClass];
+        lock (spare)
+        {
+            if (spare.TryPop(out var buffers))
+            {
+                return buffers;
+            }
+        }
+
+        return new MeshBuffers(1 << sizeClass);
+    }
+
+    /// <summary>Gives buffers back once nothing reads them any more. Thread-safe.</summary>
+    public static void Return(MeshBuffers? buffers)
+    {
+        if (buffers is null || !BitOperations.IsPow2(buffers.FaceCapacity))
+        {
+            return;
+        }
+
+        int sizeClass = BitOperations.Log2((uint)buffers.FaceCapacity);
+        if (sizeClass < SmallestClass || sizeClass > LargestClass)
+        {
+            return;
+        }
+
+        var spare = Spare[sizeClass];
+        lock (spare)
+        {
+            if (spare.Count < SparePerClass)
+            {
+                spare.Push(buffers);
+            }
+        }
+    }
+
+    private static Stack<MeshBuffers>[] CreateSpare()
+    {
+        var spare = new Stack<MeshBuffers>[LargestClass + 1];
+        for (int i = 0; i < spare.Length; i++)
+        {
+            spare[i] = new Stack<MeshBuffers>(SparePerClass);
+        }
+
+        return spare;
+    }
 }

@@ -2,6 +2,7 @@ using System.Buffers;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using Kiln.Rendering;
 
 namespace Cubeweave;
 
@@ -37,14 +38,28 @@ internal static class ChunkMesher
         -Vector3.UnitZ, -Vector3.UnitX, Vector3.UnitZ, Vector3.UnitX, Vector3.UnitY, -Vector3.UnitY,
     ];
 
-    /// <summary>Builds the mesh, or gives up when the chunk is hidden meanwhile or a block info is missing.</summary>
+    /// <summary>Each face as a rectangle of the unit cell: corners, axis and side; the cell is filled in per block.</summary>
+    private static readonly MeshFace[] FaceRects =
+    [
+        new() { Min = new(0, 0, 0), Max = new(1, 1, 0), Axis = 2, Sign = -1 },
+        new() { Min = new(0, 0, 0), Max = new(0, 1, 1), Axis = 0, Sign = -1 },
+        new() { Min = new(0, 0, 1), Max = new(1, 1, 1), Axis = 2, Sign = 1 },
+        new() { Min = new(1, 0, 0), Max = new(1, 1, 1), Axis = 0, Sign = 1 },
+        new() { Min = new(0, 1, 0), Max = new(1, 1, 1), Axis = 1, Sign = 1 },
+        new() { Min = new(0, 0, 0), Max = new(1, 0, 1), Axis = 1, Sign = -1 },
+    ];
+
+    /// <summary>Builds the mesh into pooled buffers, or gives up when the chunk is hidden meanwhile or a block info is missing.</summary>
     public static MeshBuildResult Build(ChunkSnapshot snapshot, out ChunkMeshData mesh)
     {
-        mesh = ChunkMeshData.Empty;
+        mesh = null!;
         int size = snapshot.Size;
         if (size < 1)
         {
-            mesh = new ChunkMeshData([], [], [], [], snapshot.Version);
+            var empty = ChunkMeshData.Rent(0);
+            empty.FaceCount = 0;
+            empty.BoundsMin = empty.BoundsMax = Vector3.Zero;
+            mesh = new ChunkMeshData(empty, snapshot.Version);
             return MeshBuildResult.Built;
         }
 
@@ -71,17 +86,15 @@ internal static class ChunkMesher
                 return MeshBuildResult.Hidden;
             }
 
-            var vertices = GC.AllocateUninitializedArray<Vector3>(faces * 4);
-            var triangles = GC.AllocateUninitializedArray<int>(faces * 6);
-            var uv = GC.AllocateUninitializedArray<Vector2>(faces * 4);
-            var normals = GC.AllocateUninitializedArray<Vector3>(faces * 4);
-            if (!Emit(snapshot, masks, vertices, triangles, uv, normals))
+            var buffers = ChunkMeshData.Rent(faces);
+            if (!Emit(snapshot, masks, buffers, faces))
             {
+                ChunkMeshData.Return(buffers);
                 flags.Dirty = true;
                 return MeshBuildResult.Hidden;
             }
 
-            mesh = new ChunkMeshData(vertices, triangles, uv, normals, snapshot.Version);
+            mesh = new ChunkMeshData(buffers, snapshot.Version);
             return MeshBuildResult.Built;
         }
         finally
@@ -90,8 +103,8 @@ internal static class ChunkMesher
         }
     }
 
-    /// <summary>Meshes into arrays the caller owns (at least as long as the output); the number of faces, or −1 when hidden or missing info.</summary>
-    internal static int BuildInto(ChunkSnapshot snapshot, byte[] masks, Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[] normals)
+    /// <summary>Meshes into buffers the caller owns (room for all faces needed); the number of faces, or −1 when hidden, missing info or short of room.</summary>
+    internal static int BuildInto(ChunkSnapshot snapshot, byte[] masks, MeshBuffers buffers)
     {
         if (snapshot.Size < 1 || snapshot.MissingInfo)
         {
@@ -99,7 +112,7 @@ internal static class ChunkMesher
         }
 
         int faces = ComputeMasks(snapshot, masks);
-        if (faces < 0 || faces * 4 > vertices.Length || !Emit(snapshot, masks, vertices, triangles, uv, normals))
+        if (faces < 0 || faces > buffers.FaceCapacity || !Emit(snapshot, masks, buffers, faces))
         {
             return -1;
         }
@@ -159,7 +172,7 @@ internal static class ChunkMesher
     private static int Drawn(int neighbour, int hideBelow) =>
         neighbour == ChunkSnapshot.Empty || (hideBelow == ChunkSnapshot.Opaque && neighbour == ChunkSnapshot.Transparent) ? 1 : 0;
 
-    private static bool Emit(ChunkSnapshot snapshot, byte[] masks, Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[] normals)
+    private static bool Emit(ChunkSnapshot snapshot, byte[] masks, MeshBuffers buffers, int faceCount)
     {
         int size = snapshot.Size;
         var flags = snapshot.Flags;
@@ -168,12 +181,17 @@ internal static class ChunkMesher
         ref Vector2 faceUvs = ref MemoryMarshal.GetArrayDataReference(snapshot.FaceUvs);
         ref Vector3 corners = ref MemoryMarshal.GetArrayDataReference(Corners);
         ref Vector3 faceNormals = ref MemoryMarshal.GetArrayDataReference(FaceNormals);
-        ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(vertices);
-        ref int t = ref MemoryMarshal.GetArrayDataReference(triangles);
-        ref Vector2 u = ref MemoryMarshal.GetArrayDataReference(uv);
-        ref Vector3 n = ref MemoryMarshal.GetArrayDataReference(normals);
+        ref MeshFace faceRects = ref MemoryMarshal.GetArrayDataReference(FaceRects);
+        ref Vector3 v = ref MemoryMarshal.GetArrayDataReference(buffers.Vertices);
+        ref int t = ref MemoryMarshal.GetArrayDataReference(buffers.Triangles);
+        ref Vector2 u = ref MemoryMarshal.GetArrayDataReference(buffers.Uv);
+        ref Vector3 n = ref MemoryMarshal.GetArrayDataReference(buffers.Normals);
+        ref MeshFace r = ref MemoryMarshal.GetArrayDataReference(buffers.Faces);
+        var boundsMin = new Vector3(float.MaxValue);
+        var boundsMax = new Vector3(float.MinValue);
         int vi = 0;
         int ti = 0;
+        int ri = 0;
         int i = 0;
         for (int x = 0; x < size; x++)
         {
@@ -219,13 +237,30 @@ internal static class ChunkMesher
                         Unsafe.Add(ref t, ti + 3) = vi + 2;
                         Unsafe.Add(ref t, ti + 4) = vi + 3;
                         Unsafe.Add(ref t, ti + 5) = vi;
+
+                        // The collider's rectangle: the block's own cell is the one behind each of its faces.
+                        ref readonly var template = ref Unsafe.Add(ref faceRects, f);
+                        ref var rect = ref Unsafe.Add(ref r, ri);
+                        rect.Min = origin + template.Min;
+                        rect.Max = origin + template.Max;
+                        rect.Axis = template.Axis;
+                        rect.Sign = template.Sign;
+                        rect.CellX = x;
+                        rect.CellY = y;
+                        rect.CellZ = z;
+                        boundsMin = Vector3.Min(boundsMin, rect.Min);
+                        boundsMax = Vector3.Max(boundsMax, rect.Max);
                         vi += 4;
                         ti += 6;
+                        ri++;
                     }
                 }
             }
         }
 
+        buffers.FaceCount = faceCount;
+        buffers.BoundsMin = faceCount == 0 ? Vector3.Zero : boundsMin;
+        buffers.BoundsMax = faceCount == 0 ? Vector3.Zero : boundsMax;
         return true;
     }
 }

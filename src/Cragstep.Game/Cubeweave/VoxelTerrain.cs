@@ -183,22 +183,20 @@ public sealed partial class VoxelTerrain : Component
     public void Batch()
     {
         lastBatch_chunkCount = chunks.Count;
-        var pending = new List<Chunk>();
+        // Looked over without a list: this runs every second of play and usually finds nothing.
+        bool any = false;
         foreach (var chunk in chunks.Values)
         {
-            if (chunk.needsBatching)
-            {
-                pending.Add(chunk);
-            }
+            any |= chunk.needsBatching;
         }
 
-        if (pending.Count == 0)
+        if (!any)
         {
             return;
         }
 
         StaticBatching.Combine(SceneObject);
-        foreach (var chunk in pending)
+        foreach (var chunk in chunks.Values)
         {
             chunk.needsBatching = false;
         }

@@ -15,8 +15,8 @@ public sealed partial class BuildLevelScene
 
     public const int HelpSlideCount = 6;
 
-    private static readonly Color KeyCap = new(0.93f, 0.93f, 0.90f);
-    private static readonly Color Hazard = new(0.92f, 0.22f, 0.18f);
+    private static readonly Color KeyCap = GameLook.KeyCap;
+    private static readonly Color Hazard = GameLook.Hazard;
 
     /// <summary>The help slides: a picture on the left, a title and a few lines on the right, and the arrows below.</summary>
     private static BuildingGameHelpController HelpPanel(Transform root)
@@ -50,7 +50,7 @@ public sealed partial class BuildLevelScene
         var slide = UiBuilder.Element($"Slide{index + 1}", card);
         slide.Stretch(0, 110, 0, 0);
 
-        var frame = UiBuilder.Image("Picture", slide, new Color(0.55f, 0.76f, 0.95f));
+        var frame = UiBuilder.Image("Picture", slide, GameLook.LevelSky);
         frame.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(40, 0), new Vector2(480, 400));
         frame.RaycastTarget = false;
         picture(frame.RectTransform);
@@ -61,7 +61,7 @@ public sealed partial class BuildLevelScene
         var text = GameLook.Text("Text", slide, $"builder_help_{index + 1}_text", 27, Color.White, TextAlignment.UpperLeft);
         text.RectTransform.Place(new Vector2(1, 1), new Vector2(-40, -116), new Vector2(520, 340));
 
-        var counter = UiBuilder.Text("Counter", slide, $"{index + 1} / {HelpSlideCount}", 22, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.6f));
+        var counter = UiBuilder.Text("Counter", slide, $"{index + 1} / {HelpSlideCount}", 22, TextAlignment.MiddleRight, GameLook.TextFaint);
         counter.RectTransform.Place(new Vector2(1, 1), new Vector2(-24, -8), new Vector2(120, 30));
         counter.RaycastTarget = false;
         return slide.SceneObject;
@@ -81,8 +81,8 @@ public sealed partial class BuildLevelScene
         Caption(frame, "↓", new Vector2(240, 80), 40);
         Mouse(frame, new Vector2(370, 280), highlightLeft: false, highlightRight: false);
         Caption(frame, "← →", new Vector2(370, 180), 40);
-        Disc(frame, "UP", new Vector2(330, 90), new Color(0.7f, 1f, 0.7f));
-        Disc(frame, "DOWN", new Vector2(420, 90), new Color(0.7f, 1f, 0.7f));
+        Disc(frame, "UP", new Vector2(330, 90), GameLook.ClimbKey);
+        Disc(frame, "DOWN", new Vector2(420, 90), GameLook.ClimbKey);
     }
 
     // A ledge with a new block being put on top (right button) and one being knocked out (left button).
@@ -94,7 +94,7 @@ public sealed partial class BuildLevelScene
         }
 
         Tile(frame, Brick, new Vector2(132, 142), 72);
-        var ghost = UiBuilder.Image("NewBlock", frame, new Color(1f, 1f, 1f, 0.35f));
+        var ghost = UiBuilder.Image("NewBlock", frame, GameLook.GhostBlock);
         ghost.RectTransform.Place(new Vector2(0, 0), new Vector2(96, 178), new Vector2(72, 72));
         ghost.RaycastTarget = false;
         Caption(frame, "+", new Vector2(132, 214), 56, Color.White);
@@ -102,9 +102,9 @@ public sealed partial class BuildLevelScene
         Caption(frame, "×", new Vector2(348, 142), 70, Hazard);
 
         Mouse(frame, new Vector2(132, 320), highlightLeft: false, highlightRight: true);
-        Disc(frame, "PLACE", new Vector2(215, 330), new Color(0.6f, 0.85f, 1f));
+        Disc(frame, "PLACE", new Vector2(215, 330), GameLook.PlaceKey);
         Mouse(frame, new Vector2(348, 320), highlightLeft: true, highlightRight: false);
-        Disc(frame, "BREAK", new Vector2(431, 330), new Color(1f, 0.65f, 0.6f));
+        Disc(frame, "BREAK", new Vector2(431, 330), GameLook.BreakKey);
     }
 
     // Part of the palette: plain blocks, hazards framed red, finish blocks framed green.
@@ -124,7 +124,7 @@ public sealed partial class BuildLevelScene
 
         Framed(frame, Flag, new Vector2(185, 80), GameLook.Leaf);
         Framed(frame, Goal, new Vector2(295, 80), GameLook.Leaf);
-        var button = UiBuilder.Image("BlockButton", frame, new Color(0.09f, 0.12f, 0.19f, 0.85f));
+        var button = UiBuilder.Image("BlockButton", frame, GameLook.HelpBlockFrame);
         button.RectTransform.Place(new Vector2(0, 0), new Vector2(380, 40), new Vector2(80, 80));
         button.RaycastTarget = false;
         Tile(button.RectTransform, Brick, new Vector2(40, 40), 56);
@@ -172,7 +172,7 @@ public sealed partial class BuildLevelScene
         var item = UiBuilder.Image("LevelCard", frame, GameLook.PanelEdge);
         item.RectTransform.Place(new Vector2(0, 0), new Vector2(90, 150), new Vector2(300, 190));
         item.RaycastTarget = false;
-        var view = UiBuilder.Image("View", item.Transform, new Color(0.55f, 0.76f, 0.95f));
+        var view = UiBuilder.Image("View", item.Transform, GameLook.LevelSky);
         view.RectTransform.Stretch(6, 6, 6, 6);
         view.RaycastTarget = false;
         for (int i = 0; i < 4; i++)
@@ -181,7 +181,7 @@ public sealed partial class BuildLevelScene
         }
 
         Tile(view.RectTransform, Flag, new Vector2(248, 106), 70);
-        var band = UiBuilder.Image("TitleBand", view.Transform, new Color(0f, 0f, 0f, 0.6f));
+        var band = UiBuilder.Image("TitleBand", view.Transform, GameLook.Shade);
         band.RectTransform.Place(new Vector2(0, 0), Vector2.Zero, new Vector2(288, 44));
         band.RaycastTarget = false;
         Caption(band.RectTransform, StringsManager.Instance().GetString("my_level") + " 1", new Vector2(144, 22), 26, Color.White);
@@ -225,10 +225,10 @@ public sealed partial class BuildLevelScene
         var body = UiBuilder.Image("Mouse", parent, KeyCap, PlayerFactory.Disc);
         body.RectTransform.Place(new Vector2(0, 0), centre - new Vector2(40, 60), new Vector2(80, 120));
         body.RaycastTarget = false;
-        var left = UiBuilder.Image("Left", body.Transform, highlightLeft ? GameLook.Accent : new Color(0.75f, 0.75f, 0.72f));
+        var left = UiBuilder.Image("Left", body.Transform, highlightLeft ? GameLook.Accent : GameLook.MouseBody);
         left.RectTransform.Place(new Vector2(0, 1), new Vector2(10, -12), new Vector2(28, 40));
         left.RaycastTarget = false;
-        var right = UiBuilder.Image("Right", body.Transform, highlightRight ? GameLook.Accent : new Color(0.75f, 0.75f, 0.72f));
+        var right = UiBuilder.Image("Right", body.Transform, highlightRight ? GameLook.Accent : GameLook.MouseBody);
         right.RectTransform.Place(new Vector2(1, 1), new Vector2(-10, -12), new Vector2(28, 40));
         right.RaycastTarget = false;
     }

@@ -47,7 +47,7 @@ public sealed partial class BuildLevelScene
         var exit = GameLook.Button("ExitButton", game, "exit", size, GameLook.Quiet);
         SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", game, "settings", size, GameLook.Quiet));
 
-        var modeHint = GameLook.Text("ModeHint", card.Transform, "toggle_mode_hint", 22, new Color(1f, 1f, 1f, 0.75f));
+        var modeHint = GameLook.Text("ModeHint", card.Transform, "toggle_mode_hint", 22, GameLook.TextMuted);
         modeHint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(900, 34));
 
         return new PauseParts(panel.SceneObject, building.SceneObject, game.SceneObject, resume, save, exit, setStart, toStart, toggle, help);
@@ -70,7 +70,7 @@ public sealed partial class BuildLevelScene
         var title = GameLook.Text("BlocksTitle", card.Transform, "blocks", 46, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(500, 70));
         title.FontStyle = FontStyle.Bold;
-        var legend = GameLook.Text("BlocksLegend", card.Transform, "blocks_legend", 22, new Color(1f, 1f, 1f, 0.8f));
+        var legend = GameLook.Text("BlocksLegend", card.Transform, "blocks_legend", 22, GameLook.Frost);
         legend.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(840, 34));
         var back = GameLook.Button("BackButton", card.Transform, "back", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(300, 76), GameLook.Quiet);
 
@@ -96,9 +96,9 @@ public sealed partial class BuildLevelScene
     {
         var item = UiBuilder.Element("BlockItem", AlertTemplates.Holder());
         item.SizeDelta = new Vector2(92, 92);
-        var button = UiBuilder.Button("Button", item, "", new Vector2(92, 92), new Color(0.20f, 0.25f, 0.36f));
+        var button = UiBuilder.Button("Button", item, "", new Vector2(92, 92), GameLook.BlockSlot);
         ((RectTransform)button.Transform).Stretch();
-        button.Colors = new ButtonColors(new Color(0.20f, 0.25f, 0.36f), new Color(0.98f, 0.62f, 0.20f), new Color(1f, 0.8f, 0.4f), new Color(0.2f, 0.2f, 0.2f));
+        button.Colors = new ButtonColors(GameLook.BlockSlot, GameLook.PanelEdge, GameLook.BlockSlotPressed, GameLook.BlockSlotDisabled);
         var tile = UiBuilder.RawImage("Tile", button.Transform, atlas, new Rect(0, -0.125f, 0.125f, 0.125f));
         tile.RectTransform.Stretch(8, 8, 8, 8);
         tile.RaycastTarget = false;
@@ -108,7 +108,7 @@ public sealed partial class BuildLevelScene
     /// <summary>A scroll view whose content lays its children out in a grid of equal cells.</summary>
     internal static ScrollView Grid(string name, Transform parent, Vector2 size, Vector2 cell, Vector2 spacing, int columns = 0)
     {
-        var background = UiBuilder.Image(name, parent, new Color(0f, 0f, 0f, 0.25f));
+        var background = UiBuilder.Image(name, parent, GameLook.BlockWell);
         background.RectTransform.SizeDelta = size;
         var viewport = UiBuilder.Element("Viewport", background.Transform);
         viewport.Stretch();

@@ -29,14 +29,18 @@ public sealed partial class BuildLevelScene : ISceneDefinition
         var terrain = LevelSceneParts.Terrain(72f, renderFinishTriggers: true);
 
         var rig = PlayerFactory.Create(new Vector3(0.5f, 2.1f, 0.5f), 0f, terrain, building: true);
-        rig.Camera.BackgroundColor = Sky;
         var hint = DesktopHint(rig.Controls.Canvas.Transform);
 
         var canvas = GameLook.Canvas("BuildLevelCanvas", CanvasSortOrder);
         var rootCanvas = BuilderCanvas(canvas, rig, terrain);
 
+        // The building crosshair shows in building mode only; the test run gets this one.
+        Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
+
         var controllerObject = new SceneObject("BuildLevelController");
         LevelSceneParts.AddLevelRules(controllerObject);
+        // Before the controller: it hears the map load the controller starts.
+        controllerObject.AddComponent<Cragstep.Edition.BuilderRuns>();
         var controller = controllerObject.AddComponent<BuildLevelContoller>(c =>
         {
             c.RootCanvas = rootCanvas;
@@ -60,7 +64,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
         modeText.FontStyle = FontStyle.Bold;
         modeText.RaycastTarget = false;
 
-        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), new Color(0.09f, 0.12f, 0.19f, 0.75f), 40, Color.White);
+        var pause = UiBuilder.Button("PauseButton", root, "II", new Vector2(92, 92), GameLook.PauseFace, 40, Color.White);
         ((RectTransform)pause.Transform).Place(new Vector2(1, 1), new Vector2(-24, -96), new Vector2(92, 92));
 
         var currentBlock = CurrentBlockButton(root);
@@ -102,7 +106,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
     /// <summary>The chosen block's tile in a frame at the top left; a press opens the palette.</summary>
     private static FP_Button CurrentBlockButton(Transform root)
     {
-        var frame = UiBuilder.Image("CurrentBlockButton", root, new Color(0.09f, 0.12f, 0.19f, 0.8f));
+        var frame = UiBuilder.Image("CurrentBlockButton", root, GameLook.BlockFrame);
         frame.RectTransform.Place(new Vector2(0, 1), new Vector2(24, -24), new Vector2(120, 120));
         var tile = UiBuilder.RawImage("Tile", frame.Transform, BlockContent.Material.MainTexture, new Rect(0f, -0.125f, 0.125f, 0.125f));
         tile.RectTransform.Stretch(12, 22, 12, 12);
@@ -121,7 +125,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
     /// <summary>The keys of the desktop, along the bottom of the controls (the builder's keys set the text by mode).</summary>
     private static TextLabel DesktopHint(Transform controls)
     {
-        var hint = UiBuilder.Text("DesktopHint", controls, "", 18, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.92f));
+        var hint = UiBuilder.Text("DesktopHint", controls, "", 18, TextAlignment.MiddleCenter, GameLook.TextSoft);
         hint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(1100, 28));
         hint.RaycastTarget = false;
         return hint;

@@ -16,7 +16,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
     /// <summary>An item has the preview's proportions (200 × 126).</summary>
     public static readonly Vector2 ItemSize = new(350, 220);
 
-    public static readonly Color ItemColor = new(0.22f, 0.29f, 0.42f);
+    public static readonly Color ItemColor = GameLook.LevelTile;
 
     public string Name => SceneUtils.BuildingGameMyLevelsScene;
 
@@ -27,8 +27,8 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         var canvas = GameLook.Canvas("MyLevelsCanvas");
         var root = canvas.Transform;
 
-        UiBuilder.Cover("Backdrop", root, new Color(0.12f, 0.20f, 0.32f)).RaycastTarget = false;
-        var header = UiBuilder.Image("Header", root, new Color(0.07f, 0.11f, 0.19f));
+        UiBuilder.Cover("Backdrop", root, GameLook.ListBackdrop).RaycastTarget = false;
+        var header = UiBuilder.Image("Header", root, GameLook.ListHeader);
         header.RectTransform.AnchorMin = new Vector2(0, 1);
         header.RectTransform.AnchorMax = new Vector2(1, 1);
         header.RectTransform.Pivot = new Vector2(0.5f, 1);
@@ -78,9 +78,9 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         var image = UiBuilder.Image("LevelItem", AlertTemplates.Holder(), ItemColor);
         image.RectTransform.SizeDelta = ItemSize;
         var button = image.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
-        button.Colors = new ButtonColors(Color.White, new Color(1f, 0.93f, 0.8f), new Color(0.85f, 0.8f, 0.7f), new Color(0.5f, 0.5f, 0.5f));
+        button.Colors = new ButtonColors(Color.White, GameLook.LevelTileHighlighted, GameLook.LevelTilePressed, GameLook.LevelTileDisabled);
 
-        var band = UiBuilder.Image("TitleBand", image.Transform, new Color(0f, 0f, 0f, 0.6f));
+        var band = UiBuilder.Image("TitleBand", image.Transform, GameLook.Shade);
         band.RectTransform.AnchorMin = Vector2.Zero;
         band.RectTransform.AnchorMax = new Vector2(1, 0);
         band.RectTransform.Pivot = new Vector2(0.5f, 0);
@@ -111,7 +111,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         var size = new Vector2(440, 80);
         var play = GameLook.Button("PlayButton", column, "open_level", size, GameLook.Accent);
         var upload = GameLook.Button("UploadToServerButton", column, "upload_to_server", size, GameLook.Sky);
-        var delete = GameLook.Button("DeleteLevelButton", column, "delete", size, new Color(0.78f, 0.25f, 0.22f));
+        var delete = GameLook.Button("DeleteLevelButton", column, "delete", size, GameLook.Danger);
         var cancel = GameLook.Button("CancelButton", column, "cancel", size, GameLook.Quiet);
 
         return dim.SceneObject.AddComponent<LevelActionsController>(a =>
@@ -126,7 +126,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
 
     private static HelpPanelController HelpPanel(Transform root)
     {
-        var panel = UiBuilder.Image("HelpPanel", root, new Color(0.10f, 0.16f, 0.27f));
+        var panel = UiBuilder.Image("HelpPanel", root, GameLook.HelpPanel);
         panel.RectTransform.Stretch();
         var title = GameLook.Text("HelpTitle", panel.Transform, "help", 56, GameLook.Accent);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 80));
@@ -143,7 +143,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
 
     private static UploadLevelController UploadForm(Transform root)
     {
-        var panel = UiBuilder.Image("UploadLevelPanel", root, new Color(0.10f, 0.16f, 0.27f));
+        var panel = UiBuilder.Image("UploadLevelPanel", root, GameLook.HelpPanel);
         panel.RectTransform.Stretch();
         var title = GameLook.Text("UploadTitle", panel.Transform, "upload_to_server", 52, GameLook.Accent);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));

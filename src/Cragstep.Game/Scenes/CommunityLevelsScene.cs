@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln.Rendering;
-using Kiln.UI;
 using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
@@ -12,11 +11,8 @@ public sealed class CommunityLevelsScene : ISceneDefinition
 
     public void Build()
     {
-        HostBridgeObjects.Create();
-        MainScene.BackdropWorld();
-        var canvas = GameLook.Canvas("CommunityCanvas");
+        var canvas = MainScene.OverIslands("CommunityCanvas", GameLook.CommunityBackdrop);
         var root = canvas.Transform;
-        UiBuilder.Cover("Backdrop", root, new Color(0.14f, 0.26f, 0.22f, 0.55f)).RaycastTarget = false;
         GameLook.Title("TitleText", root, StringsManager.Instance().GetString("community"), 64, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 90))
             .SceneObject.AddComponent<LocalizedText>().WordKey = "community";
         GameLook.Card("Card", root, new Vector2(820, 300), new Vector2(0, 20));

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln.Rendering;
-using Kiln.UI;
 using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
@@ -12,11 +11,8 @@ public sealed class CompletePassingLevelScene : ISceneDefinition
 
     public void Build()
     {
-        HostBridgeObjects.Create();
-        MainScene.BackdropWorld();
-        var canvas = GameLook.Canvas("CompleteCanvas");
+        var canvas = MainScene.OverIslands("CompleteCanvas", GameLook.CompletedBackdrop);
         var root = canvas.Transform;
-        UiBuilder.Cover("Backdrop", root, new Color(0.13f, 0.22f, 0.36f, 0.55f)).RaycastTarget = false;
         GameLook.Card("Card", root, new Vector2(820, 480), new Vector2(0, -10));
         GameLook.Title("TitleText", root, StringsManager.Instance().GetString("level_passed"), 72, new Vector2(0.5f, 0.5f), new Vector2(0, 150), new Vector2(780, 100), GameLook.Accent)
             .SceneObject.AddComponent<LocalizedText>().WordKey = "level_passed";

@@ -1,4 +1,5 @@
 using System.Reflection;
+using Cragstep.Edition;
 using Cragstep.Scenes.Checks;
 using Kiln;
 
@@ -40,10 +41,16 @@ public static class GameScenes
         Resources.Register(assembly);
         Application.Version = assembly.GetCustomAttribute<AssemblyInformationalVersionAttribute>()?.InformationalVersion.Split('+')[0]
             ?? assembly.GetName().Version?.ToString(3) ?? "1.0.0";
-        Edition.SettingsApplier.Register();
         foreach (var scene in Product.Concat(Checks))
         {
-            Kiln.Scenes.Register(scene.Name, scene.Build);
+            Kiln.Scenes.Register(scene.Name, () =>
+            {
+                scene.Build();
+                ClickSound.Create();
+
+                // Each engine gets the player's settings with its first scene; later changes reach it as they are made.
+                Edition.SettingsApplier.ApplyToCurrent();
+            });
         }
     }
 }

@@ -27,7 +27,7 @@ public sealed class MainScene : ISceneDefinition
         title.SceneObject.AddComponent<LocalizedText>().WordKey = "game_title";
 
         // A soft card behind the buttons keeps them readable over bright islands; it fits the buttons shown.
-        var column = UiBuilder.Image("Buttons", root, new Color(0.05f, 0.08f, 0.14f, 0.5f));
+        var column = UiBuilder.Image("Buttons", root, GameLook.MenuColumn);
         column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(520, 300));
         column.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
@@ -42,7 +42,7 @@ public sealed class MainScene : ISceneDefinition
         var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
         SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", column.Transform, "settings", new Vector2(440, 80), GameLook.Quiet));
 
-        var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, new Color(1f, 1f, 1f, 0.85f));
+        var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, GameLook.Mark);
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));
         version.RaycastTarget = false;
 
@@ -59,6 +59,19 @@ public sealed class MainScene : ISceneDefinition
             c.LoadingText = loading;
             c.VersionText = version;
         });
+    }
+
+    /// <summary>Midday with the fog drawn in, so the islands behind the menu stay a quiet backdrop.</summary>
+    public static readonly LevelLight MenuLight = LevelLight.Day with { FogStart = 45f, FogEnd = 110f };
+
+    /// <summary>A menu screen over the islands: the host bridge, the backdrop world, and a canvas under a tint of its own.</summary>
+    public static Canvas OverIslands(string canvasName, Color tint)
+    {
+        HostBridgeObjects.Create();
+        BackdropWorld();
+        var canvas = GameLook.Canvas(canvasName);
+        UiBuilder.Cover("Backdrop", canvas.Transform, tint).RaycastTarget = false;
+        return canvas;
     }
 
     /// <summary>The floating islands under the slowly turning camera, behind the menu screens.</summary>
@@ -79,10 +92,8 @@ public sealed class MainScene : ISceneDefinition
         cameraObject.Transform.EulerAngles = new Vector3(22f, 30f, 0f);
         cameraObject.AddComponent<Camera>(c =>
         {
-            c.BackgroundColor = new Color(0.55f, 0.76f, 0.95f);
             c.FarClip = 220f;
-            c.FogStart = 45f;
-            c.FogEnd = 110f;
+            MenuLight.ApplyTo(c);
         });
         cameraObject.AddComponent<MainMenuCameraRotation>();
     }

@@ -52,8 +52,6 @@ public sealed class FP_Button : Component
 
     public void AddClickListener(Action listener) => OnClickEvent.AddListener(listener);
 
-    public void RemoveClickListener(Action listener) => OnClickEvent.RemoveListener(listener);
-
     protected override void Start()
     {
         canvasGroup = GetComponent<CanvasGroup>() ?? SceneObject.AddComponent<CanvasGroup>();

@@ -18,7 +18,7 @@ public sealed class AudioSource : Component
 
     public AudioClip? LastPlayed { get; private set; }
 
-    public bool IsPlaying => Loop ? _playingUntil > double.NegativeInfinity : (Engine.Current?.Clock.Time ?? 0) < _playingUntil;
+    public bool IsPlaying => Loop ? _playingUntil > double.NegativeInfinity : SceneObject.Engine.Clock.Time < _playingUntil;
 
     protected internal override void Awake()
     {
@@ -51,7 +51,7 @@ public sealed class AudioSource : Component
     public void Stop()
     {
         _playingUntil = double.NegativeInfinity;
-        Engine.Current?.GetService<AudioQueue>().Push(new AudioRequest(this, null, 0, AudioRequestKind.Stop));
+        SceneObject.Engine.GetService<AudioQueue>().Push(new AudioRequest(this, null, 0, AudioRequestKind.Stop));
     }
 
     protected internal override void OnDisable()
@@ -64,7 +64,7 @@ public sealed class AudioSource : Component
 
     private void Start(AudioClip clip, float volume, bool oneShot)
     {
-        var engine = Engine.RequireCurrent();
+        var engine = SceneObject.Engine;
         PlayCount++;
         LastPlayed = clip;
         if (!oneShot)

@@ -18,11 +18,7 @@ public static class HostPlatform
     private static readonly Dictionary<string, Dictionary<string, object?>> Classes = new(StringComparer.Ordinal);
     private static readonly MainThreadQueue Messages = new();
 
-    static HostPlatform()
-    {
-        Statics.Register("Kiln.Host.HostPlatform", Reset);
-        Engine.AddFrameSystem("host-messages", 50, static _ => DeliverMessages());
-    }
+    static HostPlatform() => Statics.Register("Kiln.Host.HostPlatform", Reset);
 
     /// <summary>Finds a host class by name; fails like a missing class on the phone would.</summary>
     public static HostClass FindClass(string className)

@@ -6,12 +6,14 @@ public abstract class Collider : Component
     // A holder rather than a plain int so that a copy of a template gets a number of its own.
     private readonly ColliderNumber _number = new();
 
-    /// <summary>A number unique in the process, for the ignore pairs.</summary>
+    /// <summary>A number unique among the colliders of the process since the last reset of the statics, for the ignore pairs.</summary>
     public int ColliderId => _number.Value;
 
     private sealed class ColliderNumber : IInstanceCopyable
     {
         private static int _next;
+
+        static ColliderNumber() => Statics.Register("Kiln.Physics.ColliderNumber", static () => Volatile.Write(ref _next, 0));
 
         public int Value { get; } = Interlocked.Increment(ref _next);
 

@@ -132,7 +132,9 @@ public sealed partial class PhysicsWorld
 
         var old = e.Quads;
         var mesh = collider.SharedMesh;
-        e.Quads = mesh is null ? QuadSet.Empty : QuadSet.Build(mesh.Vertices, mesh.Triangles, linear);
+        e.Quads = mesh is null ? QuadSet.Empty
+            : linear is null && !mesh.FaceData.IsEmpty ? QuadSet.FromFaces(mesh.FaceData)
+            : QuadSet.Build(mesh.VertexData, mesh.TriangleData, linear);
         old.Release();
         e.BakedRotation = rotation;
         e.BakedScale = scale;

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Kiln.Rendering;
 
 namespace Kiln.Physics;
 
@@ -8,7 +9,7 @@ internal sealed partial class QuadSet
     /// Pairs the triangles into rectangles. <paramref name="linear"/> (rotation and scale) is applied to
     /// every vertex first when given; translation stays with the collider's origin.
     /// </summary>
-    public static QuadSet Build(Vector3[] vertices, int[] triangles, Matrix4x4? linear)
+    public static QuadSet Build(ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, Matrix4x4? linear)
     {
         int triangleCount = triangles.Length / 3;
         if (triangleCount == 0 || vertices.Length == 0)
@@ -99,6 +100,91 @@ internal sealed partial class QuadSet
             ArrayPool<Quad>.Shared.Return(rects);
         }
     }
+
+    /// <summary>
+    /// Takes the rectangles a mesh maker already knows. Gives the same set as pairing that mesh's triangles, as
+    /// long as each face's cell is the one just behind it: faces of one cell stay in the order given.
+    /// </summary>
+    public static QuadSet FromFaces(ReadOnlySpan<MeshFace> faces)
+    {
+        if (faces.IsEmpty)
+        {
+            return Empty;
+        }
+
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
+        var boundsMin = new Vector3(float.MaxValue);
+        var boundsMax = new Vector3(float.MinValue);
+        foreach (ref readonly var f in faces)
+        {
+            boundsMin = Vector3.Min(boundsMin, f.Min);
+            boundsMax = Vector3.Max(boundsMax, f.Max);
+            minX = Math.Min(minX, f.CellX);
+            minY = Math.Min(minY, f.CellY);
+            minZ = Math.Min(minZ, f.CellZ);
+            maxX = Math.Max(maxX, f.CellX);
+            maxY = Math.Max(maxY, f.CellY);
+            maxZ = Math.Max(maxZ, f.CellZ);
+        }
+
+        int nx = maxX - minX + 1, ny = maxY - minY + 1, nz = maxZ - minZ + 1;
+        long cellCount = (long)nx * ny * nz;
+        if (cellCount > 1 << 24)
+        {
+            throw new InvalidOperationException($"The collider spans {nx}x{ny}x{nz} cells; meshes this large are not supported.");
+        }
+
+        int cells = (int)cellCount;
+        var start = ArrayPool<int>.Shared.Rent(cells + 1);
+        Array.Clear(start, 0, cells + 1);
+        var output = ArrayPool<Quad>.Shared.Rent(faces.Length);
+
+        // Faces usually come cell by cell in index order (a mesher walking its cells), which needs no sorting.
+        int last = -1;
+        bool sorted = true;
+        foreach (ref readonly var f in faces)
+        {
+            int c = ((((f.CellX - minX) * ny) + (f.CellY - minY)) * nz) + (f.CellZ - minZ);
+            sorted &= c >= last;
+            last = c;
+            start[c + 1]++;
+        }
+
+        for (int c = 1; c <= cells; c++)
+        {
+            start[c] += start[c - 1];
+        }
+
+        if (sorted)
+        {
+            for (int i = 0; i < faces.Length; i++)
+            {
+                output[i] = ToQuad(faces[i]);
+            }
+        }
+        else
+        {
+            // Counting sort, stable within a cell; placing advances each cell's start, shifted back after.
+            foreach (ref readonly var f in faces)
+            {
+                int c = ((((f.CellX - minX) * ny) + (f.CellY - minY)) * nz) + (f.CellZ - minZ);
+                output[start[c]++] = ToQuad(f);
+            }
+
+            for (int c = cells; c > 0; c--)
+            {
+                start[c] = start[c - 1];
+            }
+
+            start[0] = 0;
+        }
+
+        return new QuadSet(output, faces.Length, start, minX, minY, minZ, nx, ny, nz, boundsMin, boundsMax);
+    }
+
+    private static Quad ToQuad(in MeshFace f) =>
+        new() { Min = f.Min, Max = f.Max, K = SweepMath.Get(f.Min, f.Axis), Sign = f.Sign, Axis = f.Axis };
 
     /// <summary>The rectangle a, b, c, d (in order round it) when it is one, flat along an axis.</summary>
     private static bool TryFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out Quad quad)

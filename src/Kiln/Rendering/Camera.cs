@@ -12,7 +12,20 @@ public sealed class Camera : Component
 
     public float FarClip { get; set; } = 500f;
 
+    /// <summary>The colour behind everything, and of the sky at the horizon where the fog fades to.</summary>
     public Color BackgroundColor { get; set; } = new(0.53f, 0.74f, 0.92f);
+
+    /// <summary>The sky straight overhead; the sky shades from the background colour at the horizon to this. None draws a flat background.</summary>
+    public Color? SkyColor { get; set; }
+
+    /// <summary>The sunlight of the world this camera shows; none leaves the backend's own.</summary>
+    public Color? SunColor { get; set; }
+
+    /// <summary>The light that reaches faces turned away from the sun; none leaves the backend's own.</summary>
+    public Color? AmbientColor { get; set; }
+
+    /// <summary>The direction the sunlight travels; none leaves the backend's own.</summary>
+    public Vector3? SunDirection { get; set; }
 
     /// <summary>Distance fog start and end in units; 0 and 0 turn it off.</summary>
     public float FogStart { get; set; } = 60f;
@@ -42,9 +55,9 @@ public sealed class Camera : Component
 
     public float Aspect => Screen.Height == 0 ? 1f : (float)Screen.Width / Screen.Height;
 
-    protected internal override void OnEnable() => Engine.RequireCurrent().GetService<RenderList>().Add(this);
+    protected internal override void OnEnable() => SceneObject.Engine.GetService<RenderList>().Add(this);
 
-    protected internal override void OnDisable() => Engine.RequireCurrent().GetService<RenderList>().Remove(this);
+    protected internal override void OnDisable() => SceneObject.Engine.GetService<RenderList>().Remove(this);
 
     /// <summary>A ray from the camera through a viewport point (x, y in 0..1 from the bottom-left).</summary>
     public Ray ViewportPointToRay(Vector3 viewport)
@@ -55,10 +68,6 @@ public sealed class Camera : Component
         var direction = Vector3.Normalize(Transform.TransformDirection(new Vector3(x, y, 1f)));
         return new Ray(Transform.Position, direction);
     }
-
-    /// <summary>A ray through a screen point in pixels (origin bottom-left).</summary>
-    public Ray ScreenPointToRay(Vector2 screen) =>
-        ViewportPointToRay(new Vector3(screen.X / Math.Max(1, Screen.Width), screen.Y / Math.Max(1, Screen.Height), 0));
 
     /// <summary>The view volume as six inward-facing planes, for culling.</summary>
     public Frustum CalculateFrustum() => Frustum.FromCamera(Transform.Position, Transform.Rotation, FieldOfView, Aspect, NearClip, FarClip);

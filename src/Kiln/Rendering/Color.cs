@@ -10,8 +10,6 @@ public readonly record struct Color(float R, float G, float B, float A = 1f)
     public static readonly Color Green = new(0, 1, 0);
     public static readonly Color Grey = new(0.5f, 0.5f, 0.5f);
 
-    public Color WithAlpha(float a) => this with { A = a };
-
     public static Color Lerp(Color a, Color b, float t)
     {
         t = Math.Clamp(t, 0f, 1f);

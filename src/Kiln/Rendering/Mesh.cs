@@ -4,6 +4,8 @@ namespace Kiln.Rendering;
 /// Triangle mesh data: vertices, triangle indices, texture coordinates (v = 0 at the bottom of the
 /// texture) and normals. Faces are wound clockwise seen from outside. <see cref="Version"/> changes on
 /// every write so backends know when to upload. Build the arrays anywhere; assign on the main thread.
+/// A mesh may adopt <see cref="MeshBuffers"/> that are longer than what is in use: hot readers take the
+/// spans (<see cref="VertexData"/> and the like), which hold exactly the data in use.
 /// </summary>
 public sealed class Mesh
 {
@@ -11,36 +13,58 @@ public sealed class Mesh
     private int[] _triangles = [];
     private Vector2[] _uv = [];
     private Vector3[] _normals = [];
+    private int _vertexCount;
+    private int _indexCount;
+    private int _uvCount;
+    private int _normalCount;
+    private MeshBuffers? _buffers;
 
     public string Name { get; set; } = "Mesh";
 
     public int Version { get; private set; }
 
+    /// <summary>The vertices in use; a copy when the mesh holds buffers with room to spare (hot paths read <see cref="VertexData"/>).</summary>
     public Vector3[] Vertices
     {
-        get => _vertices;
-        set { _vertices = value ?? []; Touch(); }
+        get => Exact(_vertices, _vertexCount);
+        set { Detach(); _vertices = value ?? []; _vertexCount = _vertices.Length; Touch(); }
     }
 
     public int[] Triangles
     {
-        get => _triangles;
-        set { _triangles = value ?? []; Touch(); }
+        get => Exact(_triangles, _indexCount);
+        set { Detach(); _triangles = value ?? []; _indexCount = _triangles.Length; Touch(); }
     }
 
     public Vector2[] Uv
     {
-        get => _uv;
-        set { _uv = value ?? []; Touch(); }
+        get => Exact(_uv, _uvCount);
+        set { Detach(); _uv = value ?? []; _uvCount = _uv.Length; Touch(); }
     }
 
     public Vector3[] Normals
     {
-        get => _normals;
-        set { _normals = value ?? []; Touch(); }
+        get => Exact(_normals, _normalCount);
+        set { Detach(); _normals = value ?? []; _normalCount = _normals.Length; Touch(); }
     }
 
-    public int VertexCount => _vertices.Length;
+    public ReadOnlySpan<Vector3> VertexData => _vertices.AsSpan(0, _vertexCount);
+
+    public ReadOnlySpan<int> TriangleData => _triangles.AsSpan(0, _indexCount);
+
+    public ReadOnlySpan<Vector2> UvData => _uv.AsSpan(0, _uvCount);
+
+    public ReadOnlySpan<Vector3> NormalData => _normals.AsSpan(0, _normalCount);
+
+    /// <summary>The rectangles the mesh is made of, when its maker gave them; empty otherwise (and after any other write).</summary>
+    public ReadOnlySpan<MeshFace> FaceData => _buffers is { } b ? b.Faces.AsSpan(0, b.FaceCount) : [];
+
+    /// <summary>The buffers the mesh reads now, when it adopted some.</summary>
+    public MeshBuffers? Buffers => _buffers;
+
+    public int VertexCount => _vertexCount;
+
+    public int IndexCount => _indexCount;
 
     public Vector3 BoundsMin { get; private set; }
 
@@ -49,10 +73,15 @@ public sealed class Mesh
     /// <summary>Sets every array at once (one version bump) and recomputes the bounds.</summary>
     public void Set(Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[]? normals = null)
     {
+        ArgumentNullException.ThrowIfNull(vertices);
+        ArgumentNullException.ThrowIfNull(triangles);
+        ArgumentNullException.ThrowIfNull(uv);
+        _buffers = null;
         _vertices = vertices;
         _triangles = triangles;
         _uv = uv;
         _normals = normals ?? [];
+        CountWhole();
         if (normals is null)
         {
             ComputeNormals();
@@ -62,12 +91,30 @@ public sealed class Mesh
         Touch();
     }
 
+    /// <summary>Reads its data from the buffers from now on (one version bump), with their normals, bounds and faces; nothing is copied.</summary>
+    public void Set(MeshBuffers buffers)
+    {
+        ArgumentNullException.ThrowIfNull(buffers);
+        _buffers = buffers;
+        _vertices = buffers.Vertices;
+        _triangles = buffers.Triangles;
+        _uv = buffers.Uv;
+        _normals = buffers.Normals;
+        _vertexCount = _uvCount = _normalCount = buffers.FaceCount * 4;
+        _indexCount = buffers.FaceCount * 6;
+        BoundsMin = buffers.BoundsMin;
+        BoundsMax = buffers.BoundsMax;
+        Touch();
+    }
+
     public void Clear()
     {
+        _buffers = null;
         _vertices = [];
         _triangles = [];
         _uv = [];
         _normals = [];
+        CountWhole();
         BoundsMin = BoundsMax = Vector3.Zero;
         Touch();
     }
@@ -75,12 +122,40 @@ public sealed class Mesh
     /// <summary>Area-weighted vertex normals from the triangles (outward for clockwise faces).</summary>
     public void RecalculateNormals()
     {
+        Detach();
         ComputeNormals();
         Touch();
     }
 
+    private static T[] Exact<T>(T[] array, int count) => count == array.Length ? array : array[..count];
+
+    private void CountWhole()
+    {
+        _vertexCount = _vertices.Length;
+        _indexCount = _triangles.Length;
+        _uvCount = _uv.Length;
+        _normalCount = _normals.Length;
+    }
+
+    // A write of one array leaves the adopted buffers: the mesh keeps exact copies of the rest and no longer claims faces.
+    private void Detach()
+    {
+        if (_buffers is null)
+        {
+            return;
+        }
+
+        _buffers = null;
+        _vertices = Exact(_vertices, _vertexCount);
+        _triangles = Exact(_triangles, _indexCount);
+        _uv = Exact(_uv, _uvCount);
+        _normals = Exact(_normals, _normalCount);
+    }
+
     private void ComputeNormals()
     {
+        _vertices = Exact(_vertices, _vertexCount);
+        _triangles = Exact(_triangles, _indexCount);
         var normals = new Vector3[_vertices.Length];
         for (int i = 0; i + 2 < _triangles.Length; i += 3)
         {
@@ -99,11 +174,12 @@ public sealed class Mesh
         }
 
         _normals = normals;
+        CountWhole();
     }
 
     public void RecalculateBounds()
     {
-        if (_vertices.Length == 0)
+        if (_vertexCount == 0)
         {
             BoundsMin = BoundsMax = Vector3.Zero;
             return;
@@ -111,7 +187,7 @@ public sealed class Mesh
 
         var min = new Vector3(float.MaxValue);
         var max = new Vector3(float.MinValue);
-        foreach (var v in _vertices)
+        foreach (var v in VertexData)
         {
             min = Vector3.Min(min, v);
             max = Vector3.Max(max, v);

@@ -12,7 +12,7 @@ public sealed class MeshRenderer : Component
 
     public Mesh? Mesh => (_holder ??= GetComponent<MeshHolder>())?.Mesh;
 
-    protected internal override void OnEnable() => Engine.RequireCurrent().GetService<RenderList>().Add(this);
+    protected internal override void OnEnable() => SceneObject.Engine.GetService<RenderList>().Add(this);
 
-    protected internal override void OnDisable() => Engine.RequireCurrent().GetService<RenderList>().Remove(this);
+    protected internal override void OnDisable() => SceneObject.Engine.GetService<RenderList>().Remove(this);
 }

@@ -51,6 +51,12 @@ public sealed class Texture2D
 
     public WrapMode WrapMode { get; set; } = WrapMode.Repeat;
 
+    /// <summary>
+    /// The smallest mip level the backend builds (level k is 2^k times smaller); 0 keeps the full-size
+    /// picture only. An atlas caps this where one texel would start to cover two of its tiles.
+    /// </summary>
+    public int MaxMipLevel { get; set; }
+
     /// <summary>Changes when the pixels were applied; backends re-upload then.</summary>
     public int Version { get; private set; }
 

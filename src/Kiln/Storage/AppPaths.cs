@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Kiln.Storage;
 
 /// <summary>
@@ -22,9 +24,65 @@ public static class AppPaths
         _cacheOverride = cacheDirectory;
     }
 
-    public static string PersistentDataPath => Ensure(_dataOverride ?? Environment.GetEnvironmentVariable("KILN_DATA_DIR") ?? DefaultData());
+    public static string PersistentDataPath => Ensure(DataPath);
 
-    public static string TemporaryCachePath => Ensure(_cacheOverride ?? Environment.GetEnvironmentVariable("KILN_CACHE_DIR") ?? DefaultCache());
+    public static string TemporaryCachePath => Ensure(CachePath);
+
+    private static string DataPath => _dataOverride ?? Environment.GetEnvironmentVariable("KILN_DATA_DIR") ?? DefaultData();
+
+    private static string CachePath => _cacheOverride ?? Environment.GetEnvironmentVariable("KILN_CACHE_DIR") ?? DefaultCache();
+
+    /// <summary>
+    /// Makes both directories now, so a start-up that cannot have them can say so instead of failing at its first
+    /// save; false with a message naming the folder and the reason when one cannot be made.
+    /// </summary>
+    public static bool TryPrepare([NotNullWhen(false)] out string? problem)
+    {
+        foreach (var (what, variable, path) in new[] { ("data", "KILN_DATA_DIR", DataPath), ("cache", "KILN_CACHE_DIR", CachePath) })
+        {
+            try
+            {
+                Ensure(path);
+                ProbeWrite(path);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                problem = $"The {what} directory '{path}' cannot be made: {Reason(path, ex)}. Move that out of the way or make it writable, or set {variable} to a folder that can be written.";
+                return false;
+            }
+        }
+
+        problem = null;
+        return true;
+    }
+
+    // The system's own message for a file in the way ("could not find a part of the path") sends the player looking
+    // for a missing folder; name the file instead.
+    private static string Reason(string path, Exception ex)
+    {
+        for (string? at = Path.GetFullPath(path); !string.IsNullOrEmpty(at); at = Path.GetDirectoryName(at))
+        {
+            if (File.Exists(at))
+            {
+                return $"'{at}' is a file, not a folder";
+            }
+
+            if (Directory.Exists(at))
+            {
+                break;
+            }
+        }
+
+        return ex.Message.TrimEnd('.');
+    }
+
+    // A folder that exists on a read-only disk is made without complaint; only a write tells.
+    private static void ProbeWrite(string folder)
+    {
+        string probe = Path.Combine(folder, $".write-probe-{Environment.ProcessId}");
+        File.WriteAllBytes(probe, []);
+        File.Delete(probe);
+    }
 
     private static string Ensure(string path)
     {

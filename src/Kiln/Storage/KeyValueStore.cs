@@ -96,6 +96,22 @@ public static class KeyValueStore
         }
     }
 
+    /// <summary>
+    /// Saves what changed, logging a disk failure instead of throwing it: for hosts closing down, where nothing
+    /// could handle the failure and the rest of the shutdown must still run.
+    /// </summary>
+    public static void Flush()
+    {
+        try
+        {
+            SaveIfChanged();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Exception(ex, "the key-value store");
+        }
+    }
+
     private static Dictionary<string, JsonNode?> Load(string path)
     {
         var values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);

@@ -28,6 +28,9 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
     /// <summary>Interactable itself, active, and not switched off by a canvas group above it.</summary>
     public bool IsInteractable() => Interactable && IsActiveAndEnabled && CanvasGroup.Evaluate(SceneObject).Interactable;
 
+    /// <summary>Raised after any button's click was carried out (a game hangs its click sound here).</summary>
+    public static event Action<Button>? AnyClicked;
+
     /// <summary>Does what a click does (tests and keyboard shortcuts use it): nothing unless the button is interactable.</summary>
     public bool Click()
     {
@@ -37,6 +40,7 @@ public sealed class Button : Component, IPointerDownHandler, IPointerUpHandler, 
         }
 
         OnClick.Invoke();
+        AnyClicked?.Invoke(this);
         return true;
     }
 

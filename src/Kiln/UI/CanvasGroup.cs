@@ -25,9 +25,11 @@ public sealed class CanvasGroup : Component
         for (var o = sceneObject; o is not null; o = o.Parent)
         {
             bool stop = false;
-            foreach (var group in o.GetComponents<CanvasGroup>())
+            // Through the component list: this runs for pointer widgets every frame and must not allocate.
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
             {
-                if (!group.Enabled)
+                if (components[i] is not CanvasGroup { Enabled: true } group)
                 {
                     continue;
                 }

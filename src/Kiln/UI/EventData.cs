@@ -1,5 +1,4 @@
 using Kiln.Input;
-using Kiln.Rendering;
 
 namespace Kiln.UI;
 
@@ -57,9 +56,4 @@ public sealed class PointerEventData : BaseEventData
     public bool EligibleForClick { get; internal set; }
 
     public int ClickCount { get; internal set; }
-
-    /// <summary>Overlay canvases need no camera: always null, kept for the conversions that accept one.</summary>
-    public Camera? PressEventCamera => null;
-
-    public Camera? EnterEventCamera => null;
 }

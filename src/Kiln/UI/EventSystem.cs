@@ -12,6 +12,12 @@ public sealed class EventSystem
 {
     private readonly UiSystem _ui;
     private readonly List<SceneObject> _hovered = [];
+
+    // Kept from frame to frame so that a pointer resting over the game allocates nothing.
+    private readonly List<RaycastResult> _hits = [];
+    private readonly List<SceneObject> _chain = [];
+    private readonly List<SceneObject> _left = [];
+    private readonly PointerEventData _hover = new();
     private PointerEventData? _press;
     private Vector2 _lastPosition;
     private bool _hasLastPosition;
@@ -73,7 +79,7 @@ public sealed class EventSystem
         {
             // A captured cursor is the camera's, not a pointer: end what was going on and send nothing.
             CancelPress();
-            UpdateHover(null, new PointerEventData());
+            UpdateHover(null, HoverData());
             PointerOver = null;
             _hasLastPosition = false;
             return;
@@ -84,12 +90,12 @@ public sealed class EventSystem
         _lastPosition = position;
         _hasLastPosition = true;
 
-        var hits = _ui.Raycast(position);
-        RaycastResult? top = hits.Count > 0 ? hits[0] : null;
+        _ui.RaycastInto(position, _hits);
+        RaycastResult? top = _hits.Count > 0 ? _hits[0] : null;
         var hit = top?.SceneObject;
         PointerOver = hit;
 
-        var hoverData = _press ?? new PointerEventData();
+        var hoverData = _press ?? HoverData();
         hoverData.Position = position;
         hoverData.Delta = delta;
         hoverData.PointerCurrentRaycast = top;
@@ -235,23 +241,69 @@ public sealed class EventSystem
         Release(null);
     }
 
+    // The event data of hovering without a press: one object, cleared for each frame's use.
+    private PointerEventData HoverData()
+    {
+        var data = _hover;
+        data.Position = data.Delta = data.PressPosition = data.ScrollDelta = Vector2.Zero;
+        data.PointerCurrentRaycast = data.PointerPressRaycast = null;
+        data.PointerEnter = data.PointerPress = data.RawPointerPress = data.PointerDrag = null;
+        data.EligibleForClick = data.Dragging = false;
+        data.ClickCount = 0;
+        data.SelectedObject = null;
+        return data;
+    }
+
+    private bool AllHovered(List<SceneObject> chain)
+    {
+        foreach (var o in chain)
+        {
+            if (!_hovered.Contains(o))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // Handlers may keep what they are sent: the frame's scratch hover data goes out as a copy of its own.
+    private PointerEventData Handed(PointerEventData data) => !ReferenceEquals(data, _hover) ? data : new PointerEventData
+    {
+        Position = data.Position,
+        Delta = data.Delta,
+        PointerCurrentRaycast = data.PointerCurrentRaycast,
+    };
+
     private void UpdateHover(SceneObject? hit, PointerEventData data)
     {
-        var chain = new List<SceneObject>();
+        var chain = _chain;
+        chain.Clear();
         for (var o = hit; o is not null; o = o.Parent)
         {
             chain.Add(o);
         }
 
-        foreach (var old in _hovered.ToArray())
+        _left.Clear();
+        foreach (var old in _hovered)
         {
             if (!chain.Contains(old))
             {
-                _hovered.Remove(old);
-                if (old.IsAlive)
-                {
-                    Execute<IPointerExitHandler>(old, h => h.OnPointerExit(data));
-                }
+                _left.Add(old);
+            }
+        }
+
+        if (_left.Count > 0 || !AllHovered(chain))
+        {
+            data = Handed(data);
+        }
+
+        foreach (var old in _left)
+        {
+            _hovered.Remove(old);
+            if (old.IsAlive)
+            {
+                Execute<IPointerExitHandler, PointerEventData>(old, data, static (h, d) => h.OnPointerExit(d));
             }
         }
 
@@ -261,13 +313,20 @@ public sealed class EventSystem
             if (!_hovered.Contains(chain[i]))
             {
                 _hovered.Add(chain[i]);
-                Execute<IPointerEnterHandler>(chain[i], h => h.OnPointerEnter(data));
+                Execute<IPointerEnterHandler, PointerEventData>(chain[i], data, static (h, d) => h.OnPointerEnter(d));
             }
         }
     }
 
     /// <summary>Sends an event to the handlers on one object; true when at least one took it.</summary>
     public static bool Execute<T>(SceneObject target, Action<T> send) where T : class, IEventHandler
+    {
+        ArgumentNullException.ThrowIfNull(send);
+        return Execute<T, Action<T>>(target, send, static (h, s) => s(h));
+    }
+
+    /// <summary>The same with the event's data passed along, so a static callback needs no closure.</summary>
+    public static bool Execute<T, TData>(SceneObject target, TData data, Action<T, TData> send) where T : class, IEventHandler
     {
         ArgumentNullException.ThrowIfNull(target);
         ArgumentNullException.ThrowIfNull(send);
@@ -279,7 +338,7 @@ public sealed class EventSystem
                 any = true;
                 try
                 {
-                    send(handler);
+                    send(handler, data);
                 }
                 catch (Exception ex)
                 {

@@ -19,6 +19,20 @@ public abstract class Graphic : Component
     /// <summary>Adds what this element draws, with the combined colour and clip of its place in the tree.</summary>
     internal abstract void Emit(UiDrawList list, in UiPaintState state);
 
+    // The last command made, handed out again while nothing in it changes, so a still UI makes no garbage.
+    private UiQuad? _quad;
+
+    internal UiQuad Quad(Rect? clip, Texture2D? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Rect uv, Color color)
+    {
+        if (_quad is not { } q || q.Clip != clip || q.Texture != texture || q.BottomLeft != bl || q.TopLeft != tl
+            || q.TopRight != tr || q.BottomRight != br || q.Uv != uv || q.Color != color)
+        {
+            _quad = new UiQuad(SceneObject, clip, texture, bl, tl, tr, br, uv, color);
+        }
+
+        return _quad;
+    }
+
     internal Color FinalColor(in UiPaintState state)
     {
         var c = Color * Tint;

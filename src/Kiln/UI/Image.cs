@@ -22,7 +22,7 @@ public sealed class Image : Graphic
             FitAspect(s.PixelRect.Width / s.PixelRect.Height, ref bl, ref tl, ref tr, ref br);
         }
 
-        list.Add(new UiQuad(SceneObject, state.Clip, Sprite?.Texture, bl, tl, tr, br, Sprite?.UvRect ?? new Rect(0, 0, 1, 1), color));
+        list.Add(Quad(state.Clip, Sprite?.Texture, bl, tl, tr, br, Sprite?.UvRect ?? new Rect(0, 0, 1, 1), color));
     }
 
     private static void FitAspect(float aspect, ref Vector2 bl, ref Vector2 tl, ref Vector2 tr, ref Vector2 br)

@@ -20,11 +20,18 @@ public abstract class LayoutGroup : Component
     /// <summary>Places the children now.</summary>
     public abstract void Arrange();
 
+    // Refilled at every arrangement, so laying out a frame allocates nothing.
+    private readonly List<RectTransform> _activeChildren = [];
+
+    /// <summary>The children to place, in order; the list is reused by the next call.</summary>
     protected List<RectTransform> ActiveChildren()
     {
-        var list = new List<RectTransform>();
-        foreach (var child in Transform.Children)
+        var list = _activeChildren;
+        list.Clear();
+        var children = Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
+            var child = children[i];
             if (child is RectTransform rect && child.SceneObject.ActiveSelf && child.SceneObject.IsAlive)
             {
                 list.Add(rect);

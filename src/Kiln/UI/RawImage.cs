@@ -21,7 +21,7 @@ public sealed class RawImage : Graphic
         }
 
         Corners(out var bl, out var tl, out var tr, out var br);
-        list.Add(new UiQuad(SceneObject, state.Clip, Texture, bl, tl, tr, br, UvRect, color));
+        list.Add(Quad(state.Clip, Texture, bl, tl, tr, br, UvRect, color));
     }
 
     /// <summary>The texel the texture rectangle shows at a point of the element (u, v in 0..1 across it), with wrapping.</summary>

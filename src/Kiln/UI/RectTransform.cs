@@ -62,13 +62,6 @@ public sealed class RectTransform : Transform
         }
     }
 
-    /// <summary>Sets the size along both axes, whatever the anchors span.</summary>
-    public void SetSize(Vector2 size)
-    {
-        var span = AnchorSpan();
-        SizeDelta = size - span;
-    }
-
     /// <summary>Stretches over the parent with the given insets (left, bottom, right, top), in canvas units.</summary>
     public void Stretch(float left = 0, float bottom = 0, float right = 0, float top = 0)
     {
@@ -234,9 +227,10 @@ public sealed class RectTransform : Transform
             _syncing = false;
         }
 
-        foreach (var child in Children)
+        var children = Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            (child as RectTransform)?.Sync();
+            (children[i] as RectTransform)?.Sync();
         }
     }
 

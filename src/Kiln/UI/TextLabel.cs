@@ -29,9 +29,6 @@ public sealed class TextLabel : Graphic
     public IReadOnlyList<UiTextLine> LayoutLines() =>
         TextLayout.Layout(Text ?? "", RectTransform.ScreenRect, PixelFontSize, FontStyle, Alignment, HorizontalOverflow, VerticalOverflow, LineSpacing);
 
-    /// <summary>Width of the whole text on one line, in canvas units.</summary>
-    public float PreferredWidth => TextMeasuring.Current.MeasureWidth(Text ?? "", FontSize, FontStyle);
-
     internal override void Emit(UiDrawList list, in UiPaintState state)
     {
         var color = FinalColor(state);
@@ -41,6 +38,22 @@ public sealed class TextLabel : Graphic
         }
 
         var box = RectTransform.ScreenRect;
-        list.Add(new UiText(SceneObject, state.Clip, Text, LayoutLines(), PixelFontSize, FontStyle, color, box, Alignment));
+        float fontSize = PixelFontSize;
+        // Text laid out again only when something it depends on changed: a still label makes no garbage.
+        if (_text is not { } t || t.Text != Text || t.Box != box || t.FontSize != fontSize
+            || t.Style != FontStyle || t.Alignment != Alignment || _laidOut != (HorizontalOverflow, VerticalOverflow, LineSpacing))
+        {
+            _laidOut = (HorizontalOverflow, VerticalOverflow, LineSpacing);
+            _text = new UiText(SceneObject, state.Clip, Text, LayoutLines(), fontSize, FontStyle, color, box, Alignment);
+        }
+        else if (t.Clip != state.Clip || t.Color != color)
+        {
+            _text = t with { Clip = state.Clip, Color = color };
+        }
+
+        list.Add(_text);
     }
+
+    private UiText? _text;
+    private (HorizontalOverflow, VerticalOverflow, float) _laidOut;
 }

@@ -32,6 +32,8 @@ public sealed class UiDrawList
 
     internal void Add(UiDrawCommand command) => _commands.Add(command);
 
+    internal void Clear() => _commands.Clear();
+
     /// <summary>The text command drawn for an object, if any (tests look labels up by name).</summary>
     public UiText? TextOf(string objectName) => Texts.LastOrDefault(t => t.Source.Name == objectName);
 

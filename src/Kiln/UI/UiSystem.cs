@@ -10,7 +10,9 @@ public sealed class UiSystem
 {
     private readonly List<Canvas> _canvases = [];
 
-    static UiSystem() => Engine.AddFrameSystem("ui", 100, static e => For(e).RunFrame(e.Input.State, e.Input.CursorLocked));
+    // Kept from frame to frame so the per-frame layout, events and drawing allocate nothing.
+    private readonly List<Canvas> _sorted = [];
+    private readonly UiDrawList _frameList = new();
 
     public UiSystem() => EventSystem = new EventSystem(this);
 
@@ -36,6 +38,35 @@ public sealed class UiSystem
         }
     }
 
+    /// <summary>Whether any root canvas is drawn now.</summary>
+    public bool HasCanvases => SortedCanvases().Count > 0;
+
+    /// <summary>The same canvases as <see cref="Canvases"/>, in a list reused by the next call.</summary>
+    internal List<Canvas> SortedCanvases()
+    {
+        _canvases.RemoveAll(static c => !c.IsAlive);
+        _sorted.Clear();
+        foreach (var c in _canvases)
+        {
+            if (c.IsActiveAndEnabled && c.Transform.Parent is not RectTransform)
+            {
+                // Insertion keeps ties in creation order, like a stable sort; there are only a few canvases.
+                int at = _sorted.Count;
+                while (at > 0 && Before(c, _sorted[at - 1]))
+                {
+                    at--;
+                }
+
+                _sorted.Insert(at, c);
+            }
+        }
+
+        return _sorted;
+    }
+
+    private static bool Before(Canvas a, Canvas b) =>
+        a.SortOrder != b.SortOrder ? a.SortOrder < b.SortOrder : a.SceneObject.CreationIndex < b.SceneObject.CreationIndex;
+
     internal void AddCanvas(Canvas canvas)
     {
         if (!_canvases.Contains(canvas))
@@ -55,38 +86,51 @@ public sealed class UiSystem
     /// <summary>Fits canvases to the window and arranges layout groups, top down.</summary>
     public void Layout()
     {
-        foreach (var canvas in Canvases)
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
         {
-            canvas.Refresh();
-            LayoutTree(canvas.SceneObject);
+            canvases[i].Refresh();
+            LayoutTree(canvases[i].SceneObject);
         }
     }
 
     private static void LayoutTree(SceneObject o)
     {
-        foreach (var group in o.GetComponents<LayoutGroup>())
+        var components = o.ComponentList;
+        for (int i = 0; i < components.Count; i++)
         {
-            if (group.Enabled)
+            if (components[i] is LayoutGroup { Enabled: true } group)
             {
                 group.Arrange();
             }
         }
 
-        foreach (var child in o.Transform.Children)
+        var children = o.Transform.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            if (child.SceneObject.ActiveSelf && child.SceneObject.IsAlive)
+            var child = children[i].SceneObject;
+            if (child.ActiveSelf && child.IsAlive)
             {
-                LayoutTree(child.SceneObject);
+                LayoutTree(child);
             }
         }
     }
 
-    /// <summary>What the canvases draw now, bottom first (runs the layout first).</summary>
-    public UiDrawList BuildDrawList()
+    /// <summary>What the canvases draw now, bottom first (runs the layout first); a list of its own.</summary>
+    public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList());
+
+    /// <summary>The frame's draw list: the same list every call, refilled, so drawing a frame allocates nothing.</summary>
+    internal UiDrawList BuildFrameDrawList()
+    {
+        _frameList.Clear();
+        return BuildDrawList(_frameList);
+    }
+
+    private UiDrawList BuildDrawList(UiDrawList list)
     {
         Layout();
-        var list = new UiDrawList();
-        Walk((graphic, state) => graphic.Emit(list, state));
+        var painter = new Painter(list);
+        Walk(ref painter);
         return list;
     }
 
@@ -94,10 +138,37 @@ public sealed class UiSystem
     public IReadOnlyList<RaycastResult> Raycast(Vector2 screenPoint)
     {
         var hits = new List<RaycastResult>();
-        int order = 0;
-        Walk((graphic, state) =>
+        RaycastInto(screenPoint, hits);
+        return hits;
+    }
+
+    /// <summary>Fills the list (cleared first) with what <see cref="Raycast"/> returns.</summary>
+    internal void RaycastInto(Vector2 screenPoint, List<RaycastResult> hits)
+    {
+        hits.Clear();
+        var finder = new HitFinder(screenPoint, hits);
+        Walk(ref finder);
+        hits.Reverse();
+    }
+
+    /// <summary>What a walk over the graphics does at each one.</summary>
+    internal interface IGraphicVisitor
+    {
+        void Visit(Graphic graphic, in UiPaintState state);
+    }
+
+    private readonly struct Painter(UiDrawList list) : IGraphicVisitor
+    {
+        public void Visit(Graphic graphic, in UiPaintState state) => graphic.Emit(list, state);
+    }
+
+    private struct HitFinder(Vector2 screenPoint, List<RaycastResult> hits) : IGraphicVisitor
+    {
+        private int _order;
+
+        public void Visit(Graphic graphic, in UiPaintState state)
         {
-            order++;
+            _order++;
             if (!graphic.RaycastTarget || !state.BlocksRaycasts)
             {
                 return;
@@ -110,23 +181,22 @@ public sealed class UiSystem
 
             if (graphic.RectTransform.ContainsScreenPoint(screenPoint))
             {
-                hits.Add(new RaycastResult(graphic.SceneObject, graphic, screenPoint, order));
+                hits.Add(new RaycastResult(graphic.SceneObject, graphic, screenPoint, _order));
             }
-        });
-        hits.Reverse();
-        return hits;
-    }
-
-    // Canvases bottom first, each depth first in child order: later visits draw on top.
-    internal void Walk(Action<Graphic, UiPaintState> visit)
-    {
-        foreach (var canvas in Canvases)
-        {
-            Visit(canvas.SceneObject, new UiPaintState(1f, true, true, null), visit);
         }
     }
 
-    private static void Visit(SceneObject o, UiPaintState state, Action<Graphic, UiPaintState> visit)
+    // Canvases bottom first, each depth first in child order: later visits draw on top.
+    internal void Walk<T>(ref T visitor) where T : struct, IGraphicVisitor
+    {
+        var canvases = SortedCanvases();
+        for (int i = 0; i < canvases.Count; i++)
+        {
+            Visit(canvases[i].SceneObject, new UiPaintState(1f, true, true, null), ref visitor);
+        }
+    }
+
+    private static void Visit<T>(SceneObject o, UiPaintState state, ref T visit) where T : struct, IGraphicVisitor
     {
         if (!o.ActiveSelf || !o.IsAlive)
         {
@@ -153,14 +223,14 @@ public sealed class UiSystem
         {
             if (components[i] is Graphic { Enabled: true } graphic && graphic.IsAlive && o.Transform is RectTransform)
             {
-                visit(graphic, state);
+                visit.Visit(graphic, state);
             }
         }
 
         var children = o.Transform.Children;
         for (int i = 0; i < children.Count; i++)
         {
-            Visit(children[i].SceneObject, state, visit);
+            Visit(children[i].SceneObject, state, ref visit);
         }
     }
 }

@@ -33,7 +33,8 @@ public sealed class BuilderSaveTests
         BuilderScene.Click(scene.Canvas.PauseButton);
         BuilderScene.Click(scene.Canvas.SetStartingPositionButton);
         var told = scene.Alert<MessageAlertController>();
-        Assert.Equal("The start position is now where you stand.", told.MessageText!.Text);
+        // The start lies beside the lawn, over nothing: the pose is kept and the builder warns.
+        Assert.Equal("The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.", told.MessageText!.Text);
         BuilderScene.Click(told.OkButton);
         scene.Host.Step();
         Assert.False(scene.AlertShowing<MessageAlertController>());
@@ -117,6 +118,38 @@ public sealed class BuilderSaveTests
         Assert.Equal(info, File.ReadAllBytes(scene.InfoPath));
         Assert.Equal([9, 9, 9], File.ReadAllBytes(scene.PreviewPath));
         Assert.Equal(written, Directory.GetFiles(scene.LevelsDirectory).ToDictionary(f => f, File.GetLastWriteTimeUtc));
+    }
+
+    [Fact]
+    public void A_level_too_large_to_open_again_is_not_saved_and_the_builder_stays_open_with_the_reason()
+    {
+        using var scene = new BuilderScene();
+        scene.Settle();
+        byte[] before = File.ReadAllBytes(scene.MapPath);
+        int lawn = scene.Terrain.chunks.Values.Count(c => c.GetBlocks().Count > 0);
+        // One block in each of enough chunks to fill one more than the reader opens.
+        int added = 4097 - lawn;
+        for (int i = 0; i < added; i++)
+        {
+            scene.Terrain.SetBlockID(32 + (16 * (i % 64)), 3, 32 + (16 * (i / 64)), 4, ChunkType.Common);
+        }
+
+        SaveAndExit(scene);
+        scene.Host.StepUntil(() => scene.AlertShowing<MessageAlertController>(), 200, "the reason");
+
+        Assert.Equal("The level could not be saved: it is too large to be opened again; remove some blocks, the far-flung ones first. Your changes are still here: try again, or leave without saving.", scene.Alert<MessageAlertController>().MessageText!.Text);
+        Assert.Equal(before, File.ReadAllBytes(scene.MapPath));
+        BuilderScene.Click(scene.Alert<MessageAlertController>().OkButton);
+        scene.Host.Step(60);
+        Assert.Equal(BuildLevelContoller.SceneName, Kiln.Scenes.ActiveName);
+        Assert.False(scene.Canvas.FadeImage!.SceneObject.ActiveSelf);
+
+        scene.Terrain.SetBlockID(32, 3, 32, -1, ChunkType.Common);
+        BuilderScene.Click(scene.Canvas.ResumeButton);
+        SaveAndExit(scene);
+        Assert.Equal("BuildingGameMyLevelsScene", scene.StepUntilLeft());
+        var saved = VoxelLoader.ReadJson<MapFileObject>(File.ReadAllText(scene.MapPath));
+        Assert.Equal(25 + added - 1, saved.CommonBlocks!.Count);
     }
 
     [Theory]

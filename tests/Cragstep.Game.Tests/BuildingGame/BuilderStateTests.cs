@@ -68,8 +68,8 @@ public sealed class BuilderStateTests : IDisposable
         { BuildingLevelUiState.Pause, ["PausePanel", "ResumeButton", "ExitButton", "ExitAndSaveButton", "BuildingMenuPanel", "GameMenuPanel"] },
         { BuildingLevelUiState.Help, ["help"] },
         { BuildingLevelUiState.Blocks, ["palette"] },
-        { BuildingLevelUiState.Fail, [] },
-        { BuildingLevelUiState.Finish, [] },
+        { BuildingLevelUiState.Fail, ["PauseButton"] },
+        { BuildingLevelUiState.Finish, ["PauseButton"] },
     };
 
     [Theory]
@@ -84,6 +84,28 @@ public sealed class BuilderStateTests : IDisposable
         Assert.False(_scene.Editor.Enabled);
         Assert.False(_scene.Movement.Enabled);
     }
+
+    [Fact]
+    public void One_outlined_crosshair_marks_the_centre_while_playing_in_either_mode_and_none_while_paused()
+    {
+        var hud = SceneObject.FindComponents<Cragstep.Edition.Crosshair>().Single();
+        _scene.Settle();
+        Assert.Equal((true, false), Marks(hud));
+
+        BuilderScene.Click(_scene.Canvas.PauseButton);
+        _scene.Host.StepSeconds(0.1f);
+        Assert.Equal((false, false), Marks(hud));
+
+        BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
+        BuilderScene.Click(_scene.Canvas.ResumeButton);
+        _scene.Host.StepSeconds(0.1f);
+        Assert.Equal(BuildLevelGameMode.Passing, _scene.Controller.GameMode);
+        Assert.Equal((false, true), Marks(hud));
+    }
+
+    // (the building crosshair shows, the test-run crosshair shows)
+    private (bool Building, bool TestRun) Marks(Cragstep.Edition.Crosshair hud) =>
+        (BuilderScene.Shown(_scene.Canvas.CrossImage), BuilderScene.Shown(hud.Mark));
 
     [Fact]
     public void Passing_mode_walks_shows_the_hand_and_run_and_jump_and_names_itself_on_both_captions()
@@ -165,6 +187,84 @@ public sealed class BuilderStateTests : IDisposable
         Assert.Equal(BuildingLevelUiState.Fail, _scene.Controller.State);
     }
 
+    public static TheoryData<string> FallMoments() => ["falling", "fading in", "fading out after the restart"];
+
+    [Theory]
+    [MemberData(nameof(FallMoments))]
+    public void A_test_run_from_a_start_over_nothing_can_be_paused_at_every_moment_and_the_menu_survives_the_restart(string moment)
+    {
+        _scene.Settle();
+        var overNothing = new Vector3(60.5f, 5f, 60.5f);
+        _scene.Teleport.UpdateStartPosition(new StartPositionInfo { posX = overNothing.X, posY = overNothing.Y, posZ = overNothing.Z });
+        _scene.Controller.TeleportToStart();
+        _scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        var fade = _scene.Canvas.FadeImage!.SceneObject;
+        Func<bool> reached = moment switch
+        {
+            "falling" => () => _scene.Player.Transform.Position.Y < overNothing.Y - 20f,
+            "fading in" => () => _scene.Controller.State == BuildingLevelUiState.Fail && fade.ActiveSelf,
+            _ => () => _scene.Controller.State == BuildingLevelUiState.GamePlay && fade.ActiveSelf && _scene.Player.Transform.Position.Y > 0f,
+        };
+        if (moment == "fading out after the restart")
+        {
+            _scene.Host.StepUntil(() => _scene.Controller.State == BuildingLevelUiState.Fail, 1200, "the first fall");
+        }
+
+        _scene.Host.StepUntil(reached, 1200, moment);
+        PressEscape();
+        var pausedAt = _scene.Player.Transform.Position;
+
+        Assert.Equal(BuildingLevelUiState.Pause, _scene.Controller.State);
+        Assert.True(BuilderScene.Shown(_scene.Canvas.PausePanel), $"The pause menu should open while {moment}.");
+        _scene.Host.StepUntil(() => !fade.ActiveSelf, 600, "the fade to end");
+        _scene.Host.Step(30);
+        Assert.Equal(BuildingLevelUiState.Pause, _scene.Controller.State);
+        Assert.True(BuilderScene.Shown(_scene.Canvas.PausePanel), "The pause menu should stay open when the restart ends the fade.");
+        // Paused during the fade-in, the restart still teleports; paused otherwise, the player stays put.
+        Assert.Equal(moment == "fading in" ? overNothing : pausedAt, _scene.Player.Transform.Position);
+
+        PressEscape();
+        Assert.Equal(BuildingLevelUiState.GamePlay, _scene.Controller.State);
+    }
+
+    [Fact]
+    public void The_pause_button_shows_during_the_restart_fade_and_opens_the_menu()
+    {
+        _scene.Settle();
+        _scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        _scene.Movement.Enabled = false;
+        _scene.MovePlayer(new Vector3(4f, -120f, 4f), 0f);
+        _scene.Host.Step();
+        Assert.Equal(BuildingLevelUiState.Fail, _scene.Controller.State);
+
+        BuilderScene.Click(_scene.Canvas.PauseButton);
+
+        Assert.Equal(BuildingLevelUiState.Pause, _scene.Controller.State);
+    }
+
+    [Theory]
+    [InlineData(60.5f, 5f, 60.5f, "The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.")]
+    [InlineData(0.5f, 4f, 0.5f, "The start position is now where you stand.")]
+    public void Set_start_here_keeps_the_pose_and_warns_only_when_nothing_lies_below(float x, float y, float z, string message)
+    {
+        _scene.Settle();
+        _scene.MovePlayer(new Vector3(x, y, z), 0f);
+        BuilderScene.Click(_scene.Canvas.PauseButton);
+
+        BuilderScene.Click(_scene.Canvas.SetStartingPositionButton);
+
+        Assert.Equal(message, _scene.Alert<MessageAlertController>().MessageText!.Text);
+        Assert.Equal(new Vector3(x, y, z), Position(_scene.Teleport.StartPositionInfo));
+    }
+
+    private void PressEscape()
+    {
+        _scene.Host.Input.Press(Kiln.Input.Key.Escape);
+        _scene.Host.Step();
+        _scene.Host.Input.Release(Kiln.Input.Key.Escape);
+        _scene.Host.Step();
+    }
+
     [Theory]
     [InlineData(ChunkType.Hurt, (short)18)]
     [InlineData(ChunkType.Finish, (short)22)]
@@ -215,7 +315,7 @@ public sealed class BuilderStateTests : IDisposable
     public void The_on_screen_place_and_break_buttons_edit_where_the_view_points_only_while_building()
     {
         _scene.Settle();
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the platform's mesh");
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the platform's mesh");
         _scene.Host.Step(2);
         var palette = _scene.Canvas.BlocksPanelController!;
         _scene.Controller.State = BuildingLevelUiState.Blocks;
@@ -228,7 +328,7 @@ public sealed class BuilderStateTests : IDisposable
 
         Press(_scene.Canvas.PlaceBlockButton!);
         Assert.Equal(18, _scene.Terrain.GetBlockID(1, 1, 1, ChunkType.Hurt));
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the new block's collider");
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the new block's collider");
         _scene.Host.Step(2);
 
         Press(_scene.Canvas.DestroyBlockButton!);

@@ -122,13 +122,13 @@ public sealed class ChunkMeshTests
         var chunk = world.Terrain.FindChunk(0, 0, 0, ChunkType.Common)!;
         chunk.visible = true;
         world.Settle();
-        var before = chunk.m!.Vertices;
+        int before = chunk.m!.Version;
 
         world.Terrain.SetBlockID(1, 0, 0, 99, ChunkType.Common);
         world.Terrain.FastRefresh();
         world.Settle();
 
-        Assert.Same(before, chunk.m!.Vertices);
+        Assert.Equal(before, chunk.m!.Version);
         Assert.True(chunk.dirty);
         Assert.True(world.Host.Capture.Contains(LogLevel.Error, "Chunk while generating has detected an empty block info, do not forget to assign a block dictionary with an updated array of valid block infos in your VoxelTerrain"));
     }

@@ -29,6 +29,20 @@ public sealed class ChunkTests
     }
 
     [Fact]
+    public void Chunk_ids_start_over_in_every_headless_host()
+    {
+        int first;
+        using (var world = new VoxelWorld())
+        {
+            first = world.Terrain.CreateChunk(0, 0, 0, ChunkType.Common).id;
+            world.Terrain.CreateChunk(16, 0, 0, ChunkType.Common);
+        }
+
+        using var again = new VoxelWorld();
+        Assert.Equal(first, again.Terrain.CreateChunk(0, 0, 0, ChunkType.Common).id);
+    }
+
+    [Fact]
     public void A_hazard_chunk_without_a_player_warns()
     {
         using var world = new VoxelWorld();

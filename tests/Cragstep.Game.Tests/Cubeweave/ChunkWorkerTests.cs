@@ -42,7 +42,7 @@ public sealed class ChunkWorkerTests
 
         world.Terrain.RemoveBlockAt(new Vector3(4, 3, 3), ChunkType.Common);
         world.Terrain.FastRefresh();
-        world.Host.StepUntil(() => chunk.meshHolder.Mesh is not null, 3000, "the newer result");
+        VoxelWorld.StepUntilDone(world.Host, () => chunk.meshHolder.Mesh is not null, "the newer result");
         Assert.Equal(24, chunk.m!.VertexCount);
 
         gate.Release();
@@ -137,6 +137,23 @@ public sealed class ChunkWorkerTests
         var chunk = world.Terrain.FindChunk(at, ChunkType.Common)!;
         chunk.chunkManager.Enabled = false;
         return chunk;
+    }
+
+    [Fact]
+    public void Settling_waits_for_a_slow_worker_however_many_frames_pass_meanwhile()
+    {
+        using var world = new VoxelWorld(withCamera: false);
+        // A worker that only finishes after thousands of frames, as one does when the machine is busy.
+        var clock = world.Host.Engine.Clock;
+        Chunk.WorkerStarting = _ => SpinWait.SpinUntil(() => clock.FrameCount > 3500, TimeSpan.FromSeconds(30));
+        var chunk = Place(world, new Vector3(3, 3, 3), VoxelWorld.Dirt);
+        chunk.visible = true;
+
+        world.Settle();
+
+        Assert.True(clock.FrameCount > 3500, "The worker should have been held past frame 3500.");
+        Assert.False(chunk.dirty);
+        Assert.Equal(24, chunk.meshHolder.Mesh!.VertexCount);
     }
 
     /// <summary>Holds the first N mesh workers at their start until released.</summary>

@@ -66,6 +66,6 @@ public sealed class VoxelCheckSceneTests
     private static void Settle(HeadlessHost host)
     {
         host.Step(2);
-        host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0, 3000, "the mesh workers");
+        VoxelWorld.StepUntilDone(host, () => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0, "the mesh workers");
     }
 }

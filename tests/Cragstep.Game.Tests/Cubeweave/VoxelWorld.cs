@@ -54,12 +54,35 @@ internal sealed class VoxelWorld : IDisposable
 
     public static BlockTexture Same(int tile) => new() { front = tile, left = tile, back = tile, right = tile, top = tile, bottom = tile };
 
-    /// <summary>Steps frames until no mesh worker runs and both queues are drained.</summary>
-    public void Settle(int maxFrames = 3000)
+    /// <summary>Steps frames until no mesh worker runs and both queues are drained, however many frames that takes.</summary>
+    public void Settle()
     {
         // Visibility managers make their first check on their first frame; give them two.
         Host.Step(2);
-        Host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the mesh workers to finish");
+        StepUntilDone(Host, () => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, "the mesh workers to finish");
+    }
+
+    /// <summary>
+    /// Steps frames until the condition holds, bounded by real time rather than a frame count: on a busy machine the
+    /// workers may need many more frames than on an idle one.
+    /// </summary>
+    public static void StepUntilDone(HeadlessHost host, Func<bool> condition, string what, double timeoutSeconds = 60)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (clock.Elapsed.TotalSeconds > timeoutSeconds)
+            {
+                throw new TimeoutException($"Waited {timeoutSeconds} s for {what}; it never held.");
+            }
+
+            host.Step();
+            if (Chunk.RunningWorkers > 0)
+            {
+                // Let the workers have the processor instead of racing game time ahead of them.
+                Thread.Sleep(1);
+            }
+        }
     }
 
     /// <summary>Waits in real time for the workers, then runs one frame to apply their results, so game time barely moves.</summary>

@@ -285,6 +285,18 @@ public sealed class LevelControllerTests
         s.UntilScene(SceneUtils.MainScene, 60);
     }
 
+    [Fact]
+    public void Ok_on_the_load_error_pressed_while_the_entry_fade_runs_still_leads_to_the_menu()
+    {
+        using var play = new PlayScene(new LevelInfo { Id = "broken", Number = 1, File = "not a map" });
+        var s = play.Script;
+        var alert = play.Canvas.GetComponentInChildren<MessageAlertController>()!;
+        var fade = play.Canvas.FadeImage!;
+        s.Check("the entry fade is still running", () => Assert.True(fade.SceneObject.ActiveSelf));
+        s.Step("press OK at once", () => s.Tap(alert.OkButton!));
+        s.UntilScene(SceneUtils.MainScene, 120);
+    }
+
     [Theory]
     [InlineData(LevelUiState.GamePlay, LevelUiState.Pause)]
     [InlineData(LevelUiState.Finish, LevelUiState.Finish)]

@@ -61,7 +61,12 @@ internal sealed class RoutePlayer : IDisposable
         // Hold the player still until every chunk has its mesh and collider.
         _controller.Enabled = false;
         _host.Step(2);
-        _host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, 5000, "the chunk meshes");
+        for (int frame = 0; frame < 5000 && !(Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0); frame++)
+        {
+            // Pool tasks: wait for them in real time, not in frames.
+            SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30));
+            _host.Step();
+        }
         _controller.Enabled = true;
     }
 

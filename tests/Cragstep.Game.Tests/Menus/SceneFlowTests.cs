@@ -66,6 +66,21 @@ public sealed class SceneFlowTests
         });
     }
 
+    [Theory]
+    [InlineData(SceneUtils.CompletePassingLevelScene, "ContinueButton", SceneUtils.MainScene)]
+    [InlineData(SceneUtils.CommunityLevelsScene, "BuildYourLevelButton", SceneUtils.BuildingGameMyLevelsScene)]
+    public void A_button_pressed_while_the_entry_fade_runs_still_loads_its_scene(string from, string buttonName, string to)
+    {
+        using var s = new SceneScript();
+        s.Step("start the game", () => s.Load(StartScene.SceneName));
+        s.UntilScene(SceneUtils.MainScene, 3);
+        s.Step($"open {from}", () => s.Load(from));
+        var fade = SceneObject.Find("FadeImage", includeInactive: true)!;
+        s.Check("the entry fade is still running", () => Assert.True(fade.ActiveSelf));
+        s.Step($"press {buttonName} at once", () => ButtonNamed(buttonName).OnClick.Invoke());
+        s.Until($"{to} loads", () => Kiln.Scenes.ActiveName == to, 120);
+    }
+
     [Fact]
     public void The_start_scene_opens_the_first_levels_once_and_goes_straight_to_the_menu()
     {

@@ -16,7 +16,7 @@ public sealed class PlayerCheckSceneTests
         GameScenes.RegisterAll();
         Application.TouchMode = touch;
         host.Load(scene);
-        host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0 && host.Engine.Clock.Time > 1.5, 600, "the map");
+        StepWithWorkers(host, () => host.Engine.Clock.Time > 1.5);
         return host;
     }
 
@@ -30,8 +30,24 @@ public sealed class PlayerCheckSceneTests
     private static int CommonBlocks() =>
         SceneObject.FindComponents<VoxelTerrain>()[0].chunks.Values.Where(c => c.ChunkType == ChunkType.Common).Sum(c => c.count);
 
-    private static void Settle(HeadlessHost host) =>
-        host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, 600, "the chunks");
+    private static void Settle(HeadlessHost host) => StepWithWorkers(host, () => true);
+
+    // Mesh workers are pool tasks that headless frames outrun: each frame waits for them in real time first.
+    private static void StepWithWorkers(HeadlessHost host, Func<bool> alsoUntil)
+    {
+        for (int frame = 0; frame < 600; frame++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish within 30 s.");
+            if (VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0 && alsoUntil())
+            {
+                return;
+            }
+
+            host.Step();
+        }
+
+        Assert.Fail("The chunks did not settle within 600 frames.");
+    }
 
     [Fact]
     public void With_keyboard_and_mouse_the_player_walks_then_builds_with_the_mouse_buttons()

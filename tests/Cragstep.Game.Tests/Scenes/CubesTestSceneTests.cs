@@ -138,8 +138,8 @@ public sealed class CubesTestSceneTests
 
     private static HeadlessHost Load()
     {
-        GameScenes.RegisterAll();
         var host = new HeadlessHost();
+        GameScenes.RegisterAll();
         host.Load("CubesTestScene");
         return host;
     }

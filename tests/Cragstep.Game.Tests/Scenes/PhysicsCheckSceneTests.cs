@@ -12,8 +12,8 @@ public sealed class PhysicsCheckSceneTests
 {
     private static (HeadlessHost Host, CharacterMover Mover, PhysicsCheckSceneWalker Walker) Start()
     {
-        GameScenes.RegisterAll();
         var host = new HeadlessHost(1f / 60f);
+        GameScenes.RegisterAll();
         host.Load(PhysicsCheckScene.SceneName, frames: 30);
         var player = SceneObject.FindWithTag("Player")!;
         return (host, player.GetComponent<CharacterMover>()!, player.GetComponent<PhysicsCheckSceneWalker>()!);

@@ -208,6 +208,7 @@ public sealed class MeshColliderTests
     [Fact]
     public void A_collider_made_during_a_scene_build_joins_when_the_build_ends()
     {
+        using var host = new HeadlessHost();
         Scenes.Register("PhysicsBuild", () =>
         {
             var o = new SceneObject("floor");
@@ -215,7 +216,6 @@ public sealed class MeshColliderTests
             collider.SharedMesh = BlockMeshes.Boxes((new Vector3(-5, -1, -5), new Vector3(5, 0, 5)));
             o.Transform.Position = new Vector3(0, 2, 0);
         });
-        using var host = new HeadlessHost();
         host.Load("PhysicsBuild");
         Assert.True(PhysicsQueries.Raycast(new Vector3(0, 5, 0), -Vector3.UnitY, out var hit));
         Assert.Equal(3f, hit.Distance);

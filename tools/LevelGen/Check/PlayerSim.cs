@@ -1,5 +1,8 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Cragstep.Tools.LevelGen.World;
+using Kiln;
+using navkit;
 
 namespace Cragstep.Tools.LevelGen.Check;
 
@@ -11,9 +14,16 @@ namespace Cragstep.Tools.LevelGen.Check;
 /// </summary>
 public sealed class PlayerSim
 {
-    public const float FixedDelta = 0.02f;
-    private const float Gravity = 20f, WalkSpeed = 4f, RunSpeed = 4.3f, RunStep = 0.03f, MaxRunSpeed = 7f, JumpForce = 8f, AntiBump = 0.75f;
-    private const float HalfHeight = 1.08f, StepOffset = 0.3f, Epsilon = 1e-4f;
+    private const float Epsilon = 1e-4f;
+
+    // The numbers are read off the game's own controller, capsule and clock, so a change there is a change here.
+    private static readonly FP_Controller Rules = new();
+    private static readonly float Gravity = Rules.gravity, WalkSpeed = Rules.walkSpeed, RunSpeed = Rules.runSpeed, RunStep = Rules.runSpeedStep;
+    private static readonly float MaxRunSpeed = Rules.maxRunSpeed, JumpForce = Rules.jumpForce, AntiBump = Rules.antiBumpFactor;
+    private static readonly int AntiBunnyHop = Rules.antiBunnyHopFactor;
+    private const float HalfHeight = (PlayerFactory.CapsuleHeight / 2f) + PlayerFactory.SkinWidth, StepOffset = PlayerFactory.StepOffset;
+
+    public static readonly float FixedDelta = new GameClock().FixedDeltaTime;
 
     private readonly VoxelWorld _world;
     private readonly float _w;
@@ -21,7 +31,7 @@ public sealed class PlayerSim
     private readonly float _speedScale;
     private Vector3 _move;
     private float _speed;
-    private int _jumpTimer = 1;
+    private int _jumpTimer = AntiBunnyHop;
     private float _horizontalSpeed;
 
     public PlayerSim(VoxelWorld world, Vector3 position, float yaw, float halfWidth, float sideHalfWidth, float speedScale)
@@ -68,7 +78,7 @@ public sealed class PlayerSim
             {
                 _jumpTimer++;
             }
-            else if (_jumpTimer >= 1)
+            else if (_jumpTimer >= AntiBunnyHop)
             {
                 _move.Y = JumpForce;
                 _jumpTimer = 0;

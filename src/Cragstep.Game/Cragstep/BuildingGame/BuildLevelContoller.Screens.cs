@@ -1,5 +1,7 @@
+using System.Numerics;
 using Cragstep.Edition;
 using Kiln;
+using Kiln.Physics;
 using Kiln.UI;
 using navkit;
 using static Cragstep.Edition.StatePanels;
@@ -35,6 +37,8 @@ public sealed partial class BuildLevelContoller
             case BuildingLevelUiState.Finish:
             case BuildingLevelUiState.Fail:
                 Hide(canvas?.PlayerControlsPanel);
+                // A start over the void fails again at every restart; the menu must stay reachable meanwhile.
+                Show(canvas?.PauseButton);
                 FadeInThen(Restart);
                 break;
         }
@@ -144,7 +148,8 @@ public sealed partial class BuildLevelContoller
         {
             QuorvoAdapter0.OnClickAction();
             _teleport?.SaveStatertedPosition();
-            var alert = CreateAndShowAlert(StringsManager.Instance().GetString("starting_position_was_changed"));
+            string message = StringsManager.Instance().GetString(NothingBelowStart() ? "starting_position_over_nothing" : "starting_position_was_changed");
+            var alert = CreateAndShowAlert(message);
             alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
         });
         canvas.ToStartingPositionButton?.OnClick.AddListener(TeleportToStart);
@@ -348,6 +353,20 @@ public sealed partial class BuildLevelContoller
     {
         Show(RootCanvas?.LoadingText);
         Kiln.Scenes.Load(SceneUtils.BuildingGameMyLevelsScene);
+    }
+
+    // Whether a test run from the start would fall straight past the fall limit.
+    private bool NothingBelowStart()
+    {
+        if (_teleport is null)
+        {
+            return false;
+        }
+
+        var start = _teleport.StartPositionInfo;
+        var origin = new Vector3(start.posX, start.posY, start.posZ);
+        float depth = origin.Y - GlobalAppInfo.MinimumY;
+        return depth > 0 && !Physics.Raycast(origin, -Vector3.UnitY, out _, depth, Player?.GetComponent<Collider>());
     }
 
     private void FadeInThen(AnimationsUtils.CompleteDelegate then)

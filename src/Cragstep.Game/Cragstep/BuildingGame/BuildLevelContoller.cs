@@ -1,3 +1,4 @@
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using navkit;
@@ -126,7 +127,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         string map;
         try
         {
-            map = File.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""));
+            map = GuardedFile.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""), BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName, MapReading.MaxTextLength);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {
@@ -155,6 +156,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     {
         _teleport?.TeleportToStart();
         _cameraLook?.Reset();
+        GetComponent<Cragstep.Edition.BuilderRuns>()?.AtStart();
     }
 
     public void CheckPlayerControllersStates()
@@ -194,7 +196,8 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     private void Restart()
     {
         TeleportToStart();
-        if (State != BuildingLevelUiState.GamePlay)
+        // A menu opened during the fade stays open; only the restart screen itself gives way to playing.
+        if (State is BuildingLevelUiState.Fail or BuildingLevelUiState.Finish)
         {
             State = BuildingLevelUiState.GamePlay;
         }

@@ -17,9 +17,6 @@ public sealed class BuildingGameHelpController : Component
 
     private int _currentSlide;
 
-    /// <summary>The slide shown now.</summary>
-    public int CurrentSlide => _currentSlide;
-
     protected override void Awake()
     {
         NextButton?.OnClick.AddListener(() => ChangeSlide(1));

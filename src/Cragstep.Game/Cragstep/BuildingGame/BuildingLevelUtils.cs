@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Text;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
@@ -22,6 +23,12 @@ public static class BuildingLevelUtils
     public const int PreviewHeight = 126;
 
     public const int PreviewQuality = 100;
+
+    /// <summary>Previews larger than this are not read: the game's own are a few dozen kilobytes.</summary>
+    public const int PreviewMaxBytes = 1024 * 1024;
+
+    /// <summary>Previews wider or taller than this are not decoded: the game's own are 200×126.</summary>
+    public const int PreviewMaxSide = 1024;
 
     private static readonly UTF8Encoding Utf8NoMark = new(encoderShouldEmitUTF8Identifier: false);
 
@@ -49,7 +56,21 @@ public static class BuildingLevelUtils
             HurtBlocks = hurt,
             StartPositionInfo = startPositionInfo,
         };
-        WriteToFile(path, map.ToJson());
+
+        // What is saved must open again: the reader's limits apply here first, before the old map is replaced.
+        int filled = terrain.chunks.Values.Count(c => c.GetBlocks().Count > 0);
+        if (filled > MapReading.MaxNewChunks)
+        {
+            throw new LevelTooLargeException($"The level fills {filled} chunks; one of more than {MapReading.MaxNewChunks} could not be opened again.");
+        }
+
+        string text = map.ToJson();
+        if (text.Length > MapReading.MaxTextLength)
+        {
+            throw new LevelTooLargeException($"The level's map would be {text.Length} characters long; one of more than {MapReading.MaxTextLength} could not be opened again.");
+        }
+
+        WriteToFile(path, text);
     }
 
     /// <summary>Every block of one layer, chunk by chunk in the terrain's table order.</summary>
@@ -153,7 +174,14 @@ public static class BuildingLevelUtils
         Texture2D texture;
         try
         {
-            texture = Texture2D.Decode(File.ReadAllBytes(path));
+            byte[] bytes = GuardedFile.ReadAllBytes(path, GetPreviewsDirectoryInfo().FullName, PreviewMaxBytes);
+            // A cut-short picture can make the decoder loop for good, so its structure is walked first.
+            if (ImageCheck.Problem(bytes, PreviewMaxSide, PreviewMaxSide) is { } problem)
+            {
+                throw new InvalidDataException(problem + ".");
+            }
+
+            texture = Texture2D.Decode(bytes);
         }
         catch (Exception ex) when (ex is InvalidDataException or IOException or UnauthorizedAccessException)
         {

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Storage;
@@ -14,6 +15,9 @@ public static class MyLevelsUtils
     public const string InfoExtension = ".info";
 
     public const string MapExtension = ".map";
+
+    /// <summary>Descriptors longer than this are not read: the game's own are a few hundred bytes.</summary>
+    public const int MaxInfoBytes = 64 * 1024;
 
     /// <summary>Makes the descriptor and the map file of a new level; the record has no last position.</summary>
     public static MyLevelInfo CreateLevel(int levelNumber)
@@ -51,7 +55,7 @@ public static class MyLevelsUtils
             string text;
             try
             {
-                text = File.ReadAllText(file.FullName);
+                text = GuardedFile.ReadAllText(file.FullName, directory.FullName, MaxInfoBytes);
             }
             catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
             {

@@ -29,6 +29,7 @@ public sealed partial class LevelController
         }
 
         SetMovement(State == LevelUiState.GamePlay);
+        _runs?.ShowFor(state);
     }
 
     public void SetPauseState()
@@ -92,6 +93,7 @@ public sealed partial class LevelController
             Destroy(alert.SceneObject);
             if (RootCanvas?.FadeImage is { } fade)
             {
+                StopEntryFade();
                 AnimationsUtils.Appear(fade, () => LeaveTo(SceneUtils.MainScene));
             }
             else
@@ -169,6 +171,7 @@ public sealed partial class LevelController
         }
 
         _triggered = false;
+        _runs?.Restarted();
     }
 
     private void GoToNextLevel()
@@ -183,10 +186,18 @@ public sealed partial class LevelController
         SceneUtils.LoadLevelScene(next);
     }
 
+    // An entry fade still running would hide the cover at its end and take a fade-in started meanwhile with it.
+    private void StopEntryFade()
+    {
+        StopRoutine(_entryFade);
+        _entryFade = null;
+    }
+
     private void FadeIn(AnimationsUtils.CompleteDelegate then)
     {
         if (RootCanvas?.FadeImage is { } fade)
         {
+            StopEntryFade();
             StartRoutine(AnimationsUtils.AppearAnimation(fade, then));
         }
         else

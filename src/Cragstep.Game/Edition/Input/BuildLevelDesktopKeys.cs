@@ -73,7 +73,7 @@ public sealed class BuildLevelDesktopKeys : Component
     {
         _ = controller.State switch
         {
-            BuildingLevelUiState.GamePlay => Click(canvas.PauseButton),
+            BuildingLevelUiState.GamePlay or BuildingLevelUiState.Fail or BuildingLevelUiState.Finish => Click(canvas.PauseButton),
             BuildingLevelUiState.Pause => Click(canvas.ResumeButton),
             BuildingLevelUiState.Help => Click(canvas.BuildingGameHelpController?.BackButton),
             BuildingLevelUiState.Blocks => Click(canvas.BlocksPanelController?.BackButton),

@@ -13,12 +13,6 @@ public static class AlertTemplates
 {
     public const string HolderName = "Templates";
 
-    private static readonly Color Dim = new(0, 0, 0, 0.55f);
-    private static readonly Color PanelColor = new(0.97f, 0.96f, 0.93f);
-    private static readonly Color Ink = new(0.13f, 0.13f, 0.15f);
-    private static readonly Color Accent = new(0.22f, 0.55f, 0.86f);
-    private static readonly Color Quiet = new(0.78f, 0.78f, 0.8f);
-
     /// <summary>The scene's inactive holder of templates, made on first use.</summary>
     public static Transform Holder()
     {
@@ -36,7 +30,7 @@ public static class AlertTemplates
     public static MessageAlertController CreateMessageAlert(string name = "MessageAlert")
     {
         var (root, panel, message) = Frame(name);
-        var ok = UiBuilder.Button("OkButton", panel.Transform, "OK", new Vector2(220, 72), Accent, 30, Color.White);
+        var ok = UiBuilder.Button("OkButton", panel.Transform, "OK", new Vector2(220, 72), GameLook.AlertAccent, 30, Color.White);
         ok.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 28), new Vector2(220, 72));
         Localize(ok, "ok");
         var alert = root.SceneObject.AddComponent<MessageAlertController>();
@@ -49,10 +43,10 @@ public static class AlertTemplates
     public static YesNoAlertController CreateYesNoAlert(string name = "YesNoAlert")
     {
         var (root, panel, message) = Frame(name);
-        var yes = UiBuilder.Button("YesButton", panel.Transform, "Yes", new Vector2(200, 72), Accent, 30, Color.White);
+        var yes = UiBuilder.Button("YesButton", panel.Transform, "Yes", new Vector2(200, 72), GameLook.AlertAccent, 30, Color.White);
         yes.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(-120, 28), new Vector2(200, 72));
         Localize(yes, "yes");
-        var no = UiBuilder.Button("NoButton", panel.Transform, "No", new Vector2(200, 72), Quiet, 30, Ink);
+        var no = UiBuilder.Button("NoButton", panel.Transform, "No", new Vector2(200, 72), GameLook.AlertQuiet, 30, GameLook.AlertInk);
         no.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(120, 28), new Vector2(200, 72));
         Localize(no, "no");
         var alert = root.SceneObject.AddComponent<YesNoAlertController>();
@@ -65,11 +59,11 @@ public static class AlertTemplates
     private static (Image Root, Image Panel, TextLabel Message) Frame(string name)
     {
         // The dim cover stretches over the canvas it is parented to and takes every touch behind the dialog.
-        var root = UiBuilder.Image(name, Holder(), Dim);
+        var root = UiBuilder.Image(name, Holder(), GameLook.Dim);
         root.RectTransform.Stretch();
-        var panel = UiBuilder.Image("Panel", root.Transform, PanelColor);
+        var panel = UiBuilder.Image("Panel", root.Transform, GameLook.Paper);
         panel.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(640, 340));
-        var message = UiBuilder.Text("MessageText", panel.Transform, "", 32, TextAlignment.MiddleCenter, Ink);
+        var message = UiBuilder.Text("MessageText", panel.Transform, "", 32, TextAlignment.MiddleCenter, GameLook.AlertInk);
         message.RectTransform.Stretch(36, 120, 36, 30);
         message.RaycastTarget = false;
         return (root, panel, message);

@@ -5,20 +5,9 @@ using Kiln.UI;
 
 namespace Cragstep.Edition;
 
-/// <summary>The colours and widgets the game's screens share, laid out for a 1280×720 reference canvas.</summary>
-public static class GameLook
+/// <summary>The widgets the game's screens share, laid out for a 1280×720 reference canvas; their colours are in GameLook.Palette.cs.</summary>
+public static partial class GameLook
 {
-    public static readonly Color Ink = new(0.10f, 0.11f, 0.14f);
-    public static readonly Color Night = new(0.08f, 0.11f, 0.18f);
-    public static readonly Color Panel = new(0.09f, 0.12f, 0.19f, 0.92f);
-    public static readonly Color PanelEdge = new(0.98f, 0.62f, 0.20f);
-    public static readonly Color Accent = new(0.97f, 0.58f, 0.16f);
-    public static readonly Color Sky = new(0.24f, 0.55f, 0.86f);
-    public static readonly Color Leaf = new(0.30f, 0.70f, 0.34f);
-    public static readonly Color Quiet = new(0.33f, 0.38f, 0.48f);
-    public static readonly Color Dim = new(0f, 0f, 0f, 0.55f);
-    public static readonly Color Paper = new(0.97f, 0.96f, 0.93f);
-
     public const float ButtonFont = 34f;
 
     /// <summary>A root canvas scaled from 1280×720 to the window.</summary>
@@ -47,7 +36,7 @@ public static class GameLook
     {
         var holder = UiBuilder.Element(name + "Holder", parent);
         holder.Place(anchor, position, size);
-        var shadow = UiBuilder.Text(name + "Shadow", holder, text, fontSize, TextAlignment.MiddleCenter, new Color(0f, 0f, 0f, 0.55f));
+        var shadow = UiBuilder.Text(name + "Shadow", holder, text, fontSize, TextAlignment.MiddleCenter, Dim);
         shadow.RectTransform.Stretch(4, -4, -4, 4);
         shadow.FontStyle = FontStyle.Bold;
         shadow.RaycastTarget = false;

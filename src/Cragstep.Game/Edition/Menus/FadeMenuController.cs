@@ -36,6 +36,8 @@ public abstract class FadeMenuController : Component
     {
         if (FadeImage is not null)
         {
+            // An entry fade still running would hide the cover at its end and take this fade with it.
+            FadeImage.StopAllRoutines();
             AnimationsUtils.Appear(FadeImage, () =>
             {
                 LoadingText?.SceneObject.SetActive(true);

@@ -33,7 +33,7 @@ public static partial class PlayerFactory
         padImage.SceneObject.AddComponent<EventTrigger>();
         var lookPad = padImage.SceneObject.AddComponent<FP_Lookpad>();
 
-        var joystickBase = UiBuilder.Image("MoveJoystick", root, new Color(1f, 1f, 1f, 0.8f), Disc);
+        var joystickBase = UiBuilder.Image("MoveJoystick", root, GameLook.Frost, Disc);
         Corner(joystickBase.RectTransform, new Vector2(0f, 0f), new Vector2(175f, 175f), new Vector2(220f, 220f));
         joystickBase.SceneObject.AddComponent<CanvasGroup>();
         var knob = UiBuilder.Image("Stick", joystickBase.Transform, Color.White, Disc);
@@ -41,19 +41,17 @@ public static partial class PlayerFactory
         var joystick = joystickBase.SceneObject.AddComponent<FP_Joystick>(j => j.stick = knob.RectTransform);
 
         var bottomRight = new Vector2(1f, 0f);
-        var run = PressButton("RunButton", root, "RUN", bottomRight, new Vector2(-300f, 110f), 120f, new Color(0.55f, 0.85f, 1f));
-        var jump = PressButton("JumpButton", root, "JUMP", bottomRight, new Vector2(-130f, 140f), 160f, new Color(1f, 0.85f, 0.45f));
-        var up = PressButton("UpButton", root, "UP", bottomRight, new Vector2(-115f, 300f), 120f, new Color(0.7f, 1f, 0.7f));
-        var down = PressButton("DownButton", root, "DOWN", bottomRight, new Vector2(-115f, 130f), 120f, new Color(0.7f, 1f, 0.7f));
-        var place = PressButton("PlaceBlockButton", root, "PLACE", bottomRight, new Vector2(-275f, 130f), 120f, new Color(0.6f, 0.85f, 1f));
-        var destroy = PressButton("DestroyBlockButton", root, "BREAK", bottomRight, new Vector2(-275f, 300f), 120f, new Color(1f, 0.65f, 0.6f));
+        var run = PressButton("RunButton", root, "RUN", bottomRight, new Vector2(-300f, 110f), 120f, GameLook.RunKey);
+        var jump = PressButton("JumpButton", root, "JUMP", bottomRight, new Vector2(-130f, 140f), 160f, GameLook.JumpKey);
+        var up = PressButton("UpButton", root, "UP", bottomRight, new Vector2(-115f, 300f), 120f, GameLook.ClimbKey);
+        var down = PressButton("DownButton", root, "DOWN", bottomRight, new Vector2(-115f, 130f), 120f, GameLook.ClimbKey);
+        var place = PressButton("PlaceBlockButton", root, "PLACE", bottomRight, new Vector2(-275f, 130f), 120f, GameLook.PlaceKey);
+        var destroy = PressButton("DestroyBlockButton", root, "BREAK", bottomRight, new Vector2(-275f, 300f), 120f, GameLook.BreakKey);
 
         var turnLeft = TurnButton("TurnLeftButton", root, "<<", new Vector2(-205f, -55f));
         var turnRight = TurnButton("TurnRightButton", root, ">>", new Vector2(-90f, -55f));
 
-        var crosshair = UiBuilder.Image("Crosshair", root, new Color(1f, 1f, 1f, 0.85f), Disc);
-        crosshair.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
-        crosshair.RaycastTarget = false;
+        var crosshair = Crosshair.CreateMark("Crosshair", root);
 
         return new PlayerControls
         {
@@ -76,7 +74,7 @@ public static partial class PlayerFactory
     {
         var image = UiBuilder.Image(name, parent, color, Disc);
         Corner(image.RectTransform, anchor, position, new Vector2(size, size));
-        var text = UiBuilder.Text("Text", image.Transform, label, size * 0.2f, TextAlignment.MiddleCenter, new Color(0.1f, 0.12f, 0.16f));
+        var text = UiBuilder.Text("Text", image.Transform, label, size * 0.2f, TextAlignment.MiddleCenter, GameLook.ControlInk);
         text.RectTransform.Stretch();
         text.RaycastTarget = false;
         image.SceneObject.AddComponent<CanvasGroup>();
@@ -86,7 +84,7 @@ public static partial class PlayerFactory
 
     private static Button TurnButton(string name, Transform parent, string label, Vector2 position)
     {
-        var button = UiBuilder.Button(name, parent, label, new Vector2(96f, 64f), new Color(1f, 1f, 1f, 0.55f), 28f, new Color(0.1f, 0.12f, 0.16f));
+        var button = UiBuilder.Button(name, parent, label, new Vector2(96f, 64f), GameLook.ControlFace, 28f, GameLook.ControlInk);
         Corner(button.Transform as RectTransform ?? throw new InvalidOperationException("A UI button has a rect transform."), Vector2.One, position, new Vector2(96f, 64f));
         return button;
     }

@@ -33,7 +33,8 @@ public static partial class PlayerFactory
     public const float HeadHeight = 0.75f;
 
     /// <summary>The clear colour of the player's camera: the sky over every level.</summary>
-    public static readonly Color Sky = new(0.55f, 0.76f, 0.95f);
+    /// <summary>The horizon of the light the player sees until a scene chooses another.</summary>
+    public static readonly Color Sky = LevelLight.Day.Horizon;
 
     /// <summary>
     /// Makes the on-screen controls and the player at a position and heading, wired together; <paramref name="terrain"/>
@@ -94,7 +95,7 @@ public static partial class PlayerFactory
         var camera = cameraObject.AddComponent<Camera>(c =>
         {
             LevelSceneParts.PlayerLens(c);
-            c.BackgroundColor = Sky;
+            LevelLight.Day.ApplyTo(c);
             c.NearClip = 0.05f;
         });
         var hand = CreateHand(cameraObject.Transform);

@@ -97,6 +97,7 @@ public static class GameSettings
         }
 
         Version++;
+        SettingsApplier.ApplyToCurrent();
     }
 
     public static void EnsureLoaded()
@@ -114,6 +115,7 @@ public static class GameSettings
         setting.Store();
         KeyValueStore.Save();
         Version++;
+        SettingsApplier.ApplyToCurrent();
     }
 
     public static void ResetAll()
@@ -126,6 +128,7 @@ public static class GameSettings
 
         KeyValueStore.Save();
         Version++;
+        SettingsApplier.ApplyToCurrent();
     }
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{v * 100f:0}%");

@@ -8,20 +8,30 @@ using navkit;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Puts the settings into the running engine once a frame when they changed: the volumes, the window, the FPS
-/// counter and touch mode. The player's own settings (look, field of view, keys) are read by its desktop input.
+/// Puts the settings into the running engine when a scene is built and whenever one changes: the volumes, the
+/// window, the FPS counter and touch mode. The player's own settings (look, field of view, keys) are read every
+/// frame by its desktop input.
 /// </summary>
 public static class SettingsApplier
 {
     public const string FpsOverlayName = "FpsOverlay";
 
-    public static void Register() => Engine.AddFrameSystem(nameof(SettingsApplier), -100, Apply);
+    /// <summary>Applies to the running engine, if there is one.</summary>
+    public static void ApplyToCurrent()
+    {
+        if (Engine.Current is { } engine)
+        {
+            Apply(engine);
+        }
+    }
 
     /// <summary>What one engine was last given.</summary>
     private sealed class Applied
     {
         public int Version = -1;
         public bool? Touch;
+        public float? Master;
+        public float? Effects;
         public SceneObject? Fps;
     }
 
@@ -35,18 +45,27 @@ public static class SettingsApplier
         }
 
         applied.Version = GameSettings.Version;
+
+        // The first look leaves what the game started with (the command line may have asked for a volume or
+        // touch mode, or the host took the stored values); later changes come from the screen and apply.
         var mixer = engine.GetService<AudioMixer>();
-        mixer.MasterVolume = GameSettings.MasterVolume.Value;
-        mixer.EffectsVolume = GameSettings.EffectsVolume.Value;
+        if (Changed(ref applied.Master, GameSettings.MasterVolume.Value))
+        {
+            mixer.MasterVolume = GameSettings.MasterVolume.Value;
+        }
+
+        if (Changed(ref applied.Effects, GameSettings.EffectsVolume.Value))
+        {
+            mixer.EffectsVolume = GameSettings.EffectsVolume.Value;
+        }
 
         var window = engine.GetService<WindowSettings>();
         window.FullScreen = GameSettings.FullScreen.Value;
         window.VSync = GameSettings.VSync.Value;
         window.FrameCap = int.Parse(GameSettings.FrameCap.Value, CultureInfo.InvariantCulture);
 
-        // The first look leaves touch mode as the game started in it (--touch may have asked for it).
         bool touch = GameSettings.TouchControls.Value;
-        if (applied.Touch is { } before && before != touch)
+        if (Changed(ref applied.Touch, touch))
         {
             Application.TouchMode = touch;
             foreach (var input in SceneObject.FindComponents<FP_Input>())
@@ -55,8 +74,14 @@ public static class SettingsApplier
             }
         }
 
-        applied.Touch = touch;
         ShowFps(applied, GameSettings.ShowFps.Value);
+    }
+
+    private static bool Changed<T>(ref T? last, T now) where T : struct
+    {
+        bool changed = last is { } before && !before.Equals(now);
+        last = now;
+        return changed;
     }
 
     private static void ShowFps(Applied applied, bool show)

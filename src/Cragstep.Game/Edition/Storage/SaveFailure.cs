@@ -21,6 +21,11 @@ public static class SaveFailure
             return ex.InnerException is IOException inner ? ReasonKey(inner) : "reason_access_denied";
         }
 
+        if (ex is LevelTooLargeException)
+        {
+            return "reason_level_too_large";
+        }
+
         int code = ex.HResult & 0xFFFF;
         return ex is not IOException ? "reason_unknown"
             : DiskFull.Contains(code) ? "reason_disk_full"

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
+using Cragstep.Edition;
 
 namespace Cragstep.Scenes.Checks;
 
@@ -21,7 +22,7 @@ public sealed class CubesTestScene : ISceneDefinition
     /// <summary>A marker along the top rows of the blue texture: on the cube it must sit at the top of each side.</summary>
     public static readonly Color32 TopMarker = new(230, 40, 40);
 
-    public static readonly Color Background = new(0.16f, 0.18f, 0.22f);
+    public static readonly Color Background = GameLook.CheckBackdrop;
 
     public static readonly Vector3 StartPosition = new(0f, 2.2f, -6f);
 
@@ -45,9 +46,9 @@ public sealed class CubesTestScene : ISceneDefinition
 
         var checker = new Material { Name = "Checker", MainTexture = Checker("Checker", CheckerA, CheckerB, null) };
         var blue = new Material { Name = "Blue", MainTexture = Checker("Blue", BlueA, BlueB, TopMarker) };
-        var cage = new Material { Name = "Cage", MainTexture = Cage(), AlphaCutout = true, Color = new Color(0.55f, 1f, 0.55f) };
+        var cage = new Material { Name = "Cage", MainTexture = Cage(), AlphaCutout = true, Color = GameLook.CheckCage };
         var stone = new Material { Name = "Stone", MainTexture = Stone() };
-        var magenta = new Material { Name = "Culling Check", MainTexture = cage.MainTexture, AlphaCutout = true, Color = new Color(1f, 0.2f, 1f), Lit = false };
+        var magenta = new Material { Name = "Culling Check", MainTexture = cage.MainTexture, AlphaCutout = true, Color = GameLook.CheckCulling, Lit = false };
 
         AddBox("Floor", new Vector3(0f, -0.1f, 4f), new Vector3(24f, 0.2f, 24f), 0f, stone, uvPerUnit: 0.5f);
         AddBox("Centre Cube", new Vector3(0f, 0.5f, 0f), Vector3.One, 30f, checker);

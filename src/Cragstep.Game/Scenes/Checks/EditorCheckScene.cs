@@ -26,12 +26,10 @@ public sealed class EditorCheckScene : ISceneDefinition
         tile.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -16f), new Vector2(72f, 72f));
         tile.RaycastTarget = false;
         var display = tile.SceneObject.AddComponent<BlockDisplayController>();
-        var hint = UiBuilder.Text("Hint", hud.Transform, EditorCheckSceneController.Hint, 18f, TextAlignment.UpperLeft, new Color(1f, 1f, 1f, 0.9f));
+        var hint = UiBuilder.Text("Hint", hud.Transform, EditorCheckSceneController.Hint, 18f, TextAlignment.UpperLeft, GameLook.TextHint);
         hint.RectTransform.Place(new Vector2(0f, 1f), new Vector2(100f, -16f), new Vector2(1000f, 40f));
         hint.RaycastTarget = false;
-        var crosshair = UiBuilder.Image("Crosshair", hud.Transform, new Color(1f, 1f, 1f, 0.85f), PlayerFactory.Disc);
-        crosshair.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(10f, 10f));
-        crosshair.RaycastTarget = false;
+        var crosshair = Crosshair.CreateMark("Crosshair", hud.Transform);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
         cameraObject.AddComponent<Camera>(LevelSceneParts.PlayerLens);

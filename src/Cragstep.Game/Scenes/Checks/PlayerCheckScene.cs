@@ -26,16 +26,16 @@ public sealed class PlayerCheckScene : ISceneDefinition
         var player = PlayerFactory.Create(Vector3.Zero, 0f, terrain);
 
         var hud = UiBuilder.Canvas("CheckHud", PlayerFactory.ControlsSortOrder + 1);
-        var hint = UiBuilder.Text("Hint", hud.Transform, "", 18f, TextAlignment.UpperLeft, new Color(1f, 1f, 1f, 0.9f));
+        var hint = UiBuilder.Text("Hint", hud.Transform, "", 18f, TextAlignment.UpperLeft, GameLook.TextHint);
         hint.RectTransform.Place(new Vector2(0f, 1f), new Vector2(16f, -12f), new Vector2(900f, 60f));
         hint.RaycastTarget = false;
         var blockLabel = UiBuilder.Text("Block", hud.Transform, "", 22f, TextAlignment.UpperCenter, Color.White);
         blockLabel.RectTransform.Place(new Vector2(0.5f, 1f), new Vector2(0f, -44f), new Vector2(400f, 40f));
         blockLabel.RaycastTarget = false;
-        var status = UiBuilder.Text("Status", hud.Transform, "", 18f, TextAlignment.LowerCenter, new Color(1f, 1f, 1f, 0.9f));
+        var status = UiBuilder.Text("Status", hud.Transform, "", 18f, TextAlignment.LowerCenter, GameLook.TextHint);
         status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0f, 12f), new Vector2(700f, 30f));
         status.RaycastTarget = false;
-        var modeButton = UiBuilder.Button("ModeButton", hud.Transform, "BUILD", new Vector2(120f, 56f), new Color(1f, 1f, 1f, 0.6f), 24f);
+        var modeButton = UiBuilder.Button("ModeButton", hud.Transform, "BUILD", new Vector2(120f, 56f), GameLook.TextFaint, 24f);
         ((RectTransform)modeButton.Transform).Place(new Vector2(0f, 1f), new Vector2(16f, -80f), new Vector2(120f, 56f));
 
         var check = new SceneObject("PlayerCheck");

@@ -18,7 +18,7 @@ public sealed class UiGalleryScene : ISceneDefinition
     /// <summary>The raw image that shows tile 9 of <see cref="UiGalleryAtlas"/> through a negative rectangle.</summary>
     public static readonly Kiln.UI.Rect TileRect = new(40, 420, 96, 96);
 
-    public static readonly Color Background = new(0.16f, 0.18f, 0.22f);
+    public static readonly Color Background = GameLook.CheckBackdrop;
 
     public string Name => "UiGalleryScene";
 
@@ -67,18 +67,18 @@ public sealed class UiGalleryScene : ISceneDefinition
         var image = UiBuilder.Image("SpriteImage", root, Color.White, sprite);
         Place(image.RectTransform, new Kiln.UI.Rect(545, 420, 96, 96));
 
-        var spinner = UiBuilder.Image("Spinner", root, new Color(1f, 0.8f, 0.2f));
+        var spinner = UiBuilder.Image("Spinner", root, GameLook.CheckSpinner);
         Place(spinner.RectTransform, new Kiln.UI.Rect(660, 440, 60, 16));
         spinner.RectTransform.Pivot = new Vector2(0.5f, 0.5f);
         spinner.SceneObject.AddComponent<LoadingIndicatorController>();
 
         var wrapped = UiBuilder.Text("Wrapped", root,
             "A long label wraps at spaces inside its rectangle; this one is left-aligned and keeps to three lines at most, cutting what does not fit below.",
-            20, TextAlignment.UpperLeft, new Color(0.85f, 0.87f, 0.9f));
+            20, TextAlignment.UpperLeft, GameLook.CheckText);
         wrapped.VerticalOverflow = VerticalOverflow.Truncate;
         Place(wrapped.RectTransform, new Kiln.UI.Rect(40, 320, 480, 80));
 
-        var fps = UiBuilder.Text("Fps", root, "— FPS", 20, TextAlignment.UpperRight, new Color(0.6f, 1f, 0.6f));
+        var fps = UiBuilder.Text("Fps", root, "— FPS", 20, TextAlignment.UpperRight, GameLook.CheckFps);
         fps.SceneObject.AddComponent<FPSCounter>();
         Place(fps.RectTransform, new Kiln.UI.Rect(1080, 680, 180, 30));
     }
@@ -88,16 +88,16 @@ public sealed class UiGalleryScene : ISceneDefinition
         Caption(root, "Buttons: normal, disabled, in a half-transparent group", new Kiln.UI.Rect(40, 280, 700, 30));
         var clicks = UiBuilder.Text("ClickCount", root, "Clicked 0 times", 22, TextAlignment.MiddleLeft, Color.White);
         Place(clicks.RectTransform, new Kiln.UI.Rect(560, 220, 240, 50));
-        var normal = UiBuilder.Button("NormalButton", root, "Click me", Vector2.Zero, new Color(0.3f, 0.6f, 0.95f), 24, Color.White);
+        var normal = UiBuilder.Button("NormalButton", root, "Click me", Vector2.Zero, GameLook.CheckButton, 24, Color.White);
         Place((RectTransform)normal.Transform, new Kiln.UI.Rect(40, 220, 160, 50));
         int count = 0;
         normal.OnClick.AddListener(() => clicks.Text = $"Clicked {++count} times");
 
-        var disabled = UiBuilder.Button("DisabledButton", root, "Disabled", Vector2.Zero, new Color(0.3f, 0.6f, 0.95f), 24, Color.White);
+        var disabled = UiBuilder.Button("DisabledButton", root, "Disabled", Vector2.Zero, GameLook.CheckButton, 24, Color.White);
         Place((RectTransform)disabled.Transform, new Kiln.UI.Rect(215, 220, 160, 50));
         disabled.Interactable = false;
 
-        var faded = UiBuilder.Button("GroupButton", root, "Faded", Vector2.Zero, new Color(0.95f, 0.45f, 0.3f), 24, Color.White);
+        var faded = UiBuilder.Button("GroupButton", root, "Faded", Vector2.Zero, GameLook.CheckFadedButton, 24, Color.White);
         Place((RectTransform)faded.Transform, new Kiln.UI.Rect(390, 220, 150, 50));
         faded.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
         faded.OnClick.AddListener(() => clicks.Text = "Faded but alive");
@@ -106,14 +106,14 @@ public sealed class UiGalleryScene : ISceneDefinition
     private static void BuildList(Transform root)
     {
         Caption(root, "Scroll view (wheel or drag)", new Kiln.UI.Rect(800, 585, 440, 30));
-        var list = UiBuilder.ScrollView("LevelList", root, Vector2.Zero, new Color(0, 0, 0, 0.35f));
+        var list = UiBuilder.ScrollView("LevelList", root, Vector2.Zero, GameLook.CheckListWell);
         Place((RectTransform)list.Transform, new Kiln.UI.Rect(800, 250, 440, 330));
         var picked = UiBuilder.Text("Picked", root, "Pick a row", 22, TextAlignment.MiddleLeft, Color.White);
         Place(picked.RectTransform, new Kiln.UI.Rect(800, 205, 440, 40));
         for (int i = 1; i <= 15; i++)
         {
             int number = i;
-            var row = UiBuilder.Button($"Row{i}", list.Content!, $"Level {i}", new Vector2(0, 56), i % 2 == 0 ? new Color(0.9f, 0.92f, 0.95f) : Color.White, 24);
+            var row = UiBuilder.Button($"Row{i}", list.Content!, $"Level {i}", new Vector2(0, 56), i % 2 == 0 ? GameLook.CheckRowAlternate : Color.White, 24);
             row.OnClick.AddListener(() => picked.Text = $"Picked level {number}");
         }
 
@@ -130,7 +130,7 @@ public sealed class UiGalleryScene : ISceneDefinition
         field.CharacterLimit = 24;
         field.OnEndEdit.AddListener(text => echo.Text = text.Length == 0 ? "" : $"Hello, {text}!");
 
-        var pad = UiBuilder.Image("DragPad", root, new Color(1, 1, 1, 0.12f));
+        var pad = UiBuilder.Image("DragPad", root, GameLook.CheckDragPad);
         Place(pad.RectTransform, new Kiln.UI.Rect(480, 40, 280, 150));
         var padText = UiBuilder.Text("DragText", pad.Transform, "Drag here", 20, TextAlignment.MiddleCenter, Color.White);
         padText.RectTransform.Stretch();
@@ -148,19 +148,19 @@ public sealed class UiGalleryScene : ISceneDefinition
         var fade = UiBuilder.Cover("Fade", canvas.Transform, Color.Black);
         fade.SceneObject.SetActive(false);
 
-        var alertButton = UiBuilder.Button("AlertButton", root, "Message", Vector2.Zero, new Color(0.4f, 0.75f, 0.45f), 22, Color.White);
+        var alertButton = UiBuilder.Button("AlertButton", root, "Message", Vector2.Zero, GameLook.CheckAlertButton, 22, Color.White);
         Place((RectTransform)alertButton.Transform, new Kiln.UI.Rect(800, 130, 140, 50));
         alertButton.OnClick.AddListener(() => UiGalleryDialogs.ShowMessage(message, canvas, "A message alert with an OK button."));
 
-        var questionButton = UiBuilder.Button("QuestionButton", root, "Question", Vector2.Zero, new Color(0.4f, 0.75f, 0.45f), 22, Color.White);
+        var questionButton = UiBuilder.Button("QuestionButton", root, "Question", Vector2.Zero, GameLook.CheckAlertButton, 22, Color.White);
         Place((RectTransform)questionButton.Transform, new Kiln.UI.Rect(950, 130, 140, 50));
         questionButton.OnClick.AddListener(() => UiGalleryDialogs.Ask(question, canvas, "Leave the gallery?"));
 
-        var fadeButton = UiBuilder.Button("FadeButton", root, "Fade", Vector2.Zero, new Color(0.4f, 0.75f, 0.45f), 22, Color.White);
+        var fadeButton = UiBuilder.Button("FadeButton", root, "Fade", Vector2.Zero, GameLook.CheckAlertButton, 22, Color.White);
         Place((RectTransform)fadeButton.Transform, new Kiln.UI.Rect(1100, 130, 140, 50));
         fadeButton.OnClick.AddListener(() => AnimationsUtils.Appear(fade, () => AnimationsUtils.Disappear(fade, null)));
 
-        var adButton = UiBuilder.Button("VideoButton", root, "Watch a video", Vector2.Zero, new Color(0.55f, 0.45f, 0.85f), 22, Color.White);
+        var adButton = UiBuilder.Button("VideoButton", root, "Watch a video", Vector2.Zero, GameLook.CheckVideoButton, 22, Color.White);
         Place((RectTransform)adButton.Transform, new Kiln.UI.Rect(800, 60, 215, 50));
         var reward = UiBuilder.Text("RewardText", root, "", 20, TextAlignment.MiddleLeft, Color.White);
         Place(reward.RectTransform, new Kiln.UI.Rect(1030, 60, 230, 50));
@@ -178,7 +178,7 @@ public sealed class UiGalleryScene : ISceneDefinition
         for (int i = 0; i < hostCalls.Length; i++)
         {
             var (label, call) = hostCalls[i];
-            var button = UiBuilder.Button($"Host{label.Replace(" ", "", StringComparison.Ordinal)}Button", root, label, Vector2.Zero, new Color(0.35f, 0.38f, 0.45f), 18, Color.White);
+            var button = UiBuilder.Button($"Host{label.Replace(" ", "", StringComparison.Ordinal)}Button", root, label, Vector2.Zero, GameLook.CheckHostButton, 18, Color.White);
             Place((RectTransform)button.Transform, new Kiln.UI.Rect(800 + (i * 90), 8, 84, 40));
             button.OnClick.AddListener(() => call());
         }
@@ -190,7 +190,7 @@ public sealed class UiGalleryScene : ISceneDefinition
 
     private static void Caption(Transform root, string text, Kiln.UI.Rect at)
     {
-        var label = UiBuilder.Text("Caption", root, text, 18, TextAlignment.MiddleLeft, new Color(0.65f, 0.7f, 0.78f));
+        var label = UiBuilder.Text("Caption", root, text, 18, TextAlignment.MiddleLeft, GameLook.CheckCaption);
         label.RaycastTarget = false;
         Place(label.RectTransform, at);
     }

@@ -1,0 +1,169 @@
+using System.Collections;
+using System.Numerics;
+using System.Reflection;
+using Cubeweave;
+using Kiln;
+using Kiln.Physics;
+using Kiln.Rendering;
+
+namespace Cragstep.Game.Tests.Cubeweave;
+
+/// <summary>
+/// The refresh path (pooled buffers, pool task, collider from the mesher's faces) against a plain mesher written
+/// straight from the meshing rules, and against a collider built the slow way from that mesh's triangles.
+/// </summary>
+public sealed class ChunkRefreshPathTests
+{
+    private static readonly short[] Kinds = [VoxelWorld.Stone, VoxelWorld.Dirt, VoxelWorld.Glass, VoxelWorld.Leaves];
+
+    [Theory]
+    [InlineData(1, 0.05)]
+    [InlineData(2, 0.3)]
+    [InlineData(3, 0.5)]
+    [InlineData(4, 0.85)]
+    [InlineData(5, 1.0)]
+    public void Random_chunks_mesh_and_collide_exactly_as_the_plain_mesher_and_the_triangle_collider(int seed, double density)
+    {
+        using var world = new VoxelWorld(t => t.UVPadding = 0.01f);
+        var random = new Random(seed);
+        for (int x = 0; x < 16; x++)
+        {
+            for (int y = 0; y < 16; y++)
+            {
+                for (int z = 0; z < 16; z++)
+                {
+                    if (random.NextDouble() < density)
+                    {
+                        world.Terrain.SetBlockID(x, y, z, Kinds[random.Next(Kinds.Length)], ChunkType.Common);
+                    }
+                }
+            }
+        }
+
+        var chunk = world.Terrain.FindChunk(0, 0, 0, ChunkType.Common)!;
+        // Refresh twice so the second build lands in buffers that already held a mesh.
+        chunk.visible = true;
+        world.Settle();
+        chunk.Refresh();
+        world.Settle();
+
+        var (vertices, triangles, uv) = PlainMesh(chunk, world.Terrain.tiling, world.Terrain.UVPadding);
+        var mesh = chunk.m!;
+        Assert.True(mesh.VertexData.SequenceEqual(vertices), "The vertices differ from the plain mesher's.");
+        Assert.True(mesh.TriangleData.SequenceEqual(triangles), "The triangles differ from the plain mesher's.");
+        Assert.True(mesh.UvData.SequenceEqual(uv), "The texture coordinates differ from the plain mesher's.");
+        Assert.False(mesh.FaceData.IsEmpty);
+
+        var reference = new SceneObject("Reference surface").AddComponent<MeshCollider>();
+        var plain = new Mesh();
+        plain.Set(vertices, triangles, uv);
+        reference.SharedMesh = plain;
+        Assert.True(plain.FaceData.IsEmpty, "The reference collider must come from triangles.");
+        AssertSameSurface(reference, chunk.collider);
+    }
+
+    [Fact]
+    public void A_chunk_refreshed_again_and_again_keeps_showing_its_latest_cells()
+    {
+        using var world = new VoxelWorld();
+        var random = new Random(7);
+        world.Terrain.SetBlockID(0, 0, 0, VoxelWorld.Stone, ChunkType.Common);
+        var chunk = world.Terrain.FindChunk(0, 0, 0, ChunkType.Common)!;
+        chunk.visible = true;
+        world.Settle();
+        for (int round = 0; round < 40; round++)
+        {
+            // Sizes swing between small and large meshes, so buffers of different sizes go back and forth to the pool.
+            int edits = round % 2 == 0 ? 600 : 40;
+            for (int i = 0; i < edits; i++)
+            {
+                short id = random.Next(3) == 0 ? (short)-1 : Kinds[random.Next(Kinds.Length)];
+                world.Terrain.SetBlockID(random.Next(16), random.Next(16), random.Next(16), id, ChunkType.Common);
+            }
+
+            world.Terrain.FastRefresh();
+        }
+
+        world.Settle();
+        var (vertices, triangles, _) = PlainMesh(chunk, world.Terrain.tiling, world.Terrain.UVPadding);
+        Assert.True(chunk.m!.VertexData.SequenceEqual(vertices));
+        Assert.True(chunk.m.TriangleData.SequenceEqual(triangles));
+        Assert.Equal(triangles.Length / 6, chunk.collider.RectangleCount);
+    }
+
+    // The meshing rules written out plainly: cells x, y, z; faces −z, −x, +z, +x, +y, −y; hidden behind a block
+    // when this one is transparent or the neighbour is opaque; four corners, four coordinates and six indices each.
+    private static (Vector3[] Vertices, int[] Triangles, Vector2[] Uv) PlainMesh(Chunk chunk, int tiling, float padding)
+    {
+        (int Dx, int Dy, int Dz, Vector3[] Corners)[] faces =
+        [
+            (0, 0, -1, [new(0, 1, 0), new(1, 1, 0), new(1, 0, 0), new(0, 0, 0)]),
+            (-1, 0, 0, [new(0, 1, 1), new(0, 1, 0), new(0, 0, 0), new(0, 0, 1)]),
+            (0, 0, 1, [new(1, 1, 1), new(0, 1, 1), new(0, 0, 1), new(1, 0, 1)]),
+            (1, 0, 0, [new(1, 1, 0), new(1, 1, 1), new(1, 0, 1), new(1, 0, 0)]),
+            (0, 1, 0, [new(0, 1, 1), new(1, 1, 1), new(1, 1, 0), new(0, 1, 0)]),
+            (0, -1, 0, [new(0, 0, 0), new(1, 0, 0), new(1, 0, 1), new(0, 0, 1)]),
+        ];
+        var vertices = new List<Vector3>();
+        var triangles = new List<int>();
+        var uv = new List<Vector2>();
+        for (int x = 0; x < chunk.size; x++)
+        {
+            for (int y = 0; y < chunk.size; y++)
+            {
+                for (int z = 0; z < chunk.size; z++)
+                {
+                    if (chunk.GetBlock(x, y, z) is not { blockInfo: { } info })
+                    {
+                        continue;
+                    }
+
+                    int start = vertices.Count;
+                    int drawn = 0;
+                    for (int f = 0; f < faces.Length; f++)
+                    {
+                        var (dx, dy, dz, corners) = faces[f];
+                        if (chunk.GetBlock(x + dx, y + dy, z + dz) is { } next && (info.transparent || !next.blockInfo!.transparent))
+                        {
+                            continue;
+                        }
+
+                        vertices.AddRange(corners.Select(c => c + new Vector3(x, y, z)));
+                        uv.AddRange(BlockAtlas.GetUVs(info.blockTexture!.TileOfFace(f), tiling, padding));
+                        drawn++;
+                    }
+
+                    for (int k = 0; k < drawn; k++)
+                    {
+                        triangles.AddRange(new[] { 0, 1, 2, 2, 3, 0 }.Select(i => start + (4 * k) + i));
+                    }
+                }
+            }
+        }
+
+        return ([.. vertices], [.. triangles], [.. uv]);
+    }
+
+    // The collision world's own record of each collider, compared field by field.
+    private static void AssertSameSurface(MeshCollider expected, MeshCollider actual)
+    {
+        object a = Quads(expected), b = Quads(actual);
+        foreach (string name in new[] { "QuadCount", "MinX", "MinY", "MinZ", "Nx", "Ny", "Nz", "BoundsMin", "BoundsMax", "SkippedTriangles" })
+        {
+            Assert.Equal(Get(a, name), Get(b, name));
+        }
+
+        int count = (int)Get(a, "QuadCount")!;
+        int cells = (int)Get(a, "Nx")! * (int)Get(a, "Ny")! * (int)Get(a, "Nz")!;
+        Assert.Equal(((IList)Get(a, "Quads")!).Cast<object>().Take(count), ((IList)Get(b, "Quads")!).Cast<object>().Take(count));
+        Assert.Equal(((int[])Get(a, "CellStart")!).Take(cells + 1), ((int[])Get(b, "CellStart")!).Take(cells + 1));
+    }
+
+    private static object Quads(MeshCollider collider)
+    {
+        var entry = typeof(MeshCollider).GetProperty("Entry", BindingFlags.Instance | BindingFlags.NonPublic)!.GetValue(collider)!;
+        return entry.GetType().GetField("Quads")!.GetValue(entry)!;
+    }
+
+    private static object? Get(object o, string name) => o.GetType().GetProperty(name)!.GetValue(o);
+}
