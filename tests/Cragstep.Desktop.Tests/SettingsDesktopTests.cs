@@ -12,8 +12,8 @@ namespace Cragstep.Desktop.Tests;
 public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // Centres on the 1280 × 720 window.
-    private const int MenuSettingsX = 640, MenuSettingsY = 573;
-    private const int PauseSettingsX = 640, PauseSettingsY = 572;
+    private const int MenuSettingsX = 164, MenuSettingsY = 658;
+    private const int PauseSettingsX = 164, PauseSettingsY = 658;
     private const int BuilderSettingsX = 865, BuilderSettingsY = 518;
     private const int NewLevelX = 902, NewLevelY = 60, FirstItemX = 275, FirstItemY = 260, OpenX = 640, OpenY = 304;
     private const int PlayKeysTabX = 640, TabY = 90;

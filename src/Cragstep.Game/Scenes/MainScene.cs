@@ -40,7 +40,9 @@ public sealed class MainScene : ISceneDefinition
         var community = GameLook.Button("CommunityLevelsButton", column.Transform, "community", new Vector2(440, 100), GameLook.Leaf, 44);
         var share = GameLook.Button("ShareButton", column.Transform, "share", new Vector2(440, 80), GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
-        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", column.Transform, "settings", new Vector2(440, 80), GameLook.Quiet));
+
+        // In a corner of its own, so the menu's buttons keep their places.
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", root, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
 
         var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, GameLook.Mark);
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));

@@ -4,14 +4,16 @@ namespace Cragstep.Edition;
 
 public static partial class KeyBindings
 {
+    private static readonly Dictionary<BindingContext, ContextKeys> Worked = [];
+
     /// <summary>The context whose bindings <see cref="Translate"/> applies; null leaves the snapshot as it is.</summary>
     public static BindingContext? ActiveContext { get; set; }
 
     /// <summary>One of the action's chords is held in this frame's raw input.</summary>
-    public static bool Held(string id) => Matches(id, CurrentInput.RawState, Edge.Held);
+    public static bool Held(string id) => Matches(Action(id), CurrentInput.RawState, Edge.Held);
 
     /// <summary>One of the action's chords went down this frame.</summary>
-    public static bool Pressed(string id) => Matches(id, CurrentInput.RawState, Edge.Pressed);
+    public static bool Pressed(string id) => Matches(Action(id), CurrentInput.RawState, Edge.Pressed);
 
     /// <summary>The chords' keys as the list shows them, "W / Up arrow".</summary>
     public static string Describe(string id) => string.Join(" / ", Chords(id).Select(c => c.DisplayName));
@@ -20,7 +22,8 @@ public static partial class KeyBindings
     /// Turns the keys the player chose into the keys the game's code reads: in the active context every action
     /// with a key to be read as gets that key exactly while one of its chords is held, and the keys bound to those
     /// actions (and the read-as keys of every action) mean nothing else. Other keys, mouse buttons and the wheel are
-    /// left in place for the menus; the actions bound to them are asked for by name.
+    /// left in place for the menus; the actions bound to them are asked for by name. Runs every frame, so it
+    /// allocates nothing.
     /// </summary>
     public static void Translate(InputState state)
     {
@@ -30,23 +33,25 @@ public static partial class KeyBindings
             return;
         }
 
-        var readAs = new List<(Key Key, bool Held, bool Pressed, bool Released)>();
-        foreach (var action in In(context))
+        var keys = KeysOf(context);
+        var readAs = keys.ReadAs;
+        var edges = keys.Edges;
+        for (int i = 0; i < readAs.Length; i++)
         {
-            if (action.ReadAs != Key.None)
-            {
-                readAs.Add((action.ReadAs, Matches(action.Id, state, Edge.Held), Matches(action.Id, state, Edge.Pressed), Matches(action.Id, state, Edge.Released)));
-            }
+            edges[i] = (Matches(readAs[i], state, Edge.Held), Matches(readAs[i], state, Edge.Pressed), Matches(readAs[i], state, Edge.Released));
         }
 
-        var silenced = Registered.Where(a => a.ReadAs != Key.None).Select(a => a.ReadAs)
-            .Concat(In(context).Where(a => a.ReadAs != Key.None).SelectMany(a => Chords(a.Id)).Where(c => c.Kind == ChordKind.Key).Select(c => c.Key))
-            .ToHashSet();
-        state.Held.ExceptWith(silenced);
-        state.Pressed.ExceptWith(silenced);
-        state.Released.ExceptWith(silenced);
-        foreach (var (key, held, pressed, released) in readAs)
+        foreach (var key in keys.Silenced)
         {
+            state.Held.Remove(key);
+            state.Pressed.Remove(key);
+            state.Released.Remove(key);
+        }
+
+        for (int i = 0; i < readAs.Length; i++)
+        {
+            var (held, pressed, released) = edges[i];
+            var key = readAs[i].ReadAs;
             if (held)
             {
                 state.Held.Add(key);
@@ -71,12 +76,52 @@ public static partial class KeyBindings
         Released,
     }
 
-    private static bool Matches(string id, InputState state, Edge edge)
+    /// <summary>What one context's bindings come to, worked out once per change of them.</summary>
+    private sealed class ContextKeys
     {
-        var context = Action(id).Context;
-        foreach (var chord in Chords(id))
+        public int Revision = -1;
+        public BindingAction[] ReadAs = [];
+        public (bool Held, bool Pressed, bool Released)[] Edges = [];
+        public Key[] Silenced = [];
+        public HashSet<InputChord> CtrlShortcuts = [];
+        public bool LeftCtrlBound;
+        public bool RightCtrlBound;
+    }
+
+    private static ContextKeys KeysOf(BindingContext context)
+    {
+        EnsureLoaded();
+        if (!Worked.TryGetValue(context, out var keys))
         {
-            if (Matches(chord, context, state, edge))
+            keys = new ContextKeys();
+            Worked[context] = keys;
+        }
+
+        if (keys.Revision != Revision)
+        {
+            var actions = In(context).ToList();
+            var chords = actions.SelectMany(a => Chords(a.Id)).ToList();
+            keys.Revision = Revision;
+            keys.ReadAs = [.. actions.Where(a => a.ReadAs != Key.None)];
+            keys.Edges = new (bool, bool, bool)[keys.ReadAs.Length];
+            keys.Silenced = [.. Registered.Where(a => a.ReadAs != Key.None).Select(a => a.ReadAs)
+                .Concat(keys.ReadAs.SelectMany(a => Chords(a.Id)).Where(c => c.Kind == ChordKind.Key).Select(c => c.Key))
+                .Distinct()];
+            keys.CtrlShortcuts = [.. chords.Where(c => c.Ctrl)];
+            keys.LeftCtrlBound = chords.Contains(InputChord.Of(Key.LeftControl));
+            keys.RightCtrlBound = chords.Contains(InputChord.Of(Key.RightControl));
+        }
+
+        return keys;
+    }
+
+    private static bool Matches(BindingAction action, InputState state, Edge edge)
+    {
+        var keys = KeysOf(action.Context);
+        var chords = Chords(action.Id);
+        for (int i = 0; i < chords.Count; i++)
+        {
+            if (Matches(chords[i], keys, state, edge))
             {
                 return true;
             }
@@ -85,12 +130,13 @@ public static partial class KeyBindings
         return false;
     }
 
-    private static bool Matches(InputChord chord, BindingContext context, InputState state, Edge edge)
+    private static bool Matches(InputChord chord, ContextKeys keys, InputState state, Edge edge)
     {
-        bool ctrl = ModifierHeld(context, state);
+        // Ctrl counts as the modifier only where no action has it as its key.
+        bool ctrl = (state.Held.Contains(Key.LeftControl) && !keys.LeftCtrlBound) || (state.Held.Contains(Key.RightControl) && !keys.RightCtrlBound);
 
         // Without Ctrl a chord still works while Ctrl is held, unless the same key with Ctrl means something else.
-        if (chord.Ctrl ? !ctrl : ctrl && In(context).Any(a => Chords(a.Id).Contains(chord with { Ctrl = true })))
+        if (chord.Ctrl ? !ctrl : ctrl && keys.CtrlShortcuts.Contains(chord with { Ctrl = true }))
         {
             return false;
         }
@@ -102,19 +148,5 @@ public static partial class KeyBindings
             ChordKind.Wheel => edge != Edge.Released && Math.Sign(state.Wheel) == chord.Wheel,
             _ => false,
         };
-    }
-
-    /// <summary>Ctrl counts as the modifier only where no action has it as its key.</summary>
-    private static bool ModifierHeld(BindingContext context, InputState state)
-    {
-        foreach (var key in (ReadOnlySpan<Key>)[Key.LeftControl, Key.RightControl])
-        {
-            if (state.Held.Contains(key) && !In(context).Any(a => Chords(a.Id).Contains(InputChord.Of(key))))
-            {
-                return true;
-            }
-        }
-
-        return false;
     }
 }

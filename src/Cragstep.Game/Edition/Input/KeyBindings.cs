@@ -13,19 +13,29 @@ public static partial class KeyBindings
     public const string StorePrefix = "bindings.";
 
     private static readonly List<BindingAction> Registered = [];
+    private static readonly Dictionary<string, BindingAction> ById = [];
     private static readonly Dictionary<string, List<InputChord>> Current = [];
     private static bool _loaded;
 
     static KeyBindings()
     {
-        Registered.AddRange(BindingIds.BuiltIn());
+        foreach (var action in BindingIds.BuiltIn())
+        {
+            Registered.Add(action);
+            ById[action.Id] = action;
+        }
+
         Statics.Register(nameof(KeyBindings), () =>
         {
             Current.Clear();
             _loaded = false;
             ActiveContext = null;
+            Revision++;
         });
     }
+
+    /// <summary>Grows whenever an action or a binding changes, so what is worked out from them is worked out again.</summary>
+    private static int Revision { get; set; }
 
     /// <summary>Every action, in the order the key lists show them.</summary>
     public static IReadOnlyList<BindingAction> Actions => Registered;
@@ -48,12 +58,14 @@ public static partial class KeyBindings
         }
 
         Registered.Add(action);
+        ById[action.Id] = action;
+        Revision++;
     }
 
     public static IEnumerable<BindingAction> In(BindingContext context) => Registered.Where(a => a.Context == context);
 
     public static BindingAction Action(string id) =>
-        Registered.FirstOrDefault(a => a.Id == id) ?? throw new ArgumentException($"No action '{id}' is registered.", nameof(id));
+        ById.TryGetValue(id, out var action) ? action : throw new ArgumentException($"No action '{id}' is registered.", nameof(id));
 
     /// <summary>The chords bound to an action now.</summary>
     public static IReadOnlyList<InputChord> Chords(string id)
@@ -132,6 +144,7 @@ public static partial class KeyBindings
     private static void Set(BindingAction action, List<InputChord> chords)
     {
         Current[action.Id] = chords;
+        Revision++;
         string key = StorePrefix + action.Id;
         if (chords.SequenceEqual(action.Defaults))
         {
@@ -152,6 +165,7 @@ public static partial class KeyBindings
 
         _loaded = true;
         Current.Clear();
+        Revision++;
         foreach (var action in Registered)
         {
             string key = StorePrefix + action.Id;
