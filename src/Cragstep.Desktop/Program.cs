@@ -41,7 +41,7 @@ if (logFile is not null)
 }
 
 GameScenes.RegisterAll();
-DesktopHostActivity.Install();
+DesktopHostActivity.Install(options.AdsPreview);
 GameSettings.Load();
 StringsManager.Language = GameSettings.Language.Value;
 Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
@@ -62,6 +62,8 @@ if (!Kiln.Scenes.IsRegistered(scene))
 return new RaylibHost(new HostOptions
 {
     StartScene = scene,
+    WindowFile = Path.Combine(AppPaths.PersistentDataPath, "window.json"),
+    Icon = GameIcon.Create(),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,

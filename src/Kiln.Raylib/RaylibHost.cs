@@ -47,13 +47,18 @@ public sealed class RaylibHost
         }
 
         RaylibLog.Install();
+        var placementFile = Unattended || _options.WindowFile is null ? null : WindowPlacementFile.Load(_options.WindowFile);
+        var placement = placementFile?.Placement ?? WindowPlacement.Default(_options.Width, _options.Height);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.InitWindow(placement.Width, placement.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened: is a display available (DISPLAY set, or Xvfb running)?");
             return 1;
         }
+
+        var window = new WindowKeeper(placementFile, placement);
+        SetIcon(_options.Icon);
 
         // Esc belongs to the game (pause menu, freeing the cursor), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -64,6 +69,9 @@ public sealed class RaylibHost
         var mixer = engine.GetService<AudioMixer>();
         mixer.MasterVolume = _options.MasterVolume ?? mixer.MasterVolume;
         mixer.EffectsVolume = _options.EffectsVolume ?? mixer.EffectsVolume;
+
+        // The window may have come back full screen from the last run; the game hears how it is.
+        engine.GetService<WindowSettings>().FullScreen = IsFullScreen;
         engine.Closing += KeyValueStore.Flush;
         var run = new RunState(_options, renderer, engine);
         try
@@ -73,10 +81,11 @@ public sealed class RaylibHost
             engine.Timings.BeginFrame();
             engine.LoadSceneNow(_options.StartScene);
             engine.Timings.Mark(FrameStage.SceneLoad);
-            Loop(engine, renderer, input, audio, run);
+            Loop(engine, renderer, input, audio, run, window);
         }
         finally
         {
+            window.Save();
             engine.Quit();
             engine.Dispose();
             // What the objects' last calls wrote.
@@ -99,17 +108,20 @@ public sealed class RaylibHost
     internal static string SilentDisplayMessage(string title, string display) =>
         $"{title} needs a display: the X11 display '{display}' (DISPLAY) does not answer. Start it, or run the game on a desktop or under a virtual screen with xvfb-run.";
 
-    private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run)
+    /// <summary>Screenshots, fixed frame counts and measurements run in a window of the asked size, remembering nothing.</summary>
+    private bool Unattended => _options.Frames is not null || _options.ScreenshotPath is not null || _options.FrameTimeFrames is not null;
+
+    private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run, WindowKeeper window)
     {
         bool minimised = false;
         int appliedFrameRate = int.MinValue;
-        var applied = new WindowSettings();
+        var applied = new WindowSettings { FullScreen = IsFullScreen };
         int faults = 0;
         long lastFaultLogged = long.MinValue;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && !run.Done)
         {
-            var window = engine.GetService<WindowSettings>();
-            int frameRate = run.Measuring ? 0 : FrameRate(window.FrameCap, engine.Clock.TargetFrameRate);
+            var wanted = engine.GetService<WindowSettings>();
+            int frameRate = run.Measuring ? 0 : FrameRate(wanted.FrameCap, engine.Clock.TargetFrameRate);
             if (frameRate != appliedFrameRate)
             {
                 RL.SetTargetFPS(frameRate);
@@ -118,7 +130,7 @@ public sealed class RaylibHost
 
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
-                window.FullScreen = !window.FullScreen;
+                wanted.FullScreen = !wanted.FullScreen;
             }
 
             if (RL.IsKeyPressed(KeyboardKey.F3))
@@ -126,7 +138,7 @@ public sealed class RaylibHost
                 renderer.FrameStages.Visible = !renderer.FrameStages.Visible;
             }
 
-            ApplyWindow(window, applied);
+            ApplyWindow(wanted, applied);
 
             bool nowMinimised = RL.IsWindowMinimized();
             if (nowMinimised != minimised)
@@ -138,6 +150,7 @@ public sealed class RaylibHost
             // Opened before the devices are read, so reading them counts as the frame's input.
             engine.Timings.BeginFrame();
             UpdateScreenSize();
+            window.Track();
             var snapshot = input.Read();
             try
             {
@@ -164,6 +177,8 @@ public sealed class RaylibHost
         }
     }
 
+    private static bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
     /// <summary>The cap the player chose wins; otherwise the game's target, or the host's default when it sets none.</summary>
     internal static int FrameRate(int? cap, int target) => cap is >= 0 ? cap.Value : target > 0 ? target : DefaultFrameRate;
 
@@ -188,6 +203,18 @@ public sealed class RaylibHost
 
             applied.VSync = wanted.VSync;
         }
+    }
+
+    private static void SetIcon(Rendering.Texture2D? icon)
+    {
+        if (icon is null)
+        {
+            return;
+        }
+
+        var image = RL.LoadImageFromMemory(".png", ImageCodec.EncodePng(icon));
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     private static void UpdateScreenSize()

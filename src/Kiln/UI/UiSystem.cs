@@ -116,7 +116,10 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>What the canvases draw now, bottom first (runs the layout first); a list of its own.</summary>
+    /// <summary>
+    /// What the canvases draw now, bottom first (runs the layout first); a list of its own. Under a group at zero
+    /// opacity nothing is drawn, though it can still be hit where its groups let it.
+    /// </summary>
     public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList());
 
     /// <summary>The frame's draw list: the same list every call, refilled, so drawing a frame allocates nothing.</summary>
@@ -159,7 +162,13 @@ public sealed class UiSystem
 
     private readonly struct Painter(UiDrawList list) : IGraphicVisitor
     {
-        public void Visit(Graphic graphic, in UiPaintState state) => graphic.Emit(list, state);
+        public void Visit(Graphic graphic, in UiPaintState state)
+        {
+            if (state.Alpha > 0f)
+            {
+                graphic.Emit(list, state);
+            }
+        }
     }
 
     private struct HitFinder(Vector2 screenPoint, List<RaycastResult> hits) : IGraphicVisitor

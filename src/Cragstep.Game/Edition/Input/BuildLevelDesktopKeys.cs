@@ -34,7 +34,7 @@ public sealed class BuildLevelDesktopKeys : Component
         bool alert = IsShowingAlert(canvas) || SettingsScreen.IsOpen;
         if (!alert && !controller.Failed)
         {
-            if (KeyBindings.Pressed(BindingIds.BuildPause) || (controller.State != BuildingLevelUiState.GamePlay && CurrentInput.GetKeyDown(Key.Escape)))
+            if (KeyBindings.Pressed(BindingIds.BuildPause) || (controller.State != BuildingLevelUiState.GamePlay && CurrentInput.GetKeyDown(DesktopKeys.Back)))
             {
                 Escape(controller, canvas);
             }

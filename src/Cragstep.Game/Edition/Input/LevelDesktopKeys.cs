@@ -1,12 +1,14 @@
+using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
-using Cragstep.Level;
 
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: the pause key (Esc unless rebound) presses the pause or resume button. The player's desktop input captures
+/// Desktop keys of the play scene: the pause key (Esc unless rebound) presses the pause or resume button, the
+/// restart key (R unless rebound) runs the restart button's handler (its ads hook and fade included) whether or not
+/// the button is on screen. The player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -24,10 +26,18 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (!SettingsScreen.IsOpen && KeyBindings.Pressed(BindingIds.Pause))
+        // The settings screen takes the keys while it is up; its Esc must not reach the pause menu.
+        if (!SettingsScreen.IsOpen)
         {
-            LogWhere();
-            _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+            if (KeyBindings.Pressed(BindingIds.Pause))
+            {
+                LogWhere();
+                _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+            }
+            else if (KeyBindings.Pressed(BindingIds.Restart) && CanRestart())
+            {
+                RootCanvas.RestartButton!.OnClick.Invoke();
+            }
         }
 
         if (Desktop is not null)
@@ -52,6 +62,14 @@ public sealed class LevelDesktopKeys : Component
                 $"Paused with the player at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) facing {player.Transform.EulerAngles.Y:0.00}°."));
         }
     }
+
+    // Not while a fade runs (a second one would restart twice), nor over an alert, the video offer or a scene change.
+    private bool CanRestart() =>
+        RootCanvas!.RestartButton is { Interactable: true } &&
+        RootCanvas.FadeImage is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.LoadingText is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.WatchVideoPanelController is not { SceneObject.ActiveInHierarchy: true } &&
+        !IsShowingAlert();
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
 

@@ -44,9 +44,15 @@ public static partial class PlayerFactory
     {
         // The controls come first: the pads and buttons update before the look and the movement read them in a frame.
         var controls = CreateControls();
-        var rig = CreatePlayer(position, yaw, terrain, touchMode ?? Application.TouchMode, controls);
+        bool touch = touchMode ?? Application.TouchMode;
+        var rig = CreatePlayer(position, yaw, terrain, touch, controls);
         rig.SetBuilding(building);
         controls.ShowMode(building);
+        if (!touch)
+        {
+            TouchControlsCover.Hide(controls);
+        }
+
         return rig;
     }
 

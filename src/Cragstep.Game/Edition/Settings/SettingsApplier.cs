@@ -32,6 +32,7 @@ public static class SettingsApplier
         public bool? Touch;
         public float? Master;
         public float? Effects;
+        public bool? FullScreen;
         public SceneObject? Fps;
     }
 
@@ -59,8 +60,14 @@ public static class SettingsApplier
             mixer.EffectsVolume = GameSettings.EffectsVolume.Value;
         }
 
+        // The window may come back full screen by itself (it remembers); a stored "on" asks for it too.
         var window = engine.GetService<WindowSettings>();
-        window.FullScreen = GameSettings.FullScreen.Value;
+        bool first = applied.FullScreen is null;
+        if (Changed(ref applied.FullScreen, GameSettings.FullScreen.Value) || (first && GameSettings.FullScreen.Value))
+        {
+            window.FullScreen = GameSettings.FullScreen.Value;
+        }
+
         window.VSync = GameSettings.VSync.Value;
         window.FrameCap = int.Parse(GameSettings.FrameCap.Value, CultureInfo.InvariantCulture);
 

@@ -52,6 +52,13 @@ public sealed partial class SettingsScreen : Component
     public static SettingsScreen Open()
     {
         GameSettings.EnsureLoaded();
+
+        // F11 and the remembered window change the window behind the setting's back: show it as it is.
+        if (Engine.Current is { } engine)
+        {
+            GameSettings.FullScreen.Value = engine.GetService<WindowSettings>().FullScreen;
+        }
+
         var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
         Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
         return canvas.SceneObject.AddComponent<SettingsScreen>(s => s.Build(canvas.Transform));
