@@ -14,9 +14,16 @@ public sealed class UiSystem
     private readonly List<Canvas> _sorted = [];
     private readonly UiDrawList _frameList = new();
 
-    public UiSystem() => EventSystem = new EventSystem(this);
+    public UiSystem()
+    {
+        EventSystem = new EventSystem(this);
+        Focus = new FocusNavigator(this);
+    }
 
     public EventSystem EventSystem { get; }
+
+    /// <summary>The focus that keys and the gamepad move between buttons.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>The UI of an engine, made on first use.</summary>
     public static UiSystem For(Engine engine)
@@ -81,6 +88,7 @@ public sealed class UiSystem
     {
         Layout();
         EventSystem.Process(input, cursorLocked);
+        Focus.Process(input, cursorLocked);
     }
 
     /// <summary>Fits canvases to the window and arranges layout groups, top down.</summary>
@@ -134,6 +142,7 @@ public sealed class UiSystem
         Layout();
         var painter = new Painter(list);
         Walk(ref painter);
+        Focus.EmitRing(list);
         return list;
     }
 

@@ -8,8 +8,9 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// Desktop keys of the builder, pressing the same on-screen controls a finger would: the pause key (Esc unless
-/// rebound) opens and closes the menu, Esc also leaves the palette and the help, B opens and closes the palette,
-/// the next and previous block keys (the wheel unless rebound) step through it. The cursor is captured only
+/// rebound) or the pad's Start opens and closes the menu, Esc (or the pad's B off play) also leaves the palette and
+/// the help, B or the pad's Y opens and closes the palette, the next and previous block keys (the wheel unless
+/// rebound) and the bumpers step through it. The cursor is captured only
 /// while building or walking with no menu or alert open.
 /// </summary>
 public sealed class BuildLevelDesktopKeys : Component
@@ -34,21 +35,23 @@ public sealed class BuildLevelDesktopKeys : Component
         bool alert = IsShowingAlert(canvas) || SettingsScreen.IsOpen;
         if (!alert && !controller.Failed)
         {
-            if (KeyBindings.Pressed(BindingIds.BuildPause) || (controller.State != BuildingLevelUiState.GamePlay && CurrentInput.GetKeyDown(DesktopKeys.Back)))
+            bool building = controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building;
+            bool offPlay = controller.State != BuildingLevelUiState.GamePlay;
+            if (KeyBindings.Pressed(BindingIds.BuildPause) || PadControls.PausePressed || (offPlay && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed)))
             {
                 Escape(controller, canvas);
             }
-            else if (CurrentInput.GetKeyDown(Key.B))
+            else if (CurrentInput.GetKeyDown(Key.B) || CurrentInput.GetPadButtonDown(PadButton.Y))
             {
                 Blocks(controller, canvas);
             }
-            else if (controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building)
+            else if (building && BlockStep() is not 0 and var keyStep)
             {
-                int step = (KeyBindings.Pressed(BindingIds.NextBlock) ? 1 : 0) - (KeyBindings.Pressed(BindingIds.PreviousBlock) ? 1 : 0);
-                if (step != 0)
-                {
-                    controller.StepBlock(step);
-                }
+                controller.StepBlock(keyStep);
+            }
+            else if (PadControls.BumperStep is not 0 and var step && building)
+            {
+                controller.StepBlock(step);
             }
         }
 
@@ -68,6 +71,9 @@ public sealed class BuildLevelDesktopKeys : Component
         CurrentInput.CursorLocked = false;
         CurrentInput.CursorVisible = true;
     }
+
+    // Away from the player steps forward through the palette, towards them back.
+    private static int BlockStep() => (KeyBindings.Pressed(BindingIds.NextBlock) ? 1 : 0) - (KeyBindings.Pressed(BindingIds.PreviousBlock) ? 1 : 0);
 
     private static void Escape(BuildLevelContoller controller, BuildLevelCanvasController canvas)
     {

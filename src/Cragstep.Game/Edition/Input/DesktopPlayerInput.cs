@@ -39,6 +39,12 @@ public sealed class DesktopPlayerInput : Component
 
     protected override void Update()
     {
+        // While playing, the arrows, Enter and the pad belong to the player, not to the focus of the on-screen buttons.
+        if (FocusNavigator.Current is { } focus)
+        {
+            focus.Suspended = Playing;
+        }
+
         if (Input is null || Controls is null)
         {
             return;
@@ -50,18 +56,27 @@ public sealed class DesktopPlayerInput : Component
         UpdateCursor(touch);
         ApplyView();
         bool keysForStick = building || touch;
-        var axes = keysForStick ? new Vector2(CurrentInput.GetAxisRaw("Horizontal"), CurrentInput.GetAxisRaw("Vertical")) : Vector2.Zero;
+        var axes = keysForStick ? StickAxes() : Vector2.Zero;
         DriveStick(axes);
 
+        // The pad drives the same on-screen controls as the keys, but only in play: its buttons are the menus' then.
+        bool pad = Playing && CurrentInput.Pad.Connected;
         bool captured = CurrentInput.CursorLocked;
-        Hold(Controls.Up, building && KeyBindings.Held(BindingIds.FlyUp));
-        Hold(Controls.Down, building && KeyBindings.Held(BindingIds.FlyDown));
-        Hold(Controls.Destroy, building && captured && KeyBindings.Held(BindingIds.Break));
-        Hold(Controls.Place, building && captured && KeyBindings.Held(BindingIds.Place));
-        Hold(Controls.Run, touch && !building && KeyBindings.Held(BindingIds.Run));
-        Hold(Controls.Jump, touch && !building && KeyBindings.Held(BindingIds.Jump));
+        Hold(Controls.Up, building && (KeyBindings.Held(BindingIds.FlyUp) || (pad && PadControls.FlyUp)));
+        Hold(Controls.Down, building && (KeyBindings.Held(BindingIds.FlyDown) || (pad && PadControls.FlyDown)));
+        Hold(Controls.Destroy, building && ((captured && KeyBindings.Held(BindingIds.Break)) || (pad && PadControls.Break)));
+        Hold(Controls.Place, building && ((captured && KeyBindings.Held(BindingIds.Place)) || (pad && PadControls.Place)));
+        Hold(Controls.Run, touch && !building && (KeyBindings.Held(BindingIds.Run) || (pad && PadControls.Run)));
+        Hold(Controls.Jump, touch && !building && (KeyBindings.Held(BindingIds.Jump) || (pad && PadControls.Jump)));
     }
 
+    // The keys' axes, or the left stick's tilt when it leans further.
+    private Vector2 StickAxes()
+    {
+        var keys = new Vector2(CurrentInput.GetAxisRaw("Horizontal"), CurrentInput.GetAxisRaw("Vertical"));
+        var stick = Playing ? PadControls.Move : Vector2.Zero;
+        return stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
+    }
     /// <summary>The bound keys become the keys the movement reads; with invert Y the captured mouse's rise looks down.</summary>
     private static void Translate(InputState state)
     {
@@ -82,6 +97,11 @@ public sealed class DesktopPlayerInput : Component
 
     protected override void OnDisable()
     {
+        if (FocusNavigator.Current is { } focus)
+        {
+            focus.Suspended = false;
+        }
+
         foreach (var button in _held.ToArray())
         {
             Hold(button, false);

@@ -6,9 +6,10 @@ using Kiln.UI;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: the pause key (Esc unless rebound) presses the pause or resume button, the
-/// restart key (R unless rebound) runs the restart button's handler (its ads hook and fade included) whether or not
-/// the button is on screen. The player's desktop input captures
+/// Desktop keys of the play scene: the pause key (Esc unless rebound) or the pad's Start presses the pause or
+/// resume button, the pad's B resumes from the pause menu, the restart key (R unless rebound) or the pad's Back runs
+/// the restart button's handler (its ads hook and fade included) whether or not the button is on screen. The
+/// player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -29,12 +30,16 @@ public sealed class LevelDesktopKeys : Component
         // The settings screen takes the keys while it is up; its Esc must not reach the pause menu.
         if (!SettingsScreen.IsOpen)
         {
-            if (KeyBindings.Pressed(BindingIds.Pause))
+            if (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed)
             {
                 LogWhere();
                 _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
             }
-            else if (KeyBindings.Pressed(BindingIds.Restart) && CanRestart())
+            else if (PadControls.BackPressed && Controller.State == LevelUiState.Pause)
+            {
+                Click(RootCanvas.ResumeButton);
+            }
+            else if ((KeyBindings.Pressed(BindingIds.Restart) || PadControls.RestartPressed) && CanRestart())
             {
                 RootCanvas.RestartButton!.OnClick.Invoke();
             }

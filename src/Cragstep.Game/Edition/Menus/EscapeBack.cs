@@ -5,7 +5,7 @@ using Kiln.UI;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Esc is Back on a menu screen: it clicks the topmost back, close, cancel or no button that a click at its
+/// Esc (and the pad's B) is Back on a menu screen: it clicks the topmost back, close, cancel or no button that a click at its
 /// centre would reach, so a cover, a fade or an alert over the screen stops it as it stops the pointer.
 /// </summary>
 public sealed class EscapeBack : Component
@@ -47,7 +47,7 @@ public sealed class EscapeBack : Component
 
     protected override void Update()
     {
-        if (CurrentInput.GetKeyDown(DesktopKeys.Back))
+        if (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed)
         {
             Target()?.Click();
         }

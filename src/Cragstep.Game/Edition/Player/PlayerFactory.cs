@@ -129,6 +129,15 @@ public static partial class PlayerFactory
             d.Look = look;
             d.Controls = controls;
         });
+        var pad = player.AddComponent<PadPlayerInput>(p =>
+        {
+            p.Input = input;
+            p.Movement = controller;
+            p.Look = look;
+            p.FastTurn = fastTurn;
+            p.Editor = editor;
+            p.Desktop = desktop;
+        });
 
         return new PlayerRig
         {
@@ -143,6 +152,7 @@ public static partial class PlayerFactory
             Editor = editor,
             Hand = handController,
             Desktop = desktop,
+            Pad = pad,
             Head = head.Transform,
             Camera = camera,
             Controls = controls,
