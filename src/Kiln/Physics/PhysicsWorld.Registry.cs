@@ -133,7 +133,8 @@ public sealed partial class PhysicsWorld
         var old = e.Quads;
         var mesh = collider.SharedMesh;
         e.Quads = mesh is null ? QuadSet.Empty
-            : linear is null && !mesh.FaceData.IsEmpty ? QuadSet.FromFaces(mesh.FaceData)
+            : linear is null && mesh.Buffers is { } buffers && !mesh.FaceData.IsEmpty
+                ? QuadSet.FromFaces(mesh.FaceData, buffers.FaceCells, buffers.BoundsMin, buffers.BoundsMax)
             : QuadSet.Build(mesh.VertexData, mesh.TriangleData, linear);
         old.Release();
         e.BakedRotation = rotation;
