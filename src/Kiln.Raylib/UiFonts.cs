@@ -24,7 +24,7 @@ internal sealed class UiFonts : IDisposable
         _bold = bold;
     }
 
-    /// <summary>Latin with Latin-1 (the no-break space included), basic Cyrillic and common punctuation and arrows.</summary>
+    /// <summary>Latin with Latin-1 (the no-break space included), basic Cyrillic, common punctuation and arrows, and the check mark of passed levels.</summary>
     internal static int[] Codepoints()
     {
         var list = new List<int>();
@@ -48,7 +48,7 @@ internal sealed class UiFonts : IDisposable
             list.Add(c);
         }
 
-        list.AddRange([0x2039, 0x203A, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x25B2, 0x25BC, 0x25C0, 0x25B6]);
+        list.AddRange([0x2039, 0x203A, 0x20AC, 0x2116, 0x2122, 0x2190, 0x2191, 0x2192, 0x2193, 0x2212, 0x25B2, 0x25BC, 0x25C0, 0x25B6, 0x2713]);
         return [.. list];
     }
 

@@ -252,6 +252,8 @@ public class HuaweiManager : Component
     {
         KeyValueStore.DeleteAll();
         KeyValueStore.Save();
+        // The records are stored values too, in a file of their own.
+        Cragstep.Edition.RecordBook.DeleteAll();
         QuorvoAdapter.Logout();
     }
 

@@ -1,11 +1,11 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Rendering;
 using Kiln.UI;
 using Lumenwick.Components.Ads;
-using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
@@ -42,7 +42,8 @@ public sealed class LevelScene : ISceneDefinition
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
-        var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject);
+        var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject, out var result, out var newBest);
+        var (minutes, seconds) = TimerPlate(canvas.Transform);
         Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("LevelController");
@@ -57,6 +58,15 @@ public sealed class LevelScene : ISceneDefinition
             c.FizzSound = PlayerSounds.Fizz;
             c.FallsSound = PlayerSounds.Fall;
         });
+        controllerObject.AddComponent<LevelRuns>(r =>
+        {
+            r.Controller = controller;
+            r.TimerPanel = minutes.Transform.Parent!.SceneObject;
+            r.MinutesText = minutes;
+            r.SecondsText = seconds;
+            r.ResultText = result;
+            r.NewBestText = newBest;
+        });
         controllerObject.AddComponent<LevelDesktopKeys>(k =>
         {
             k.Controller = controller;
@@ -65,13 +75,45 @@ public sealed class LevelScene : ISceneDefinition
         });
     }
 
-    private static LevelRootCanvasController PlayCanvas(Canvas canvas, SceneObject controls)
+    /// <summary>The run timer at the top middle, on a plate: "m:" right-aligned against "ss.cc", so the digits stay put.</summary>
+    private static (TextLabel Minutes, TextLabel Seconds) TimerPlate(Transform root)
+    {
+        var plate = UiBuilder.Image("TimerPlate", root, GameLook.PauseFace);
+        plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(230, 62));
+        plate.RaycastTarget = false;
+        var minutes = UiBuilder.Text("TimerMinutesText", plate.Transform, "0:", 40, TextAlignment.MiddleRight, Color.White);
+        minutes.RectTransform.Stretch(0, 0, 142, 0);
+        var seconds = UiBuilder.Text("TimerSecondsText", plate.Transform, "00.00", 40, TextAlignment.MiddleLeft, Color.White);
+        seconds.RectTransform.Stretch(88, 0, 0, 0);
+        foreach (var label in (TextLabel[])[minutes, seconds])
+        {
+            label.FontStyle = FontStyle.Bold;
+            label.RaycastTarget = false;
+        }
+
+        return (minutes, seconds);
+    }
+
+    /// <summary>The finish screen's time, best and difference, and the "New best!" line, under the caption.</summary>
+    private static (TextLabel Result, TextLabel NewBest) ResultLines(Transform card)
+    {
+        var result = UiBuilder.Text("RunResultText", card, "", 30, TextAlignment.MiddleCenter, Color.White);
+        result.RectTransform.SizeDelta = new Vector2(480, 84);
+        result.RaycastTarget = false;
+        var newBest = UiBuilder.Text("NewBestText", card, "", 34, TextAlignment.MiddleCenter, GameLook.Leaf);
+        newBest.RectTransform.SizeDelta = new Vector2(480, 44);
+        newBest.FontStyle = FontStyle.Bold;
+        newBest.RaycastTarget = false;
+        return (result, newBest);
+    }
+
+    private static LevelRootCanvasController PlayCanvas(Canvas canvas, SceneObject controls, out TextLabel result, out TextLabel newBest)
     {
         var root = canvas.Transform;
         if (LevelController.CurrentLevelInfo is { } level)
         {
-            var number = UiBuilder.Text("LevelNumberText", root, $"{StringsManager.Instance().GetString("level")} {level.Number}", 30, TextAlignment.MiddleLeft, Color.White);
-            number.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(400, 50));
+            var number = UiBuilder.Text("LevelNumberText", root, LevelNames.NumberAndName(level), 30, TextAlignment.MiddleLeft, Color.White);
+            number.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(420, 50));
             number.FontStyle = FontStyle.Bold;
             number.RaycastTarget = false;
         }
@@ -96,6 +138,7 @@ public sealed class LevelScene : ISceneDefinition
         stateText.RectTransform.SizeDelta = new Vector2(480, 104);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
+        (result, newBest) = ResultLines(card.Transform);
 
         var column = card.Transform;
         var size = new Vector2(480, 88);

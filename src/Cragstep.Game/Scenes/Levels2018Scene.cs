@@ -1,11 +1,11 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
-/// <summary>The level list: one wide entry per level with its picture, number and status.</summary>
+/// <summary>The level list: one wide entry per level with its picture, number, name, status and record, and the progress at the top.</summary>
 public sealed class Levels2018Scene : ISceneDefinition
 {
     public const string SceneName = "Levels2018Scene";
@@ -17,6 +17,7 @@ public sealed class Levels2018Scene : ISceneDefinition
     public void Build()
     {
         HostBridgeObjects.Create();
+        EscapeBack.Create();
         GameLook.PlainCamera(GameLook.Night);
         var canvas = GameLook.Canvas("LevelsCanvas");
         var root = canvas.Transform;
@@ -32,6 +33,15 @@ public sealed class Levels2018Scene : ISceneDefinition
         var title = GameLook.Title("TitleText", root, StringsManager.Instance().GetString("levels"), 64, new Vector2(0.5f, 1), new Vector2(0, -18), new Vector2(600, 90));
         title.SceneObject.AddComponent<LocalizedText>().WordKey = "levels";
         var back = GameLook.Button("BackButton", root, "back", new Vector2(0, 1), new Vector2(28, -22), new Vector2(220, 76), GameLook.Quiet);
+        var progress = UiBuilder.Text("ProgressText", root, "", 40, TextAlignment.MiddleRight, GameLook.Leaf);
+        progress.RectTransform.Place(new Vector2(1, 1), new Vector2(-32, -22), new Vector2(260, 76));
+        progress.FontStyle = FontStyle.Bold;
+        progress.RaycastTarget = false;
+        canvas.SceneObject.AddComponent<LevelProgressLabel>(p =>
+        {
+            p.Label = progress;
+            p.Levels = LevelCatalogue.BuiltIn.Bundle;
+        });
 
         var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), GameLook.ListWell, spacing: 14);
         scroll.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 570));
@@ -70,26 +80,47 @@ public sealed class Levels2018Scene : ISceneDefinition
         logo.PreserveAspect = true;
         logo.RaycastTarget = false;
 
-        var title = UiBuilder.Text("TitleText", button.Transform, "", 46, TextAlignment.MiddleLeft, Color.White);
-        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, 18), new Vector2(420, 70));
+        var title = UiBuilder.Text("TitleText", button.Transform, "", 42, TextAlignment.MiddleLeft, Color.White);
+        title.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, 40), new Vector2(440, 56));
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
 
-        var status = UiBuilder.Text("AvailableStatusText", button.Transform, "", 32, TextAlignment.MiddleLeft, Color.White);
-        status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, -36), new Vector2(420, 50));
+        var name = UiBuilder.Text("NameText", button.Transform, "", 30, TextAlignment.MiddleLeft, GameLook.TextSoft);
+        name.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, -2), new Vector2(440, 40));
+        name.RaycastTarget = false;
+
+        var status = UiBuilder.Text("AvailableStatusText", button.Transform, "", 28, TextAlignment.MiddleLeft, Color.White);
+        status.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(247, -44), new Vector2(440, 40));
         status.FontStyle = FontStyle.Bold;
         status.RaycastTarget = false;
+
+        var mark = UiBuilder.Text("PassedMarkText", button.Transform, "", 60, TextAlignment.MiddleRight, GameLook.Leaf);
+        mark.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-110, 26), new Vector2(200, 70));
+        mark.FontStyle = FontStyle.Bold;
+        mark.RaycastTarget = false;
+
+        var best = UiBuilder.Text("BestTimeText", button.Transform, "", 30, TextAlignment.MiddleRight, Color.White);
+        best.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-110, -34), new Vector2(300, 44));
+        best.RaycastTarget = false;
 
         var arrow = UiBuilder.Text("PlayArrow", button.Transform, "›", 90, TextAlignment.MiddleCenter, GameLook.TextFaint);
         arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 6), new Vector2(80, 120));
         arrow.RaycastTarget = false;
 
-        return button.SceneObject.AddComponent<LevelInfoPanel>(p =>
+        var panel = button.SceneObject.AddComponent<LevelInfoPanel>(p =>
         {
             p.Button = button;
             p.TitleText = title;
             p.AvailableStatusText = status;
             p.LogoImage = logo;
         });
+        button.SceneObject.AddComponent<LevelEntryRecord>(r =>
+        {
+            r.Panel = panel;
+            r.NameText = name;
+            r.MarkText = mark;
+            r.BestText = best;
+        });
+        return panel;
     }
 }

@@ -15,10 +15,11 @@ public sealed class FrameGarbageTests
     private const int MeasuredFrames = 240;
 
     [Theory]
-    [InlineData(true, 0.5f, 0.5f)]
-    [InlineData(false, 0.5f, 0.5f)]
-    [InlineData(true, 0.05f, 0.05f)]
-    public void Steady_play_of_the_largest_level_allocates_nothing_per_frame(bool touch, float pointerX, float pointerY)
+    [InlineData(true, 0.5f, 0.5f, false)]
+    [InlineData(false, 0.5f, 0.5f, false)]
+    [InlineData(true, 0.05f, 0.05f, false)]
+    [InlineData(false, 0.5f, 0.5f, true)]
+    public void Steady_play_of_the_largest_level_allocates_nothing_per_frame(bool touch, float pointerX, float pointerY, bool timing)
     {
         Assert.True(LevelScene.Choose(16), "There is no built-in level 16.");
         using var play = new PlayScene(LevelController.CurrentLevelInfo, touch).Loaded();
@@ -30,6 +31,15 @@ public sealed class FrameGarbageTests
         host.Step(120);
         Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish.");
         host.Step(60);
+        if (timing)
+        {
+            // A jump on the spot starts the run timer, whose label then changes every frame.
+            host.Input.Press(Kiln.Input.Key.Space);
+            host.Step();
+            host.Input.Release(Kiln.Input.Key.Space);
+            host.Step(60);
+            Assert.True(play.Runs.Timer.IsRunning, "The jump should have started the timer.");
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(MeasuredFrames);

@@ -12,9 +12,10 @@ internal sealed class PlayScene : IDisposable
 {
     /// <param name="touch">Play as on a phone (the default), where the on-screen buttons take taps while playing.</param>
     /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
-    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null)
+    /// <param name="frameDelta">Seconds per frame: the frame rate the scene runs at.</param>
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f)
     {
-        Script = new SceneScript();
+        Script = new SceneScript(frameDelta);
         Application.TouchMode = touch;
         LevelController.CurrentLevelInfo = levelId is null ? level
             : LevelCatalogue.BuiltIn.All.FirstOrDefault(l => l.Id == levelId) ?? throw new ArgumentException($"There is no built-in level '{levelId}'.", nameof(levelId));
@@ -37,6 +38,8 @@ internal sealed class PlayScene : IDisposable
     public FP_Controller Movement => Player.GetComponent<FP_Controller>()!;
 
     public Kiln.Audio.AudioSource Audio => Controller.GetComponent<Kiln.Audio.AudioSource>()!;
+
+    public Cragstep.Edition.LevelRuns Runs => Controller.GetComponent<Cragstep.Edition.LevelRuns>()!;
 
     /// <summary>Waits for the load to end, by which time the cover has faded and the screen takes taps.</summary>
     public PlayScene Loaded()

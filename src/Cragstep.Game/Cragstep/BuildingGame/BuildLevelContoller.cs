@@ -156,6 +156,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     {
         _teleport?.TeleportToStart();
         _cameraLook?.Reset();
+        GetComponent<Cragstep.Edition.BuilderRuns>()?.AtStart();
     }
 
     public void CheckPlayerControllersStates()

@@ -29,6 +29,7 @@ public sealed partial class LevelController
         }
 
         SetMovement(State == LevelUiState.GamePlay);
+        _runs?.ShowFor(state);
     }
 
     public void SetPauseState()
@@ -170,6 +171,7 @@ public sealed partial class LevelController
         }
 
         _triggered = false;
+        _runs?.Restarted();
     }
 
     private void GoToNextLevel()

@@ -1,5 +1,5 @@
-using Cubeweave;
 using Cragstep.Edition;
+using Cubeweave;
 using Kiln;
 using Kiln.Audio;
 using Lumenwick.Components.Ads;
@@ -30,6 +30,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private VoxelLoader? _loader;
     private FP_Controller? _playerController;
     private FP_CameraLook? _cameraLook;
+    private LevelRuns? _runs;
 
     static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
 
@@ -48,12 +49,17 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _loader = GetComponent<VoxelLoader>();
         _playerController = Player?.GetComponent<FP_Controller>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
+        _runs = GetComponent<LevelRuns>();
         SetMovement(false);
 
         if (_loader is not null)
         {
             // Paused (or finished) during the load, the player stays still until the play screen is back.
-            _loader.VoxelDidLoad.AddListener(_ => SetMovement(State == LevelUiState.GamePlay));
+            _loader.VoxelDidLoad.AddListener(_ =>
+            {
+                SetMovement(State == LevelUiState.GamePlay);
+                _runs?.Loaded();
+            });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
             _loader.VoxelErrorLoad.AddListener(() =>
             {
@@ -98,6 +104,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
 
         _triggered = true;
+        _runs?.Failed();
         _adsController?.DispatchLevelFail();
         Play(FallsSound);
         State = LevelUiState.Fail;
@@ -151,6 +158,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     private void OnFinishTriggered()
     {
+        _runs?.Finished();
         _adsController?.DispatchLevelFinish();
         bool saved = SaveProgress();
         State = LevelUiState.Finish;
@@ -184,6 +192,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     private void OnHurtTriggered()
     {
+        _runs?.Failed();
         _adsController?.DispatchLevelFail();
         Play(FizzSound);
         State = LevelUiState.Fail;

@@ -1,0 +1,48 @@
+using Kiln;
+using Kiln.UI;
+
+namespace Cragstep.Edition;
+
+/// <summary>The name, the completion mark and the best time on a level list entry, read once the entry knows its level.</summary>
+public sealed class LevelEntryRecord : Component
+{
+    public const string PassedMark = "\u2713";
+
+    public LevelInfoPanel? Panel;
+
+    public TextLabel? NameText;
+
+    public TextLabel? MarkText;
+
+    public TextLabel? BestText;
+
+    protected override void Start() => Refresh();
+
+    public void Refresh()
+    {
+        if (Panel?.LevelInfo is not { } level)
+        {
+            return;
+        }
+
+        if (NameText is not null)
+        {
+            NameText.Text = LevelNames.NameOf(level);
+        }
+
+        var record = RecordBook.Find(RecordShelf.BuiltIn, level.Id);
+        bool passed = record is { Passed: true };
+        MarkText?.SceneObject.SetActive(passed);
+        if (MarkText is not null)
+        {
+            MarkText.Text = PassedMark;
+        }
+
+        string best = record?.Best is { } run ? $"{StringsManager.Instance().GetString("best_time")} {RunTime.Format(run.Centiseconds)}" : "";
+        BestText?.SceneObject.SetActive(passed && best.Length > 0);
+        if (BestText is not null)
+        {
+            BestText.Text = passed ? best : "";
+        }
+    }
+}

@@ -1,0 +1,203 @@
+using System.Numerics;
+using Cragstep.BuildingGame;
+using Cubeweave;
+using Kiln;
+using navkit;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// Records the test runs of a player's own level in the builder. Only a run begun at the start pose on the
+/// map as saved counts: begun anywhere else (the mode switch does not move the player) or after an edit, it
+/// is practice. A counted run that reaches the finish records its time and a completion; the builder then
+/// restarts it as usual. Sits before the builder's controller, so it hears the map load.
+/// </summary>
+public sealed class BuilderRuns : Component
+{
+    // Flying further than this from the start, in building mode, leaves the start pose; the drop onto the ground under it does not.
+    private const float StartPoseReach = 0.05f, StartPoseDrop = 2f;
+
+    private BuildLevelContoller? _controller;
+    private PlayerTeleportationController? _teleport;
+    private FP_Controller? _movement;
+    private StartPositionInfo? _savedStart;
+    private ulong _savedBlocks;
+    private string? _levelFile;
+    private string? _fingerprint;
+    private Vector3 _startPoint;
+    private bool _atStart;
+    private bool _counted;
+    private bool _unsaved;
+
+    public RunTimer Timer { get; } = new();
+
+    /// <summary>The record of the level, once a counted run has begun.</summary>
+    public LevelRecord? Record { get; private set; }
+
+    /// <summary>The last counted completion.</summary>
+    public RunResult? LastResult { get; private set; }
+
+    /// <summary>The run going now counts for the records (false for practice or when no run goes).</summary>
+    public bool Counted => _counted && Timer.IsRunning;
+
+    protected override void Awake()
+    {
+        _controller = GetComponent<BuildLevelContoller>();
+        _teleport = GetComponent<PlayerTeleportationController>();
+        _movement = _controller?.Player?.GetComponent<FP_Controller>();
+        if (GetComponent<VoxelLoader>() is { } loader)
+        {
+            loader.VoxelWillLoad.AddListener(info =>
+            {
+                if (info is null)
+                {
+                    return;
+                }
+
+                _savedStart = new StartPositionInfo { posX = info.posX, posY = info.posY, posZ = info.posZ, rotY = info.rotY };
+                AtStart(new Vector3(info.posX, info.posY, info.posZ));
+            });
+            loader.VoxelDidLoad.AddListener(_ => OnLoaded());
+        }
+
+        if (GetComponent<CollisionDetector>() is { } detector)
+        {
+            detector.FinishWasTriggered.AddListener(OnFinish);
+            detector.HurtWasTriggered.AddListener(OnFail);
+        }
+    }
+
+    protected override void Update()
+    {
+        if (_controller is null || _controller.Player is null)
+        {
+            return;
+        }
+
+        if (_controller.GameMode == BuildLevelGameMode.Building)
+        {
+            // Switching to building ends a run; flying away means the next one would not begin at the start.
+            if (Timer.IsRunning || (Timer.State != RunTimerState.Waiting && !IsAtStartPoint(_controller.Player.Transform.Position)))
+            {
+                Timer.Disarm();
+                _atStart = false;
+            }
+
+            return;
+        }
+
+        // A fall below the world shows up as the builder's fail state.
+        if (_controller.State == BuildingLevelUiState.Fail)
+        {
+            OnFail();
+        }
+
+        bool playing = _controller.State == BuildingLevelUiState.GamePlay && _movement is { IsActiveAndEnabled: true };
+        if (Timer.Tick(playing, playing && PlayerIntent.Any(_movement), GameTime.DeltaTime, GameTime.FrameCount))
+        {
+            BeginRun();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        if (_unsaved)
+        {
+            RecordBook.Save();
+        }
+    }
+
+    /// <summary>The player was put at the start pose: the next run may count.</summary>
+    public void AtStart() => AtStart(_controller?.Player?.Transform.Position ?? Vector3.Zero);
+
+    private void AtStart(Vector3 point)
+    {
+        _atStart = true;
+        _counted = false;
+        _startPoint = point;
+        if (_fingerprint is not null)
+        {
+            Timer.Arm();
+        }
+    }
+
+    private bool IsAtStartPoint(Vector3 position)
+    {
+        var offset = position - _startPoint;
+        return new Vector2(offset.X, offset.Z).Length() <= StartPoseReach && offset.Y <= StartPoseReach && offset.Y >= -StartPoseDrop;
+    }
+
+    private void OnLoaded()
+    {
+        _savedBlocks = _controller?.VoxelTerrain is { } terrain ? BlockSetHash.Of(terrain) : 0;
+        _levelFile = BuildLevelContoller.CurrentLEvelInfo?.LevelFileName is { } name && RecordBook.IsValidId(name) ? name : null;
+        try
+        {
+            _fingerprint = _levelFile is null ? null : MapFingerprint.Of(File.ReadAllText(MyLevelsUtils.LevelPath(_levelFile, "")));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning($"The level's map could not be read again for its records ({ex.Message}); its test runs are practice.", this);
+            _fingerprint = null;
+        }
+
+        if (_atStart && _fingerprint is not null)
+        {
+            Timer.Arm();
+        }
+    }
+
+    private void BeginRun()
+    {
+        _counted = _atStart && IsMapAsSaved();
+        _atStart = false;
+        if (!_counted)
+        {
+            return;
+        }
+
+        Record = RecordBook.Open(RecordShelf.MyLevels, _levelFile!, _fingerprint!);
+        Record.BeginAttempt();
+        _unsaved = true;
+    }
+
+    private bool IsMapAsSaved()
+    {
+        if (_fingerprint is null || _savedStart is null || _teleport is null || _controller?.VoxelTerrain is not { } terrain)
+        {
+            return false;
+        }
+
+        var start = _teleport.StartPositionInfo;
+        bool sameStart = start.posX == _savedStart.posX && start.posY == _savedStart.posY && start.posZ == _savedStart.posZ && start.rotY == _savedStart.rotY;
+        return sameStart && BlockSetHash.Of(terrain) == _savedBlocks;
+    }
+
+    private void OnFinish()
+    {
+        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount) || !_counted)
+        {
+            return;
+        }
+
+        LastResult = Record!.Complete(RunTime.Centiseconds(Timer.Elapsed));
+        Save();
+    }
+
+    private void OnFail()
+    {
+        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount) || !_counted)
+        {
+            return;
+        }
+
+        Record!.AddFail();
+        Save();
+    }
+
+    private void Save()
+    {
+        RecordBook.Save();
+        _unsaved = false;
+    }
+}

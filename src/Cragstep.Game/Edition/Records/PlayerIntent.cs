@@ -1,0 +1,25 @@
+using System.Numerics;
+using Kiln.Input;
+using navkit;
+
+namespace Cragstep.Edition;
+
+/// <summary>Whether the player asks to move, jump or run this frame, read from the same inputs the movement reads.</summary>
+internal static class PlayerIntent
+{
+    public static bool Any(FP_Controller? movement)
+    {
+        if (movement is null || !movement.IsActiveAndEnabled || !movement.canControl)
+        {
+            return false;
+        }
+
+        if (movement.GetComponent<FP_Input>() is { UseMobileInput: true } touch)
+        {
+            return touch.MoveInput() != Vector3.Zero || touch.Run() || touch.Jump();
+        }
+
+        return CurrentInput.GetAxisRaw("Horizontal") != 0f || CurrentInput.GetAxisRaw("Vertical") != 0f
+            || CurrentInput.GetKey(movement.runKey) || CurrentInput.GetKey(movement.jumpKey);
+    }
+}
