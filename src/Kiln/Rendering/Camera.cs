@@ -41,9 +41,11 @@ public sealed class Camera : Component
                 return null;
             }
 
-            foreach (var camera in engine.GetService<RenderList>().Cameras)
+            // By index: an enumerator over the read-only list would be garbage on every call.
+            var cameras = engine.GetService<RenderList>().Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                if (camera.IsActiveAndEnabled && camera.Tag == MainCameraTag)
+                if (cameras[i] is { IsActiveAndEnabled: true, Tag: MainCameraTag } camera)
                 {
                     return camera;
                 }

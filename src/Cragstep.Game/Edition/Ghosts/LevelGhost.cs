@@ -33,6 +33,7 @@ public sealed class LevelGhost : Component
     private string? _fingerprint;
     private bool _shown;
     private bool _recording;
+    private bool _hidden;
     private int _step;
 
     /// <summary>The ghost shown in this level; absent when there is none that fits, or the setting is off.</summary>
@@ -44,8 +45,19 @@ public sealed class LevelGhost : Component
     /// <summary>The run going now, as far as it is recorded.</summary>
     public GhostRecorder Recorder => _recorder;
 
-    /// <summary>The owner's say: the builder hides the ghost while building.</summary>
-    public bool Hidden { get; set; }
+    /// <summary>The owner's say: the builder hides the ghost while building. Hiding takes effect at once.</summary>
+    public bool Hidden
+    {
+        get => _hidden;
+        set
+        {
+            _hidden = value;
+            if (value)
+            {
+                Show(false, false);
+            }
+        }
+    }
 
     protected override void Awake()
     {
