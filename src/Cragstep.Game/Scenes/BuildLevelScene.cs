@@ -1,11 +1,11 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
-using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
@@ -53,11 +53,19 @@ public sealed partial class BuildLevelScene : ISceneDefinition
             c.VoxelTerrain = terrain;
             c.Player = rig.Player;
         });
+        AddTools(controllerObject, controller, rig, canvas.Transform);
         controllerObject.AddComponent<BuildLevelDesktopKeys>(k =>
         {
             k.Controller = controller;
             k.Desktop = rig.Desktop;
             k.Hint = hint;
+        });
+        controllerObject.AddComponent<BlockOutline>(o => o.Editor = rig.Editor);
+        controllerObject.AddComponent<PauseMenuActions>(a => a.Controller = controller);
+        controllerObject.AddComponent<ModeButtonHint>(h =>
+        {
+            h.Controller = controller;
+            h.Label = rootCanvas.ToggleGameModeButton?.Transform.Find(ModeHintName)?.SceneObject.GetComponent<TextLabel>();
         });
     }
 

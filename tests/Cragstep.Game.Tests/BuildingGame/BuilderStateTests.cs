@@ -96,8 +96,8 @@ public sealed class BuilderStateTests : IDisposable
         _scene.Host.StepSeconds(0.1f);
         Assert.Equal((false, false), Marks(hud));
 
+        // The mode switch closes the menu by itself.
         BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
         _scene.Host.StepSeconds(0.1f);
         Assert.Equal(BuildLevelGameMode.Passing, _scene.Controller.GameMode);
         Assert.Equal((false, true), Marks(hud));
@@ -125,16 +125,15 @@ public sealed class BuilderStateTests : IDisposable
         Assert.False(inputs.downButton!.SceneObject.ActiveSelf);
         Assert.True(inputs.runButton!.SceneObject.ActiveSelf);
         Assert.True(inputs.jumpButton!.SceneObject.ActiveSelf);
-        Assert.False(_scene.Movement.Enabled, "Still paused: neither controller runs.");
 
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
+        // The mode switch closes the menu: the test run starts at once.
+        Assert.Equal(BuildingLevelUiState.GamePlay, _scene.Controller.State);
         Assert.True(_scene.Movement.Enabled);
         Assert.False(_scene.Editor.Enabled);
         Assert.Equal(Sorted("PlayerControlsPanel", "PauseButton", "GameModeText"), ShownElements());
 
         BuilderScene.Click(_scene.Canvas.PauseButton);
         BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
         Assert.Equal(BuildLevelGameMode.Building, _scene.Controller.GameMode);
         Assert.Equal("Building", _scene.ToggleCaption);
         Assert.True(_scene.Editor.Enabled);
@@ -315,7 +314,7 @@ public sealed class BuilderStateTests : IDisposable
     public void The_on_screen_place_and_break_buttons_edit_where_the_view_points_only_while_building()
     {
         _scene.Settle();
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the platform's mesh");
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the platform's mesh");
         _scene.Host.Step(2);
         var palette = _scene.Canvas.BlocksPanelController!;
         _scene.Controller.State = BuildingLevelUiState.Blocks;
@@ -328,7 +327,7 @@ public sealed class BuilderStateTests : IDisposable
 
         Press(_scene.Canvas.PlaceBlockButton!);
         Assert.Equal(18, _scene.Terrain.GetBlockID(1, 1, 1, ChunkType.Hurt));
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the new block's collider");
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the new block's collider");
         _scene.Host.Step(2);
 
         Press(_scene.Canvas.DestroyBlockButton!);

@@ -297,6 +297,37 @@ public sealed class LevelControllerTests
         s.UntilScene(SceneUtils.MainScene, 120);
     }
 
+    [Fact]
+    public void Restart_from_a_key_while_the_last_restart_still_fades_out_ends_in_play_with_the_cover_gone()
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
+        var s = play.Script;
+        var fade = play.Canvas.FadeImage!;
+        var restart = play.Canvas.RestartButton!;
+        s.Step("fall into the hazard", () =>
+        {
+            play.Hold(TestLevels.HazardCell);
+            s.Frames();
+        });
+        s.Step("press Restart", () => s.Tap(restart));
+        s.Until("the restart puts the player back in play", () => play.Controller.State == LevelUiState.GamePlay);
+        s.Check("the cover is still fading out", () => Assert.True(fade.SceneObject.ActiveSelf));
+        // A key runs the button's handler past the cover, which only stops the pointer.
+        s.Step("restart twice more from the keyboard", () =>
+        {
+            restart.OnClick.Invoke();
+            s.Frames(3);
+            restart.OnClick.Invoke();
+        });
+        s.Until("back in play with the cover gone", () => play.Controller.State == LevelUiState.GamePlay && !fade.SceneObject.ActiveSelf, 600);
+        s.Frames(120);
+        s.Check("still playing, with the cover hidden for good", () =>
+        {
+            Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
+            Assert.False(fade.SceneObject.ActiveSelf);
+        });
+    }
+
     [Theory]
     [InlineData(LevelUiState.GamePlay, LevelUiState.Pause)]
     [InlineData(LevelUiState.Finish, LevelUiState.Finish)]

@@ -1,12 +1,14 @@
+using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
-using Cragstep.Level;
 
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc presses the pause or resume button. The player's desktop input captures
+/// Desktop keys of the play scene: Esc or the pad's Start presses the pause or resume button, the pad's B resumes
+/// from the pause menu, R or the pad's Back runs the restart button's handler (its ads hook and fade included) whether
+/// or not the button is on screen. The player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -24,9 +26,17 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (CurrentInput.GetKeyDown(Key.Escape))
+        if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed)
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+        }
+        else if (PadControls.BackPressed && Controller.State == LevelUiState.Pause)
+        {
+            Click(RootCanvas.ResumeButton);
+        }
+        else if ((CurrentInput.GetKeyDown(DesktopKeys.Restart) || PadControls.RestartPressed) && CanRestart())
+        {
+            RootCanvas.RestartButton!.OnClick.Invoke();
         }
 
         if (Desktop is not null)
@@ -40,6 +50,14 @@ public sealed class LevelDesktopKeys : Component
         CurrentInput.CursorLocked = false;
         CurrentInput.CursorVisible = true;
     }
+
+    // Not while a fade runs (a second one would restart twice), nor over an alert, the video offer or a scene change.
+    private bool CanRestart() =>
+        RootCanvas!.RestartButton is { Interactable: true } &&
+        RootCanvas.FadeImage is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.LoadingText is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.WatchVideoPanelController is not { SceneObject.ActiveInHierarchy: true } &&
+        !IsShowingAlert();
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
 
