@@ -72,7 +72,7 @@ public sealed class LevelGhost : Component
     public void Load(RecordShelf shelf, string id, string fingerprint, long? best)
     {
         (_shelf, _id, _fingerprint) = (shelf, id, fingerprint);
-        _shown = GhostSetting.Shown;
+        _shown = GameSettings.ShowGhost.Value;
         Use(_shown ? GhostShelf.Load(shelf, id, fingerprint, best, GameTime.FixedDeltaTime) : null);
         Restarted();
     }
@@ -153,7 +153,8 @@ public sealed class LevelGhost : Component
         Figure.Transform.Position = pose.Position;
         Figure.Transform.Rotation = MathX.Euler(0f, pose.Yaw, 0f);
         bool near = Player is not null && Vector3.Distance(Player.Transform.Position, pose.Position) < HiddenWithin;
-        bool body = !Hidden && !near;
+        // Turned off in the pause menu's settings, it goes at once; turned on, it comes with the next level.
+        bool body = !Hidden && !near && GameSettings.ShowGhost.Value;
         Show(body, body && PlaceLabel(pose.Position + GhostFigure.LabelOffset));
     }
 

@@ -268,7 +268,8 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
     {
         var level = TestLevel();
         using var play = new PlayScene(level);
-        GhostSetting.Shown = false;
+        GameSettings.ShowGhost.Value = false;
+        GameSettings.Changed(GameSettings.ShowGhost);
         Leave(level, GhostFile.Write(GhostFileTests.Sample(MapFingerprint.Of(level.File!), centiseconds: 3000)), 3000);
         play.Loaded();
 
