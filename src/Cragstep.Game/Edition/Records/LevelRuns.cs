@@ -27,6 +27,7 @@ public sealed class LevelRuns : Component
     public TextLabel? NewBestText;
 
     private RunTimerLabel? _label;
+    private LevelGhost? _ghost;
     private FP_Controller? _movement;
     private LevelRecord? _record;
     private bool _unsaved;
@@ -43,6 +44,8 @@ public sealed class LevelRuns : Component
     {
         _label = new RunTimerLabel(MinutesText, SecondsText);
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
+        _ghost = GetComponent<LevelGhost>();
+        _ghost?.Follow(Timer);
         ShowResult(false);
         _label.Show(0);
     }
@@ -54,6 +57,7 @@ public sealed class LevelRuns : Component
         {
             _record?.BeginAttempt();
             _unsaved = true;
+            _ghost?.Began();
         }
 
         _label!.Show(Timer.Elapsed);
@@ -73,6 +77,7 @@ public sealed class LevelRuns : Component
         if (Controller?.LevelInfo is { File: { } map } level && RecordBook.IsValidId(level.Id))
         {
             _record = RecordBook.Open(RecordShelf.BuiltIn, level.Id, MapFingerprint.Of(map));
+            _ghost?.Load(RecordShelf.BuiltIn, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
         }
 
         Timer.Arm();
@@ -88,6 +93,7 @@ public sealed class LevelRuns : Component
         }
 
         LastResult = null;
+        _ghost?.Restarted();
         ShowResult(false);
         _label?.Show(0);
     }
@@ -115,6 +121,7 @@ public sealed class LevelRuns : Component
         _label?.Show(Timer.Elapsed);
         LastResult = _record.Complete(RunTime.Centiseconds(Timer.Elapsed));
         Save();
+        _ghost?.Ended(LastResult);
     }
 
     /// <summary>A hazard or a fall ended the run.</summary>
@@ -127,6 +134,7 @@ public sealed class LevelRuns : Component
 
         _record.AddFail();
         Save();
+        _ghost?.Ended(null);
     }
 
     /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>

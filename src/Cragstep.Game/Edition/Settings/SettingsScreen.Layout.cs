@@ -7,7 +7,7 @@ namespace Cragstep.Edition;
 
 public sealed partial class SettingsScreen
 {
-    private const float RowHeight = 33f;
+    private const float RowHeight = 31f;
     private const float RowGap = 1f;
     private const float TabWidth = 260f;
     private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
