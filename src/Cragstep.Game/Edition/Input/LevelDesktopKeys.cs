@@ -6,8 +6,9 @@ using Cragstep.Level;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc presses the pause or resume button. The player's desktop input captures
-/// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
+/// Desktop keys of the play scene: Esc presses the pause or resume button; the checkpoint and restart keys of
+/// <see cref="PlayKeys"/> start over while playing, paused or failed. The player's desktop input captures the
+/// cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
 {
@@ -27,6 +28,21 @@ public sealed class LevelDesktopKeys : Component
         if (CurrentInput.GetKeyDown(Key.Escape))
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+        }
+
+        // Not from the finish screen, where the run is over, nor past an alert.
+        bool back = CurrentInput.GetKeyDown(PlayKeys.BackToCheckpoint);
+        bool restart = !back && CurrentInput.GetKeyDown(PlayKeys.RestartLevel);
+        if ((back || restart) && Controller.State != LevelUiState.Finish && !IsShowingAlert())
+        {
+            if (back)
+            {
+                Controller.ReturnToCheckpoint();
+            }
+            else
+            {
+                Controller.RestartLevel();
+            }
         }
 
         if (Desktop is not null)
