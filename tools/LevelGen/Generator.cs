@@ -29,6 +29,7 @@ public static class Generator
         {
             var kit = new LevelKit(palette, level.Number * 7919);
             level.Build(kit);
+            CheckpointPlacements.Apply(level, kit);
             if (options.Trace is { } traced)
             {
                 RouteRun.Trace = Console.Out;
