@@ -6,7 +6,7 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V]
+        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
@@ -15,6 +15,7 @@ internal sealed record CommandLine
           --touch            use the on-screen touch controls
           --volume V         master volume from 0 to 1 (default 1)
           --effects-volume V sound effects' volume from 0 to 1 (default 1)
+          --ads-preview      show the stand-in ad cards (they are only logged otherwise)
         """;
 
     public string? Scene { get; private init; }
@@ -28,6 +29,8 @@ internal sealed record CommandLine
     public int? Level { get; private init; }
 
     public bool Touch { get; private init; }
+
+    public bool AdsPreview { get; private init; }
 
     public float? MasterVolume { get; private init; }
 
@@ -45,6 +48,9 @@ internal sealed record CommandLine
             {
                 case "--touch":
                     result = result with { Touch = true };
+                    break;
+                case "--ads-preview":
+                    result = result with { AdsPreview = true };
                     break;
                 case "--scene" when Value(args, ref i) is { Length: > 0 } scene:
                     result = result with { Scene = scene };

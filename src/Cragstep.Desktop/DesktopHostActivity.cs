@@ -14,25 +14,32 @@ public sealed class DesktopHostActivity
     /// <summary>Seconds of real time between two interstitial overlays, and before the first one.</summary>
     public const double DefaultInterstitialGap = 60;
 
+    /// <summary>Setting this variable (to the gap in seconds) shows the interstitial cards, as --ads-preview does.</summary>
+    public const string InterstitialGapVariable = "CRAGSTEP_INTERSTITIAL_GAP";
+
     private double _nextInterstitial;
 
-    public DesktopHostActivity()
+    /// <param name="previewAds">Show the interstitial cards; by default they are only logged and counted.</param>
+    public DesktopHostActivity(bool previewAds = false)
     {
-        InterstitialGap = double.TryParse(Environment.GetEnvironmentVariable("CRAGSTEP_INTERSTITIAL_GAP"), NumberStyles.Float, CultureInfo.InvariantCulture, out double gap) && gap >= 0
-            ? gap
-            : DefaultInterstitialGap;
+        bool gapSet = double.TryParse(Environment.GetEnvironmentVariable(InterstitialGapVariable), NumberStyles.Float, CultureInfo.InvariantCulture, out double gap) && gap >= 0;
+        ShowsInterstitials = previewAds || gapSet;
+        InterstitialGap = gapSet ? gap : DefaultInterstitialGap;
         _nextInterstitial = InterstitialGap;
     }
 
     public double InterstitialGap { get; }
 
+    /// <summary>Whether interstitial cards cover the screen at all (a desktop player is not shown fake ads).</summary>
+    public bool ShowsInterstitials { get; }
+
     /// <summary>Interstitial requests so far (most are only counted: players are not shown an ad per tap).</summary>
     public int InterstitialRequests { get; private set; }
 
     /// <summary>Installs a new activity as the player class's "currentActivity".</summary>
-    public static DesktopHostActivity Install()
+    public static DesktopHostActivity Install(bool previewAds)
     {
-        var activity = new DesktopHostActivity();
+        var activity = new DesktopHostActivity(previewAds);
         HostPlatform.SetCurrentActivity(activity);
         return activity;
     }
@@ -53,7 +60,7 @@ public sealed class DesktopHostActivity
     {
         InterstitialRequests++;
         double now = GameTime.RealtimeSinceStartup;
-        bool show = now >= _nextInterstitial;
+        bool show = ShowsInterstitials && now >= _nextInterstitial;
         Called($"ShowInterstitial() #{InterstitialRequests}{(show ? ", shown" : "")}");
         if (show)
         {

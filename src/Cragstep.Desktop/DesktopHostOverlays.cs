@@ -12,6 +12,7 @@ internal static class DesktopHostOverlays
     public const string BannerName = "DesktopHost Banner";
     public const string VideoName = "DesktopHost Video";
     public const string InterstitialName = "DesktopHost Interstitial";
+    public const string ClosedEarlyName = "VideoClosed";
     public const string VideoSecondsVariable = "CRAGSTEP_VIDEO_SECONDS";
 
     public static void ShowBanner(int position)
@@ -75,6 +76,7 @@ internal static class DesktopHostOverlays
         }
 
         float seconds = float.TryParse(Environment.GetEnvironmentVariable(VideoSecondsVariable), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 5f;
+        // Opaque: a video covers the game, and the question that led to it must not show through.
         UiBuilder.Cover("Cover", canvas.Transform, GameLook.HostCover);
         var title = UiBuilder.Text("Title", canvas.Transform, "Rewarded video (desktop stand-in)", 40, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1000, 60));
@@ -95,6 +97,10 @@ internal static class DesktopHostOverlays
             Log.Info(granted ? "Desktop host: the video was watched to the end." : "Desktop host: the video was closed early.");
             SceneObject.Destroy(canvas.SceneObject);
             answer(granted);
+            if (!granted)
+            {
+                ShowPage(ClosedEarlyName, DesktopHostTexts.VideoClosedTitle, DesktopHostTexts.VideoClosed);
+            }
         }
 
         var timer = canvas.SceneObject.AddComponent<OverlayTimer>();

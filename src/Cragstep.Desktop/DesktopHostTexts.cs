@@ -15,4 +15,9 @@ internal static class DesktopHostTexts
     public const string Agreement =
         "Cragstep is offered as it is, for play. Levels you build are yours; share them as you like. Do not use the game " +
         "to break the law or to harm others. Closing this page means you accept these terms.";
+
+    public const string VideoClosedTitle = "No reward";
+
+    public const string VideoClosed =
+        "The video was closed before the end, so the level stays locked. Watch it to the end to unlock the level.";
 }

@@ -1,4 +1,5 @@
 using Cragstep.Desktop;
+using Cragstep.Edition;
 using Cragstep.Scenes;
 using Kiln;
 using Kiln.Raylib;
@@ -39,7 +40,7 @@ if (logFile is not null)
 }
 
 GameScenes.RegisterAll();
-DesktopHostActivity.Install();
+DesktopHostActivity.Install(options.AdsPreview);
 Application.TouchMode = options.Touch;
 
 if (options.Level is { } level && !LevelScene.Choose(level))
@@ -58,6 +59,8 @@ if (!Kiln.Scenes.IsRegistered(scene))
 return new RaylibHost(new HostOptions
 {
     StartScene = scene,
+    WindowFile = Path.Combine(AppPaths.PersistentDataPath, "window.json"),
+    Icon = GameIcon.Create(),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,

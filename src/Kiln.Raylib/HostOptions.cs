@@ -9,6 +9,15 @@ public sealed record HostOptions
 
     public int Height { get; init; } = 720;
 
+    /// <summary>
+    /// The file that keeps the window's size, place and full-screen state between runs; none keeps nothing. The
+    /// unattended modes always open at <see cref="Width"/> × <see cref="Height"/> and leave the file alone.
+    /// </summary>
+    public string? WindowFile { get; init; }
+
+    /// <summary>The window's icon, if any.</summary>
+    public Rendering.Texture2D? Icon { get; init; }
+
     /// <summary>The scene built before the first frame.</summary>
     public required string StartScene { get; init; }
 

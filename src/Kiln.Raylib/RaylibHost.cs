@@ -47,13 +47,18 @@ public sealed class RaylibHost
         }
 
         RaylibLog.Install();
+        var placementFile = Unattended || _options.WindowFile is null ? null : WindowPlacementFile.Load(_options.WindowFile);
+        var placement = placementFile?.Placement ?? WindowPlacement.Default(_options.Width, _options.Height);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow);
-        RL.InitWindow(_options.Width, _options.Height, _options.Title);
+        RL.InitWindow(placement.Width, placement.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
             Log.Error("The window could not be opened: is a display available (DISPLAY set, or Xvfb running)?");
             return 1;
         }
+
+        var window = new WindowKeeper(placementFile, placement);
+        SetIcon(_options.Icon);
 
         // Esc belongs to the game (pause menu, freeing the cursor), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
@@ -73,10 +78,11 @@ public sealed class RaylibHost
             engine.Timings.BeginFrame();
             engine.LoadSceneNow(_options.StartScene);
             engine.Timings.Mark(FrameStage.SceneLoad);
-            Loop(engine, renderer, input, audio, run);
+            Loop(engine, renderer, input, audio, run, window);
         }
         finally
         {
+            window.Save();
             engine.Quit();
             engine.Dispose();
             // What the objects' last calls wrote.
@@ -99,7 +105,10 @@ public sealed class RaylibHost
     internal static string SilentDisplayMessage(string title, string display) =>
         $"{title} needs a display: the X11 display '{display}' (DISPLAY) does not answer. Start it, or run the game on a desktop or under a virtual screen with xvfb-run.";
 
-    private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run)
+    /// <summary>Screenshots, fixed frame counts and measurements run in a window of the asked size, remembering nothing.</summary>
+    private bool Unattended => _options.Frames is not null || _options.ScreenshotPath is not null || _options.FrameTimeFrames is not null;
+
+    private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run, WindowKeeper window)
     {
         bool minimised = false;
         int appliedFrameRate = int.MinValue;
@@ -134,6 +143,7 @@ public sealed class RaylibHost
             // Opened before the devices are read, so reading them counts as the frame's input.
             engine.Timings.BeginFrame();
             UpdateScreenSize();
+            window.Track();
             var snapshot = input.Read();
             try
             {
@@ -158,6 +168,18 @@ public sealed class RaylibHost
             audio.Pump(engine);
             input.ApplyCursor(engine.Input);
         }
+    }
+
+    private static void SetIcon(Rendering.Texture2D? icon)
+    {
+        if (icon is null)
+        {
+            return;
+        }
+
+        var image = RL.LoadImageFromMemory(".png", ImageCodec.EncodePng(icon));
+        RL.SetWindowIcon(image);
+        RL.UnloadImage(image);
     }
 
     private static void UpdateScreenSize()

@@ -5,7 +5,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Kiln.Raylib;
 
-/// <summary>Reads raylib's keyboard and mouse into one snapshot per frame and applies the game's cursor requests.</summary>
+/// <summary>Reads raylib's keyboard, mouse and first gamepad into one snapshot per frame and applies the game's cursor requests.</summary>
 internal sealed class RaylibInput
 {
     private static readonly (Kiln.Input.MouseButton Kiln, Raylib_cs.MouseButton Raylib)[] Buttons =
@@ -17,6 +17,7 @@ internal sealed class RaylibInput
 
     private readonly InputState _state = new();
     private readonly StringBuilder _typed = new();
+    private readonly RaylibPad _pad = new();
     private bool _cursorLocked;
     private bool _cursorHidden;
     private bool _skipNextDelta = true;
@@ -62,6 +63,7 @@ internal sealed class RaylibInput
         s.Wheel = RL.GetMouseWheelMove();
         s.TypedText = ReadTypedText();
         s.PastedText = ReadPaste();
+        _pad.Read(s.Pad);
         return s;
     }
 

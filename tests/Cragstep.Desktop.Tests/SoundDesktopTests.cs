@@ -16,7 +16,8 @@ public sealed partial class SoundDesktopTests(VirtualScreen screen) : IClassFixt
         using var sink = new NullSink();
         using var recording = sink.Record();
         string log;
-        using (var game = new WindowedGame(screen.Display, sink.Environment, "--level", "10"))
+        // Level 9 is the frozen cliff of drops.
+        using (var game = new WindowedGame(screen.Display, sink.Environment, "--level", "9"))
         {
             game.Wait(4.0);
 
@@ -59,7 +60,7 @@ public sealed partial class SoundDesktopTests(VirtualScreen screen) : IClassFixt
         using var sink = new NullSink();
         using var recording = sink.Record();
         string log;
-        using (var game = new WindowedGame(screen.Display, sink.Environment, "--level", "10", "--volume", "0"))
+        using (var game = new WindowedGame(screen.Display, sink.Environment, "--level", "9", "--volume", "0"))
         {
             game.Wait(4.0);
             game.Hold("space", 0.1);

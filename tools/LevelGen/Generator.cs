@@ -5,6 +5,7 @@ using Cragstep.Tools.LevelGen.Maps;
 using Cragstep.Tools.LevelGen.Routes;
 using Cragstep.Tools.LevelGen.Series;
 using Cragstep.Tools.LevelGen.World;
+using Cragstep.Tools.LevelScore;
 
 namespace Cragstep.Tools.LevelGen;
 
@@ -25,9 +26,10 @@ public static class Generator
 
         var outputs = new Dictionary<string, byte[]>();
         bool failed = false;
+        var table = new List<(LevelDefinition Level, Difficulty Difficulty)>();
         foreach (var level in LevelSeries.All.Where(l => options.Only is null || l.Number == options.Only))
         {
-            var kit = new LevelKit(palette, level.Number * 7919);
+            var kit = new LevelKit(palette, level.Seed);
             level.Build(kit);
             CheckpointPlacements.Apply(level, kit);
             if (options.Trace is { } traced)
@@ -57,11 +59,14 @@ public static class Generator
             }
 
             failed |= problems.Count > 0;
-            outputs[$"Levels/{level.FileStem}.json"] = Utf8(MapText.Write(kit.World));
-            outputs[$"Routes/{level.FileStem}.route.json"] = Utf8(RouteText.Write(level.Id, $"Levels/{level.FileStem}.json", kit.Route));
+            string map = MapText.Write(kit.World), route = RouteText.Write(level.Id, $"Levels/{level.FileStem}.json", kit.Route);
+            table.Add((level, DifficultyMeter.Measure(map, route)));
+            outputs[$"Levels/{level.FileStem}.json"] = Utf8(map);
+            outputs[$"Routes/{level.FileStem}.route.json"] = Utf8(route);
             outputs[$"Levels/Logos/{level.FileStem}.png"] = LogoRenderer.Render(kit.World, colours, level.Number);
         }
 
+        failed |= PrintDifficulty(table, options.Only is null);
         if (options.Only is null)
         {
             var menu = Extras.MenuBackground(palette);
@@ -103,6 +108,22 @@ public static class Generator
 
         Console.WriteLine($"wrote {outputs.Count} files under {content}");
         return failed ? 1 : 0;
+    }
+
+    /// <summary>The difficulty table in play order; with the whole series, a fall of more than a tenth fails the run.</summary>
+    private static bool PrintDifficulty(List<(LevelDefinition Level, Difficulty Difficulty)> table, bool wholeSeries)
+    {
+        var drops = wholeSeries ? DifficultyCurve.Drops([.. table.Select(t => t.Difficulty.Score)]).ToHashSet() : [];
+        Console.WriteLine();
+        Console.WriteLine($" no  id    {"idea",-44} {Difficulty.TableHeader}");
+        for (int i = 0; i < table.Count; i++)
+        {
+            var (level, difficulty) = table[i];
+            string mark = drops.Contains(i - 1) ? $"  falls more than {DifficultyCurve.MaxDrop:P0} below level {table[i - 1].Level.Number}" : string.Empty;
+            Console.WriteLine($" {level.Number,2}  {level.Id,-5} {level.Idea,-44} {difficulty.TableRow()}{mark}");
+        }
+
+        return drops.Count > 0;
     }
 
     private static byte[] Utf8(string text) => new UTF8Encoding(false).GetBytes(text);

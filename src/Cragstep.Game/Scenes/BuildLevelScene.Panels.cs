@@ -21,7 +21,11 @@ public sealed partial class BuildLevelScene
         Button SetStart,
         Button ToStart,
         Button ToggleMode,
+        TextLabel ToggleHint,
         Button Help);
+
+    /// <summary>The line under the mode's name on the mode button.</summary>
+    public const string ModeHintName = "ToggleModeHint";
 
     private static PauseParts PausePanel(Transform root)
     {
@@ -38,7 +42,13 @@ public sealed partial class BuildLevelScene
         var toStart = GameLook.Button("ToStartingPositionButton", building, "to_starting_position", size, GameLook.Sky);
         // Its label names the mode in force; the controller writes it, so it carries no table key.
         var toggle = UiBuilder.Button("ToggleGameModeButton", building, "", size, GameLook.Accent, GameLook.ButtonFont, Color.White);
-        toggle.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!.FontStyle = FontStyle.Bold;
+        var modeName = toggle.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!;
+        modeName.FontStyle = FontStyle.Bold;
+        // The mode's name above, what a press does below it: the name alone reads like a state, not an action.
+        modeName.RectTransform.Stretch(0, 30, 0, 4);
+        var toggleHint = UiBuilder.Text(ModeHintName, toggle.Transform, "", 20, TextAlignment.MiddleCenter, new Color(1f, 1f, 1f, 0.85f));
+        toggleHint.RaycastTarget = false;
+        toggleHint.RectTransform.Stretch(0, 6, 0, 52);
         var help = GameLook.Button("HelpButton", building, "help", size, GameLook.Quiet);
 
         var game = Column("GameMenuPanel", card.Transform, new Vector2(225, -130));
@@ -49,7 +59,7 @@ public sealed partial class BuildLevelScene
         var modeHint = GameLook.Text("ModeHint", card.Transform, "toggle_mode_hint", 22, GameLook.TextMuted);
         modeHint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(900, 34));
 
-        return new PauseParts(panel.SceneObject, building.SceneObject, game.SceneObject, resume, save, exit, setStart, toStart, toggle, help);
+        return new PauseParts(panel.SceneObject, building.SceneObject, game.SceneObject, resume, save, exit, setStart, toStart, toggle, toggleHint, help);
     }
 
     private static RectTransform Column(string name, Transform parent, Vector2 position)

@@ -1,11 +1,11 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
+using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
-using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
@@ -52,6 +52,13 @@ public sealed partial class BuildLevelScene : ISceneDefinition
             k.Controller = controller;
             k.Desktop = rig.Desktop;
             k.Hint = hint;
+        });
+        controllerObject.AddComponent<BlockOutline>(o => o.Editor = rig.Editor);
+        controllerObject.AddComponent<PauseMenuActions>(a => a.Controller = controller);
+        controllerObject.AddComponent<ModeButtonHint>(h =>
+        {
+            h.Controller = controller;
+            h.Label = rootCanvas.ToggleGameModeButton?.Transform.Find(ModeHintName)?.SceneObject.GetComponent<TextLabel>();
         });
     }
 

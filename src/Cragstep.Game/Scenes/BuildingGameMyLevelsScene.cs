@@ -1,9 +1,9 @@
+using Cragstep.Edition;
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
@@ -23,6 +23,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
     public void Build()
     {
         HostBridgeObjects.Create();
+        EscapeBack.Create();
         GameLook.PlainCamera(GameLook.Night);
         var canvas = GameLook.Canvas("MyLevelsCanvas");
         var root = canvas.Transform;

@@ -11,6 +11,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
 
     public void Build()
     {
+        EscapeBack.Create();
         var canvas = MainScene.OverIslands("CommunityCanvas", GameLook.CommunityBackdrop);
         var root = canvas.Transform;
         GameLook.Title("TitleText", root, StringsManager.Instance().GetString("community"), 64, new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 90))

@@ -11,6 +11,7 @@ public sealed class CompletePassingLevelScene : ISceneDefinition
 
     public void Build()
     {
+        EscapeBack.Create();
         var canvas = MainScene.OverIslands("CompleteCanvas", GameLook.CompletedBackdrop);
         var root = canvas.Transform;
         GameLook.Card("Card", root, new Vector2(820, 480), new Vector2(0, -10));

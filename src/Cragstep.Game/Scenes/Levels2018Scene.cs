@@ -17,6 +17,7 @@ public sealed class Levels2018Scene : ISceneDefinition
     public void Build()
     {
         HostBridgeObjects.Create();
+        EscapeBack.Create();
         GameLook.PlainCamera(GameLook.Night);
         var canvas = GameLook.Canvas("LevelsCanvas");
         var root = canvas.Transform;

@@ -1,9 +1,9 @@
+using Cragstep.Edition;
 using System.Numerics;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
@@ -28,7 +28,9 @@ public sealed class MainScene : ISceneDefinition
 
         // A soft card behind the buttons keeps them readable over bright islands; it fits the buttons shown.
         var column = UiBuilder.Image("Buttons", root, GameLook.MenuColumn);
-        column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -90), new Vector2(520, 300));
+        column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 54), new Vector2(520, 300));
+        // Hung from its top edge, so the buttons below Levels (Quit on the desktop) grow the card downwards.
+        column.RectTransform.Pivot = new Vector2(0.5f, 1);
         column.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 24;
@@ -40,6 +42,10 @@ public sealed class MainScene : ISceneDefinition
         var community = GameLook.Button("CommunityLevelsButton", column.Transform, "community", new Vector2(440, 100), GameLook.Leaf, 44);
         var share = GameLook.Button("ShareButton", column.Transform, "share", new Vector2(440, 80), GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
+        // The desktop's way out; a phone leaves a game from the system instead.
+        var quit = GameLook.Button("QuitButton", column.Transform, "quit", new Vector2(440, 80), GameLook.Quiet);
+        quit.OnClick.AddListener(Application.Quit);
+        EscapeBack.Create();
 
         var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, GameLook.Mark);
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));

@@ -3,7 +3,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Scenes;
 
-/// <summary>The first scene: the host bridge objects that outlive every screen, first-run progress, then the menu.</summary>
+/// <summary>The first scene: the host bridge objects that outlive every screen, progress carried over a reordered series, first-run progress, then the menu.</summary>
 public sealed class StartScene : ISceneDefinition
 {
     public const string SceneName = "StartScene";
@@ -14,6 +14,7 @@ public sealed class StartScene : ISceneDefinition
     {
         HostBridgeObjects.Create();
         GameLook.PlainCamera(GameLook.Night);
+        ProgressCarryOver.Apply(LevelCatalogue.BuiltIn.Bundle);
         new SceneObject("InitialScene").AddComponent<InitialSceneController>(c => c.FirstInitLevels = LevelCatalogue.BuiltIn.FirstInitLevels);
     }
 }

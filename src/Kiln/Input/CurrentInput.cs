@@ -16,6 +16,9 @@ public static class CurrentInput
     public static bool GetMouseButtonDown(int button) => System.GetMouseButtonDown(button);
     public static bool GetMouseButtonUp(int button) => System.GetMouseButtonUp(button);
     public static Vector2 MousePosition => System.MousePosition;
+    public static PadState Pad => System.Pad;
+    public static bool GetPadButton(PadButton button) => System.GetPadButton(button);
+    public static bool GetPadButtonDown(PadButton button) => System.GetPadButtonDown(button);
     public static InputState State => System.State;
 
     public static bool CursorLocked

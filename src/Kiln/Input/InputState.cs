@@ -23,6 +23,8 @@ public sealed class InputState
     public string TypedText { get; set; } = "";
     /// <summary>Text pasted this frame (from the clipboard shortcut).</summary>
     public string PastedText { get; set; } = "";
+    /// <summary>The first connected gamepad.</summary>
+    public PadState Pad { get; } = new();
 
     /// <summary>Holds a key and marks it pressed this frame if it was not held.</summary>
     public InputState Press(Key key)
@@ -78,6 +80,7 @@ public sealed class InputState
         Wheel = 0;
         TypedText = "";
         PastedText = "";
+        Pad.NextFrame();
     }
 
     internal void CopyTo(InputState target)
@@ -96,5 +99,6 @@ public sealed class InputState
         target.Wheel = Wheel;
         target.TypedText = TypedText;
         target.PastedText = PastedText;
+        Pad.CopyTo(target.Pad);
     }
 }

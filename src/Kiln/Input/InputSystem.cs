@@ -81,4 +81,7 @@ public sealed class InputSystem
     public bool GetMouseButtonDown(int button) => _state.ButtonsPressed[button];
     public bool GetMouseButtonUp(int button) => _state.ButtonsReleased[button];
     public Vector2 MousePosition => _state.PointerPosition;
+    public PadState Pad => _state.Pad;
+    public bool GetPadButton(PadButton button) => _state.Pad.Held.Contains(button);
+    public bool GetPadButtonDown(PadButton button) => _state.Pad.Pressed.Contains(button);
 }

@@ -115,6 +115,32 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         SetOffset(offset);
     }
 
+    /// <summary>Scrolls the least distance that shows all of an item of the content (or as much as fits).</summary>
+    public void ScrollIntoView(RectTransform item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (Content is null || Viewport is null || Viewport.Rect.Width <= 0 || Viewport.Rect.Height <= 0)
+        {
+            return;
+        }
+
+        var view = Viewport.ScreenRect;
+        var r = item.ScreenRect;
+        var scale = new Vector2(view.Width / Viewport.Rect.Width, view.Height / Viewport.Rect.Height);
+        var offset = Offset();
+        if (Vertical)
+        {
+            offset.Y += r.YMax > view.YMax ? -(r.YMax - view.YMax) / scale.Y : r.YMin < view.YMin ? (view.YMin - r.YMin) / scale.Y : 0f;
+        }
+
+        if (Horizontal)
+        {
+            offset.X += r.XMin < view.XMin ? -(view.XMin - r.XMin) / scale.X : r.XMax > view.XMax ? (r.XMax - view.XMax) / scale.X : 0f;
+        }
+
+        SetOffset(offset);
+    }
+
     /// <summary>How far the content is scrolled: x from the left edge, y down from the top, in canvas units.</summary>
     public Vector2 Offset()
     {

@@ -30,9 +30,20 @@ public sealed class UiDrawList
 
     public IEnumerable<UiText> Texts => _commands.OfType<UiText>();
 
+    /// <summary>The screen rectangle the focus ring goes around, when a control has the focus.</summary>
+    public Rect? FocusRing { get; internal set; }
+
+    /// <summary>The control the focus ring marks.</summary>
+    public SceneObject? Focused { get; internal set; }
+
     internal void Add(UiDrawCommand command) => _commands.Add(command);
 
-    internal void Clear() => _commands.Clear();
+    internal void Clear()
+    {
+        _commands.Clear();
+        FocusRing = null;
+        Focused = null;
+    }
 
     /// <summary>The text command drawn for an object, if any (tests look labels up by name).</summary>
     public UiText? TextOf(string objectName) => Texts.LastOrDefault(t => t.Source.Name == objectName);

@@ -14,9 +14,16 @@ public sealed class UiSystem
     private readonly List<Canvas> _sorted = [];
     private readonly UiDrawList _frameList = new();
 
-    public UiSystem() => EventSystem = new EventSystem(this);
+    public UiSystem()
+    {
+        EventSystem = new EventSystem(this);
+        Focus = new FocusNavigator(this);
+    }
 
     public EventSystem EventSystem { get; }
+
+    /// <summary>The focus that keys and the gamepad move between buttons.</summary>
+    public FocusNavigator Focus { get; }
 
     /// <summary>The UI of an engine, made on first use.</summary>
     public static UiSystem For(Engine engine)
@@ -81,6 +88,7 @@ public sealed class UiSystem
     {
         Layout();
         EventSystem.Process(input, cursorLocked);
+        Focus.Process(input, cursorLocked);
     }
 
     /// <summary>Fits canvases to the window and arranges layout groups, top down.</summary>
@@ -116,7 +124,10 @@ public sealed class UiSystem
         }
     }
 
-    /// <summary>What the canvases draw now, bottom first (runs the layout first); a list of its own.</summary>
+    /// <summary>
+    /// What the canvases draw now, bottom first (runs the layout first); a list of its own. Under a group at zero
+    /// opacity nothing is drawn, though it can still be hit where its groups let it.
+    /// </summary>
     public UiDrawList BuildDrawList() => BuildDrawList(new UiDrawList());
 
     /// <summary>The frame's draw list: the same list every call, refilled, so drawing a frame allocates nothing.</summary>
@@ -131,6 +142,7 @@ public sealed class UiSystem
         Layout();
         var painter = new Painter(list);
         Walk(ref painter);
+        Focus.EmitRing(list);
         return list;
     }
 
@@ -159,7 +171,13 @@ public sealed class UiSystem
 
     private readonly struct Painter(UiDrawList list) : IGraphicVisitor
     {
-        public void Visit(Graphic graphic, in UiPaintState state) => graphic.Emit(list, state);
+        public void Visit(Graphic graphic, in UiPaintState state)
+        {
+            if (state.Alpha > 0f)
+            {
+                graphic.Emit(list, state);
+            }
+        }
     }
 
     private struct HitFinder(Vector2 screenPoint, List<RaycastResult> hits) : IGraphicVisitor

@@ -38,7 +38,7 @@ public sealed class BuilderSaveTests
         BuilderScene.Click(told.OkButton);
         scene.Host.Step();
         Assert.False(scene.AlertShowing<MessageAlertController>());
-        BuilderScene.Click(scene.Canvas.ResumeButton);
+        Assert.Equal(BuildingLevelUiState.GamePlay, scene.Controller.State);
         scene.MovePlayer(new Vector3(-5f, 12.5f, 8f), 200f);
 
         SaveAndExit(scene);
@@ -108,6 +108,7 @@ public sealed class BuilderSaveTests
         BuilderScene.Click(scene.Alert<MessageAlertController>().OkButton);
         scene.Host.Step();
 
+        BuilderScene.Click(scene.Canvas.PauseButton);
         BuilderScene.Click(scene.Canvas.ExitButton);
         var question = scene.Alert<YesNoAlertController>();
         Assert.Equal("Leave the builder without saving?", question.MessageText!.Text);

@@ -96,8 +96,8 @@ public sealed class BuilderStateTests : IDisposable
         _scene.Host.StepSeconds(0.1f);
         Assert.Equal((false, false), Marks(hud));
 
+        // The mode switch closes the menu by itself.
         BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
         _scene.Host.StepSeconds(0.1f);
         Assert.Equal(BuildLevelGameMode.Passing, _scene.Controller.GameMode);
         Assert.Equal((false, true), Marks(hud));
@@ -125,16 +125,15 @@ public sealed class BuilderStateTests : IDisposable
         Assert.False(inputs.downButton!.SceneObject.ActiveSelf);
         Assert.True(inputs.runButton!.SceneObject.ActiveSelf);
         Assert.True(inputs.jumpButton!.SceneObject.ActiveSelf);
-        Assert.False(_scene.Movement.Enabled, "Still paused: neither controller runs.");
 
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
+        // The mode switch closes the menu: the test run starts at once.
+        Assert.Equal(BuildingLevelUiState.GamePlay, _scene.Controller.State);
         Assert.True(_scene.Movement.Enabled);
         Assert.False(_scene.Editor.Enabled);
         Assert.Equal(Sorted("PlayerControlsPanel", "PauseButton", "GameModeText"), ShownElements());
 
         BuilderScene.Click(_scene.Canvas.PauseButton);
         BuilderScene.Click(_scene.Canvas.ToggleGameModeButton);
-        BuilderScene.Click(_scene.Canvas.ResumeButton);
         Assert.Equal(BuildLevelGameMode.Building, _scene.Controller.GameMode);
         Assert.Equal("Building", _scene.ToggleCaption);
         Assert.True(_scene.Editor.Enabled);

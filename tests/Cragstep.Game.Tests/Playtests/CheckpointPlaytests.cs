@@ -16,6 +16,7 @@ public sealed class CheckpointPlaytests
     [InlineData("14")]
     [InlineData("15")]
     [InlineData("16")]
+    [InlineData("17")]
     public void A_fall_after_the_first_checkpoint_goes_back_to_it_and_the_route_still_finishes(string level)
     {
         var route = Route.Load($"{Route.Folder}level_{level}.route.json");

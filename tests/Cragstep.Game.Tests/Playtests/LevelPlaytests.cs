@@ -28,6 +28,17 @@ public sealed class LevelPlaytests
         Assert.True(failure is null, $"Level {route.Level} was not beaten by {routeName}: {failure}\nLast frames:\n  {string.Join("\n  ", runner.Trace)}");
     }
 
+    [Theory]
+    [MemberData(nameof(Routes))]
+    public void The_route_played_on_a_gamepad_reaches_the_finish(string routeName)
+    {
+        var route = Route.Load(routeName);
+        using var play = new PlayScene(null, touch: false, levelId: route.Level).Loaded();
+        var runner = new RouteRunner(play, pad: true);
+        string? failure = runner.Play(route);
+        Assert.True(failure is null, $"Level {route.Level} was not beaten with the pad: {failure}\nLast frames:\n  {string.Join("\n  ", runner.Trace)}");
+    }
+
     [Fact]
     public void Every_level_of_the_list_has_a_route()
     {

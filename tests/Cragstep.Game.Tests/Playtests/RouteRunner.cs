@@ -3,24 +3,36 @@ using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
+using Cragstep.Edition;
 using navkit;
 
 namespace Cragstep.Game.Tests.Playtests;
 
 /// <summary>
-/// Plays a route through the real play scene with the keyboard, as a person would: W to walk, Shift to run,
-/// Space to jump, the heading turned toward each point. The outcome is what the level controller decided.
+/// Plays a route through the real play scene as a person would. With the keyboard: W to walk, Shift to run, Space to
+/// jump, the heading turned toward each point. With the gamepad: the left stick forward, the right trigger to run, A to
+/// jump, and the right stick turning the view (standing still until it faces the next point). The outcome is what the
+/// level controller decided.
 /// </summary>
 internal sealed class RouteRunner
 {
     private const float SteerRadius = 0.5f, StepTimeout = 10f, Tail = 2f;
 
+    // The pad turns in place until it faces within this many degrees, then walks and keeps steering.
+    private const float Aligned = 4f;
+
     private readonly PlayScene _play;
+    private readonly bool _pad;
     private readonly List<string> _trace = [];
     private bool _forward, _run, _jump;
+    private float _look;
     private float _time;
 
-    public RouteRunner(PlayScene play) => _play = play;
+    public RouteRunner(PlayScene play, bool pad = false)
+    {
+        _play = play;
+        _pad = pad;
+    }
 
     /// <summary>The last positions, for the failure message.</summary>
     public IReadOnlyList<string> Trace => _trace;
@@ -66,14 +78,39 @@ internal sealed class RouteRunner
 
     private string? Wait(float seconds)
     {
-        (_forward, _run, _jump) = (false, false, false);
+        (_forward, _run, _jump, _look) = (false, false, false, 0f);
         return Frames(seconds, null);
     }
 
     private string? Face(float yaw)
     {
-        Player.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
-        return null;
+        if (!_pad)
+        {
+            Player.Transform.Rotation = MathX.Euler(0f, yaw, 0f);
+            return null;
+        }
+
+        (_forward, _run, _jump) = (false, false, false);
+        string? outcome = Frames(StepTimeout, () => Steer(yaw) < 0.5f, () => MathF.Abs(YawError(yaw)) < 0.5f);
+        return outcome == Timeout ? $"could not turn to {yaw}° with the stick" : outcome;
+    }
+
+    private float YawError(float yaw)
+    {
+        float current = Player.Transform.EulerAngles.Y;
+        return ((yaw - current + 540f) % 360f) - 180f;
+    }
+
+    /// <summary>Tilts the right stick to turn toward a heading this frame; returns how far off it is now.</summary>
+    private float Steer(float yaw)
+    {
+        float error = YawError(yaw);
+        float perFrame = PadSettings.LookDegreesPerSecond * PadSettings.LookSensitivity * _play.Script.Host.FrameDelta;
+        float want = Math.Clamp(error / perFrame, -1f, 1f);
+        // Past the dead zone: the stick's tilt is rescaled from its edge, so undo that to turn by exactly what is left.
+        float zone = PadSettings.LookDeadZone;
+        _look = want == 0f ? 0f : MathF.Sign(want) * (zone + 0.001f + ((1f - zone - 0.001f) * MathF.Abs(want)));
+        return MathF.Abs(error);
     }
 
     private string? MoveTo(RouteStep step)
@@ -82,13 +119,32 @@ internal sealed class RouteRunner
         var line = target - Flat(Player.Transform.Position);
         bool jumped = false, landed = false;
         float began = _time;
-        (_forward, _run) = (true, step.Run);
+        bool facing = !_pad;
+        (_forward, _run) = (facing, step.Run);
         string? outcome = Frames(StepTimeout, () =>
         {
             var toTarget = target - Flat(Player.Transform.Position);
-            if (toTarget.Length() > SteerRadius)
+            float heading = MathF.Atan2(toTarget.X, toTarget.Y) * MathX.Rad2Deg;
+            _look = 0f;
+            if (_pad)
             {
-                Face(MathF.Atan2(toTarget.X, toTarget.Y) * MathX.Rad2Deg);
+                float off = toTarget.Length() > SteerRadius || !facing ? Steer(heading) : 0f;
+                if (!facing && off < Aligned)
+                {
+                    facing = true;
+                    began = _time;
+                }
+
+                _forward = facing;
+                if (!facing)
+                {
+                    _jump = false;
+                    return false;
+                }
+            }
+            else if (toTarget.Length() > SteerRadius)
+            {
+                Face(heading);
             }
 
             _jump = step.Jump && !jumped && _time - began < 1f;
@@ -128,9 +184,17 @@ internal sealed class RouteRunner
         while (_time < end - 1e-6f)
         {
             before?.Invoke();
-            Key(Kiln.Input.Key.W, _forward);
-            Key(Kiln.Input.Key.LeftShift, _run);
-            Key(Kiln.Input.Key.Space, _jump);
+            if (_pad)
+            {
+                PadFrame();
+            }
+            else
+            {
+                Key(Kiln.Input.Key.W, _forward);
+                Key(Kiln.Input.Key.LeftShift, _run);
+                Key(Kiln.Input.Key.Space, _jump);
+            }
+
             host.Step();
             _time += host.FrameDelta;
             var p = Player.Transform.Position;
@@ -155,6 +219,23 @@ internal sealed class RouteRunner
         }
 
         return done is null ? null : Timeout;
+    }
+
+    private void PadFrame()
+    {
+        var pad = _play.Script.Host.Input.Pad;
+        pad.Connected = true;
+        pad.LeftStick = new Vector2(0f, _forward ? 1f : 0f);
+        pad.RightStick = new Vector2(_look, 0f);
+        pad.RightTrigger = _run ? 1f : 0f;
+        if (_jump)
+        {
+            pad.Press(PadButton.A);
+        }
+        else
+        {
+            pad.Release(PadButton.A);
+        }
     }
 
     private void Key(Key key, bool held)

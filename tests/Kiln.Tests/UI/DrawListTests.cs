@@ -28,6 +28,22 @@ public sealed class DrawListTests
         Assert.Equal(["Panel", "Tile"], list.Commands.Select(c => c.Source.Name));
     }
 
+    [Fact]
+    public void A_group_at_zero_opacity_draws_nothing_below_it_but_can_still_be_hit()
+    {
+        using var ui = new UiFixture();
+        var canvas = UiBuilder.Canvas("Canvas");
+        var hidden = UiBuilder.Image("Hidden", canvas.Transform, Color.White);
+        hidden.RectTransform.Place(new Vector2(0, 0), new Vector2(0, 0), new Vector2(100, 100));
+        UiBuilder.Text("Label", hidden.Transform, "under").RaycastTarget = false;
+        hidden.SceneObject.AddComponent<CanvasGroup>().Alpha = 0f;
+        UiBuilder.Image("Shown", canvas.Transform, Color.White).SceneObject.AddComponent<CanvasGroup>().Alpha = 0.01f;
+
+        var list = ui.Ui.BuildDrawList();
+        Assert.Equal(["Shown"], list.Commands.Select(c => c.Source.Name));
+        Assert.Equal("Hidden", ui.Events.HitTest(new Vector2(50, 50))?.Name);
+    }
+
     [Theory]
     // A rectangle below 0 reaches the rows at the top of the atlas: tile rows counted from the top.
     [InlineData(0f, -0.125f, 0, 7)]

@@ -24,6 +24,9 @@ public static class CheckpointPlacements
         // In the tunnel, between the two lava strips.
         [nameof(LateLevels.CeilingRun)] = [new(-1, 21, 1, 21, 0)],
 
+        // At the start of the long run, mirrored as the course is.
+        [nameof(Finale.OuterWalls)] = [new(-8, 57, -4, 57, 4)],
+
         // At the start of the long run, on the landing after the drop, and in the walled lane.
         [nameof(Finale.GrandTour)] = [new(4, 57, 8, 57, 4), new(5, 98, 7, 98, -1), new(5, 121, 7, 121, 0)],
     };

@@ -174,18 +174,11 @@ public sealed partial class LevelController
         canvas.RateGameButton?.OnClick.AddListener(static () => { });
     }
 
-    /// <summary>The restart key: the restart sequence, from the start, whatever checkpoint was passed.</summary>
-    public void RestartLevel()
-    {
-        QuorvoAdapter0.OnClickAction();
-        FadeIn(Restart);
-    }
-
-    /// <summary>The checkpoint key: back to the last checkpoint passed, or the whole level again when there is none.</summary>
+    /// <summary>The checkpoint key: what the back-to-checkpoint button does, also while it is not on screen.</summary>
     public void ReturnToCheckpoint()
     {
         QuorvoAdapter0.OnClickAction();
-        FadeIn(AtCheckpoint ? BackToCheckpoint : Restart);
+        FadeIn(BackToCheckpoint);
     }
 
     private void Restart()

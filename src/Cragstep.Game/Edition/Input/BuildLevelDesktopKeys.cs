@@ -7,8 +7,9 @@ using Cragstep.BuildingGame;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the builder, pressing the same on-screen controls a finger would: Esc opens and closes the
-/// menu (and leaves the palette and the help), B opens and closes the palette, the wheel steps through it. The cursor is captured only
+/// Desktop keys of the builder, pressing the same on-screen controls a finger would: Esc or the pad's Start opens and
+/// closes the menu (and leaves the palette and the help, as the pad's B does off play), B or the pad's Y opens and closes
+/// the palette, the wheel and the bumpers step through it. The cursor is captured only
 /// while building or walking with no menu or alert open.
 /// </summary>
 public sealed class BuildLevelDesktopKeys : Component
@@ -33,18 +34,23 @@ public sealed class BuildLevelDesktopKeys : Component
         bool alert = IsShowingAlert(canvas);
         if (!alert && !controller.Failed)
         {
-            if (CurrentInput.GetKeyDown(Key.Escape))
+            bool building = controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building;
+            if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed || (PadControls.BackPressed && controller.State != BuildingLevelUiState.GamePlay))
             {
                 Escape(controller, canvas);
             }
-            else if (CurrentInput.GetKeyDown(Key.B))
+            else if (CurrentInput.GetKeyDown(Key.B) || CurrentInput.GetPadButtonDown(PadButton.Y))
             {
                 Blocks(controller, canvas);
             }
-            else if (CurrentInput.State.Wheel != 0 && controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building)
+            else if (CurrentInput.State.Wheel != 0 && building)
             {
                 // Away from the player steps forward through the palette, towards them back.
                 controller.StepBlock(Math.Sign(CurrentInput.State.Wheel));
+            }
+            else if (PadControls.BumperStep is not 0 and var step && building)
+            {
+                controller.StepBlock(step);
             }
         }
 

@@ -35,6 +35,12 @@ public sealed class DesktopPlayerInput : Component
 
     protected override void Update()
     {
+        // While playing, the arrows, Enter and the pad belong to the player, not to the focus of the on-screen buttons.
+        if (FocusNavigator.Current is { } focus)
+        {
+            focus.Suspended = Playing;
+        }
+
         if (Input is null || Controls is null)
         {
             return;
@@ -44,20 +50,35 @@ public sealed class DesktopPlayerInput : Component
         UpdateCursor(touch);
         bool building = Building;
         bool keysForStick = building || touch;
-        var axes = keysForStick ? new Vector2(CurrentInput.GetAxisRaw("Horizontal"), CurrentInput.GetAxisRaw("Vertical")) : Vector2.Zero;
+        var axes = keysForStick ? StickAxes() : Vector2.Zero;
         DriveStick(axes);
 
+        // The pad drives the same on-screen controls as the keys, but only in play: its buttons are the menus' then.
+        bool pad = Playing && CurrentInput.Pad.Connected;
         bool captured = CurrentInput.CursorLocked;
-        Hold(Controls.Up, building && CurrentInput.GetKey(Key.Space));
-        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.LeftControl) || CurrentInput.GetKey(Key.C)));
-        Hold(Controls.Destroy, building && captured && CurrentInput.GetMouseButton((int)MouseButton.Left));
-        Hold(Controls.Place, building && captured && CurrentInput.GetMouseButton((int)MouseButton.Right));
-        Hold(Controls.Run, touch && !building && CurrentInput.GetKey(Key.LeftShift));
-        Hold(Controls.Jump, touch && !building && CurrentInput.GetKey(Key.Space));
+        Hold(Controls.Up, building && (CurrentInput.GetKey(Key.Space) || (pad && PadControls.FlyUp)));
+        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.LeftControl) || CurrentInput.GetKey(Key.C) || (pad && PadControls.FlyDown)));
+        Hold(Controls.Destroy, building && ((captured && CurrentInput.GetMouseButton((int)MouseButton.Left)) || (pad && PadControls.Break)));
+        Hold(Controls.Place, building && ((captured && CurrentInput.GetMouseButton((int)MouseButton.Right)) || (pad && PadControls.Place)));
+        Hold(Controls.Run, touch && !building && (CurrentInput.GetKey(Key.LeftShift) || (pad && PadControls.Run)));
+        Hold(Controls.Jump, touch && !building && (CurrentInput.GetKey(Key.Space) || (pad && PadControls.Jump)));
+    }
+
+    // The keys' axes, or the left stick's tilt when it leans further.
+    private Vector2 StickAxes()
+    {
+        var keys = new Vector2(CurrentInput.GetAxisRaw("Horizontal"), CurrentInput.GetAxisRaw("Vertical"));
+        var stick = Playing ? PadControls.Move : Vector2.Zero;
+        return stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
     }
 
     protected override void OnDisable()
     {
+        if (FocusNavigator.Current is { } focus)
+        {
+            focus.Suspended = false;
+        }
+
         foreach (var button in _held.ToArray())
         {
             Hold(button, false);

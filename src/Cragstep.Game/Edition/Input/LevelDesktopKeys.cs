@@ -1,14 +1,16 @@
+using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
-using Cragstep.Level;
 
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc presses the pause or resume button; the checkpoint and restart keys of
-/// <see cref="PlayKeys"/> start over while playing, paused or failed. The player's desktop input captures the
-/// cursor; it is told to free it whenever a menu, an end screen or an alert is up.
+/// Desktop keys of the play scene: Esc or the pad's Start presses the pause or resume button, the pad's B resumes
+/// from the pause menu, R or the pad's Back goes back to the last checkpoint passed (the start when none) and
+/// Backspace restarts the level, each running the sequence of its button (ads hook and fade included) whether or not
+/// the button is on screen. The player's desktop input captures the cursor; it is told to free it whenever a menu,
+/// an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
 {
@@ -25,24 +27,29 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (CurrentInput.GetKeyDown(Key.Escape))
+        if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed)
         {
             _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
         }
-
-        // Not from the finish screen, where the run is over, nor past an alert.
-        bool back = CurrentInput.GetKeyDown(PlayKeys.BackToCheckpoint);
-        bool restart = !back && CurrentInput.GetKeyDown(PlayKeys.RestartLevel);
-        if ((back || restart) && Controller.State != LevelUiState.Finish && !IsShowingAlert())
+        else if (PadControls.BackPressed && Controller.State == LevelUiState.Pause)
         {
-            if (back)
+            Click(RootCanvas.ResumeButton);
+        }
+        else if ((CurrentInput.GetKeyDown(DesktopKeys.BackToCheckpoint) || PadControls.RestartPressed) && CanRestart())
+        {
+            // With no checkpoint to go back to (or the run finished) it is the restart button's own handler.
+            if (Controller.AtCheckpoint && Controller.State != LevelUiState.Finish)
             {
                 Controller.ReturnToCheckpoint();
             }
             else
             {
-                Controller.RestartLevel();
+                RootCanvas.RestartButton!.OnClick.Invoke();
             }
+        }
+        else if (CurrentInput.GetKeyDown(DesktopKeys.Restart) && CanRestart())
+        {
+            RootCanvas.RestartButton!.OnClick.Invoke();
         }
 
         if (Desktop is not null)
@@ -56,6 +63,14 @@ public sealed class LevelDesktopKeys : Component
         CurrentInput.CursorLocked = false;
         CurrentInput.CursorVisible = true;
     }
+
+    // Not while a fade runs (a second one would restart twice), nor over an alert, the video offer or a scene change.
+    private bool CanRestart() =>
+        RootCanvas!.RestartButton is { Interactable: true } &&
+        RootCanvas.FadeImage is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.LoadingText is not { SceneObject.ActiveInHierarchy: true } &&
+        RootCanvas.WatchVideoPanelController is not { SceneObject.ActiveInHierarchy: true } &&
+        !IsShowingAlert();
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
 

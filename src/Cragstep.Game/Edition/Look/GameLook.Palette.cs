@@ -88,7 +88,7 @@ public static partial class GameLook
     public static readonly Color HostStrip = new(0.98f, 0.85f, 0.3f);
     public static readonly Color HostCard = new(0.15f, 0.15f, 0.2f, 0.92f);
     public static readonly Color HostButton = new(0.9f, 0.9f, 0.9f);
-    public static readonly Color HostCover = new(0.05f, 0.05f, 0.08f, 0.96f);
+    public static readonly Color HostCover = new(0.05f, 0.05f, 0.08f);
     public static readonly Color HostCountdown = new(0.8f, 0.85f, 1f);
     public static readonly Color HostPage = new(0.97f, 0.97f, 0.95f);
     public static readonly Color HostLink = new(0.25f, 0.5f, 0.85f);

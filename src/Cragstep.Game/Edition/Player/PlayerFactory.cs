@@ -44,9 +44,15 @@ public static partial class PlayerFactory
     {
         // The controls come first: the pads and buttons update before the look and the movement read them in a frame.
         var controls = CreateControls();
-        var rig = CreatePlayer(position, yaw, terrain, touchMode ?? Application.TouchMode, controls);
+        bool touch = touchMode ?? Application.TouchMode;
+        var rig = CreatePlayer(position, yaw, terrain, touch, controls);
         rig.SetBuilding(building);
         controls.ShowMode(building);
+        if (!touch)
+        {
+            TouchControlsCover.Hide(controls);
+        }
+
         return rig;
     }
 
@@ -123,6 +129,15 @@ public static partial class PlayerFactory
             d.Look = look;
             d.Controls = controls;
         });
+        var pad = player.AddComponent<PadPlayerInput>(p =>
+        {
+            p.Input = input;
+            p.Movement = controller;
+            p.Look = look;
+            p.FastTurn = fastTurn;
+            p.Editor = editor;
+            p.Desktop = desktop;
+        });
 
         return new PlayerRig
         {
@@ -137,6 +152,7 @@ public static partial class PlayerFactory
             Editor = editor,
             Hand = handController,
             Desktop = desktop,
+            Pad = pad,
             Head = head.Transform,
             Camera = camera,
             Controls = controls,

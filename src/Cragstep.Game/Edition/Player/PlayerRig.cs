@@ -31,6 +31,8 @@ public sealed class PlayerRig
 
     public required DesktopPlayerInput Desktop { get; init; }
 
+    public required PadPlayerInput Pad { get; init; }
+
     public required Transform Head { get; init; }
 
     public required Camera Camera { get; init; }

@@ -56,8 +56,8 @@ public sealed class BuilderRunsTests
                 scene.MovePlayer(new Vector3(-4.5f, 6f, -4.5f), 90f);
                 scene.Host.Step();
                 BuilderScene.Click(scene.Canvas.PauseButton);
+                // Going to the start closes the menu by itself.
                 BuilderScene.Click(scene.Canvas.ToStartingPositionButton);
-                BuilderScene.Click(scene.Canvas.ResumeButton);
                 break;
         }
 

@@ -28,7 +28,9 @@ public sealed class LevelListRecordsTests
         var list = s.Find<LevelsSceneController>();
         var entries = list.Entries.Select(e => e.GetComponent<LevelEntryRecord>()!).ToArray();
         string best = StringsManager.Instance().GetString("best_time");
-        var shown = entries.Take(5).Select(e => (SceneScript.Shown(e.MarkText) ? e.MarkText!.Text : "", SceneScript.Shown(e.BestText) ? e.BestText!.Text : "")).ToArray();
+        // Looked up by id: the list shows the levels in play order, which is not the order of their ids.
+        var byId = list.Entries.ToDictionary(e => e.LevelInfo!.Id, e => e.GetComponent<LevelEntryRecord>()!);
+        var shown = new[] { "01", "02", "03", "04", "05" }.Select(id => byId[id]).Select(e => (SceneScript.Shown(e.MarkText) ? e.MarkText!.Text : "", SceneScript.Shown(e.BestText) ? e.BestText!.Text : "")).ToArray();
         Assert.Equal(
             [("\u2713", $"{best} 0:12.34"), ("\u2713", $"{best} 1:01.00"), ("", ""), ("\u2713", ""), ("", "")],
             shown);
