@@ -32,25 +32,12 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
 
         using (var session = Session.Start(game, screen.Display))
         {
-            session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 1);
-            Thread.Sleep(1200);
-            session.Click(NewLevelX, NewLevelY);
-            string info = WaitFor(() => Directory.Exists(levels) ? Directory.GetFiles(levels, "*.info").SingleOrDefault() : null, "the new level's descriptor");
+            string info = OpenNewLevel(session, levels);
             string map = info[..^".info".Length];
             string created = File.ReadAllText(map);
 
-            session.Click(FirstItemX, FirstItemY);
-            Thread.Sleep(500);
-            session.Click(OpenX, OpenY);
-            session.WaitForLog("Scene 'BuildLevelScene' loading.", 1);
-            Thread.Sleep(2500);
-
             // Look down at the start platform and put blocks on it, turning a little between them.
-            for (int i = 0; i < 7; i++)
-            {
-                session.MoveBy(0, 40);
-            }
-
+            session.LookDown();
             session.Click(null, null, button: 3);
             session.MoveBy(-70, 0);
             session.Click(null, null, button: 3);
@@ -60,12 +47,7 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
             session.Hold("s", 0.4);
             Thread.Sleep(300);
 
-            session.Key("Escape");
-            Thread.Sleep(500);
-            session.Click(SaveAndExitX, SaveAndExitY);
-            Thread.Sleep(500);
-            session.Click(YesX, YesY);
-            session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 2);
+            SaveAndExit(session);
 
             string saved = File.ReadAllText(map);
             Assert.NotEqual(created, saved);
@@ -95,6 +77,64 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
         Assert.True(Distance(item, expected) < 30, $"The item should show the preview: item mean {item}, preview mean {expected}.");
         var plainCard = new Color(0.22f, 0.29f, 0.42f).ToColor32();
         Assert.True(list.Share(p => Near(p, plainCard, 6), ItemLeft, ItemTop, ItemWidth, ItemHeight) < 0.2, "The item lost its plain look.");
+    }
+
+    [Fact]
+    public void A_box_filled_with_the_keys_and_an_undone_block_are_saved_as_built()
+    {
+        using var game = new GameProcess();
+        string levels = Path.Combine(game.DataDirectory, "MyLevels");
+        using var session = Session.Start(game, screen.Display);
+        string map = OpenNewLevel(session, levels)[..^".info".Length];
+
+        // Two corners on the lawn, the next block of the palette by the wheel, then fill.
+        session.LookDown();
+        session.Key("1");
+        session.MoveBy(-120, 0);
+        session.Key("2");
+        session.Click(null, null, button: 4);
+        session.Key("f");
+        Thread.Sleep(600);
+
+        // Undo the fill and do it again, then place a block and take that back.
+        session.Key("ctrl+z");
+        session.Key("ctrl+y");
+        Thread.Sleep(600);
+        session.Click(null, null, button: 3);
+        Thread.Sleep(300);
+        session.Key("ctrl+z");
+        Thread.Sleep(300);
+
+        SaveAndExit(session);
+        using var saved = JsonDocument.Parse(File.ReadAllText(map));
+        var common = saved.RootElement.GetProperty("CommonBlocks").EnumerateArray().Select(b => (Id: b.GetProperty("id").GetInt32(), Y: b.GetProperty("y").GetInt32())).ToList();
+        Assert.True(common.Count == 25, $"The placed block was undone, so the lawn's 25 blocks remain; the map has {common.Count}.\n{session.Log()}");
+        Assert.True(common.Any(b => b is { Id: 1, Y: 0 }), $"The box fill turned lawn blocks into the wheel's next block.\n{session.Log()}");
+        Assert.Contains(common, b => b.Id == 0);
+    }
+
+    private static string OpenNewLevel(Session session, string levels)
+    {
+        session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 1);
+        Thread.Sleep(1200);
+        session.Click(NewLevelX, NewLevelY);
+        string info = WaitFor(() => Directory.Exists(levels) ? Directory.GetFiles(levels, "*.info").SingleOrDefault() : null, "the new level's descriptor");
+        session.Click(FirstItemX, FirstItemY);
+        Thread.Sleep(500);
+        session.Click(OpenX, OpenY);
+        session.WaitForLog("Scene 'BuildLevelScene' loading.", 1);
+        Thread.Sleep(2500);
+        return info;
+    }
+
+    private static void SaveAndExit(Session session)
+    {
+        session.Key("Escape");
+        Thread.Sleep(500);
+        session.Click(SaveAndExitX, SaveAndExitY);
+        Thread.Sleep(500);
+        session.Click(YesX, YesY);
+        session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 2);
     }
 
     private static (double R, double G, double B) Mean(Picture picture, int left, int top, int width, int height)
@@ -226,6 +266,15 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
         }
 
         public void Click(int x, int y) => Click(x, y, 1);
+
+        /// <summary>Turns the view down onto the start platform.</summary>
+        public void LookDown()
+        {
+            for (int i = 0; i < 7; i++)
+            {
+                MoveBy(0, 40);
+            }
+        }
 
         public void MoveBy(int dx, int dy)
         {

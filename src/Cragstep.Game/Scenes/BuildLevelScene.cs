@@ -47,6 +47,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
             c.VoxelTerrain = terrain;
             c.Player = rig.Player;
         });
+        AddTools(controllerObject, controller, rig, canvas.Transform);
         controllerObject.AddComponent<BuildLevelDesktopKeys>(k =>
         {
             k.Controller = controller;

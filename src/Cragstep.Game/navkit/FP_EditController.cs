@@ -25,6 +25,9 @@ public sealed class FP_EditController : Component
     /// <summary>The block type placed; the first of the terrain's dictionary until the palette sets it.</summary>
     public BlockInfo? CurrentBlock;
 
+    /// <summary>The builder's undo history; when set, every edit goes through it so it can be taken back.</summary>
+    public EditHistory? History;
+
     protected override void Awake()
     {
         playerInput = GetComponent<FP_Input>();
@@ -72,6 +75,12 @@ public sealed class FP_EditController : Component
             return;
         }
 
+        if (History is not null)
+        {
+            History.SetCell(target, CurrentBlock.id, CurrentBlock.chunkType, "place");
+            return;
+        }
+
         Terrain.SetBlockID(target, CurrentBlock.id, CurrentBlock.chunkType);
         Terrain.FastRefresh();
     }
@@ -80,6 +89,12 @@ public sealed class FP_EditController : Component
     {
         if (!ViewHit(out var hit) || Terrain is null)
         {
+            return;
+        }
+
+        if (History is not null)
+        {
+            History.RemoveAt(hit.Point - (hit.Normal * 0.5f), "break");
             return;
         }
 

@@ -149,7 +149,13 @@ public sealed partial class BuildLevelContoller
         canvas.SetStartingPositionButton?.OnClick.AddListener(() =>
         {
             QuorvoAdapter0.OnClickAction();
-            _teleport?.SaveStatertedPosition();
+            if (_teleport is not null)
+            {
+                var before = _teleport.StartPositionInfo;
+                _teleport.SaveStatertedPosition();
+                History?.RecordStart(before, _teleport.StartPositionInfo, "set start");
+            }
+
             string message = StringsManager.Instance().GetString(NothingBelowStart() ? "starting_position_over_nothing" : "starting_position_was_changed");
             var alert = CreateAndShowAlert(message);
             alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
@@ -323,11 +329,19 @@ public sealed partial class BuildLevelContoller
         int count = palette.Items.Count;
         var blocks = VoxelTerrain?.blockDictionary?.blocksInfo;
         int current = blocks is null || _editController?.CurrentBlock is not { } held ? 0 : Math.Max(0, Array.IndexOf(blocks, held));
-        int next = ((current + step) % count + count) % count;
-        if (palette.SelectionAt(next) is { } selection)
+        SelectBlockAt(((current + step) % count + count) % count);
+    }
+
+    /// <summary>Selects the palette's item at <paramref name="index"/> as a click on it would (without the click's ad request).</summary>
+    public bool SelectBlockAt(int index)
+    {
+        if (RootCanvas?.BlocksPanelController?.SelectionAt(index) is not { } selection)
         {
-            ApplyBlock(selection);
+            return false;
         }
+
+        ApplyBlock(selection);
+        return true;
     }
 
     private void OnBlockSelected(SelectedBlock selection)

@@ -48,6 +48,9 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
+    /// <summary>The undo history of this visit, kept by the builder tools; setting the start goes into it.</summary>
+    public EditHistory? History { get; set; }
+
     /// <summary>The level could not be opened or saved; the error alert leads back to the list.</summary>
     public bool Failed => _failed;
 

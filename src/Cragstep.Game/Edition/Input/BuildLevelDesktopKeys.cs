@@ -104,6 +104,8 @@ public sealed class BuildLevelDesktopKeys : Component
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
 
-    private static bool IsShowingAlert(BuildLevelCanvasController canvas) =>
-        canvas.GetComponentInChildren<MessageAlertController>() is not null || canvas.GetComponentInChildren<YesNoAlertController>() is not null;
+    /// <summary>Whether a message or question is waiting for the player on the builder's canvas.</summary>
+    public static bool IsShowingAlert(BuildLevelCanvasController? canvas) =>
+        canvas is not null
+        && (canvas.GetComponentInChildren<MessageAlertController>() is not null || canvas.GetComponentInChildren<YesNoAlertController>() is not null);
 }

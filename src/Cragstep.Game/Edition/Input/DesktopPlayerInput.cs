@@ -57,7 +57,8 @@ public sealed class DesktopPlayerInput : Component
         bool pad = Playing && CurrentInput.Pad.Connected;
         bool captured = CurrentInput.CursorLocked;
         Hold(Controls.Up, building && (CurrentInput.GetKey(Key.Space) || (pad && PadControls.FlyUp)));
-        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.LeftControl) || CurrentInput.GetKey(Key.C) || (pad && PadControls.FlyDown)));
+        // Left Ctrl is the builder tools' modifier (Ctrl+Z), so only C flies down.
+        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.C) || (pad && PadControls.FlyDown)));
         Hold(Controls.Destroy, building && ((captured && CurrentInput.GetMouseButton((int)MouseButton.Left)) || (pad && PadControls.Break)));
         Hold(Controls.Place, building && ((captured && CurrentInput.GetMouseButton((int)MouseButton.Right)) || (pad && PadControls.Place)));
         Hold(Controls.Run, touch && !building && (CurrentInput.GetKey(Key.LeftShift) || (pad && PadControls.Run)));

@@ -1,0 +1,433 @@
+using System.Globalization;
+using System.Numerics;
+using Cragstep.BuildingGame;
+using Cubeweave;
+using Kiln;
+using Kiln.Input;
+using Kiln.Rendering;
+using Kiln.UI;
+using navkit;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// The builder's tools beside placing and breaking: undo and redo of the visit, a box marked by two corners that
+/// can be filled, cleared or have one block kind replaced by another, picking the block under the crosshair, and
+/// the start marker. Keys come from <see cref="BuilderKeys"/>; the on-screen buttons run the same actions.
+/// </summary>
+public sealed class BuilderTools : Component
+{
+    /// <summary>Boxes of more cells than this ask before they change anything.</summary>
+    public const long AskAbove = 32_768;
+
+    /// <summary>Seconds a message stays on the status line.</summary>
+    public const float MessageSeconds = 4f;
+
+    public BuildLevelContoller? Controller;
+
+    public TextLabel? Status;
+
+    public TextLabel? KeyHint;
+
+    /// <summary>The on-screen tool buttons, shown in building mode.</summary>
+    public SceneObject? TouchButtons;
+
+    /// <summary>Carries the outline mesh of the marked box.</summary>
+    public MeshHolder? Outline;
+
+    /// <summary>Stands where the test run starts, turned the way it faces.</summary>
+    public SceneObject? StartMarker;
+
+    private VoxelTerrain? _terrain;
+    private PlayerTeleportationController? _teleport;
+    private FP_EditController? _editor;
+    private string _message = "";
+    private float _messageUntil = float.NegativeInfinity;
+    private BlockBox? _outlined;
+
+    public EditHistory? History { get; private set; }
+
+    public (int X, int Y, int Z)? CornerOne { get; private set; }
+
+    public (int X, int Y, int Z)? CornerTwo { get; private set; }
+
+    /// <summary>The box between both corners, or the single cell of the one marked so far.</summary>
+    public BlockBox? Box => (CornerOne ?? CornerTwo, CornerTwo ?? CornerOne) is ({ } a, { } b) ? new BlockBox(a, b) : null;
+
+    /// <summary>The status line as it reads now.</summary>
+    public string StatusText => Status?.Text ?? "";
+
+    protected override void Awake()
+    {
+        Controller ??= GetComponent<BuildLevelContoller>();
+        _terrain = Controller?.VoxelTerrain;
+        _teleport = GetComponent<PlayerTeleportationController>();
+        _editor = Controller?.Player?.GetComponent<FP_EditController>();
+        if (_terrain is null || _teleport is null)
+        {
+            return;
+        }
+
+        var teleport = _teleport;
+        History = new EditHistory(_terrain, start => teleport.UpdateStartPosition(start))
+        {
+            Refused = refusal => Tell(refusal.Describe()),
+        };
+        if (_editor is not null)
+        {
+            _editor.History = History;
+        }
+
+        if (Controller is not null)
+        {
+            Controller.History = History;
+        }
+    }
+
+    protected override void Update()
+    {
+        if (Controller is null)
+        {
+            return;
+        }
+
+        if (CanEdit)
+        {
+            ReadKeys();
+        }
+
+        ShowWorldMarks();
+        if (Status is not null)
+        {
+            Status.Text = GameTime.Time < _messageUntil ? _message : BoxText();
+        }
+
+        if (KeyHint is not null)
+        {
+            KeyHint.Text = Application.TouchMode || !Building ? "" : Hint;
+        }
+
+        if (TouchButtons is not null && TouchButtons.ActiveSelf != Building)
+        {
+            TouchButtons.SetActive(Building);
+        }
+    }
+
+    /// <summary>Runs one of the actions of <see cref="BuilderKeys"/>; false when there is no such action or editing is not possible now.</summary>
+    public bool Run(string action)
+    {
+        if (!CanEdit)
+        {
+            return false;
+        }
+
+        switch (action)
+        {
+            case BuilderKeys.Undo: Undo(); break;
+            case BuilderKeys.Redo: Redo(); break;
+            case BuilderKeys.CornerOne: MarkCorner(1); break;
+            case BuilderKeys.CornerTwo: MarkCorner(2); break;
+            case BuilderKeys.Fill: FillBox(); break;
+            case BuilderKeys.Clear: ClearBox(); break;
+            case BuilderKeys.Replace: ReplaceInBox(); break;
+            case BuilderKeys.Forget: ForgetBox(); break;
+            case BuilderKeys.Pick: PickBlock(); break;
+            default: return false;
+        }
+
+        return true;
+    }
+
+    public void Undo()
+    {
+        var step = History?.Undo();
+        Say(step is null ? Text("nothing_to_undo") : Text("undone", StepName(step)));
+    }
+
+    public void Redo()
+    {
+        var step = History?.Redo();
+        Say(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
+    }
+
+    /// <summary>Marks the cell of the block under the crosshair as one corner of the box.</summary>
+    public void MarkCorner(int which)
+    {
+        if (AimedBlock() is not { } aimed)
+        {
+            Say(Text("aim_at_block"));
+            return;
+        }
+
+        MarkCorner(which, (aimed.X, aimed.Y, aimed.Z));
+    }
+
+    /// <summary>Marks that cell as one corner (1 or 2) of the box.</summary>
+    public void MarkCorner(int which, (int X, int Y, int Z) cell)
+    {
+        if (which == 1)
+        {
+            CornerOne = cell;
+        }
+        else
+        {
+            CornerTwo = cell;
+        }
+
+        Say(BoxText());
+    }
+
+    public void ForgetBox()
+    {
+        CornerOne = null;
+        CornerTwo = null;
+        Say("");
+    }
+
+    public void FillBox()
+    {
+        if (MarkedBox() is not { } box || _terrain is not { } terrain || _editor?.CurrentBlock is not { } block)
+        {
+            return;
+        }
+
+        // A box this wide could not be saved whatever it holds; it is turned down before a cell is read.
+        long spanned = BoxEdits.ChunksSpanned(terrain, box);
+        if (spanned > MapReading.MaxNewChunks)
+        {
+            Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
+            return;
+        }
+
+        Confirm(box, () => Commit(BoxEdits.Fill(terrain, box, block)));
+    }
+
+    public void ClearBox()
+    {
+        if (MarkedBox() is not { } box || _terrain is not { } terrain)
+        {
+            return;
+        }
+
+        Confirm(box, () => Commit(BoxEdits.Clear(terrain, box)));
+    }
+
+    /// <summary>Turns every block of the kind under the crosshair inside the box into the block in hand.</summary>
+    public void ReplaceInBox()
+    {
+        if (MarkedBox() is not { } box || _terrain is not { } terrain || _editor?.CurrentBlock is not { } block)
+        {
+            return;
+        }
+
+        if (AimedBlock() is not { } aimed)
+        {
+            Say(Text("aim_at_kind"));
+            return;
+        }
+
+        Confirm(box, () => Commit(BoxEdits.Replace(terrain, box, aimed.Id, aimed.Layer, block)));
+    }
+
+    /// <summary>Selects in the palette the block under the crosshair.</summary>
+    public void PickBlock()
+    {
+        if (AimedBlock() is not { } aimed || _terrain?.blockDictionary?.blocksInfo is not { } blocks)
+        {
+            Say(Text("aim_at_block"));
+            return;
+        }
+
+        int index = Array.FindIndex(blocks, b => b is not null && b.id == aimed.Id && b.chunkType == aimed.Layer);
+        if (index < 0)
+        {
+            index = Array.FindIndex(blocks, b => b is not null && b.id == aimed.Id);
+        }
+
+        if (index >= 0 && Controller is not null && Controller.SelectBlockAt(index))
+        {
+            Say(Text("picked", blocks[index].blockName));
+        }
+    }
+
+    private bool Building => Controller?.GameMode == BuildLevelGameMode.Building;
+
+    private bool CanEdit =>
+        Controller is { Failed: false, State: BuildingLevelUiState.GamePlay } controller
+        && controller.GameMode == BuildLevelGameMode.Building
+        && History is not null
+        && !BuildLevelDesktopKeys.IsShowingAlert(controller.RootCanvas);
+
+    private static string Hint => string.Join("   ", new[]
+    {
+        $"{BuilderKeys.LabelOf(BuilderKeys.Undo)} undo",
+        $"{BuilderKeys.LabelOf(BuilderKeys.Redo)} redo",
+        $"{BuilderKeys.LabelOf(BuilderKeys.CornerOne)} {BuilderKeys.LabelOf(BuilderKeys.CornerTwo)} box corners",
+        $"{BuilderKeys.LabelOf(BuilderKeys.Fill)} fill",
+        $"{BuilderKeys.LabelOf(BuilderKeys.Clear)} clear",
+        $"{BuilderKeys.LabelOf(BuilderKeys.Replace)} replace",
+        $"{BuilderKeys.LabelOf(BuilderKeys.Pick)} / middle click pick",
+    });
+
+    private void ReadKeys()
+    {
+        foreach (var binding in BuilderKeys.Defaults)
+        {
+            if (binding.IsPressed())
+            {
+                Run(binding.Action);
+                return;
+            }
+        }
+
+        if (CurrentInput.GetMouseButtonDown((int)MouseButton.Middle))
+        {
+            PickBlock();
+        }
+    }
+
+    private BlockBox? MarkedBox()
+    {
+        if (CornerOne is null || CornerTwo is null)
+        {
+            Say(Text("box_mark_both"));
+            return null;
+        }
+
+        return Box;
+    }
+
+    private void Confirm(BlockBox box, Action then)
+    {
+        if (box.CellCount <= AskAbove || Controller is null)
+        {
+            then();
+            return;
+        }
+
+        var alert = Controller.CreateAndShowYesNoAlert(Text("box_large_question", box.CellCount.ToString("N0", CultureInfo.InvariantCulture)));
+        alert.NoButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
+        alert.YesButton?.OnClick.AddListener(() =>
+        {
+            Destroy(alert.SceneObject);
+            then();
+        });
+    }
+
+    private void Commit(EditStep step)
+    {
+        if (step.IsEmpty)
+        {
+            Say(Text("box_unchanged"));
+            return;
+        }
+
+        if (History?.Do(step) == true)
+        {
+            Say(Text("done", StepName(step), step.Cells.Count.ToString("N0", CultureInfo.InvariantCulture)));
+        }
+    }
+
+    /// <summary>The block under the crosshair: its cell, its layer (the first that holds one) and its id.</summary>
+    private (int X, int Y, int Z, ChunkType Layer, short Id)? AimedBlock()
+    {
+        var camera = _editor?.mCamera;
+        if (_terrain is null || !ViewAim.ViewHit(ref camera, out var hit))
+        {
+            return null;
+        }
+
+        var p = hit.Point - (hit.Normal * 0.5f);
+        var (x, y, z) = ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
+        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+        {
+            short id = _terrain.GetBlockID(x, y, z, layer);
+            if (id != -1)
+            {
+                return (x, y, z, layer, id);
+            }
+        }
+
+        return null;
+    }
+
+    private void Tell(string message)
+    {
+        if (Controller is null)
+        {
+            return;
+        }
+
+        var alert = Controller.CreateAndShowAlert(message);
+        alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
+    }
+
+    private void Say(string message)
+    {
+        _message = message;
+        _messageUntil = GameTime.Time + MessageSeconds;
+        if (Status is not null)
+        {
+            Status.Text = message;
+        }
+    }
+
+    private string BoxText()
+    {
+        if (Box is not { } box)
+        {
+            return "";
+        }
+
+        string size = $"{box.SizeX} × {box.SizeY} × {box.SizeZ} = {box.CellCount.ToString("N0", CultureInfo.InvariantCulture)}";
+        return Text(CornerOne is null || CornerTwo is null ? "box_one_corner" : "box_size", size);
+    }
+
+    private static string StepName(EditStep step) => Text("step_" + step.Name.Replace(' ', '_'));
+
+    private static string Text(string key, params string[] values)
+    {
+        string text = StringsManager.Instance().GetString(key, key);
+        for (int i = 0; i < values.Length; i++)
+        {
+            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
+        }
+
+        return text;
+    }
+
+    private void ShowWorldMarks()
+    {
+        var controller = Controller!;
+        bool show = Building && !controller.Failed && controller.State is BuildingLevelUiState.GamePlay or BuildingLevelUiState.Blocks;
+        if (Outline is not null)
+        {
+            var box = show ? Box : null;
+            if (box != _outlined)
+            {
+                _outlined = box;
+                if (box is { } b)
+                {
+                    Outline.Mesh = MarkerMeshes.Outline(new Vector3(b.Min.X, b.Min.Y, b.Min.Z), new Vector3(b.Max.X, b.Max.Y, b.Max.Z));
+                }
+            }
+
+            if (Outline.SceneObject.ActiveSelf != box.HasValue)
+            {
+                Outline.SceneObject.SetActive(box.HasValue);
+            }
+        }
+
+        if (StartMarker is not null && _teleport is not null)
+        {
+            if (StartMarker.ActiveSelf != show)
+            {
+                StartMarker.SetActive(show);
+            }
+
+            var start = _teleport.StartPositionInfo;
+            StartMarker.Transform.Position = new Vector3(start.posX, start.posY, start.posZ);
+            StartMarker.Transform.EulerAngles = new Vector3(0f, start.rotY, 0f);
+        }
+    }
+}

@@ -1,0 +1,181 @@
+using System.Numerics;
+using Cubeweave;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// Undo and redo of one builder visit. A step keeps only the cells it changed, so memory follows the edits, not
+/// the level; applying one rebuilds only the chunks it touched. Steps that would make a level the map reader
+/// refuses are turned down before anything changes.
+/// </summary>
+public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> applyStart)
+{
+    /// <summary>Steps kept before the oldest is forgotten.</summary>
+    public const int DefaultMaxSteps = 10_000;
+
+    /// <summary>Changed cells kept over all steps (16 bytes each) before the oldest steps are forgotten.</summary>
+    public const long DefaultMaxCells = 4_000_000;
+
+    private readonly LinkedList<EditStep> _undo = new();
+    private readonly Stack<EditStep> _redo = new();
+    private readonly HashSet<Chunk> _touched = new(ReferenceEqualityComparer.Instance);
+    private long _cells;
+
+    public int MaxSteps { get; init; } = DefaultMaxSteps;
+
+    public long MaxCells { get; init; } = DefaultMaxCells;
+
+    public int UndoCount => _undo.Count;
+
+    public int RedoCount => _redo.Count;
+
+    /// <summary>Changed cells held by every step, for undo and redo together.</summary>
+    public long CellsHeld => _cells;
+
+    /// <summary>Called with the reason when a step is turned down; nothing has changed then.</summary>
+    public Action<LimitRefusal>? Refused { get; set; }
+
+    /// <summary>Called after every step done, undone or redone, with the step.</summary>
+    public Action<EditStep>? Applied { get; set; }
+
+    /// <summary>Sets one cell of one layer through the history; false when nothing changed or the step was refused.</summary>
+    public bool SetCell(Vector3 position, short id, ChunkType layer, string name)
+    {
+        var (x, y, z) = Cell(position);
+        if (!terrain.CanHoldCell(x, y, z))
+        {
+            return false;
+        }
+
+        var step = new EditStep(name);
+        step.Add(x, y, z, layer, terrain.GetBlockID(x, y, z, layer), id);
+        return Do(step);
+    }
+
+    /// <summary>Empties the first layer (Common, Hurt, Finish) that holds a block in that cell, as the plain editor does.</summary>
+    public bool RemoveAt(Vector3 position, string name)
+    {
+        var (x, y, z) = Cell(position);
+        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+        {
+            short id = terrain.GetBlockID(x, y, z, layer);
+            if (id != -1)
+            {
+                var step = new EditStep(name);
+                step.Add(x, y, z, layer, id, -1);
+                return Do(step);
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Keeps a start pose that has already been set, so it can be taken back.</summary>
+    public void RecordStart(StartPositionInfo before, StartPositionInfo after, string name)
+    {
+        ArgumentNullException.ThrowIfNull(before);
+        ArgumentNullException.ThrowIfNull(after);
+        Push(new EditStep(name) { StartBefore = Copy(before), StartAfter = Copy(after) });
+    }
+
+    /// <summary>Checks the step against the reader's limits, applies it and keeps it; an empty step is dropped.</summary>
+    public bool Do(EditStep step)
+    {
+        ArgumentNullException.ThrowIfNull(step);
+        if (step.IsEmpty)
+        {
+            return false;
+        }
+
+        if (LevelLimits.Refusal(terrain, step.Cells) is { } refusal)
+        {
+            Refused?.Invoke(refusal);
+            return false;
+        }
+
+        Apply(step, forward: true);
+        Push(step);
+        return true;
+    }
+
+    /// <summary>Takes back the last step; null when there is none.</summary>
+    public EditStep? Undo()
+    {
+        if (_undo.Last is not { } last)
+        {
+            return null;
+        }
+
+        _undo.RemoveLast();
+        var step = last.Value;
+        Apply(step, forward: false);
+        _redo.Push(step);
+        return step;
+    }
+
+    /// <summary>Does again the last step taken back; null when there is none.</summary>
+    public EditStep? Redo()
+    {
+        if (!_redo.TryPop(out var step))
+        {
+            return null;
+        }
+
+        Apply(step, forward: true);
+        _undo.AddLast(step);
+        return step;
+    }
+
+    private void Push(EditStep step)
+    {
+        foreach (var dropped in _redo)
+        {
+            _cells -= dropped.Cells.Count;
+        }
+
+        _redo.Clear();
+        _undo.AddLast(step);
+        _cells += step.Cells.Count;
+        while (_undo.Count > 1 && (_undo.Count > MaxSteps || _cells > MaxCells))
+        {
+            _cells -= _undo.First!.Value.Cells.Count;
+            _undo.RemoveFirst();
+        }
+    }
+
+    private void Apply(EditStep step, bool forward)
+    {
+        var cells = step.Cells;
+        _touched.Clear();
+        for (int n = 0; n < cells.Count; n++)
+        {
+            var change = cells[forward ? n : cells.Count - 1 - n];
+            terrain.SetBlockID(change.X, change.Y, change.Z, forward ? change.After : change.Before, change.Layer);
+            if (terrain.FindChunk(change.X, change.Y, change.Z, change.Layer) is { } chunk)
+            {
+                _touched.Add(chunk);
+            }
+        }
+
+        // Only the chunks this step changed are rebuilt; the rest of the level keeps its meshes.
+        if (terrain.CanRender)
+        {
+            foreach (var chunk in _touched)
+            {
+                chunk.FastRefresh();
+            }
+        }
+
+        _touched.Clear();
+        if ((forward ? step.StartAfter : step.StartBefore) is { } start)
+        {
+            applyStart(Copy(start));
+        }
+
+        Applied?.Invoke(step);
+    }
+
+    private static StartPositionInfo Copy(StartPositionInfo s) => new() { posX = s.posX, posY = s.posY, posZ = s.posZ, rotY = s.rotY };
+
+    private static (int X, int Y, int Z) Cell(Vector3 p) => ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
+}
