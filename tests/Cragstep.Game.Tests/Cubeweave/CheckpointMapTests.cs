@@ -58,6 +58,32 @@ public sealed class CheckpointMapTests
         Assert.Equal([new BlockEntity(24, 1, 2, 3)], map.CheckpointBlocks);
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void The_builder_s_length_estimate_is_the_written_length_with_or_without_checkpoints(int checkpoints)
+    {
+        using var world = new VoxelWorld();
+        world.Terrain.SetBlockID(0, 0, 0, VoxelWorld.Stone, ChunkType.Common);
+        world.Terrain.SetBlockID(-20, 3, 7, VoxelWorld.Lava, ChunkType.Hurt);
+        for (int i = 0; i < checkpoints; i++)
+        {
+            world.Terrain.SetBlockID(i, 1, 0, VoxelWorld.Flag, ChunkType.Checkpoint);
+        }
+
+        var start = new StartPositionInfo { posX = 0.5f, posY = 2.05f, posZ = 0.5f, rotY = 90f };
+        var map = new MapFileObject
+        {
+            CommonBlocks = Cragstep.BuildingGame.BuildingLevelUtils.GetBlocks(world.Terrain, ChunkType.Common),
+            FinishBlocks = Cragstep.BuildingGame.BuildingLevelUtils.GetBlocks(world.Terrain, ChunkType.Finish),
+            HurtBlocks = Cragstep.BuildingGame.BuildingLevelUtils.GetBlocks(world.Terrain, ChunkType.Hurt),
+            CheckpointBlocks = Cragstep.BuildingGame.BuildingLevelUtils.GetBlocks(world.Terrain, ChunkType.Checkpoint),
+            StartPositionInfo = start,
+        };
+        Assert.Equal(map.ToJson().Length, Cragstep.Edition.LevelLimits.TextLength(world.Terrain, start));
+    }
+
     [Fact]
     public void A_checkpoint_list_that_is_not_a_list_of_blocks_refuses_the_map()
     {
