@@ -254,6 +254,10 @@ public class HuaweiManager : Component
         KeyValueStore.Save();
         // The records are stored values too, in a file of their own.
         Cragstep.Edition.RecordBook.DeleteAll();
+
+        // The settings and keys were in the store too: what is in force follows it back to the defaults.
+        Cragstep.Edition.GameSettings.Load();
+        Cragstep.Edition.KeyBindings.Reload();
         QuorvoAdapter.Logout();
     }
 

@@ -163,6 +163,9 @@ public sealed class LevelScene : ISceneDefinition
         var backToCheckpoint = GameLook.Button("BackToCheckpointButton", column, "back_to_checkpoint", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
         var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
+
+        // Beside the card rather than in it: the card's buttons keep their places whatever the state shows.
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", pausePanel.Transform, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
         var cannotPass = GameLook.Button("CanNotPassLevelButton", column, "can_not_pass_level", size, GameLook.Quiet);
         var share = GameLook.Button("ShareButton", column, "share", size, GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column, "rate_game", size, GameLook.Quiet);

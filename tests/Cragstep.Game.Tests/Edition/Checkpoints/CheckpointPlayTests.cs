@@ -246,14 +246,14 @@ public sealed class CheckpointPlayTests
         s.Host.Input.Press(Key.D);
         s.Frames(30);
         s.Host.Input.Release(Key.D);
-        Press(DesktopKeys.BackToCheckpoint);
+        Press(Key.R);
         s.Check("R: back at the checkpoint while playing, the run going on", () =>
         {
             Assert.Equal(checkpoints.Pose!.posX, play.Player.Transform.Position.X, 0.05f);
             Assert.Equal(RunTimerState.Running, play.Runs.Timer.State);
         });
 
-        Press(DesktopKeys.Restart);
+        Press(Key.Backspace);
         s.Check("Backspace: the level again from the start", () =>
         {
             Assert.Equal(TestLevels.Start.Z, play.Player.Transform.Position.Z, 0.05f);
@@ -264,7 +264,7 @@ public sealed class CheckpointPlayTests
         s.Host.Input.Press(Key.D);
         s.Frames(30);
         s.Host.Input.Release(Key.D);
-        Press(DesktopKeys.BackToCheckpoint);
+        Press(Key.R);
         s.Check("R without a checkpoint: the start", () =>
         {
             Assert.Equal(TestLevels.Start.X, play.Player.Transform.Position.X, 0.05f);
