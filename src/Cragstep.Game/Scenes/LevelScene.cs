@@ -16,6 +16,9 @@ public sealed class LevelScene : ISceneDefinition
 
     public const int CanvasSortOrder = PlayerFactory.ControlsSortOrder + 5;
 
+    /// <summary>The ghost's time plate: over the world, under the controls and every screen of the play canvas.</summary>
+    public const int GhostLabelSortOrder = PlayerFactory.ControlsSortOrder - 1;
+
     public string Name => SceneName;
 
     /// <summary>Makes built-in level <paramref name="number"/> the one the next play scene runs; false when there is none.</summary>
@@ -58,6 +61,12 @@ public sealed class LevelScene : ISceneDefinition
             c.RootCanvas = rootCanvas;
             c.FizzSound = PlayerSounds.Fizz;
             c.FallsSound = PlayerSounds.Fall;
+        });
+        controllerObject.AddComponent<LevelGhost>(g =>
+        {
+            g.Player = rig.Player;
+            g.Figure = GhostFigure.CreateBody();
+            g.Label = GhostFigure.CreateLabel(GhostLabelSortOrder);
         });
         controllerObject.AddComponent<LevelRuns>(r =>
         {

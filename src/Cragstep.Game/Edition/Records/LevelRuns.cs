@@ -36,6 +36,7 @@ public sealed class LevelRuns : Component
     public float SplitSeconds = 2.5f;
 
     private RunTimerLabel? _label;
+    private LevelGhost? _ghost;
     private FP_Controller? _movement;
     private LevelRecord? _record;
     private bool _unsaved;
@@ -58,6 +59,8 @@ public sealed class LevelRuns : Component
         _label = new RunTimerLabel(MinutesText, SecondsText);
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
         Controller?.GetComponent<CheckpointRespawn>()?.Reached.AddListener(OnCheckpoint);
+        _ghost = GetComponent<LevelGhost>();
+        _ghost?.Follow(Timer);
         ShowResult(false);
         HideSplit();
         _label.Show(0);
@@ -70,6 +73,7 @@ public sealed class LevelRuns : Component
         {
             _record?.BeginAttempt();
             _unsaved = true;
+            _ghost?.Began();
         }
 
         _label!.Show(Timer.Elapsed);
@@ -93,6 +97,7 @@ public sealed class LevelRuns : Component
         if (Controller?.LevelInfo is { File: { } map } level && RecordBook.IsValidId(level.Id))
         {
             _record = RecordBook.Open(RecordShelf.BuiltIn, level.Id, MapFingerprint.Of(map));
+            _ghost?.Load(RecordShelf.BuiltIn, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
         }
 
         Timer.Arm();
@@ -109,6 +114,7 @@ public sealed class LevelRuns : Component
 
         LastResult = null;
         _splits.Clear();
+        _ghost?.Restarted();
         ShowResult(false);
         HideSplit();
         _label?.Show(0);
@@ -145,6 +151,7 @@ public sealed class LevelRuns : Component
         }
 
         Save();
+        _ghost?.Ended(LastResult);
     }
 
     /// <summary>A hazard or a fall ended the run, or, with <paramref name="goesOn"/>, sends it back to its last checkpoint.</summary>
@@ -157,6 +164,12 @@ public sealed class LevelRuns : Component
 
         _record.AddFail();
         Save();
+
+        // Back at a checkpoint the run, and so its recording, goes on.
+        if (!goesOn)
+        {
+            _ghost?.Ended(null);
+        }
     }
 
     /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>

@@ -65,9 +65,12 @@ public static class GameSettings
 
     public static ToggleSetting TouchControls { get; } = new("touch_controls", "Touch controls", false);
 
+    /// <summary>The ghost of the best run is drawn in play; runs are recorded either way.</summary>
+    public static ToggleSetting ShowGhost { get; } = new("show_ghost", "Ghost of your best run", true);
+
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, InvertY, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls];
+        [MouseSensitivity, InvertY, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }
