@@ -15,6 +15,7 @@ public static class BindingIds
     public const string TurnRight = "play.turn_right";
     public const string Pause = "play.pause";
     public const string Restart = "play.restart";
+    public const string BackToCheckpoint = "play.back_to_checkpoint";
 
     public const string FlyForward = "build.move_forward";
     public const string FlyBack = "build.move_back";
@@ -64,7 +65,10 @@ public static class BindingIds
             yield return new($"{prefix}.pause", "Pause menu", context, [InputChord.Of(Key.Escape)]) { PadDefaults = [Pad(PadButton.Start)] };
             if (inPlay)
             {
-                yield return new(Restart, "Restart", play, [InputChord.Of(Key.R)]) { PadDefaults = [Pad(PadButton.Back)] };
+                // R goes back to the last checkpoint (the start when none); the whole level again is Backspace,
+                // since Shift is the run key and so no Shift combination. The pad's Back is the checkpoint, as before.
+                yield return new(BackToCheckpoint, "Back to checkpoint", play, [InputChord.Of(Key.R)]) { PadDefaults = [Pad(PadButton.Back)] };
+                yield return new(Restart, "Restart level", play, [InputChord.Of(Key.Backspace)]);
             }
         }
 

@@ -44,6 +44,8 @@ public static class PadControls
 
     public static bool BuildPausePressed => KeyBindings.PadPressed(BindingIds.BuildPause);
 
+    public static bool CheckpointPressed => KeyBindings.PadPressed(BindingIds.BackToCheckpoint);
+
     public static bool RestartPressed => KeyBindings.PadPressed(BindingIds.Restart);
 
     /// <summary>B steps back out of the menus; it is the menus' key, not a binding.</summary>
