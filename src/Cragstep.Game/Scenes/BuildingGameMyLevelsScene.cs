@@ -131,7 +131,8 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
     {
         var dim = UiBuilder.Image("LevelActionsPanel", root, GameLook.Dim);
         dim.RectTransform.Stretch();
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 540));
+        // The Export button made the card taller; it grows downwards, so the buttons above it stay where they were.
+        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 540), new Vector2(0, -50));
         var name = UiBuilder.Text("LevelNameText", card.Transform, "", 46, TextAlignment.MiddleCenter, Color.White);
         name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 80));
         name.FontStyle = FontStyle.Bold;

@@ -97,7 +97,15 @@ public sealed class CommunityScreenTests : IDisposable
         _s.UntilScene(LevelScene.SceneName);
         var controller = _s.Find<LevelController>();
         Assert.IsType<CommunityLevelInfo>(controller.LevelInfo);
-        _s.Until("the map has loaded", () => controller.GetComponent<LevelRuns>()!.Record is not null, 600);
+        // The floor's colliders come from mesh workers that headless frames outrun: each frame waits for them.
+        for (int frame = 0; frame < 300 && controller.GetComponent<LevelRuns>()!.Record is null; frame++)
+        {
+            Assert.True(SpinWait.SpinUntil(() => global::Cubeweave.Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish within 30 s.");
+            _s.Frames();
+        }
+
+        _s.Check("the map has loaded", () => Assert.NotNull(controller.GetComponent<LevelRuns>()!.Record));
+        _s.Frames(30);
         _s.Host.Input.Press(Key.D);
         _s.Until("the walk reaches the finish flag", () => controller.State == LevelUiState.Finish, 600);
         _s.Host.Input.Release(Key.D);
