@@ -1,3 +1,4 @@
+using Cragstep;
 using Cragstep.Desktop;
 using Cragstep.Edition;
 using Cragstep.Scenes;
@@ -41,7 +42,9 @@ if (logFile is not null)
 
 GameScenes.RegisterAll();
 DesktopHostActivity.Install(options.AdsPreview);
-Application.TouchMode = options.Touch;
+GameSettings.Load();
+StringsManager.Language = GameSettings.Language.Value;
+Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
 
 if (options.Level is { } level && !LevelScene.Choose(level))
 {
@@ -64,8 +67,8 @@ return new RaylibHost(new HostOptions
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
-    MasterVolume = options.MasterVolume,
-    EffectsVolume = options.EffectsVolume,
+    MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
+    EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
 }).Run();
 
 // A data directory that cannot even hold the lock file is no second copy: play, and let the saves report it.

@@ -69,6 +69,9 @@ public sealed class RaylibHost
         var mixer = engine.GetService<AudioMixer>();
         mixer.MasterVolume = _options.MasterVolume ?? mixer.MasterVolume;
         mixer.EffectsVolume = _options.EffectsVolume ?? mixer.EffectsVolume;
+
+        // The window may have come back full screen from the last run; the game hears how it is.
+        engine.GetService<WindowSettings>().FullScreen = IsFullScreen;
         engine.Closing += KeyValueStore.Flush;
         var run = new RunState(_options, renderer, engine);
         try
@@ -112,11 +115,13 @@ public sealed class RaylibHost
     {
         bool minimised = false;
         int appliedFrameRate = int.MinValue;
+        var applied = new WindowSettings { FullScreen = IsFullScreen };
         int faults = 0;
         long lastFaultLogged = long.MinValue;
         while (!RL.WindowShouldClose() && !engine.QuitRequested && !run.Done)
         {
-            int frameRate = run.Measuring ? 0 : engine.Clock.TargetFrameRate > 0 ? engine.Clock.TargetFrameRate : DefaultFrameRate;
+            var wanted = engine.GetService<WindowSettings>();
+            int frameRate = run.Measuring ? 0 : FrameRate(wanted.FrameCap, engine.Clock.TargetFrameRate);
             if (frameRate != appliedFrameRate)
             {
                 RL.SetTargetFPS(frameRate);
@@ -125,13 +130,15 @@ public sealed class RaylibHost
 
             if (RL.IsKeyPressed(KeyboardKey.F11))
             {
-                RL.ToggleBorderlessWindowed();
+                wanted.FullScreen = !wanted.FullScreen;
             }
 
             if (RL.IsKeyPressed(KeyboardKey.F3))
             {
                 renderer.FrameStages.Visible = !renderer.FrameStages.Visible;
             }
+
+            ApplyWindow(wanted, applied);
 
             bool nowMinimised = RL.IsWindowMinimized();
             if (nowMinimised != minimised)
@@ -167,6 +174,34 @@ public sealed class RaylibHost
             run.FrameEnded(engine.Timings);
             audio.Pump(engine);
             input.ApplyCursor(engine.Input);
+        }
+    }
+
+    private static bool IsFullScreen => RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen();
+
+    /// <summary>The cap the player chose wins; otherwise the game's target, or the host's default when it sets none.</summary>
+    internal static int FrameRate(int? cap, int target) => cap is >= 0 ? cap.Value : target > 0 ? target : DefaultFrameRate;
+
+    private static void ApplyWindow(WindowSettings wanted, WindowSettings applied)
+    {
+        if (wanted.FullScreen != applied.FullScreen)
+        {
+            RL.ToggleBorderlessWindowed();
+            applied.FullScreen = wanted.FullScreen;
+        }
+
+        if (wanted.VSync != applied.VSync)
+        {
+            if (wanted.VSync)
+            {
+                RL.SetWindowState(ConfigFlags.VSyncHint);
+            }
+            else
+            {
+                RL.ClearWindowState(ConfigFlags.VSyncHint);
+            }
+
+            applied.VSync = wanted.VSync;
         }
     }
 

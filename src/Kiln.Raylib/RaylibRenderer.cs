@@ -19,6 +19,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Stopwatch _clock = Stopwatch.StartNew();
     private readonly WorldShader _shader;
     private Raylib_cs.Material _material;
+    private Translucent[] _translucent = new Translucent[8];
+    private int _translucentCount;
     private bool _drawing;
     private bool _inWorld;
     private double _nextSweep;
@@ -204,16 +206,73 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
                 continue;
             }
 
-            var albedo = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
-            albedo->Texture = Textures.Get(material?.MainTexture, now);
-            albedo->Color = ToRaylib(material?.Color ?? Color.White);
-            _shader.SetMaterial(material?.Lit ?? true, material?.AlphaCutout ?? false);
-            RL.DrawMesh(entry.Mesh, _material, FrameMirror.ToRaylib(world));
-            DrawnLastFrame++;
+            if (material is { Translucent: true })
+            {
+                KeepTranslucent(renderer, entry, Vector3.DistanceSquared((min + max) * 0.5f, camera.Transform.Position));
+                continue;
+            }
+
+            DrawEntry(entry, material, world, now);
         }
 
+        DrawTranslucent(now);
         FrameMirror.End();
         _inWorld = false;
+    }
+
+    private void DrawEntry(GpuMesh entry, Material? material, in Matrix4x4 world, double now)
+    {
+        var albedo = &_material.Maps[(int)Raylib_cs.MaterialMapIndex.Albedo];
+        albedo->Texture = Textures.Get(material?.MainTexture, now);
+        albedo->Color = ToRaylib(material?.Color ?? Color.White);
+        _shader.SetMaterial(material?.Lit ?? true, material?.AlphaCutout ?? false);
+        RL.DrawMesh(entry.Mesh, _material, FrameMirror.ToRaylib(world));
+        DrawnLastFrame++;
+    }
+
+    private void KeepTranslucent(MeshRenderer renderer, GpuMesh entry, float distanceSquared)
+    {
+        if (_translucentCount == _translucent.Length)
+        {
+            Array.Resize(ref _translucent, _translucent.Length * 2);
+        }
+
+        // Farthest first: insert in order (there are only a few), which costs no delegate as a sort would.
+        int i = _translucentCount++;
+        while (i > 0 && _translucent[i - 1].DistanceSquared < distanceSquared)
+        {
+            _translucent[i] = _translucent[i - 1];
+            i--;
+        }
+
+        _translucent[i] = new Translucent(renderer, entry, distanceSquared);
+    }
+
+    /// <summary>Blended meshes over the opaque world; they test depth but do not write it, so the ones behind still show.</summary>
+    private void DrawTranslucent(double now)
+    {
+        if (_translucentCount == 0)
+        {
+            return;
+        }
+
+        Raylib_cs.Rlgl.DrawRenderBatchActive();
+        Raylib_cs.Rlgl.DisableDepthMask();
+        try
+        {
+            for (int i = 0; i < _translucentCount; i++)
+            {
+                var item = _translucent[i];
+                DrawEntry(item.Entry, item.Renderer.SharedMaterial, item.Renderer.Transform.LocalToWorldMatrix, now);
+            }
+        }
+        finally
+        {
+            Raylib_cs.Rlgl.DrawRenderBatchActive();
+            Raylib_cs.Rlgl.EnableDepthMask();
+            Array.Clear(_translucent, 0, _translucentCount);
+            _translucentCount = 0;
+        }
     }
 
     /// <summary>
@@ -287,4 +346,6 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var bytes = c.ToColor32();
         return new RaylibColor(bytes.R, bytes.G, bytes.B, bytes.A);
     }
+
+    private readonly record struct Translucent(MeshRenderer Renderer, GpuMesh Entry, float DistanceSquared);
 }

@@ -16,9 +16,19 @@ internal sealed class WindowedGame : IDisposable
 
     /// <summary>The game with extra environment variables (a sound server, ...).</summary>
     public WindowedGame(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+        : this(display, environment, null, args)
+    {
+    }
+
+    private WindowedGame(string display, IReadOnlyDictionary<string, string>? environment, string? store, string[] args)
     {
         _display = display;
-        Directory.CreateDirectory(_root);
+        Directory.CreateDirectory(DataDirectory);
+        if (store is not null)
+        {
+            File.WriteAllText(Path.Combine(DataDirectory, "store.json"), store);
+        }
+
         var start = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         start.ArgumentList.Add(GameProcess.ExecutablePath());
         foreach (string arg in args)
@@ -41,6 +51,31 @@ internal sealed class WindowedGame : IDisposable
         _process.BeginErrorReadLine();
         Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", "Cragstep");
     }
+
+    /// <summary>Starts the game on a store written beforehand, as a previous run would have left it.</summary>
+    public static WindowedGame WithStore(string display, string store, params string[] args) => new(display, null, store, args);
+
+    public string DataDirectory => Path.Combine(_root, "data");
+
+    /// <summary>Waits until the log holds a line with <paramref name="text"/> at least <paramref name="times"/> times; returns the last such line.</summary>
+    public string WaitForLog(string text, int times = 1, double seconds = 30)
+    {
+        var until = DateTime.UtcNow + TimeSpan.FromSeconds(seconds);
+        while (true)
+        {
+            var lines = Log().Split('\n').Where(l => l.Contains(text, StringComparison.Ordinal)).ToList();
+            if (lines.Count >= times)
+            {
+                return lines[^1];
+            }
+
+            Assert.True(DateTime.UtcNow < until, $"'{text}' ×{times} did not appear in the log within {seconds} s.\n{Log()}");
+            Wait(0.2);
+        }
+    }
+
+    /// <summary>Presses and releases a key, held long enough for a frame to see it.</summary>
+    public void Key(string key) => Hold(key, 0.12);
 
     public void Wait(double seconds)
     {

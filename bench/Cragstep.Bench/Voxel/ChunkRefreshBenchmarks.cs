@@ -9,7 +9,8 @@ namespace Cragstep.Bench.Voxel;
 /// The game's own refresh of one 16³ chunk in a headless engine with a physics world: snapshot, the worker's
 /// body (run inline here), the main-thread queue, FinishRefresh, and the collider rebuilt from the new mesh.
 /// Also the main thread's cost of Refresh() itself (the snapshot and queueing the task; the chunk is kept
-/// hidden so its workers end at once instead of piling up results).
+/// hidden so its workers end at once instead of piling up results). The baseline is the mesher alone writing
+/// the same chunk into arrays kept from run to run, so the ratio column reads as the whole path's cost over it.
 /// </summary>
 [MemoryDiagnoser]
 [MedianColumn]
@@ -19,6 +20,9 @@ public class ChunkRefreshBenchmarks
     private HeadlessHost _host = null!;
     private Chunk _chunk = null!;
     private Chunk _hidden = null!;
+    private ChunkSnapshot _snapshot = null!;
+    private MeshBuffers _kept = null!;
+    private readonly byte[] _masks = new byte[4096];
 
     [Params(ChunkMeshBenchmarks.Shape.Solid, ChunkMeshBenchmarks.Shape.HalfRandom, ChunkMeshBenchmarks.Shape.Checkerboard, ChunkMeshBenchmarks.Shape.SparseLevel)]
     public ChunkMeshBenchmarks.Shape Fill { get; set; }
@@ -63,6 +67,8 @@ public class ChunkRefreshBenchmarks
         SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(10));
         _host.Step();
         Console.WriteLine($"// {Fill}: {_chunk.m!.IndexCount / 6} quads, collider of {_chunk.collider.RectangleCount} rectangles");
+        _snapshot = _chunk.TakeSnapshot();
+        _kept = new MeshBuffers(_chunk.m.IndexCount / 6);
     }
 
     [GlobalCleanup]
@@ -71,6 +77,10 @@ public class ChunkRefreshBenchmarks
         SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(10));
         _host.Dispose();
     }
+
+    /// <summary>The mesher alone, from a snapshot taken once, into kept arrays.</summary>
+    [Benchmark(Baseline = true)]
+    public int KeptArrayMesher() => ChunkMesher.BuildInto(_snapshot, _masks, _kept);
 
     /// <summary>Edit to applied mesh and collider, without the GPU and without the hop to a pool thread.</summary>
     [Benchmark]

@@ -16,10 +16,14 @@ public class StringsManager
     {
         _instance = null;
         TableSource = LoadBuiltInTable;
+        Language = DefautLanguage;
     });
 
     /// <summary>Where the table's XML comes from; tests swap in their own tables.</summary>
     internal static Func<string?> TableSource { get; set; } = LoadBuiltInTable;
+
+    /// <summary>The language the table is read in, chosen in the settings before the first lookup; English when missing.</summary>
+    public static string Language { get; set; } = DefautLanguage;
 
     public static StringsManager Instance()
     {
@@ -35,7 +39,7 @@ public class StringsManager
     public void Init()
     {
         _strings = [];
-        _strings = GetStringsOf(DefautLanguage, DefautLanguage);
+        _strings = GetStringsOf(Language, DefautLanguage);
     }
 
     public Dictionary<string, string> GetStringsOf(string language, string defaultLanguage)

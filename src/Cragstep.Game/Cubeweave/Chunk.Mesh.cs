@@ -177,8 +177,7 @@ public sealed partial class Chunk
             {
                 if (Component.IsPresent(surface))
                 {
-                    // Clearing first makes the physics side rebuild the surface from the changed mesh.
-                    surface.SharedMesh = null;
+                    // Setting the mesh, even the same one, rebuilds the surface from its current data.
                     surface.SharedMesh = target;
                 }
             });

@@ -59,6 +59,7 @@ internal static class ChunkMesher
             var empty = ChunkMeshData.Rent(0);
             empty.FaceCount = 0;
             empty.BoundsMin = empty.BoundsMax = Vector3.Zero;
+            empty.FaceCells = null;
             mesh = new ChunkMeshData(empty, snapshot.Version);
             return MeshBuildResult.Built;
         }
@@ -189,6 +190,8 @@ internal static class ChunkMesher
         ref MeshFace r = ref MemoryMarshal.GetArrayDataReference(buffers.Faces);
         var boundsMin = new Vector3(float.MaxValue);
         var boundsMax = new Vector3(float.MinValue);
+        int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
+        int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
         int vi = 0;
         int ti = 0;
         int ri = 0;
@@ -211,6 +214,13 @@ internal static class ChunkMesher
                         continue;
                     }
 
+                    // The cells behind the faces, for the collider (x only grows along the walk).
+                    minX = Math.Min(minX, x);
+                    maxX = x;
+                    minY = Math.Min(minY, y);
+                    maxY = Math.Max(maxY, y);
+                    minZ = Math.Min(minZ, z);
+                    maxZ = Math.Max(maxZ, z);
                     var origin = new Vector3(x, y, z);
                     ref Vector2 typeUvs = ref Unsafe.Add(ref faceUvs, Unsafe.Add(ref types, c) * 24);
                     while (m != 0)
@@ -261,6 +271,7 @@ internal static class ChunkMesher
         buffers.FaceCount = faceCount;
         buffers.BoundsMin = faceCount == 0 ? Vector3.Zero : boundsMin;
         buffers.BoundsMax = faceCount == 0 ? Vector3.Zero : boundsMax;
+        buffers.FaceCells = faceCount == 0 ? null : new CellBox(minX, minY, minZ, maxX, maxY, maxZ);
         return true;
     }
 }

@@ -252,8 +252,13 @@ public class HuaweiManager : Component
     {
         KeyValueStore.DeleteAll();
         KeyValueStore.Save();
-        // The records are stored values too, in a file of their own.
+        // The records and the ghosts of best runs are stored values too, in files of their own.
         Cragstep.Edition.RecordBook.DeleteAll();
+        Cragstep.Edition.GhostShelf.DeleteAll();
+
+        // The settings and keys were in the store too: what is in force follows it back to the defaults.
+        Cragstep.Edition.GameSettings.Load();
+        Cragstep.Edition.KeyBindings.Reload();
         QuorvoAdapter.Logout();
     }
 

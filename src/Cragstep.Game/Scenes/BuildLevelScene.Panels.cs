@@ -55,6 +55,7 @@ public sealed partial class BuildLevelScene
         var resume = GameLook.Button("ResumeButton", game, "resume", size, GameLook.Accent);
         var save = GameLook.Button("ExitAndSaveButton", game, "exit_and_save", size, GameLook.Leaf);
         var exit = GameLook.Button("ExitButton", game, "exit", size, GameLook.Quiet);
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", game, "settings", size, GameLook.Quiet));
 
         var modeHint = GameLook.Text("ModeHint", card.Transform, "toggle_mode_hint", 22, GameLook.TextMuted);
         modeHint.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 26), new Vector2(900, 34));

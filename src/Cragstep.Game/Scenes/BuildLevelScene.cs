@@ -40,6 +40,12 @@ public sealed partial class BuildLevelScene : ISceneDefinition
         var controllerObject = new SceneObject("BuildLevelController");
         LevelSceneParts.AddLevelRules(controllerObject);
         // Before the controller: it hears the map load the controller starts.
+        controllerObject.AddComponent<LevelGhost>(g =>
+        {
+            g.Player = rig.Player;
+            g.Figure = GhostFigure.CreateBody();
+            g.Label = GhostFigure.CreateLabel(LevelScene.GhostLabelSortOrder);
+        });
         controllerObject.AddComponent<Cragstep.Edition.BuilderRuns>();
         var controller = controllerObject.AddComponent<BuildLevelContoller>(c =>
         {

@@ -47,6 +47,9 @@ public static class GameScenes
             {
                 scene.Build();
                 ClickSound.Create();
+
+                // Each engine gets the player's settings with its first scene; later changes reach it as they are made.
+                Edition.SettingsApplier.ApplyToCurrent();
             });
         }
     }

@@ -16,6 +16,9 @@ public sealed class LevelScene : ISceneDefinition
 
     public const int CanvasSortOrder = PlayerFactory.ControlsSortOrder + 5;
 
+    /// <summary>The ghost's time plate: over the world, under the controls and every screen of the play canvas.</summary>
+    public const int GhostLabelSortOrder = PlayerFactory.ControlsSortOrder - 1;
+
     public string Name => SceneName;
 
     /// <summary>Makes built-in level <paramref name="number"/> the one the next play scene runs; false when there is none.</summary>
@@ -57,6 +60,12 @@ public sealed class LevelScene : ISceneDefinition
             c.RootCanvas = rootCanvas;
             c.FizzSound = PlayerSounds.Fizz;
             c.FallsSound = PlayerSounds.Fall;
+        });
+        controllerObject.AddComponent<LevelGhost>(g =>
+        {
+            g.Player = rig.Player;
+            g.Figure = GhostFigure.CreateBody();
+            g.Label = GhostFigure.CreateLabel(GhostLabelSortOrder);
         });
         controllerObject.AddComponent<LevelRuns>(r =>
         {
@@ -146,6 +155,9 @@ public sealed class LevelScene : ISceneDefinition
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
         var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
+
+        // Beside the card rather than in it: the card's buttons keep their places whatever the state shows.
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", pausePanel.Transform, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
         var cannotPass = GameLook.Button("CanNotPassLevelButton", column, "can_not_pass_level", size, GameLook.Quiet);
         var share = GameLook.Button("ShareButton", column, "share", size, GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column, "rate_game", size, GameLook.Quiet);

@@ -7,6 +7,9 @@ namespace Cragstep.Scenes;
 /// <summary>Scene data the level scenes build alike: the block terrain, the rules beside a level controller, and the player's lens.</summary>
 public static class LevelSceneParts
 {
+    /// <summary>The player camera's field of view, in degrees, when the player has not chosen another.</summary>
+    public const float PlayerFieldOfView = 70f;
+
     /// <summary>The terrain with the game's blocks; finish blocks are drawn only where a scene asks.</summary>
     public static VoxelTerrain Terrain(float renderDistance, bool renderFinishTriggers = false)
     {
@@ -29,7 +32,7 @@ public static class LevelSceneParts
     /// <summary>The field of view, reach and fog of a camera that walks or flies through a level.</summary>
     public static void PlayerLens(Camera camera)
     {
-        camera.FieldOfView = 70f;
+        camera.FieldOfView = PlayerFieldOfView;
         camera.FarClip = 300f;
         camera.FogStart = 60f;
         camera.FogEnd = 160f;

@@ -47,6 +47,9 @@ public sealed class MainScene : ISceneDefinition
         quit.OnClick.AddListener(Application.Quit);
         EscapeBack.Create();
 
+        // In a corner of its own, so the menu's buttons keep their places.
+        SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", root, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
+
         var version = UiBuilder.Text("VersionText", root, "", 24, TextAlignment.MiddleRight, GameLook.Mark);
         version.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 16), new Vector2(300, 36));
         version.RaycastTarget = false;

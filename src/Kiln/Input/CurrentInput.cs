@@ -20,6 +20,20 @@ public static class CurrentInput
     public static bool GetPadButton(PadButton button) => System.GetPadButton(button);
     public static bool GetPadButtonDown(PadButton button) => System.GetPadButtonDown(button);
     public static InputState State => System.State;
+    public static InputState RawState => System.RawState;
+
+    /// <summary>The running engine's snapshot translation (see <see cref="InputSystem.Translate"/>); ignored with no engine.</summary>
+    public static Action<InputState>? Translate
+    {
+        get => Engine.Current?.Input.Translate;
+        set
+        {
+            if (Engine.Current is { } engine)
+            {
+                engine.Input.Translate = value;
+            }
+        }
+    }
 
     public static bool CursorLocked
     {

@@ -11,11 +11,21 @@ public sealed class InputSystem
     private const float AxisSensitivity = 3f;
     private const float AxisGravity = 3f;
     private readonly InputState _state = new();
+    private readonly InputState _raw = new();
     private float _horizontal;
     private float _vertical;
 
-    /// <summary>This frame's snapshot.</summary>
+    /// <summary>This frame's snapshot, as <see cref="Translate"/> left it.</summary>
     public InputState State => _state;
+
+    /// <summary>This frame's snapshot as the devices gave it, before any translation.</summary>
+    public InputState RawState => _raw;
+
+    /// <summary>
+    /// Rewrites each frame's snapshot (its first argument, a copy of the raw one) before the axes and every reader
+    /// see it: the game's key bindings turn the keys the player chose into the keys its code reads.
+    /// </summary>
+    public Action<InputState>? Translate { get; set; }
 
     /// <summary>Hosts read this to capture the pointer (hidden, locked to the window) while playing.</summary>
     public bool CursorLocked { get; set; }
@@ -24,7 +34,9 @@ public sealed class InputSystem
 
     internal void BeginFrame(InputState snapshot, float delta)
     {
+        snapshot.CopyTo(_raw);
         snapshot.CopyTo(_state);
+        Translate?.Invoke(_state);
         _horizontal = Ease(_horizontal, RawAxis(Key.D, Key.RightArrow, Key.A, Key.LeftArrow), delta);
         _vertical = Ease(_vertical, RawAxis(Key.W, Key.UpArrow, Key.S, Key.DownArrow), delta);
     }

@@ -130,12 +130,14 @@ public sealed partial class PhysicsWorld
             ? null
             : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
 
-        var old = e.Quads;
+        // The old rectangles go back first, so the new ones are likely built in the same, still cached, arrays.
+        e.Quads.Release();
+        e.Quads = QuadSet.Empty;
         var mesh = collider.SharedMesh;
         e.Quads = mesh is null ? QuadSet.Empty
-            : linear is null && !mesh.FaceData.IsEmpty ? QuadSet.FromFaces(mesh.FaceData)
+            : linear is null && mesh.Buffers is { } buffers && !mesh.FaceData.IsEmpty
+                ? QuadSet.FromFaces(mesh.FaceData, buffers.FaceCells, buffers.BoundsMin, buffers.BoundsMax)
             : QuadSet.Build(mesh.VertexData, mesh.TriangleData, linear);
-        old.Release();
         e.BakedRotation = rotation;
         e.BakedScale = scale;
         e.Origin = transform.Position;

@@ -105,17 +105,91 @@ internal sealed partial class QuadSet
     /// Takes the rectangles a mesh maker already knows. Gives the same set as pairing that mesh's triangles, as
     /// long as each face's cell is the one just behind it: faces of one cell stay in the order given.
     /// </summary>
-    public static QuadSet FromFaces(ReadOnlySpan<MeshFace> faces)
+    public static QuadSet FromFaces(ReadOnlySpan<MeshFace> faces) => FromFaces(faces, null, default, default);
+
+    /// <summary>
+    /// The same, with the cells behind the faces and the faces' bounds given by their maker (see
+    /// <see cref="MeshBuffers.FaceCells"/>), which spares a pass over the faces; a box that misses a face is ignored.
+    /// </summary>
+    public static QuadSet FromFaces(ReadOnlySpan<MeshFace> faces, CellBox? cells, Vector3 boundsMin, Vector3 boundsMax)
     {
         if (faces.IsEmpty)
         {
             return Empty;
         }
 
+        var box = cells ?? Measure(faces, out boundsMin, out boundsMax);
+        int nx = box.MaxX - box.MinX + 1, ny = box.MaxY - box.MinY + 1, nz = box.MaxZ - box.MinZ + 1;
+        long cellCount = (long)Math.Max(nx, 0) * Math.Max(ny, 0) * Math.Max(nz, 0);
+        if (cellCount > 1 << 24)
+        {
+            if (cells is not null)
+            {
+                return FromFaces(faces);
+            }
+
+            throw new InvalidOperationException($"The collider spans {nx}x{ny}x{nz} cells; meshes this large are not supported.");
+        }
+
+        int cellTotal = (int)cellCount;
+        var start = ArrayPool<int>.Shared.Rent(cellTotal + 1);
+        var output = ArrayPool<Quad>.Shared.Rent(faces.Length);
+
+        // Faces usually come cell by cell in index order (a mesher walking its cells): then one pass fills the
+        // rectangles and each cell's start together. A face out of order, or outside the box, ends it.
+        int next = 0;
+        int i = 0;
+        for (; i < faces.Length; i++)
+        {
+            ref readonly var f = ref faces[i];
+            int x = f.CellX - box.MinX, y = f.CellY - box.MinY, z = f.CellZ - box.MinZ;
+            if ((uint)x >= (uint)nx || (uint)y >= (uint)ny || (uint)z >= (uint)nz)
+            {
+                break;
+            }
+
+            int c = (((x * ny) + y) * nz) + z;
+            if (c + 1 < next)
+            {
+                break;
+            }
+
+            while (next <= c)
+            {
+                start[next++] = i;
+            }
+
+            output[i] = ToQuad(f);
+        }
+
+        if (i == faces.Length)
+        {
+            while (next <= cellTotal)
+            {
+                start[next++] = faces.Length;
+            }
+
+            return new QuadSet(output, faces.Length, start, box.MinX, box.MinY, box.MinZ, nx, ny, nz, boundsMin, boundsMax);
+        }
+
+        if (cells is not null)
+        {
+            // Given faces out of order, or a box that misses one: measure the faces themselves, which holds them all.
+            ArrayPool<int>.Shared.Return(start);
+            ArrayPool<Quad>.Shared.Return(output);
+            return FromFaces(faces);
+        }
+
+        SortByCell(faces, box, nx, ny, nz, start, output);
+        return new QuadSet(output, faces.Length, start, box.MinX, box.MinY, box.MinZ, nx, ny, nz, boundsMin, boundsMax);
+    }
+
+    private static CellBox Measure(ReadOnlySpan<MeshFace> faces, out Vector3 boundsMin, out Vector3 boundsMax)
+    {
         int minX = int.MaxValue, minY = int.MaxValue, minZ = int.MaxValue;
         int maxX = int.MinValue, maxY = int.MinValue, maxZ = int.MinValue;
-        var boundsMin = new Vector3(float.MaxValue);
-        var boundsMax = new Vector3(float.MinValue);
+        boundsMin = new Vector3(float.MaxValue);
+        boundsMax = new Vector3(float.MinValue);
         foreach (ref readonly var f in faces)
         {
             boundsMin = Vector3.Min(boundsMin, f.Min);
@@ -128,27 +202,17 @@ internal sealed partial class QuadSet
             maxZ = Math.Max(maxZ, f.CellZ);
         }
 
-        int nx = maxX - minX + 1, ny = maxY - minY + 1, nz = maxZ - minZ + 1;
-        long cellCount = (long)nx * ny * nz;
-        if (cellCount > 1 << 24)
-        {
-            throw new InvalidOperationException($"The collider spans {nx}x{ny}x{nz} cells; meshes this large are not supported.");
-        }
+        return new CellBox(minX, minY, minZ, maxX, maxY, maxZ);
+    }
 
-        int cells = (int)cellCount;
-        var start = ArrayPool<int>.Shared.Rent(cells + 1);
+    /// <summary>Counting sort by cell, stable within a cell; placing advances each cell's start, shifted back after.</summary>
+    private static void SortByCell(ReadOnlySpan<MeshFace> faces, CellBox box, int nx, int ny, int nz, int[] start, Quad[] output)
+    {
+        int cells = nx * ny * nz;
         Array.Clear(start, 0, cells + 1);
-        var output = ArrayPool<Quad>.Shared.Rent(faces.Length);
-
-        // Faces usually come cell by cell in index order (a mesher walking its cells), which needs no sorting.
-        int last = -1;
-        bool sorted = true;
         foreach (ref readonly var f in faces)
         {
-            int c = ((((f.CellX - minX) * ny) + (f.CellY - minY)) * nz) + (f.CellZ - minZ);
-            sorted &= c >= last;
-            last = c;
-            start[c + 1]++;
+            start[CellOf(f, box, ny, nz) + 1]++;
         }
 
         for (int c = 1; c <= cells; c++)
@@ -156,32 +220,21 @@ internal sealed partial class QuadSet
             start[c] += start[c - 1];
         }
 
-        if (sorted)
+        foreach (ref readonly var f in faces)
         {
-            for (int i = 0; i < faces.Length; i++)
-            {
-                output[i] = ToQuad(faces[i]);
-            }
-        }
-        else
-        {
-            // Counting sort, stable within a cell; placing advances each cell's start, shifted back after.
-            foreach (ref readonly var f in faces)
-            {
-                int c = ((((f.CellX - minX) * ny) + (f.CellY - minY)) * nz) + (f.CellZ - minZ);
-                output[start[c]++] = ToQuad(f);
-            }
-
-            for (int c = cells; c > 0; c--)
-            {
-                start[c] = start[c - 1];
-            }
-
-            start[0] = 0;
+            output[start[CellOf(f, box, ny, nz)]++] = ToQuad(f);
         }
 
-        return new QuadSet(output, faces.Length, start, minX, minY, minZ, nx, ny, nz, boundsMin, boundsMax);
+        for (int c = cells; c > 0; c--)
+        {
+            start[c] = start[c - 1];
+        }
+
+        start[0] = 0;
     }
+
+    private static int CellOf(in MeshFace f, CellBox box, int ny, int nz) =>
+        ((((f.CellX - box.MinX) * ny) + (f.CellY - box.MinY)) * nz) + (f.CellZ - box.MinZ);
 
     private static Quad ToQuad(in MeshFace f) =>
         new() { Min = f.Min, Max = f.Max, K = SweepMath.Get(f.Min, f.Axis), Sign = f.Sign, Axis = f.Axis };

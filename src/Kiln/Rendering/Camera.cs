@@ -41,9 +41,11 @@ public sealed class Camera : Component
                 return null;
             }
 
-            foreach (var camera in engine.GetService<RenderList>().Cameras)
+            // By index: an enumerator over the read-only list would be garbage on every call.
+            var cameras = engine.GetService<RenderList>().Cameras;
+            for (int i = 0; i < cameras.Count; i++)
             {
-                if (camera.IsActiveAndEnabled && camera.Tag == MainCameraTag)
+                if (cameras[i] is { IsActiveAndEnabled: true, Tag: MainCameraTag } camera)
                 {
                     return camera;
                 }
@@ -67,6 +69,22 @@ public sealed class Camera : Component
         float y = ((viewport.Y * 2f) - 1f) * tan;
         var direction = Vector3.Normalize(Transform.TransformDirection(new Vector3(x, y, 1f)));
         return new Ray(Transform.Position, direction);
+    }
+
+    /// <summary>
+    /// Where a world point appears: x, y in 0..1 from the bottom-left of the viewport (the inverse of
+    /// <see cref="ViewportPointToRay"/>), z its distance in front of the camera; z is 0 or less behind it.
+    /// </summary>
+    public Vector3 WorldToViewportPoint(Vector3 world)
+    {
+        var local = Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
+        if (local.Z <= 0f)
+        {
+            return new Vector3(0.5f, 0.5f, local.Z);
+        }
+
+        float tan = MathF.Tan(FieldOfView * 0.5f * MathX.Deg2Rad);
+        return new Vector3(((local.X / (local.Z * tan * Aspect)) + 1f) * 0.5f, ((local.Y / (local.Z * tan)) + 1f) * 0.5f, local.Z);
     }
 
     /// <summary>The view volume as six inward-facing planes, for culling.</summary>

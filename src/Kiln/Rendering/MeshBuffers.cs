@@ -16,6 +16,9 @@ public struct MeshFace
     public int CellZ;
 }
 
+/// <summary>The cells behind a mesh's faces, corner to corner (both ends included).</summary>
+public readonly record struct CellBox(int MinX, int MinY, int MinZ, int MaxX, int MaxY, int MaxZ);
+
 /// <summary>
 /// Mesh arrays with room to spare and the counts in use, so one set can be filled again and again without
 /// new arrays. A mesh that adopts a set (<see cref="Mesh.Set(MeshBuffers)"/>) reads it until it is given
@@ -53,4 +56,10 @@ public sealed class MeshBuffers
     public Vector3 BoundsMin { get; set; }
 
     public Vector3 BoundsMax { get; set; }
+
+    /// <summary>
+    /// The cells behind the faces in use, when their maker tracked them (with the bounds, this spares colliders a
+    /// pass over the faces); null when unknown. A box that misses a face is noticed and ignored.
+    /// </summary>
+    public CellBox? FaceCells { get; set; }
 }

@@ -19,7 +19,8 @@ public sealed class FrameGarbageTests
     [InlineData(false, 0.5f, 0.5f, false)]
     [InlineData(true, 0.05f, 0.05f, false)]
     [InlineData(false, 0.5f, 0.5f, true)]
-    public void Steady_play_of_the_largest_level_allocates_nothing_per_frame(bool touch, float pointerX, float pointerY, bool timing)
+    [InlineData(false, 0.5f, 0.5f, true, true)]
+    public void Steady_play_of_the_largest_level_allocates_nothing_per_frame(bool touch, float pointerX, float pointerY, bool timing, bool ghost = false)
     {
         Assert.True(LevelScene.Choose(16), "There is no built-in level 16.");
         using var play = new PlayScene(LevelController.CurrentLevelInfo, touch).Loaded();
@@ -31,6 +32,11 @@ public sealed class FrameGarbageTests
         host.Step(120);
         Assert.True(SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish.");
         host.Step(60);
+        if (ghost)
+        {
+            FollowAGhost(play);
+        }
+
         if (timing)
         {
             // A jump on the spot starts the run timer, whose label then changes every frame.
@@ -41,10 +47,39 @@ public sealed class FrameGarbageTests
             Assert.True(play.Runs.Timer.IsRunning, "The jump should have started the timer.");
         }
 
+        var levelGhost = play.Controller.GetComponent<Cragstep.Edition.LevelGhost>()!;
+        int recorded = levelGhost.Recorder.Count;
+
         long before = GC.GetAllocatedBytesForCurrentThread();
         host.Step(MeasuredFrames);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.True(allocated == 0, $"{allocated} bytes over {MeasuredFrames} frames ({allocated / (double)MeasuredFrames:F0} per frame).");
+        if (ghost)
+        {
+            Assert.True(levelGhost.Recorder.Count > recorded + 100, "The run should have been recorded while it was measured.");
+            Assert.True(levelGhost.Figure!.ActiveSelf && levelGhost.Label!.SceneObject.ActiveInHierarchy, "The ghost and its time should have been shown.");
+        }
+    }
+
+    /// <summary>A ghost of the level that walks off ahead of the player, in view, as a best run left it.</summary>
+    private static void FollowAGhost(PlayScene play)
+    {
+        var level = play.Controller.LevelInfo!;
+        string fingerprint = Cragstep.Edition.MapFingerprint.Of(level.File!);
+        var start = play.Player.Transform;
+        var ahead = start.TransformDirection(Vector3.UnitZ);
+        var run = new Cragstep.Edition.GhostRun
+        {
+            Fingerprint = fingerprint,
+            GameVersion = Kiln.Application.Version,
+            FixedStep = Kiln.GameTime.FixedDeltaTime,
+            Centiseconds = 6000,
+            Poses = [.. Enumerable.Range(0, 3000).Select(i => new Cragstep.Edition.GhostPose(start.Position + (ahead * (3f + (i * 0.002f))), start.EulerAngles.Y))],
+        };
+        var record = Cragstep.Edition.RecordBook.Open(Cragstep.Edition.RecordShelf.BuiltIn, level.Id, fingerprint);
+        record.Complete(6000);
+        Assert.True(Cragstep.Edition.GhostShelf.Save(Cragstep.Edition.RecordShelf.BuiltIn, level.Id, run));
+        play.Controller.GetComponent<Cragstep.Edition.LevelGhost>()!.Load(Cragstep.Edition.RecordShelf.BuiltIn, level.Id, fingerprint, record.Best!.Centiseconds);
     }
 }

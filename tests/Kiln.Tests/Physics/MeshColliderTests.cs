@@ -242,4 +242,78 @@ public sealed class MeshColliderTests
         PhysicsQueries.IgnoreCollision(player, copy);
         Assert.False(PhysicsQueries.GetIgnoreCollision(player, template));
     }
+
+    /// <summary>How a mesh maker hands over its faces: the box of their cells it claims, and their order.</summary>
+    public static TheoryData<string> FaceHandovers => new() { "true box", "no box", "box missing faces", "cells reversed", "cells reversed, true box" };
+
+    [Theory]
+    [MemberData(nameof(FaceHandovers))]
+    public void Faces_handed_over_by_their_maker_collide_exactly_as_the_triangles(string handover)
+    {
+        using var host = new HeadlessHost();
+        var random = new Random(11);
+        var cells = new HashSet<(int, int, int)>();
+        for (int i = 0; i < 200; i++)
+        {
+            cells.Add((2 + random.Next(12), 1 + random.Next(8), 3 + random.Next(10)));
+        }
+
+        var triangleMesh = BlockMeshes.Chunk((x, y, z) => cells.Contains((x, y, z)));
+        var expected = ColliderAt(Vector3.Zero, triangleMesh, "triangles").Entry.Quads;
+
+        var faces = FacesOf(triangleMesh.VertexData);
+        if (handover.StartsWith("cells reversed", StringComparison.Ordinal))
+        {
+            // Whole cells out of order; faces within a cell keep theirs.
+            faces = [.. faces.GroupBy(f => (f.CellX, f.CellY, f.CellZ)).Reverse().SelectMany(g => g)];
+        }
+
+        var buffers = new MeshBuffers(faces.Length);
+        faces.CopyTo(buffers.Faces, 0);
+        buffers.FaceCount = faces.Length;
+        buffers.BoundsMin = triangleMesh.BoundsMin;
+        buffers.BoundsMax = triangleMesh.BoundsMax;
+        buffers.FaceCells = handover switch
+        {
+            "no box" or "cells reversed" => null,
+            "box missing faces" => new CellBox(5, 1, 3, 13, 8, 12),
+            _ => new CellBox(faces.Min(f => f.CellX), faces.Min(f => f.CellY), faces.Min(f => f.CellZ), faces.Max(f => f.CellX), faces.Max(f => f.CellY), faces.Max(f => f.CellZ)),
+        };
+        var faceMesh = new Mesh();
+        faceMesh.Set(buffers);
+        var actual = ColliderAt(Vector3.Zero, faceMesh, "faces").Entry.Quads;
+
+        Assert.Equal(
+            (expected.QuadCount, expected.MinX, expected.MinY, expected.MinZ, expected.Nx, expected.Ny, expected.Nz, expected.BoundsMin, expected.BoundsMax),
+            (actual.QuadCount, actual.MinX, actual.MinY, actual.MinZ, actual.Nx, actual.Ny, actual.Nz, actual.BoundsMin, actual.BoundsMax));
+        int cellCount = expected.Nx * expected.Ny * expected.Nz;
+        Assert.Equal(expected.CellStart.Take(cellCount + 1), actual.CellStart.Take(cellCount + 1));
+        Assert.Equal(expected.Quads.Take(expected.QuadCount), actual.Quads.Take(actual.QuadCount));
+    }
+
+    // Each four vertices of a block mesh as the face a mesher would report: its rectangle and the block behind it.
+    private static MeshFace[] FacesOf(ReadOnlySpan<Vector3> vertices)
+    {
+        var faces = new MeshFace[vertices.Length / 4];
+        for (int q = 0; q < faces.Length; q++)
+        {
+            var a = vertices[q * 4];
+            var b = vertices[(q * 4) + 1];
+            var c = vertices[(q * 4) + 2];
+            var min = Vector3.Min(a, c);
+            var max = Vector3.Max(a, c);
+            int axis = min.X == max.X ? 0 : min.Y == max.Y ? 1 : 2;
+            var normal = Vector3.Cross(b - a, c - a);
+            int sign = (axis == 0 ? normal.X : axis == 1 ? normal.Y : normal.Z) > 0 ? 1 : -1;
+            var cell = min;
+            if (sign > 0)
+            {
+                cell -= axis == 0 ? Vector3.UnitX : axis == 1 ? Vector3.UnitY : Vector3.UnitZ;
+            }
+
+            faces[q] = new MeshFace { Min = min, Max = max, Axis = axis, Sign = sign, CellX = (int)cell.X, CellY = (int)cell.Y, CellZ = (int)cell.Z };
+        }
+
+        return faces;
+    }
 }

@@ -7,9 +7,10 @@ using Cragstep.BuildingGame;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the builder, pressing the same on-screen controls a finger would: Esc or the pad's Start opens and
-/// closes the menu (and leaves the palette and the help, as the pad's B does off play), B or the pad's Y opens and closes
-/// the palette, the wheel and the bumpers step through it. The cursor is captured only
+/// Desktop keys of the builder, pressing the same on-screen controls a finger would: the pause key (Esc unless
+/// rebound) or the pad's Start opens and closes the menu, Esc (or the pad's B off play) also leaves the palette and
+/// the help, B or the pad's Y opens and closes the palette, the next and previous block keys (the wheel unless
+/// rebound) and the bumpers step through it. The cursor is captured only
 /// while building or walking with no menu or alert open.
 /// </summary>
 public sealed class BuildLevelDesktopKeys : Component
@@ -31,11 +32,12 @@ public sealed class BuildLevelDesktopKeys : Component
             return;
         }
 
-        bool alert = IsShowingAlert(canvas);
+        bool alert = IsShowingAlert(canvas) || SettingsScreen.IsOpen;
         if (!alert && !controller.Failed)
         {
             bool building = controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building;
-            if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed || (PadControls.BackPressed && controller.State != BuildingLevelUiState.GamePlay))
+            bool offPlay = controller.State != BuildingLevelUiState.GamePlay;
+            if (KeyBindings.Pressed(BindingIds.BuildPause) || PadControls.PausePressed || (offPlay && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed)))
             {
                 Escape(controller, canvas);
             }
@@ -43,10 +45,9 @@ public sealed class BuildLevelDesktopKeys : Component
             {
                 Blocks(controller, canvas);
             }
-            else if (CurrentInput.State.Wheel != 0 && building)
+            else if (building && BlockStep() is not 0 and var keyStep)
             {
-                // Away from the player steps forward through the palette, towards them back.
-                controller.StepBlock(Math.Sign(CurrentInput.State.Wheel));
+                controller.StepBlock(keyStep);
             }
             else if (PadControls.BumperStep is not 0 and var step && building)
             {
@@ -70,6 +71,9 @@ public sealed class BuildLevelDesktopKeys : Component
         CurrentInput.CursorLocked = false;
         CurrentInput.CursorVisible = true;
     }
+
+    // Away from the player steps forward through the palette, towards them back.
+    private static int BlockStep() => (KeyBindings.Pressed(BindingIds.NextBlock) ? 1 : 0) - (KeyBindings.Pressed(BindingIds.PreviousBlock) ? 1 : 0);
 
     private static void Escape(BuildLevelContoller controller, BuildLevelCanvasController canvas)
     {

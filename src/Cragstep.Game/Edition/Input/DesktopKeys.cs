@@ -3,17 +3,11 @@ using Kiln.Input;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// The keys of the desktop edition's own shortcuts, kept in one place so they can be rebound later. The movement
-/// keys are the engine's axes and are not listed here.
+/// The fixed keys of the desktop edition's menus. The keys of play and building (pause and restart among them) are
+/// the player's to rebind and live in <see cref="KeyBindings"/>.
 /// </summary>
 public static class DesktopKeys
 {
-    /// <summary>Opens and closes the pause menu in play and in the builder.</summary>
-    public static Key Pause { get; set; } = Key.Escape;
-
     /// <summary>Back on every menu screen: the screen's back, close or no button.</summary>
     public static Key Back { get; set; } = Key.Escape;
-
-    /// <summary>Restarts the level in play, as the restart button does.</summary>
-    public static Key Restart { get; set; } = Key.R;
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln;
 using Kiln.Input;
+using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
 
@@ -10,6 +11,8 @@ namespace Cragstep.Edition;
 /// Keyboard and mouse for the on-screen controls. Where the player reads only the touch controls (building
 /// mode, and everything in touch mode) the keys press those controls through their own pointer handlers, so the
 /// same paths run as under a finger. In keyboard mode it also captures the cursor while playing; Tab frees it.
+/// The player's settings meet the player here: the keys the player bound, the look's sensitivity and invert Y,
+/// and the camera's field of view.
 /// </summary>
 public sealed class DesktopPlayerInput : Component
 {
@@ -29,9 +32,10 @@ public sealed class DesktopPlayerInput : Component
 
     private readonly HashSet<FP_Button> _held = [];
     private bool _stickHeld;
-    private float _lookSensitivity = float.NaN;
 
     private bool Building => Editor is { IsActiveAndEnabled: true };
+
+    protected override void OnEnable() => CurrentInput.Translate = Translate;
 
     protected override void Update()
     {
@@ -47,8 +51,10 @@ public sealed class DesktopPlayerInput : Component
         }
 
         bool touch = Input.UseMobileInput;
-        UpdateCursor(touch);
         bool building = Building;
+        KeyBindings.ActiveContext = building ? BindingContext.Building : BindingContext.Play;
+        UpdateCursor(touch);
+        ApplyView();
         bool keysForStick = building || touch;
         var axes = keysForStick ? StickAxes() : Vector2.Zero;
         DriveStick(axes);
@@ -56,13 +62,12 @@ public sealed class DesktopPlayerInput : Component
         // The pad drives the same on-screen controls as the keys, but only in play: its buttons are the menus' then.
         bool pad = Playing && CurrentInput.Pad.Connected;
         bool captured = CurrentInput.CursorLocked;
-        Hold(Controls.Up, building && (CurrentInput.GetKey(Key.Space) || (pad && PadControls.FlyUp)));
-        // Left Ctrl is the builder tools' modifier (Ctrl+Z), so only C flies down.
-        Hold(Controls.Down, building && (CurrentInput.GetKey(Key.C) || (pad && PadControls.FlyDown)));
-        Hold(Controls.Destroy, building && ((captured && CurrentInput.GetMouseButton((int)MouseButton.Left)) || (pad && PadControls.Break)));
-        Hold(Controls.Place, building && ((captured && CurrentInput.GetMouseButton((int)MouseButton.Right)) || (pad && PadControls.Place)));
-        Hold(Controls.Run, touch && !building && (CurrentInput.GetKey(Key.LeftShift) || (pad && PadControls.Run)));
-        Hold(Controls.Jump, touch && !building && (CurrentInput.GetKey(Key.Space) || (pad && PadControls.Jump)));
+        Hold(Controls.Up, building && (KeyBindings.Held(BindingIds.FlyUp) || (pad && PadControls.FlyUp)));
+        Hold(Controls.Down, building && (KeyBindings.Held(BindingIds.FlyDown) || (pad && PadControls.FlyDown)));
+        Hold(Controls.Destroy, building && ((captured && KeyBindings.Held(BindingIds.Break)) || (pad && PadControls.Break)));
+        Hold(Controls.Place, building && ((captured && KeyBindings.Held(BindingIds.Place)) || (pad && PadControls.Place)));
+        Hold(Controls.Run, touch && !building && (KeyBindings.Held(BindingIds.Run) || (pad && PadControls.Run)));
+        Hold(Controls.Jump, touch && !building && (KeyBindings.Held(BindingIds.Jump) || (pad && PadControls.Jump)));
     }
 
     // The keys' axes, or the left stick's tilt when it leans further.
@@ -71,6 +76,23 @@ public sealed class DesktopPlayerInput : Component
         var keys = new Vector2(CurrentInput.GetAxisRaw("Horizontal"), CurrentInput.GetAxisRaw("Vertical"));
         var stick = Playing ? PadControls.Move : Vector2.Zero;
         return stick.LengthSquared() > keys.LengthSquared() ? stick : keys;
+    }
+    /// <summary>The bound keys become the keys the movement reads; with invert Y the captured mouse's rise looks down.</summary>
+    private static void Translate(InputState state)
+    {
+        KeyBindings.Translate(state);
+        if (KeyBindings.ActiveContext is not null && CurrentInput.CursorLocked && GameSettings.InvertY.Value)
+        {
+            state.PointerDelta = state.PointerDelta with { Y = -state.PointerDelta.Y };
+        }
+    }
+
+    private void ApplyView()
+    {
+        if (Look?.headBob.MainCamera?.SceneObject.GetComponent<Camera>() is { } camera)
+        {
+            camera.FieldOfView = GameSettings.FieldOfView.Value;
+        }
     }
 
     protected override void OnDisable()
@@ -92,7 +114,8 @@ public sealed class DesktopPlayerInput : Component
             CurrentInput.CursorVisible = true;
         }
 
-        RestoreLook();
+        KeyBindings.ActiveContext = null;
+        CurrentInput.Translate = null;
     }
 
     private void UpdateCursor(bool touch)
@@ -100,7 +123,7 @@ public sealed class DesktopPlayerInput : Component
         if (touch)
         {
             CurrentInput.CursorLocked = false;
-            RestoreLook();
+            SetLook(GameSettings.LookSensitivity);
             return;
         }
 
@@ -114,26 +137,14 @@ public sealed class DesktopPlayerInput : Component
         CurrentInput.CursorVisible = !capture;
 
         // A free cursor is for clicking the on-screen controls; moving it must not turn the view.
-        if (Look is not null)
-        {
-            if (!capture && float.IsNaN(_lookSensitivity))
-            {
-                _lookSensitivity = Look.LookSensitivity;
-                Look.LookSensitivity = 0f;
-            }
-            else if (capture)
-            {
-                RestoreLook();
-            }
-        }
+        SetLook(capture ? GameSettings.LookSensitivity : 0f);
     }
 
-    private void RestoreLook()
+    private void SetLook(float sensitivity)
     {
-        if (Look is not null && !float.IsNaN(_lookSensitivity))
+        if (Look is not null)
         {
-            Look.LookSensitivity = _lookSensitivity;
-            _lookSensitivity = float.NaN;
+            Look.LookSensitivity = sensitivity;
         }
     }
 

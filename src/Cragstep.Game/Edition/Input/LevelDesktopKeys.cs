@@ -6,9 +6,10 @@ using Kiln.UI;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// Desktop keys of the play scene: Esc or the pad's Start presses the pause or resume button, the pad's B resumes
-/// from the pause menu, R or the pad's Back runs the restart button's handler (its ads hook and fade included) whether
-/// or not the button is on screen. The player's desktop input captures
+/// Desktop keys of the play scene: the pause key (Esc unless rebound) or the pad's Start presses the pause or
+/// resume button, the pad's B resumes from the pause menu, the restart key (R unless rebound) or the pad's Back runs
+/// the restart button's handler (its ads hook and fade included) whether or not the button is on screen. The
+/// player's desktop input captures
 /// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -26,22 +27,27 @@ public sealed class LevelDesktopKeys : Component
             return;
         }
 
-        if (CurrentInput.GetKeyDown(DesktopKeys.Pause) || PadControls.PausePressed)
+        // The settings screen takes the keys while it is up; its Esc must not reach the pause menu.
+        if (!SettingsScreen.IsOpen)
         {
-            _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
-        }
-        else if (PadControls.BackPressed && Controller.State == LevelUiState.Pause)
-        {
-            Click(RootCanvas.ResumeButton);
-        }
-        else if ((CurrentInput.GetKeyDown(DesktopKeys.Restart) || PadControls.RestartPressed) && CanRestart())
-        {
-            RootCanvas.RestartButton!.OnClick.Invoke();
+            if (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed)
+            {
+                LogWhere();
+                _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);
+            }
+            else if (PadControls.BackPressed && Controller.State == LevelUiState.Pause)
+            {
+                Click(RootCanvas.ResumeButton);
+            }
+            else if ((KeyBindings.Pressed(BindingIds.Restart) || PadControls.RestartPressed) && CanRestart())
+            {
+                RootCanvas.RestartButton!.OnClick.Invoke();
+            }
         }
 
         if (Desktop is not null)
         {
-            Desktop.Playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert();
+            Desktop.Playing = Controller.State == LevelUiState.GamePlay && !IsShowingAlert() && !SettingsScreen.IsOpen;
         }
     }
 
@@ -49,6 +55,17 @@ public sealed class LevelDesktopKeys : Component
     {
         CurrentInput.CursorLocked = false;
         CurrentInput.CursorVisible = true;
+    }
+
+    // Where the player stood when the menu opened: the desktop tests read the turn and the height from it.
+    private void LogWhere()
+    {
+        if (Controller?.Player is { } player && Controller.State == LevelUiState.GamePlay)
+        {
+            var p = player.Transform.Position;
+            Log.Info(string.Create(System.Globalization.CultureInfo.InvariantCulture,
+                $"Paused with the player at ({p.X:0.00}, {p.Y:0.00}, {p.Z:0.00}) facing {player.Transform.EulerAngles.Y:0.00}°."));
+        }
     }
 
     // Not while a fade runs (a second one would restart twice), nor over an alert, the video offer or a scene change.

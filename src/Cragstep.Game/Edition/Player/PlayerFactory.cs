@@ -32,7 +32,9 @@ public static partial class PlayerFactory
     /// <summary>The head's height above the object's origin at the capsule's centre; the look settles it below the top.</summary>
     public const float HeadHeight = 0.75f;
 
-    /// <summary>The clear colour of the player's camera: the sky over every level.</summary>
+    /// <summary>The colour of the player's sleeve, which the ghost of a best run wears too.</summary>
+    public static readonly Color32 SleeveColor = new(52, 86, 140);
+
     /// <summary>The horizon of the light the player sees until a scene chooses another.</summary>
     public static readonly Color Sky = LevelLight.Day.Horizon;
 
@@ -165,7 +167,7 @@ public static partial class PlayerFactory
         var hand = new SceneObject("Hand", camera);
         hand.Transform.LocalPosition = new Vector3(0.36f, -0.34f, 0.5f);
         hand.Transform.LocalEulerAngles = new Vector3(-6f, -14f, 0f);
-        AddPart(hand.Transform, "Sleeve", new Vector3(0f, 0f, -0.12f), new Vector3(0.15f, 0.15f, 0.3f), SolidMaterial("Sleeve", new Color32(52, 86, 140)));
+        AddPart(hand.Transform, "Sleeve", new Vector3(0f, 0f, -0.12f), new Vector3(0.15f, 0.15f, 0.3f), SolidMaterial("Sleeve", SleeveColor));
         var skin = SolidMaterial("Skin", new Color32(224, 172, 138));
         AddPart(hand.Transform, "Forearm", new Vector3(0f, 0f, 0.1f), new Vector3(0.11f, 0.11f, 0.22f), skin);
         AddPart(hand.Transform, "Fist", new Vector3(0f, 0.005f, 0.26f), new Vector3(0.14f, 0.12f, 0.13f), skin);

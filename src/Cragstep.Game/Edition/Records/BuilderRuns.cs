@@ -20,6 +20,7 @@ public sealed class BuilderRuns : Component
     private BuildLevelContoller? _controller;
     private PlayerTeleportationController? _teleport;
     private FP_Controller? _movement;
+    private LevelGhost? _ghost;
     private StartPositionInfo? _savedStart;
     private ulong _savedBlocks;
     private string? _levelFile;
@@ -45,6 +46,8 @@ public sealed class BuilderRuns : Component
         _controller = GetComponent<BuildLevelContoller>();
         _teleport = GetComponent<PlayerTeleportationController>();
         _movement = _controller?.Player?.GetComponent<FP_Controller>();
+        _ghost = GetComponent<LevelGhost>();
+        _ghost?.Follow(Timer);
         if (GetComponent<VoxelLoader>() is { } loader)
         {
             loader.VoxelWillLoad.AddListener(info =>
@@ -74,13 +77,20 @@ public sealed class BuilderRuns : Component
             return;
         }
 
-        if (_controller.GameMode == BuildLevelGameMode.Building)
+        bool building = _controller.GameMode == BuildLevelGameMode.Building;
+        if (_ghost is not null)
+        {
+            _ghost.Hidden = building;
+        }
+
+        if (building)
         {
             // Switching to building ends a run; flying away means the next one would not begin at the start.
             if (Timer.IsRunning || (Timer.State != RunTimerState.Waiting && !IsAtStartPoint(_controller.Player.Transform.Position)))
             {
                 Timer.Disarm();
                 _atStart = false;
+                _ghost?.Restarted();
             }
 
             return;
@@ -115,6 +125,7 @@ public sealed class BuilderRuns : Component
         _atStart = true;
         _counted = false;
         _startPoint = point;
+        _ghost?.Restarted();
         if (_fingerprint is not null)
         {
             Timer.Arm();
@@ -141,6 +152,12 @@ public sealed class BuilderRuns : Component
             _fingerprint = null;
         }
 
+        if (_levelFile is not null && _fingerprint is not null)
+        {
+            var record = RecordBook.Find(RecordShelf.MyLevels, _levelFile);
+            _ghost?.Load(RecordShelf.MyLevels, _levelFile, _fingerprint, record?.Fingerprint == _fingerprint ? record.Best?.Centiseconds : null);
+        }
+
         if (_atStart && _fingerprint is not null)
         {
             Timer.Arm();
@@ -153,8 +170,12 @@ public sealed class BuilderRuns : Component
         _atStart = false;
         if (!_counted)
         {
+            // Practice: the ghost sets off with it, and nothing is recorded.
+            _ghost?.Restarted();
             return;
         }
+
+        _ghost?.Began();
 
         Record = RecordBook.Open(RecordShelf.MyLevels, _levelFile!, _fingerprint!);
         Record.BeginAttempt();
@@ -182,6 +203,7 @@ public sealed class BuilderRuns : Component
 
         LastResult = Record!.Complete(RunTime.Centiseconds(Timer.Elapsed));
         Save();
+        _ghost?.Ended(LastResult);
     }
 
     private void OnFail()
@@ -193,6 +215,7 @@ public sealed class BuilderRuns : Component
 
         Record!.AddFail();
         Save();
+        _ghost?.Ended(null);
     }
 
     private void Save()

@@ -27,6 +27,7 @@ public sealed class LevelRuns : Component
     public TextLabel? NewBestText;
 
     private RunTimerLabel? _label;
+    private LevelGhost? _ghost;
     private FP_Controller? _movement;
     private LevelRecord? _record;
     private bool _unsaved;
@@ -43,6 +44,8 @@ public sealed class LevelRuns : Component
     {
         _label = new RunTimerLabel(MinutesText, SecondsText);
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
+        _ghost = GetComponent<LevelGhost>();
+        _ghost?.Follow(Timer);
         ShowResult(false);
         _label.Show(0);
     }
@@ -54,6 +57,7 @@ public sealed class LevelRuns : Component
         {
             _record?.BeginAttempt();
             _unsaved = true;
+            _ghost?.Began();
         }
 
         _label!.Show(Timer.Elapsed);
@@ -75,6 +79,11 @@ public sealed class LevelRuns : Component
             // A shared level keeps its times on a shelf of its own, clear of the series' progress.
             var shelf = level is CommunityLevelInfo ? RecordShelf.Community : RecordShelf.BuiltIn;
             _record = RecordBook.Open(shelf, level.Id, MapFingerprint.Of(map));
+            _ghost?.Load(shelf, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
+            if (level is CommunityLevelInfo && CommunityLevels.CreatorGhost(level.Id) is { } creator)
+            {
+                _ghost?.Race(creator);
+            }
         }
 
         Timer.Arm();
@@ -90,6 +99,7 @@ public sealed class LevelRuns : Component
         }
 
         LastResult = null;
+        _ghost?.Restarted();
         ShowResult(false);
         _label?.Show(0);
     }
@@ -117,6 +127,7 @@ public sealed class LevelRuns : Component
         _label?.Show(Timer.Elapsed);
         LastResult = _record.Complete(RunTime.Centiseconds(Timer.Elapsed));
         Save();
+        _ghost?.Ended(LastResult);
     }
 
     /// <summary>A hazard or a fall ended the run.</summary>
@@ -129,6 +140,7 @@ public sealed class LevelRuns : Component
 
         _record.AddFail();
         Save();
+        _ghost?.Ended(null);
     }
 
     /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>

@@ -16,7 +16,9 @@ internal static class PlayerIntent
 
         if (movement.GetComponent<FP_Input>() is { UseMobileInput: true } touch)
         {
-            return touch.MoveInput() != Vector3.Zero || touch.Run() || touch.Jump();
+            // A stick let go while hidden (a finish reached with the finger on it) slides back when it shows again: that is no input.
+            bool stick = touch.mobileInputs.moveJoystick is not FP_Joystick { pressed: false } && touch.MoveInput() != Vector3.Zero;
+            return stick || touch.Run() || touch.Jump();
         }
 
         return CurrentInput.GetAxisRaw("Horizontal") != 0f || CurrentInput.GetAxisRaw("Vertical") != 0f

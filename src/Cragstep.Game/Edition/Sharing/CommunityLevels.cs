@@ -250,9 +250,52 @@ public static class CommunityLevels
     }
 
     // The creator's time counts only on the map it was set on, and a ghost that came along must be of that run.
-    private static bool IsVerified(LevelPackage package) =>
-        package.Manifest.CreatorCentiseconds is not null
-        && string.Equals(package.Manifest.MapFingerprint, MapFingerprint.Of(package.Map), StringComparison.Ordinal);
+    private static bool IsVerified(LevelPackage package)
+    {
+        string fingerprint = MapFingerprint.Of(package.Map);
+        if (package.Manifest.CreatorCentiseconds is not { } time || !string.Equals(package.Manifest.MapFingerprint, fingerprint, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        if (package.Ghost is null)
+        {
+            return true;
+        }
+
+        bool fits = GhostFile.TryRead(package.Ghost, out var run, out string? problem) && run.Fingerprint == fingerprint && run.Centiseconds == time;
+        if (!fits)
+        {
+            Log.Warning($"The package's ghost does not prove the creator's time ({problem ?? "it is of another run"}); the level is unverified.");
+        }
+
+        return fits;
+    }
+
+    /// <summary>The ghost of the creator's best run on a community level, to race; null when the package had none.</summary>
+    public static GhostRun? CreatorGhost(string stem)
+    {
+        if (!IsStem(stem))
+        {
+            return null;
+        }
+
+        string path = PathOf(stem, GhostExtension);
+        if (!File.Exists(path))
+        {
+            return null;
+        }
+
+        try
+        {
+            return GhostFile.TryRead(GuardedFile.ReadAllBytes(path, Folder, GhostFile.MaxBytes), out var run, out _) ? run : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The creator's ghost '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
+    }
 
     private static string ContentKey(LevelPackage package)
     {

@@ -104,10 +104,7 @@ public static class LevelExport
         }
     }
 
-    // The ghost of the creator's best run travels in LevelPackage.GhostEntry once the game keeps ghosts of test runs.
-    private static byte[]? CreatorGhost(MyLevelInfo level, string fingerprint, long best)
-    {
-        _ = (level, fingerprint, best);
-        return null;
-    }
+    // The ghost of the best test run travels with it, when the builder kept one of exactly that run.
+    private static byte[]? CreatorGhost(MyLevelInfo level, string fingerprint, long best) =>
+        GhostShelf.Load(RecordShelf.MyLevels, level.LevelFileName!, fingerprint, best, GameTime.FixedDeltaTime) is { } run ? GhostFile.Write(run) : null;
 }

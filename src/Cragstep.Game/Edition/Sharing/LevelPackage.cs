@@ -25,7 +25,7 @@ public sealed class LevelPackage
 
     public const string PreviewEntry = "preview.jpg";
 
-    /// <summary>The creator's ghost of the best test run; packed when the game keeps one.</summary>
+    /// <summary>The ghost of the creator's best test run, in the ghost file format.</summary>
     public const string GhostEntry = "ghost.bin";
 
     public const int MaxManifestBytes = 16 * 1024;
@@ -33,7 +33,7 @@ public sealed class LevelPackage
     /// <summary>Far above any map the builder can save; a larger one would not load anyway.</summary>
     public const int MaxMapBytes = 16 * 1024 * 1024;
 
-    public const int MaxGhostBytes = 2 * 1024 * 1024;
+    public const long MaxGhostBytes = GhostFile.MaxBytes;
 
     /// <summary>The whole file: a map that large compresses to a small part of it.</summary>
     public const long MaxPackageBytes = 20L * 1024 * 1024;

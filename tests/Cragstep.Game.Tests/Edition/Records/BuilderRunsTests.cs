@@ -11,10 +11,10 @@ namespace Cragstep.Game.Tests.Edition.Records;
 /// <summary>Records of the player's own levels from the builder's test runs: only runs from the start pose on the map as saved count.</summary>
 public sealed class BuilderRunsTests
 {
-    private static BuilderScene OpenTestMap() => new(level => File.WriteAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""), TestLevels.Map()));
+    internal static BuilderScene OpenTestMap() => new(level => File.WriteAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""), TestLevels.Map()));
 
     /// <summary>Test-runs from where the player is: strafes right until the finish sends the player back to the start.</summary>
-    private static void RunRightToTheFinish(BuilderScene scene)
+    internal static void RunRightToTheFinish(BuilderScene scene)
     {
         scene.Controller.GameMode = BuildLevelGameMode.Passing;
         scene.Host.Input.Press(Key.D);

@@ -34,6 +34,11 @@ public sealed class CommunityScreenTests : IDisposable
         var entries = SharingFixture.GoodEntries(map);
         entries[0] = (LevelPackage.ManifestEntry, new PackageManifest { LevelName = name, CreatorName = "Ada", ShortDescription = "Jump!", MapFingerprint = MapFingerprint.Of(map), CreatorCentiseconds = creatorTime }.ToJson());
         entries.Add((LevelPackage.PreviewEntry, SharingFixture.PreviewJpeg()));
+        if (creatorTime is { } time)
+        {
+            entries.Add((LevelPackage.GhostEntry, GhostFile.Write(SharingFixture.Ghost(map, time))));
+        }
+
         return SharingFixture.WriteImport(name.Replace(' ', '-') + ".cragstep", SharingFixture.Zip([.. entries]));
     }
 
@@ -105,6 +110,7 @@ public sealed class CommunityScreenTests : IDisposable
         }
 
         _s.Check("the map has loaded", () => Assert.NotNull(controller.GetComponent<LevelRuns>()!.Record));
+        _s.Check("the creator's ghost is there to race", () => Assert.Equal(900, controller.GetComponent<LevelGhost>()!.Ghost!.Centiseconds));
         _s.Frames(30);
         _s.Host.Input.Press(Key.D);
         _s.Until("the walk reaches the finish flag", () => controller.State == LevelUiState.Finish, 600);

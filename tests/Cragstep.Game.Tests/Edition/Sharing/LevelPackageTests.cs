@@ -88,6 +88,27 @@ public sealed class LevelPackageTests : IDisposable
     }
 
     [Fact]
+    public void The_creators_ghost_travels_with_the_export_and_a_ghost_of_another_run_unverifies()
+    {
+        var level = SharingFixture.SavedLevel();
+        string map = File.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""));
+        Assert.True(GhostShelf.Save(RecordShelf.MyLevels, level.LevelFileName!, SharingFixture.Ghost(map, 1234)));
+        string package = Copy(LevelExport.Export(level, "Ada", "Lava Run", "").Path);
+
+        FreshMachine();
+        var (shared, _) = CommunityLevels.Import(package);
+        Assert.True(shared.Verified);
+        Assert.Equal(1234, CommunityLevels.CreatorGhost(shared.Stem)!.Centiseconds);
+        File.Delete(package);
+
+        var entries = SharingFixture.GoodEntries();
+        entries.Add((LevelPackage.GhostEntry, GhostFile.Write(SharingFixture.Ghost(TestLevels.Map(), 5))));
+        var (other, _) = CommunityLevels.Import(SharingFixture.WriteImport("other-run.cragstep", SharingFixture.Zip([.. entries])));
+        Assert.False(other.Verified);
+        Assert.Null(CommunityLevels.CreatorGhost(other.Stem));
+    }
+
+    [Fact]
     public void A_manifest_that_claims_a_time_on_another_map_is_unverified()
     {
         var entries = SharingFixture.GoodEntries();

@@ -35,6 +35,16 @@ internal static class SharingFixture
         return level;
     }
 
+    /// <summary>A ghost of a run of <paramref name="centiseconds"/> on <paramref name="map"/>, standing at the start.</summary>
+    public static GhostRun Ghost(string map, long centiseconds) => new()
+    {
+        Fingerprint = MapFingerprint.Of(map),
+        GameVersion = "test",
+        FixedStep = Kiln.GameTime.FixedDeltaTime,
+        Centiseconds = centiseconds,
+        Poses = [new GhostPose(TestLevels.Start, 0f), new GhostPose(TestLevels.Start, 0f)],
+    };
+
     public static byte[] PreviewJpeg()
     {
         var texture = new Texture2D(BuildingLevelUtils.PreviewWidth, BuildingLevelUtils.PreviewHeight);

@@ -1,0 +1,69 @@
+using Kiln.Input;
+
+namespace Cragstep.Edition;
+
+/// <summary>The ids of the built-in actions and their defaults: the keys the game has always used.</summary>
+public static class BindingIds
+{
+    public const string MoveForward = "play.move_forward";
+    public const string MoveBack = "play.move_back";
+    public const string MoveLeft = "play.move_left";
+    public const string MoveRight = "play.move_right";
+    public const string Run = "play.run";
+    public const string Jump = "play.jump";
+    public const string TurnLeft = "play.turn_left";
+    public const string TurnRight = "play.turn_right";
+    public const string Pause = "play.pause";
+    public const string Restart = "play.restart";
+
+    public const string FlyForward = "build.move_forward";
+    public const string FlyBack = "build.move_back";
+    public const string FlyLeft = "build.move_left";
+    public const string FlyRight = "build.move_right";
+    public const string FlyUp = "build.fly_up";
+    public const string FlyDown = "build.fly_down";
+    public const string Place = "build.place";
+    public const string Break = "build.break";
+    public const string NextBlock = "build.next_block";
+    public const string PreviousBlock = "build.previous_block";
+    public const string BuildTurnLeft = "build.turn_left";
+    public const string BuildTurnRight = "build.turn_right";
+    public const string BuildPause = "build.pause";
+
+    internal static IEnumerable<BindingAction> BuiltIn()
+    {
+        const BindingContext play = BindingContext.Play;
+        const BindingContext build = BindingContext.Building;
+        foreach (var (prefix, context) in new[] { ("play", play), ("build", build) })
+        {
+            yield return new($"{prefix}.move_forward", "Move forward", context, [InputChord.Of(Key.W), InputChord.Of(Key.UpArrow)], Key.W);
+            yield return new($"{prefix}.move_back", "Move back", context, [InputChord.Of(Key.S), InputChord.Of(Key.DownArrow)], Key.S);
+            yield return new($"{prefix}.move_left", "Move left", context, [InputChord.Of(Key.A), InputChord.Of(Key.LeftArrow)], Key.A);
+            yield return new($"{prefix}.move_right", "Move right", context, [InputChord.Of(Key.D), InputChord.Of(Key.RightArrow)], Key.D);
+            if (context == play)
+            {
+                yield return new(Run, "Run", play, [InputChord.Of(Key.LeftShift)], Key.LeftShift);
+                yield return new(Jump, "Jump", play, [InputChord.Of(Key.Space)], Key.Space);
+            }
+            else
+            {
+                yield return new(FlyUp, "Fly up", build, [InputChord.Of(Key.Space)]);
+
+                // C alone, so that Left Ctrl stays free as the modifier of the builder's Ctrl shortcuts.
+                yield return new(FlyDown, "Fly down", build, [InputChord.Of(Key.C)]);
+                yield return new(Place, "Place a block", build, [InputChord.Of(MouseButton.Right)]);
+                yield return new(Break, "Break a block", build, [InputChord.Of(MouseButton.Left)]);
+                yield return new(NextBlock, "Next block", build, [InputChord.OfWheel(1)]);
+                yield return new(PreviousBlock, "Previous block", build, [InputChord.OfWheel(-1)]);
+            }
+
+            yield return new($"{prefix}.turn_left", "Fast turn left", context, [InputChord.Of(Key.Q)], Key.Q);
+            yield return new($"{prefix}.turn_right", "Fast turn right", context, [InputChord.Of(Key.E)], Key.E);
+            yield return new($"{prefix}.pause", "Pause menu", context, [InputChord.Of(Key.Escape)]);
+            if (context == play)
+            {
+                yield return new(Restart, "Restart", play, [InputChord.Of(Key.R)]);
+            }
+        }
+    }
+}

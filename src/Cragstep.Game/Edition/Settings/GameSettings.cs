@@ -1,0 +1,141 @@
+using System.Globalization;
+using Kiln;
+using Kiln.Storage;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// The player's settings. Every default is the number the game plays with when nothing is set: 0.2° of turn per
+/// pixel of mouse travel, the player camera's 70° view, full volume, a window capped at 60 frames a second, English
+/// and the keyboard. Each is stored under "settings.&lt;id&gt;" while it differs from its default, and applied at once,
+/// except the language, which the string table reads once at start.
+/// </summary>
+public static class GameSettings
+{
+    /// <summary>Degrees of turn per pixel with the look's own sensitivity of 2: the axis gives pixels, the look divides by 10.</summary>
+    public const float DefaultDegreesPerPixel = 0.2f;
+
+    public const int DefaultFrameCap = 60;
+
+    private static readonly Dictionary<string, string> LanguageNames = new()
+    {
+        ["en"] = "English",
+        ["ru"] = "Русский",
+    };
+
+    private static bool _loaded;
+
+    static GameSettings() => Statics.Register(nameof(GameSettings), () =>
+    {
+        _loaded = false;
+        foreach (var setting in All)
+        {
+            setting.Reset();
+        }
+
+        Version++;
+    });
+
+    public static NumberSetting MouseSensitivity { get; } = new("mouse_sensitivity", "Mouse sensitivity", DefaultDegreesPerPixel, 0.02f, 1f, 0.02f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per pixel"));
+
+    public static ToggleSetting InvertY { get; } = new("invert_y", "Invert Y", false);
+
+    public static NumberSetting FieldOfView { get; } = new("field_of_view", "Field of view", Cragstep.Scenes.LevelSceneParts.PlayerFieldOfView, 50f, 110f, 5f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0}°"));
+
+    public static NumberSetting MasterVolume { get; } = new("master_volume", "Master volume", 1f, 0f, 1f, 0.1f, Percent);
+
+    public static NumberSetting EffectsVolume { get; } = new("effects_volume", "Effects volume", 1f, 0f, 1f, 0.1f, Percent);
+
+    public static ToggleSetting FullScreen { get; } = new("full_screen", "Full screen", false);
+
+    public static ChoiceSetting FrameCap { get; } = new("frame_cap", "Frame cap", DefaultFrameCap.ToString(CultureInfo.InvariantCulture),
+        () => ["30", "60", "120", "144", "240", "0"], v => v == "0" ? "Uncapped" : v + " per second");
+
+    public static ToggleSetting VSync { get; } = new("vsync", "Vertical sync", false);
+
+    public static ToggleSetting ShowFps { get; } = new("show_fps", "Show FPS counter", false);
+
+    public static ChoiceSetting Language { get; } = new("language", "Language", StringsManager.DefautLanguage, Languages,
+        v => LanguageNames.TryGetValue(v, out string? name) ? name : v)
+    {
+        Note = "A new language applies at the next start.",
+    };
+
+    public static ToggleSetting TouchControls { get; } = new("touch_controls", "Touch controls", false);
+
+    /// <summary>The ghost of the best run is drawn in play; runs are recorded either way.</summary>
+    public static ToggleSetting ShowGhost { get; } = new("show_ghost", "Ghost of your best run", true);
+
+    /// <summary>Every setting, in the order the screen lists them.</summary>
+    public static IReadOnlyList<Setting> All { get; } =
+        [MouseSensitivity, InvertY, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
+
+    /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>The look's sensitivity that gives the chosen degrees per pixel.</summary>
+    public static float LookSensitivity
+    {
+        get
+        {
+            EnsureLoaded();
+            return MouseSensitivity.Value * 10f;
+        }
+    }
+
+    /// <summary>Reads every setting from the store; one that cannot be read is back to its default, the others keep theirs.</summary>
+    public static void Load()
+    {
+        _loaded = true;
+        foreach (var setting in All)
+        {
+            setting.Load();
+        }
+
+        if (All.Where(s => !s.IsDefault).Select(s => $"{s.Title} {s.Display}").ToList() is { Count: > 0 } changed)
+        {
+            Log.Info($"Settings in force: {string.Join(", ", changed)}.");
+        }
+
+        Version++;
+        SettingsApplier.ApplyToCurrent();
+    }
+
+    public static void EnsureLoaded()
+    {
+        if (!_loaded)
+        {
+            Load();
+        }
+    }
+
+    /// <summary>Stores a changed setting and applies it.</summary>
+    public static void Changed(Setting setting)
+    {
+        ArgumentNullException.ThrowIfNull(setting);
+        setting.Store();
+        KeyValueStore.Save();
+        Version++;
+        SettingsApplier.ApplyToCurrent();
+    }
+
+    public static void ResetAll()
+    {
+        foreach (var setting in All)
+        {
+            setting.Reset();
+            setting.Store();
+        }
+
+        KeyValueStore.Save();
+        Version++;
+        SettingsApplier.ApplyToCurrent();
+    }
+
+    private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{v * 100f:0}%");
+
+    // Read from the table without creating the string manager, which would fix the language before it is chosen.
+    private static List<string> Languages() => new StringsManager().GetLanguages();
+}

@@ -1,0 +1,123 @@
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Cragstep.Edition;
+
+public sealed partial class SettingsScreen
+{
+    private const float RowHeight = 35f;
+    private const float RowGap = 1f;
+    private static readonly Vector2 Top = new(0.5f, 1f);
+
+    private void Build(Transform root)
+    {
+        var dim = UiBuilder.Image("Dim", root, GameLook.Dim);
+        dim.RectTransform.Stretch();
+        var card = GameLook.Card("Card", root, new Vector2(1180, 712));
+        var title = UiBuilder.Text("Title", card.Transform, StringsManager.Instance().GetString("settings", "Settings"), 44, TextAlignment.MiddleCenter, Color.White);
+        title.RectTransform.Place(Top, new Vector2(0, -8), new Vector2(600, 52));
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+
+        string[] tabNames = ["Settings", "Play keys", "Building keys"];
+        var tabs = new List<Button>();
+        for (int i = 0; i < tabNames.Length; i++)
+        {
+            int page = i;
+            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(260, 50), GameLook.Sky, 26, Color.White);
+            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - 1) * 280, -64), new Vector2(260, 50));
+            tab.OnClick.AddListener(() => ShowPage(page));
+            tabs.Add(tab);
+        }
+
+        Tabs = tabs;
+        _pages = [SettingsPage(card.Transform), KeysPage(card.Transform, BindingContext.Play), KeysPage(card.Transform, BindingContext.Building)];
+
+        Status = UiBuilder.Text("StatusText", card.Transform, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
+        Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
+        Status.RaycastTarget = false;
+
+        ResetButton = UiBuilder.Button("ResetButton", card.Transform, "Reset to defaults", new Vector2(320, 60), GameLook.Quiet, 26, Color.White);
+        ((RectTransform)ResetButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-200, 30), new Vector2(320, 60));
+        ResetButton.OnClick.AddListener(ResetPage);
+        BackButton = UiBuilder.Button("BackButton", card.Transform, "Back", new Vector2(320, 60), GameLook.Accent, 26, Color.White);
+        ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
+        BackButton.OnClick.AddListener(Close);
+        ShowPage(0);
+    }
+
+    private RectTransform SettingsPage(Transform card)
+    {
+        var page = Page("SettingsPage", card);
+        int row = 0;
+        foreach (var setting in GameSettings.All)
+        {
+            var line = Row(page, row++, setting.Id);
+            Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
+            var value = Label(line, setting.Display, 1);
+            value.Alignment = TextAlignment.MiddleCenter;
+            Arrow(line, "<", -1, setting);
+            Arrow(line, ">", 1, setting);
+            _settingRows.Add((setting, value));
+        }
+
+        foreach (string note in GameSettings.All.Select(s => s.Note).OfType<string>())
+        {
+            var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
+            text.RectTransform.Stretch();
+            text.RaycastTarget = false;
+        }
+
+        return page;
+    }
+
+    private RectTransform KeysPage(Transform card, BindingContext context)
+    {
+        var page = Page(context + "KeysPage", card);
+        int row = 0;
+        foreach (var action in KeyBindings.In(context))
+        {
+            var line = Row(page, row++, action.Id);
+            Label(line, action.Title, 0);
+            var button = UiBuilder.Button("KeyButton", line, KeyBindings.Describe(action.Id), new Vector2(520, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
+            ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(480, 0), new Vector2(520, RowHeight - 2));
+            button.OnClick.AddListener(() => BeginCapture(action));
+            _keyRows.Add((action, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
+        }
+
+        return page;
+    }
+
+    private static RectTransform Page(string name, Transform card)
+    {
+        var page = UiBuilder.Element(name, card);
+        page.Place(Top, new Vector2(0, -120), new Vector2(1040, 486));
+        return page;
+    }
+
+    private static RectTransform Row(RectTransform page, int index, string name)
+    {
+        var row = UiBuilder.Element(name, page);
+        row.Place(Top, new Vector2(0, -index * (RowHeight + RowGap)), new Vector2(1040, RowHeight));
+        return row;
+    }
+
+    // Column 0 is the name, column 1 the value between the arrows.
+    private static TextLabel Label(RectTransform row, string text, int column)
+    {
+        var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
+        label.FontSize = 22;
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, RowHeight));
+        label.RaycastTarget = false;
+        return label;
+    }
+
+    private void Arrow(RectTransform row, string text, int direction, Setting setting)
+    {
+        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, RowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
+        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, RowHeight - 4));
+        arrow.OnClick.AddListener(() => Step(setting, direction));
+    }
+}

@@ -1,0 +1,173 @@
+using Cragstep.Edition;
+using Kiln;
+using Kiln.Input;
+using Kiln.Storage;
+
+namespace Cragstep.Game.Tests.Edition;
+
+public sealed class KeyBindingsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public void Dispose() => _host.Dispose();
+
+    [Theory]
+    [InlineData("Space", true)]
+    [InlineData("Ctrl+Z", true)]
+    [InlineData("Mouse Left", true)]
+    [InlineData("Ctrl+Wheel Down", true)]
+    [InlineData("Ctrl+LeftControl", false)]
+    [InlineData("7", false)]
+    [InlineData("Mouse 2", false)]
+    [InlineData("space", false)]
+    [InlineData("None", false)]
+    [InlineData("", false)]
+    public void Chords_read_back_what_they_wrote_and_refuse_the_rest(string text, bool valid)
+    {
+        Assert.Equal(valid, InputChord.TryParse(text, out var chord));
+        if (valid)
+        {
+            Assert.Equal(text, chord.ToString());
+        }
+    }
+
+    [Fact]
+    public void Every_built_in_action_is_unique_within_its_context_and_fly_down_is_C_alone()
+    {
+        foreach (var context in Enum.GetValues<BindingContext>())
+        {
+            var chords = KeyBindings.In(context).SelectMany(a => a.Defaults).ToList();
+            Assert.Equal(chords.Count, chords.Distinct().Count());
+        }
+
+        Assert.Equal([InputChord.Of(Key.C)], KeyBindings.Chords(BindingIds.FlyDown));
+        Assert.DoesNotContain(KeyBindings.In(BindingContext.Building).SelectMany(a => KeyBindings.Chords(a.Id)), c => c.IsCtrlKey);
+    }
+
+    [Theory]
+    [InlineData(BindingIds.Jump, "Q", "Q is already bound to Fast turn left.")]
+    [InlineData(BindingIds.Run, "W", "W is already bound to Move forward.")]
+    [InlineData(BindingIds.FlyUp, "C", "C is already bound to Fly down.")]
+    [InlineData(BindingIds.Place, "Mouse Left", "Left mouse button is already bound to Break a block.")]
+    public void A_clash_within_a_context_is_refused_naming_the_other_action(string id, string chord, string message)
+    {
+        Assert.True(InputChord.TryParse(chord, out var parsed));
+        var before = KeyBindings.Chords(id);
+
+        Assert.False(KeyBindings.TryBind(id, parsed, out string? refusal));
+
+        Assert.Equal(message, refusal);
+        Assert.Equal(before, KeyBindings.Chords(id));
+        Assert.False(KeyValueStore.HasKey(KeyBindings.StorePrefix + id));
+    }
+
+    [Fact]
+    public void The_same_key_may_mean_different_things_in_play_and_building()
+    {
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.LeftShift), out _));
+        Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.C), out _));
+        Assert.Equal("LeftShift", KeyValueStore.GetString("bindings.build.fly_up"));
+    }
+
+    [Fact]
+    public void Ctrl_is_either_a_key_or_the_modifier_within_a_context_never_both()
+    {
+        Assert.True(KeyBindings.TryBind(BindingIds.PreviousBlock, InputChord.Of(Key.X, ctrl: true), out _));
+        Assert.False(KeyBindings.TryBind(BindingIds.FlyDown, InputChord.Of(Key.LeftControl), out string? refusal));
+        Assert.Equal("Left Ctrl is the modifier of Ctrl+X (Previous block).", refusal);
+
+        // In play nothing is a Ctrl shortcut, so Left Ctrl may be a key there, and then it cannot be a modifier.
+        Assert.True(KeyBindings.TryBind(BindingIds.Run, InputChord.Of(Key.LeftControl), out _));
+        Assert.False(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.J, ctrl: true), out refusal));
+        Assert.Equal("Left Ctrl is bound to Run, so it cannot be a modifier.", refusal);
+    }
+
+    [Fact]
+    public void The_bound_key_becomes_the_key_the_game_reads_and_the_old_one_means_nothing()
+    {
+        Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.J), out _));
+        KeyBindings.ActiveContext = BindingContext.Play;
+
+        var state = new InputState().Press(Key.J);
+        KeyBindings.Translate(state);
+        Assert.Contains(Key.Space, state.Held);
+        Assert.Contains(Key.Space, state.Pressed);
+        Assert.DoesNotContain(Key.J, state.Held);
+
+        state = new InputState().Press(Key.Space).Press(Key.UpArrow);
+        KeyBindings.Translate(state);
+        Assert.DoesNotContain(Key.Space, state.Held);
+        Assert.Contains(Key.W, state.Held);
+        Assert.DoesNotContain(Key.UpArrow, state.Held);
+
+        // Keys no action has pass untouched: the menus' own keys.
+        state = new InputState().Press(Key.Tab).Press(Key.Escape);
+        KeyBindings.Translate(state);
+        Assert.Equal([Key.Escape, Key.Tab], state.Held.Order());
+
+        KeyBindings.ActiveContext = null;
+        state = new InputState().Press(Key.Space);
+        KeyBindings.Translate(state);
+        Assert.Contains(Key.Space, state.Held);
+    }
+
+    [Fact]
+    public void A_plain_key_yields_to_its_ctrl_shortcut_only_while_ctrl_is_held()
+    {
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyForward, InputChord.Of(Key.I), out _));
+        Assert.True(KeyBindings.TryBind(BindingIds.NextBlock, InputChord.Of(Key.I, ctrl: true), out _));
+        KeyBindings.ActiveContext = BindingContext.Building;
+
+        _host.Input.Press(Key.I);
+        _host.Step();
+        Assert.True(KeyBindings.Held(BindingIds.FlyForward));
+        Assert.False(KeyBindings.Held(BindingIds.NextBlock));
+
+        _host.Input.Release(Key.I);
+        _host.Input.Press(Key.LeftControl).Press(Key.I);
+        _host.Step();
+        Assert.False(KeyBindings.Held(BindingIds.FlyForward));
+        Assert.True(KeyBindings.Pressed(BindingIds.NextBlock));
+
+        // Ctrl held with a key that has no Ctrl shortcut still moves: a run of shortcuts does not stop the flight.
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyBack, InputChord.Of(Key.K), out _));
+        _host.Input.Press(Key.K);
+        _host.Step();
+        Assert.True(KeyBindings.Held(BindingIds.FlyBack));
+    }
+
+    [Fact]
+    public void Stored_keys_that_cannot_be_read_or_clash_fall_back_with_a_warning_and_the_others_stay()
+    {
+        KeyValueStore.SetString("bindings.play.jump", "Nope");
+        KeyValueStore.SetString("bindings.play.run", "J");
+        KeyValueStore.SetString("bindings.play.restart", "Q");
+        KeyValueStore.SetString("bindings.play.a_later_action", "Ctrl+K");
+
+        Assert.Equal([InputChord.Of(Key.Space)], KeyBindings.Chords(BindingIds.Jump));
+        Assert.Equal([InputChord.Of(Key.J)], KeyBindings.Chords(BindingIds.Run));
+        Assert.Equal([InputChord.Of(Key.R)], KeyBindings.Chords(BindingIds.Restart));
+        Assert.True(_host.Capture.ContainsText("(bindings.play.jump) cannot be read"));
+        Assert.True(_host.Capture.ContainsText("(bindings.play.restart) clash: Q is already bound to Fast turn left."));
+
+        KeyBindings.ResetToDefaults();
+        Assert.False(KeyValueStore.HasKey("bindings.play.run"));
+        Assert.Equal("Ctrl+K", KeyValueStore.GetString("bindings.play.a_later_action"));
+    }
+
+    [Fact]
+    public void Later_features_add_their_actions_and_may_not_take_a_default_already_used()
+    {
+        // The registry lives for the process, so this action keeps a chord no other test uses.
+        var undo = new BindingAction("build.test_undo", "Undo", BindingContext.Building, [InputChord.Of(Key.F12, ctrl: true)]);
+        if (!KeyBindings.Actions.Contains(undo))
+        {
+            KeyBindings.Register(undo);
+        }
+
+        Assert.Contains(KeyBindings.In(BindingContext.Building), a => a.Id == undo.Id);
+        Assert.Throws<InvalidOperationException>(() => KeyBindings.Register(undo with { Id = "build.test_other", Defaults = [InputChord.Of(Key.C)] }));
+        Assert.False(KeyBindings.TryBind(BindingIds.FlyDown, InputChord.Of(Key.F12, ctrl: true), out string? refusal));
+        Assert.Equal("Ctrl+F12 is already bound to Undo.", refusal);
+    }
+}

@@ -1,0 +1,183 @@
+using Cragstep.Edition;
+using Cragstep.Scenes;
+using Kiln;
+using Kiln.Audio;
+using Kiln.Storage;
+using navkit;
+
+namespace Cragstep.Game.Tests.Edition;
+
+public sealed class SettingsTests : IDisposable
+{
+    private readonly HeadlessHost _host = new();
+
+    public SettingsTests() => GameScenes.RegisterAll();
+
+    public void Dispose() => _host.Dispose();
+
+    public static TheoryData<string, string> Defaults => new()
+    {
+        { "mouse_sensitivity", "0.20° per pixel" },
+        { "invert_y", "Off" },
+        { "field_of_view", "70°" },
+        { "master_volume", "100%" },
+        { "effects_volume", "100%" },
+        { "full_screen", "Off" },
+        { "frame_cap", "60 per second" },
+        { "vsync", "Off" },
+        { "show_fps", "Off" },
+        { "language", "English" },
+        { "touch_controls", "Off" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Defaults))]
+    public void With_nothing_stored_every_setting_shows_its_default(string id, string shown)
+    {
+        GameSettings.Load();
+        Assert.Equal(shown, GameSettings.All.Single(s => s.Id == id).Display);
+    }
+
+    [Fact]
+    public void The_defaults_are_the_numbers_the_game_plays_with()
+    {
+        GameSettings.Load();
+
+        // The look turns sensitivity / 10 degrees per pixel; the default setting must give the look's own default.
+        Assert.Equal(new FP_CameraLook().LookSensitivity, GameSettings.LookSensitivity, 5);
+        Assert.Equal(0.2f, GameSettings.MouseSensitivity.Value, 5);
+
+        var camera = new SceneObject("Lens").AddComponent<Kiln.Rendering.Camera>();
+        LevelSceneParts.PlayerLens(camera);
+        Assert.Equal(camera.FieldOfView, GameSettings.FieldOfView.Value);
+
+        Assert.Equal(StringsManager.DefautLanguage, GameSettings.Language.Value);
+        Assert.Equal(StringsManager.DefautLanguage, StringsManager.Language);
+
+        // The start scene asks for 60 frames a second; the cap the player sees by default is the same.
+        _host.Load(GameScenes.StartScene);
+        Assert.Equal(GameTime.TargetFrameRate.ToString(System.Globalization.CultureInfo.InvariantCulture), GameSettings.FrameCap.Value);
+        var window = _host.Engine.GetService<WindowSettings>();
+        Assert.Equal(60, window.FrameCap);
+        Assert.False(window.FullScreen);
+        Assert.False(window.VSync);
+        Assert.Equal(1f, _host.Engine.GetService<AudioMixer>().MasterVolume);
+        Assert.Equal(1f, _host.Engine.GetService<AudioMixer>().EffectsVolume);
+        Assert.Empty(SceneObject.FindComponents<FPSCounter>());
+    }
+
+    [Fact]
+    public void A_corrupt_value_falls_back_with_a_warning_and_the_others_keep_theirs()
+    {
+        KeyValueStore.SetString("settings.mouse_sensitivity", "fast");
+        KeyValueStore.SetString("settings.field_of_view", "85");
+        KeyValueStore.SetString("settings.invert_y", "2");
+        KeyValueStore.SetInt("settings.master_volume", 1);
+        KeyValueStore.SetString("settings.effects_volume", "0.5");
+        KeyValueStore.SetString("settings.language", "../../etc");
+        KeyValueStore.SetString("settings.from_a_later_version", "kept");
+
+        GameSettings.Load();
+
+        Assert.Equal(0.2f, GameSettings.MouseSensitivity.Value);
+        Assert.Equal(85f, GameSettings.FieldOfView.Value);
+        Assert.False(GameSettings.InvertY.Value);
+        Assert.Equal(1f, GameSettings.MasterVolume.Value);
+        Assert.Equal(0.5f, GameSettings.EffectsVolume.Value);
+        Assert.Equal("en", GameSettings.Language.Value);
+        foreach (string key in new[] { "mouse_sensitivity", "invert_y", "master_volume", "language" })
+        {
+            Assert.True(_host.Capture.Entries.Any(e => e.Level == LogLevel.Warning && e.Message.Contains($"(settings.{key})", StringComparison.Ordinal)), $"No warning names settings.{key}.");
+        }
+
+        Assert.DoesNotContain(_host.Capture.Entries, e => e.Message.Contains("field_of_view", StringComparison.Ordinal));
+
+        GameSettings.InvertY.Step(1);
+        GameSettings.Changed(GameSettings.InvertY);
+        Assert.Equal("kept", KeyValueStore.GetString("settings.from_a_later_version"));
+        Assert.Equal("1", KeyValueStore.GetString("settings.invert_y"));
+    }
+
+    [Theory]
+    [InlineData("1e9")]
+    [InlineData("NaN")]
+    [InlineData("-0.5")]
+    [InlineData("")]
+    public void A_number_out_of_its_range_is_corrupt(string stored)
+    {
+        KeyValueStore.SetString("settings.mouse_sensitivity", stored);
+        GameSettings.Load();
+        Assert.Equal(0.2f, GameSettings.MouseSensitivity.Value);
+        Assert.True(_host.Capture.ContainsText("(settings.mouse_sensitivity)"));
+    }
+
+    [Fact]
+    public void Stepping_stays_on_the_grid_and_comes_back_to_the_default_exactly()
+    {
+        GameSettings.Load();
+        var setting = GameSettings.MouseSensitivity;
+        for (int i = 0; i < 7; i++)
+        {
+            setting.Step(1);
+        }
+
+        Assert.Equal(0.34f, setting.Value, 5);
+        for (int i = 0; i < 7; i++)
+        {
+            setting.Step(-1);
+        }
+
+        Assert.True(setting.IsDefault);
+        for (int i = 0; i < 100; i++)
+        {
+            setting.Step(1);
+        }
+
+        Assert.Equal(setting.Max, setting.Value);
+    }
+
+    [Fact]
+    public void A_change_reaches_the_engine_in_the_next_frame_and_only_non_defaults_are_stored()
+    {
+        _host.Load(GameScenes.StartScene);
+        GameSettings.MasterVolume.Value = 0.3f;
+        GameSettings.Changed(GameSettings.MasterVolume);
+        GameSettings.FrameCap.Value = "0";
+        GameSettings.Changed(GameSettings.FrameCap);
+        GameSettings.ShowFps.Value = true;
+        GameSettings.Changed(GameSettings.ShowFps);
+        _host.Step();
+
+        Assert.Equal(0.3f, _host.Engine.GetService<AudioMixer>().MasterVolume);
+        Assert.Equal(0, _host.Engine.GetService<WindowSettings>().FrameCap);
+        Assert.Single(SceneObject.FindComponents<FPSCounter>());
+        Assert.Equal("0.3", KeyValueStore.GetString("settings.master_volume"));
+
+        GameSettings.ResetAll();
+        _host.Step();
+        Assert.False(KeyValueStore.HasKey("settings.master_volume"));
+        Assert.False(KeyValueStore.HasKey("settings.frame_cap"));
+        Assert.Empty(SceneObject.FindComponents<FPSCounter>());
+    }
+
+    [Fact]
+    public void Logout_clears_the_settings_and_keys_with_the_rest_of_the_store()
+    {
+        GameSettings.FieldOfView.Value = 90f;
+        GameSettings.Changed(GameSettings.FieldOfView);
+        Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Kiln.Input.Key.J), out _));
+
+        new SceneObject("HuaweiManager").AddComponent<HuaweiManager>().Logout();
+
+        Assert.Equal(70f, GameSettings.FieldOfView.Value);
+        Assert.Equal([InputChord.Of(Kiln.Input.Key.Space)], KeyBindings.Chords(BindingIds.Jump));
+        Assert.False(KeyValueStore.HasKey("settings.field_of_view"));
+    }
+
+    [Fact]
+    public void The_chosen_language_is_the_one_the_table_is_read_in()
+    {
+        StringsManager.Language = "ru";
+        Assert.Equal("Настройки", StringsManager.Instance().GetString("settings"));
+    }
+}
