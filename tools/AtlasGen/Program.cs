@@ -12,7 +12,7 @@ foreach (var (name, map) in SampleMaps.All())
     string path = Path.Combine(content, "Maps", name);
     Directory.CreateDirectory(Path.GetDirectoryName(path)!);
     File.WriteAllText(path, map.ToJson());
-    Console.WriteLine($"Wrote {path}: {map.CommonBlocks!.Count + map.HurtBlocks!.Count + map.FinishBlocks!.Count} blocks");
+    Console.WriteLine($"Wrote {path}: {map.CommonBlocks!.Count + map.HurtBlocks!.Count + map.FinishBlocks!.Count + (map.CheckpointBlocks?.Count ?? 0)} blocks");
 }
 
 static string FindRepositoryRoot()

@@ -8,9 +8,9 @@ internal static class SampleMaps
     // Palette ids (Content/Blocks/blocks.json).
     private const short Grass = 0, Dirt = 1, Stone = 2, Cobble = 3, Brick = 4, Planks = 5, Log = 6, Sand = 7,
         Snow = 8, Ice = 9, Metal = 10, Marble = 11, Crate = 12, Obsidian = 13, Mossy = 14, Glass = 15,
-        Leaves = 16, Grate = 17, Lava = 18, Spikes = 19, Toxic = 20, Electric = 21, Flag = 22, Goal = 23;
+        Leaves = 16, Grate = 17, Lava = 18, Spikes = 19, Toxic = 20, Electric = 21, Flag = 22, Goal = 23, Checkpoint = 24;
 
-    private const int BlockTypes = 24;
+    private const int BlockTypes = 25;
 
     public static IEnumerable<(string Name, MapFileObject Map)> All()
     {
@@ -49,7 +49,8 @@ internal static class SampleMaps
         // Every block type on a pillar, in palette order, in two rows.
         for (short id = 0; id < BlockTypes; id++)
         {
-            int x = -11 + ((id % 12) * 2);
+            // The checkpoint, the one type past two full rows, ends the second row.
+            int x = -11 + ((id < 24 ? id % 12 : 12) * 2);
             int z = id < 12 ? 10 : 14;
             for (int y = 1; y <= 3; y++)
             {
@@ -185,6 +186,7 @@ internal static class SampleMaps
         private readonly Dictionary<(int, int, int), short> _common = [];
         private readonly Dictionary<(int, int, int), short> _hurt = [];
         private readonly Dictionary<(int, int, int), short> _finish = [];
+        private readonly Dictionary<(int, int, int), short> _checkpoint = [];
 
         public void Common(short id, int x, int y, int z) => _common[(x, y, z)] = id;
 
@@ -194,7 +196,11 @@ internal static class SampleMaps
 
         public void Place(short id, int x, int y, int z)
         {
-            if (id is Flag or Goal)
+            if (id is Checkpoint)
+            {
+                _checkpoint[(x, y, z)] = id;
+            }
+            else if (id is Flag or Goal)
             {
                 Finish(id, x, y, z);
             }
@@ -213,6 +219,7 @@ internal static class SampleMaps
             CommonBlocks = List(_common),
             FinishBlocks = List(_finish),
             HurtBlocks = List(_hurt),
+            CheckpointBlocks = List(_checkpoint),
             StartPositionInfo = start,
         };
 

@@ -10,7 +10,7 @@ internal static class Tiles
         GrassTop, Dirt, Stone, Cobblestone, Brick, Planks, Bark, Sand,
         SnowTop, Ice, Metal, Marble, Crate, Obsidian, MossyStone, Glass,
         Leaves, Grate, Lava, Spikes, Toxic, Electric, FinishFlag, Goal,
-        GrassSide, LogTop, SnowSide,
+        Checkpoint, GrassSide, LogTop, SnowSide,
     ];
 
     private static void Each(Canvas c, Func<int, int, Rgb> paint)
@@ -432,6 +432,32 @@ internal static class Tiles
         var col = gold ? Rgb.Hex(0xF0C030) : Rgb.Hex(0xFFF6D8);
         return col * (0.9f + (n.Hash(x, y, 221) * 0.1f));
     });
+
+    // A see-through gate: a frame of bold light and dark diagonal bands around an open middle with a small
+    // diamond in it. The bands and the hole read without colour; a run of these blocks shows as one frame,
+    // since faces between checkpoint blocks are not drawn.
+    private static void Checkpoint(Canvas c, Noise n)
+    {
+        for (int y = 0; y < S; y++)
+        {
+            for (int x = 0; x < S; x++)
+            {
+                bool frame = x < 5 || y < 5 || x > S - 6 || y > S - 6;
+                bool diamond = Math.Abs(x - 15.5f) + Math.Abs(y - 15.5f) < 5f;
+                bool ring = Math.Abs(x - 15.5f) + Math.Abs(y - 15.5f) is >= 5f and < 6.5f;
+                if (!frame && !diamond && !ring)
+                {
+                    c.Set(x, y, Rgb.Hex(0x000000), 0);
+                    continue;
+                }
+
+                var col = ring ? Rgb.Hex(0x141414)
+                    : diamond ? Rgb.Hex(0xF2F2F2)
+                    : ((x + y) / 5) % 2 == 0 ? Rgb.Hex(0xF4F4F4) : Rgb.Hex(0x2A6BD6);
+                c.Set(x, y, col * (0.92f + (n.Hash(x, y, 261) * 0.08f)));
+            }
+        }
+    }
 
     private static void GrassSide(Canvas c, Noise n)
     {

@@ -31,6 +31,7 @@ public static class Generator
         {
             var kit = new LevelKit(palette, level.Seed);
             level.Build(kit);
+            CheckpointPlacements.Apply(level, kit);
             if (options.Trace is { } traced)
             {
                 RouteRun.Trace = Console.Out;

@@ -56,6 +56,7 @@ public sealed class BuildVoxelLoader : Component
             CommonBlocks = WithoutDuplicates(GetBlocks(terrain, ChunkType.Common)),
             FinishBlocks = WithoutDuplicates(GetBlocks(terrain, ChunkType.Finish)),
             HurtBlocks = WithoutDuplicates(GetBlocks(terrain, ChunkType.Hurt)),
+            CheckpointBlocks = WithoutDuplicates(GetBlocks(terrain, ChunkType.Checkpoint)),
             StartPositionInfo = _mStartPositionInfo,
         };
     }

@@ -6,4 +6,7 @@ public enum ChunkType
     Common = 0,
     Hurt = 1,
     Finish = 2,
+
+    /// <summary>Checkpoints: drawn, passed through; entering one sets where the player comes back after a slip.</summary>
+    Checkpoint = 3,
 }

@@ -3,8 +3,8 @@ using Kiln;
 namespace Cubeweave;
 
 /// <summary>
-/// Watches the cell at the player's centre in the finish and hazard layers and raises an event on the frame the
-/// player enters a block of either; what that means is up to the controller that listens.
+/// Watches the cell at the player's centre in the finish, hazard and checkpoint layers and raises an event on the
+/// frame the player enters a block of one; what that means is up to the controller that listens.
 /// </summary>
 public sealed class CollisionDetector : Component
 {
@@ -13,10 +13,13 @@ public sealed class CollisionDetector : Component
     private SceneObject? _player;
     private bool _mLastFinishTriggered;
     private bool _mLastHurtTriggered;
+    private bool _mLastCheckpointTriggered;
 
     public readonly GameEvent HurtWasTriggered = new();
 
     public readonly GameEvent FinishWasTriggered = new();
+
+    public readonly GameEvent CheckpointWasTriggered = new();
 
     protected override void Awake()
     {
@@ -30,6 +33,9 @@ public sealed class CollisionDetector : Component
         // Finish first, so a cell holding both layers reports the finish before the hazard.
         _mLastFinishTriggered = CheckTrigger(ChunkType.Finish, _mLastFinishTriggered);
         _mLastHurtTriggered = CheckTrigger(ChunkType.Hurt, _mLastHurtTriggered);
+
+        // Last, so a hazard inside a checkpoint fails the attempt before the checkpoint counts.
+        _mLastCheckpointTriggered = CheckTrigger(ChunkType.Checkpoint, _mLastCheckpointTriggered);
     }
 
     public bool CheckTrigger(ChunkType chunkType, bool lastTriggered)
@@ -67,6 +73,9 @@ public sealed class CollisionDetector : Component
                 break;
             case ChunkType.Finish:
                 FinishWasTriggered.Invoke();
+                break;
+            case ChunkType.Checkpoint:
+                CheckpointWasTriggered.Invoke();
                 break;
         }
     }

@@ -3,7 +3,7 @@ using System.Text;
 
 namespace Cubeweave;
 
-/// <summary>A whole level map: the blocks of the three layers and the player's start.</summary>
+/// <summary>A whole level map: the blocks of each layer and the player's start.</summary>
 public sealed class MapFileObject
 {
     public List<BlockEntity>? CommonBlocks;
@@ -12,12 +12,18 @@ public sealed class MapFileObject
 
     public List<BlockEntity>? HurtBlocks;
 
+    /// <summary>
+    /// Checkpoint blocks; optional. Written only when there are some, so a map without checkpoints keeps the
+    /// text it always had, and readers that skip unknown names still open a map with them.
+    /// </summary>
+    public List<BlockEntity>? CheckpointBlocks;
+
     public StartPositionInfo? StartPositionInfo;
 
     /// <summary>The map as indented JSON: two spaces per level, LF line ends, none after the last brace.</summary>
     public string ToJson()
     {
-        var text = new StringBuilder(256 + (64 * ((CommonBlocks?.Count ?? 0) + (FinishBlocks?.Count ?? 0) + (HurtBlocks?.Count ?? 0))));
+        var text = new StringBuilder(256 + (64 * ((CommonBlocks?.Count ?? 0) + (FinishBlocks?.Count ?? 0) + (HurtBlocks?.Count ?? 0) + (CheckpointBlocks?.Count ?? 0))));
         text.Append("{\n");
         WriteList(text, "CommonBlocks", CommonBlocks);
         text.Append(",\n");
@@ -25,6 +31,12 @@ public sealed class MapFileObject
         text.Append(",\n");
         WriteList(text, "HurtBlocks", HurtBlocks);
         text.Append(",\n");
+        if (CheckpointBlocks is { Count: > 0 })
+        {
+            WriteList(text, "CheckpointBlocks", CheckpointBlocks);
+            text.Append(",\n");
+        }
+
         text.Append("  \"StartPositionInfo\": ");
         if (StartPositionInfo is { } start)
         {

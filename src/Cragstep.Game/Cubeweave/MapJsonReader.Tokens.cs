@@ -16,6 +16,7 @@ internal static partial class MapJsonReader
         CommonBlocks,
         FinishBlocks,
         HurtBlocks,
+        CheckpointBlocks,
         StartPositionInfo,
         PosX,
         PosY,
@@ -36,9 +37,11 @@ internal static partial class MapJsonReader
                 case Field.CommonBlocks:
                 case Field.FinishBlocks:
                 case Field.HurtBlocks:
+                case Field.CheckpointBlocks:
                     string name = field == Field.CommonBlocks ? nameof(MapFileObject.CommonBlocks)
                         : field == Field.FinishBlocks ? nameof(MapFileObject.FinishBlocks)
-                        : nameof(MapFileObject.HurtBlocks);
+                        : field == Field.HurtBlocks ? nameof(MapFileObject.HurtBlocks)
+                        : nameof(MapFileObject.CheckpointBlocks);
                     var list = scan ? ScanList(ref reader, utf8, ref offset) : ReadList(ref reader, name);
                     if (field == Field.CommonBlocks)
                     {
@@ -48,9 +51,13 @@ internal static partial class MapJsonReader
                     {
                         map.FinishBlocks = list;
                     }
-                    else
+                    else if (field == Field.HurtBlocks)
                     {
                         map.HurtBlocks = list;
+                    }
+                    else
+                    {
+                        map.CheckpointBlocks = list;
                     }
 
                     break;
@@ -209,13 +216,14 @@ internal static partial class MapJsonReader
     {
         if (reader.ValueIsEscaped)
         {
-            return Named(reader.GetString()!, ["CommonBlocks", "FinishBlocks", "HurtBlocks", "StartPositionInfo"], Field.CommonBlocks);
+            return Named(reader.GetString()!, ["CommonBlocks", "FinishBlocks", "HurtBlocks", "CheckpointBlocks", "StartPositionInfo"], Field.CommonBlocks);
         }
 
         var name = reader.ValueSpan;
         return Ascii.EqualsIgnoreCase(name, "CommonBlocks"u8) ? Field.CommonBlocks
             : Ascii.EqualsIgnoreCase(name, "FinishBlocks"u8) ? Field.FinishBlocks
             : Ascii.EqualsIgnoreCase(name, "HurtBlocks"u8) ? Field.HurtBlocks
+            : Ascii.EqualsIgnoreCase(name, "CheckpointBlocks"u8) ? Field.CheckpointBlocks
             : Ascii.EqualsIgnoreCase(name, "StartPositionInfo"u8) ? Field.StartPositionInfo
             : Field.Unknown;
     }

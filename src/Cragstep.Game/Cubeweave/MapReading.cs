@@ -43,8 +43,9 @@ internal static class MapReading
     }
 
     /// <summary>
-    /// Places Common, then Finish, then Hurt blocks in list order. Coordinates are checked first, so a map
-    /// with cells the terrain cannot key exactly places nothing; a missing list fails when its turn comes.
+    /// Places Common, then Finish, then Hurt, then Checkpoint blocks in list order. Coordinates are checked first,
+    /// so a map with cells the terrain cannot key exactly places nothing; a missing list fails when its turn
+    /// comes, except the checkpoint list, which maps made before checkpoints do not have.
     /// </summary>
     public static void Place(VoxelTerrain terrain, MapFileObject map)
     {
@@ -54,6 +55,7 @@ internal static class MapReading
         PlaceList(terrain, map.CommonBlocks, ChunkType.Common, nameof(MapFileObject.CommonBlocks));
         PlaceList(terrain, map.FinishBlocks, ChunkType.Finish, nameof(MapFileObject.FinishBlocks));
         PlaceList(terrain, map.HurtBlocks, ChunkType.Hurt, nameof(MapFileObject.HurtBlocks));
+        PlaceList(terrain, map.CheckpointBlocks ?? [], ChunkType.Checkpoint, nameof(MapFileObject.CheckpointBlocks));
     }
 
     private static void PlaceList(VoxelTerrain terrain, List<BlockEntity>? blocks, ChunkType layer, string name)
@@ -104,6 +106,7 @@ internal static class MapReading
         CheckList(terrain, map.CommonBlocks, ChunkType.Common, newChunks);
         CheckList(terrain, map.FinishBlocks, ChunkType.Finish, newChunks);
         CheckList(terrain, map.HurtBlocks, ChunkType.Hurt, newChunks);
+        CheckList(terrain, map.CheckpointBlocks, ChunkType.Checkpoint, newChunks);
     }
 
     private static void CheckList(VoxelTerrain terrain, List<BlockEntity>? blocks, ChunkType layer, HashSet<(int, int, int, ChunkType)> newChunks)

@@ -74,10 +74,10 @@ public sealed partial class VoxelTerrain
 
     public void RemoveBlockAt(Vector3 pos, ChunkType layer) => SetBlockID(pos, -1, layer);
 
-    /// <summary>Removes the block of the first layer (Common, Hurt, Finish) that has one in that cell.</summary>
+    /// <summary>Removes the block of the first layer (Common, Hurt, Finish, Checkpoint) that has one in that cell.</summary>
     public void RemoveBlockAt(Vector3 pos)
     {
-        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish, ChunkType.Checkpoint])
         {
             if (GetBlock(pos, layer) is not null)
             {

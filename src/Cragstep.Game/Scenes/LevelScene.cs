@@ -47,6 +47,7 @@ public sealed class LevelScene : ISceneDefinition
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
         var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject, out var result, out var newBest);
         var (minutes, seconds) = TimerPlate(canvas.Transform);
+        var split = SplitPlate(canvas.Transform);
         Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
 
         var controllerObject = new SceneObject("LevelController");
@@ -75,6 +76,8 @@ public sealed class LevelScene : ISceneDefinition
             r.SecondsText = seconds;
             r.ResultText = result;
             r.NewBestText = newBest;
+            r.SplitText = split;
+            r.SplitPanel = split.Transform.Parent!.SceneObject;
         });
         controllerObject.AddComponent<LevelDesktopKeys>(k =>
         {
@@ -101,6 +104,19 @@ public sealed class LevelScene : ISceneDefinition
         }
 
         return (minutes, seconds);
+    }
+
+    /// <summary>Under the timer: the split at a checkpoint and its difference to the best run's, for a moment.</summary>
+    private static TextLabel SplitPlate(Transform root)
+    {
+        var plate = UiBuilder.Image("SplitPlate", root, GameLook.PauseFace);
+        plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(380, 50));
+        plate.RaycastTarget = false;
+        var label = UiBuilder.Text("SplitText", plate.Transform, "", 32, TextAlignment.MiddleCenter, Color.White);
+        label.RectTransform.Stretch();
+        label.FontStyle = FontStyle.Bold;
+        label.RaycastTarget = false;
+        return label;
     }
 
     /// <summary>The finish screen's time, best and difference, and the "New best!" line, under the caption.</summary>
@@ -153,6 +169,7 @@ public sealed class LevelScene : ISceneDefinition
         var size = new Vector2(480, 88);
         var next = GameLook.Button("NextLevelButton", column, "next_level", size, GameLook.Leaf);
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
+        var backToCheckpoint = GameLook.Button("BackToCheckpointButton", column, "back_to_checkpoint", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
         var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
 
@@ -174,6 +191,7 @@ public sealed class LevelScene : ISceneDefinition
             c.ResumeButton = resume;
             c.RateGameButton = rate;
             c.RestartButton = restart;
+            c.BackToCheckpointButton = backToCheckpoint;
             c.ShareButton = share;
             c.MainMenuButton = menu;
             c.PauseButton = pause;

@@ -21,12 +21,13 @@ public static class LevelSceneParts
         return terrain;
     }
 
-    /// <summary>The map loader, the touch detector and the teleport a level controller finds beside it.</summary>
+    /// <summary>The map loader, the touch detector, the teleport and the checkpoint respawn a level controller finds beside it.</summary>
     public static void AddLevelRules(SceneObject controllerObject)
     {
         controllerObject.AddComponent<VoxelLoader>();
         controllerObject.AddComponent<CollisionDetector>();
         controllerObject.AddComponent<PlayerTeleportationController>();
+        controllerObject.AddComponent<Cragstep.Edition.CheckpointRespawn>();
     }
 
     /// <summary>The field of view, reach and fog of a camera that walks or flies through a level.</summary>

@@ -298,7 +298,7 @@ public sealed class BuilderStateTests : IDisposable
         Assert.Equal(BuildingLevelUiState.Blocks, _scene.Controller.State);
         _scene.Host.Step();
         var palette = _scene.Canvas.BlocksPanelController!;
-        Assert.Equal(24, palette.Items.Count);
+        Assert.Equal(25, palette.Items.Count);
 
         BuilderScene.Click(palette.Items[9].GetComponentInChildren<Button>());
 

@@ -14,7 +14,7 @@ public sealed class VoxelCheckSceneTests
         using var host = new HeadlessHost();
         GameScenes.RegisterAll();
         var map = MapReading.ReadJson<MapFileObject>(Resources.LoadText(VoxelCheckScene.MapResource)!);
-        int blocks = map.CommonBlocks!.Count + map.FinishBlocks!.Count + map.HurtBlocks!.Count;
+        int blocks = map.CommonBlocks!.Count + map.FinishBlocks!.Count + map.HurtBlocks!.Count + map.CheckpointBlocks!.Count;
 
         host.Load(VoxelCheckScene.SceneName);
         host.StepSeconds(1.5f);
@@ -31,7 +31,7 @@ public sealed class VoxelCheckSceneTests
         host.Step();
         host.Input.Release(Kiln.Input.Key.F6);
         var saved = MapReading.ReadJson<MapFileObject>(File.ReadAllText(VoxelCheckSceneKeys.SavedMapPath));
-        Assert.Equal(blocks - 1, saved.CommonBlocks!.Count + saved.FinishBlocks!.Count + saved.HurtBlocks!.Count);
+        Assert.Equal(blocks - 1, saved.CommonBlocks!.Count + saved.FinishBlocks!.Count + saved.HurtBlocks!.Count + saved.CheckpointBlocks!.Count);
         Assert.Equal(map.StartPositionInfo!.posZ, saved.StartPositionInfo!.posZ);
 
         host.Input.Press(Kiln.Input.Key.F5);
@@ -61,7 +61,7 @@ public sealed class VoxelCheckSceneTests
     }
 
     private static List<BlockEntity> Capture(VoxelTerrain terrain) =>
-        [.. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Common), .. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Finish), .. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Hurt)];
+        [.. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Common), .. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Finish), .. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Hurt), .. BuildVoxelLoader.GetBlocks(terrain, ChunkType.Checkpoint)];
 
     private static void Settle(HeadlessHost host)
     {

@@ -146,7 +146,7 @@ public sealed class KeyBindingsTests : IDisposable
 
         Assert.Equal([InputChord.Of(Key.Space)], KeyBindings.Chords(BindingIds.Jump));
         Assert.Equal([InputChord.Of(Key.J)], KeyBindings.Chords(BindingIds.Run));
-        Assert.Equal([InputChord.Of(Key.R)], KeyBindings.Chords(BindingIds.Restart));
+        Assert.Equal([InputChord.Of(Key.Backspace)], KeyBindings.Chords(BindingIds.Restart));
         Assert.True(_host.Capture.ContainsText("(bindings.play.jump) cannot be read"));
         Assert.True(_host.Capture.ContainsText("(bindings.play.restart) clash: Q is already bound to Fast turn left."));
 

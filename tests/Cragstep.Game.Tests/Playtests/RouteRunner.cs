@@ -38,9 +38,15 @@ internal sealed class RouteRunner
     public IReadOnlyList<string> Trace => _trace;
 
     /// <summary>Null when the level was finished, else why not.</summary>
-    public string? Play(Route route)
+    public string? Play(Route route) => Play(route, 0, route.Steps.Count);
+
+    /// <summary>
+    /// Plays steps <paramref name="first"/> up to (not including) <paramref name="end"/>; played to the last step, it
+    /// then waits for the finish as <see cref="Play(Route)"/> does. Null when the steps ran out or the level was finished.
+    /// </summary>
+    public string? Play(Route route, int first, int end)
     {
-        for (int i = 0; i < route.Steps.Count; i++)
+        for (int i = first; i < end; i++)
         {
             var step = route.Steps[i];
             string? outcome = step.Kind switch
@@ -53,6 +59,11 @@ internal sealed class RouteRunner
             {
                 return outcome == Finished ? null : $"step {i + 1} ({step}): {outcome}";
             }
+        }
+
+        if (end < route.Steps.Count)
+        {
+            return null;
         }
 
         string? tail = Frames(Tail, null);

@@ -16,6 +16,7 @@ public static class MapText
         CommonBlocks = Entities(world.Common),
         FinishBlocks = Entities(world.Finish),
         HurtBlocks = Entities(world.Hurt),
+        CheckpointBlocks = Entities(world.Checkpoint),
         StartPositionInfo = world.Start is { } s ? new StartPositionInfo { posX = s.X, posY = s.Y, posZ = s.Z, rotY = s.RotY } : null,
     };
 

@@ -74,8 +74,8 @@ public sealed class BlockPalette
 
         if (v.ValueKind == JsonValueKind.Number)
         {
-            // The enumeration's numbers: Common 0, Hurt 1, Finish 2.
-            return v.GetInt32() switch { 0 => Layer.Common, 1 => Layer.Hurt, 2 => Layer.Finish, var n => throw new InvalidDataException($"{source}: unknown chunkType {n}.") };
+            // The enumeration's numbers: Common 0, Hurt 1, Finish 2, Checkpoint 3.
+            return v.GetInt32() switch { 0 => Layer.Common, 1 => Layer.Hurt, 2 => Layer.Finish, 3 => Layer.Checkpoint, var n => throw new InvalidDataException($"{source}: unknown chunkType {n}.") };
         }
 
         return Enum.TryParse<Layer>(v.GetString(), ignoreCase: true, out var layer)

@@ -1,9 +1,10 @@
 namespace Cragstep.Tools.LevelGen.World;
 
-/// <summary>The three block layers of a map, named as the game's dictionary names them.</summary>
+/// <summary>The block layers of a map, named and numbered as the game's dictionary names them.</summary>
 public enum Layer
 {
     Common,
     Hurt,
     Finish,
+    Checkpoint,
 }

@@ -39,6 +39,44 @@ public sealed partial class LevelKit
     }
 
     /// <summary>
+    /// A checkpoint gate across the course: the cells one to three above the floor blocks from (x0, z0) to
+    /// (x1, z1) at height y become checkpoint blocks, so the player's middle passes through them walking or
+    /// jumping. The floor under each column must be solid and the gate's cells free, and the gate stays inside
+    /// one chunk's height: a chunk boundary would leave a face inside it that stops a walker.
+    /// </summary>
+    public void CheckpointGate(int x0, int z0, int x1, int z1, int y)
+    {
+        (x0, x1) = (Math.Min(x0, x1), Math.Max(x0, x1));
+        (z0, z1) = (Math.Min(z0, z1), Math.Max(z0, z1));
+        if (Math.Floor((y + 1) / 16.0) != Math.Floor((y + 3) / 16.0))
+        {
+            throw new InvalidOperationException($"The checkpoint gate over height {y} crosses a chunk boundary; move it up or down.");
+        }
+
+        var checkpoint = Palette[Names.Checkpoint];
+        for (int z = z0; z <= z1; z++)
+        {
+            for (int x = x0; x <= x1; x++)
+            {
+                if (!World.IsSolid(x, y, z))
+                {
+                    throw new InvalidOperationException($"The checkpoint gate at ({x}, {z}) has no floor block at height {y}.");
+                }
+
+                for (int dy = 1; dy <= 3; dy++)
+                {
+                    if (!World.IsEmpty(new Cell(x, y + dy, z)))
+                    {
+                        throw new InvalidOperationException($"The checkpoint gate's cell ({x}, {y + dy}, {z}) is taken.");
+                    }
+
+                    World.Set(x, y + dy, z, checkpoint);
+                }
+            }
+        }
+    }
+
+    /// <summary>
     /// A single layer of hazard blocks some way under the course with nothing below it, so a fall
     /// fails the attempt within a second instead of after a long drop to the bottom of the world.
     /// It spreads <paramref name="margin"/> columns around every column the course occupies.

@@ -27,4 +27,5 @@ public static class Names
     public const string ElectricFloor = "Electric floor";
     public const string FinishFlag = "Finish flag";
     public const string Goal = "Goal";
+    public const string Checkpoint = "Checkpoint";
 }

@@ -6,7 +6,7 @@ namespace Cragstep.Tools.LevelGen.World;
 /// </summary>
 public sealed class VoxelWorld
 {
-    private readonly Dictionary<Cell, BlockKind>[] _layers = [new(), new(), new()];
+    private readonly Dictionary<Cell, BlockKind>[] _layers = [new(), new(), new(), new()];
 
     public StartPose? Start { get; set; }
 
@@ -15,6 +15,8 @@ public sealed class VoxelWorld
     public IReadOnlyDictionary<Cell, BlockKind> Hurt => _layers[(int)Layer.Hurt];
 
     public IReadOnlyDictionary<Cell, BlockKind> Finish => _layers[(int)Layer.Finish];
+
+    public IReadOnlyDictionary<Cell, BlockKind> Checkpoint => _layers[(int)Layer.Checkpoint];
 
     public int Count => _layers.Sum(l => l.Count);
 
@@ -45,7 +47,7 @@ public sealed class VoxelWorld
 
     public bool IsFinish(Cell cell) => Finish.ContainsKey(cell);
 
-    public bool IsEmpty(Cell cell) => !Common.ContainsKey(cell) && !Hurt.ContainsKey(cell) && !Finish.ContainsKey(cell);
+    public bool IsEmpty(Cell cell) => !Common.ContainsKey(cell) && !Hurt.ContainsKey(cell) && !Finish.ContainsKey(cell) && !Checkpoint.ContainsKey(cell);
 
     /// <summary>Inclusive bounds of every block of every layer.</summary>
     public (Cell Min, Cell Max) Bounds()

@@ -48,6 +48,8 @@ public sealed partial class BuildLevelContoller
 
     public void GameModeChangeHandle(BuildLevelGameMode gameMode)
     {
+        // Each test run starts without a checkpoint.
+        _checkpoints?.Clear();
         bool building = gameMode == BuildLevelGameMode.Building;
         var hand = Player?.GetComponent<HandController>()?.Hand;
         hand?.SetActive(!building);

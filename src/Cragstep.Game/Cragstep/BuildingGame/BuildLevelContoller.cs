@@ -23,6 +23,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     private FP_Controller? _playerController;
     private FP_EditController? _editController;
     private FP_CameraLook? _cameraLook;
+    private CheckpointRespawn? _checkpoints;
 
     // Nothing but the error alert and its way out runs once the level could not be opened or saved.
     private bool _failed;
@@ -112,6 +113,13 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _playerController = Player?.GetComponent<FP_Controller>();
         _editController = Player?.GetComponent<FP_EditController>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
+        _checkpoints = GetComponent<CheckpointRespawn>();
+        if (_checkpoints is not null)
+        {
+            // Flying through a checkpoint while building sets nothing; only walking the course does.
+            _checkpoints.Counting = () => GameMode == BuildLevelGameMode.Passing && State == BuildingLevelUiState.GamePlay;
+        }
+
         SetControllers(movement: false, editing: false);
 
         if (_loader is not null)
@@ -154,9 +162,10 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         detector.HurtWasTriggered.AddListener(OnBlockTouched);
     }
 
-    /// <summary>Back to the start pose, level head.</summary>
+    /// <summary>Back to the start pose, level head; a checkpoint passed before no longer counts.</summary>
     public void TeleportToStart()
     {
+        _checkpoints?.Clear();
         _teleport?.TeleportToStart();
         _cameraLook?.Reset();
         GetComponent<Cragstep.Edition.BuilderRuns>()?.AtStart();
@@ -196,9 +205,19 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
+    // After a slip in the test run: back to the last checkpoint passed, or to the start when there is none.
     private void Restart()
     {
-        TeleportToStart();
+        if (_checkpoints?.Pose is { } pose)
+        {
+            _teleport?.TeleportTo(pose);
+            _cameraLook?.Reset();
+        }
+        else
+        {
+            TeleportToStart();
+        }
+
         // A menu opened during the fade stays open; only the restart screen itself gives way to playing.
         if (State is BuildingLevelUiState.Fail or BuildingLevelUiState.Finish)
         {

@@ -54,6 +54,7 @@ public static class BuildingLevelUtils
             CommonBlocks = common,
             FinishBlocks = finish,
             HurtBlocks = hurt,
+            CheckpointBlocks = GetBlocks(terrain, ChunkType.Checkpoint),
             StartPositionInfo = startPositionInfo,
         };
 

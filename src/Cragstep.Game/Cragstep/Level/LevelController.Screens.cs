@@ -24,9 +24,17 @@ public sealed partial class LevelController
                 break;
             case LevelUiState.Fail:
                 Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton);
+                if (AtCheckpoint)
+                {
+                    Show(canvas?.BackToCheckpointButton);
+                }
+
                 ShowStateText("level_not_passed");
                 break;
         }
+
+        // With a checkpoint to go back to, the fail screen tells the two ways of starting over apart.
+        SetRestartCaption(state == LevelUiState.Fail && AtCheckpoint ? "restart_level" : "restart");
 
         SetMovement(State == LevelUiState.GamePlay);
         _runs?.ShowFor(state);
@@ -61,6 +69,7 @@ public sealed partial class LevelController
             canvas.NextLevelButton,
             canvas.PauseButton,
             canvas.RestartButton,
+            canvas.BackToCheckpointButton,
             canvas.RateGameButton,
             canvas.ResumeButton,
             canvas.CanNotPassLevelButton,
@@ -130,6 +139,11 @@ public sealed partial class LevelController
             QuorvoAdapter0.OnClickAction();
             FadeIn(Restart);
         });
+        canvas.BackToCheckpointButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            FadeIn(BackToCheckpoint);
+        });
         canvas.NextLevelButton?.OnClick.AddListener(() =>
         {
             QuorvoAdapter0.OnClickAction();
@@ -160,10 +174,45 @@ public sealed partial class LevelController
         canvas.RateGameButton?.OnClick.AddListener(static () => { });
     }
 
+    /// <summary>The checkpoint key: what the back-to-checkpoint button does, also while it is not on screen.</summary>
+    public void ReturnToCheckpoint()
+    {
+        QuorvoAdapter0.OnClickAction();
+        FadeIn(BackToCheckpoint);
+    }
+
     private void Restart()
     {
+        _checkpoints?.Clear();
+        StartOver(null);
+        _runs?.Restarted();
+    }
+
+    // The restart sequence with the checkpoint's pose for the start's; the run and its timer go on.
+    private void BackToCheckpoint()
+    {
+        if (_checkpoints?.Pose is not { } pose)
+        {
+            Restart();
+            return;
+        }
+
+        StartOver(pose);
+        _runs?.BackAtCheckpoint();
+    }
+
+    private void StartOver(Cubeweave.StartPositionInfo? pose)
+    {
         _cameraLook?.Reset();
-        _teleport?.TeleportToStart();
+        if (pose is null)
+        {
+            _teleport?.TeleportToStart();
+        }
+        else
+        {
+            _teleport?.TeleportTo(pose);
+        }
+
         State = LevelUiState.GamePlay;
         if (RootCanvas?.FadeImage is { } fade)
         {
@@ -171,7 +220,22 @@ public sealed partial class LevelController
         }
 
         _triggered = false;
-        _runs?.Restarted();
+    }
+
+    private void SetRestartCaption(string key)
+    {
+        if (RootCanvas?.RestartButton?.GetComponentInChildren<TextLabel>(includeInactive: true) is not { } label)
+        {
+            return;
+        }
+
+        // The label's own text component fills it in when it first runs, so it must name the same text.
+        if (label.GetComponent<LocalizedText>() is { } localized)
+        {
+            localized.WordKey = key;
+        }
+
+        label.Text = StringsManager.Instance().GetString(key);
     }
 
     private void GoToNextLevel()

@@ -31,6 +31,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private FP_Controller? _playerController;
     private FP_CameraLook? _cameraLook;
     private LevelRuns? _runs;
+    private CheckpointRespawn? _checkpoints;
 
     static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
 
@@ -50,6 +51,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _playerController = Player?.GetComponent<FP_Controller>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
         _runs = GetComponent<LevelRuns>();
+        _checkpoints = GetComponent<CheckpointRespawn>();
         SetMovement(false);
 
         if (_loader is not null)
@@ -104,7 +106,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
 
         _triggered = true;
-        _runs?.Failed();
+        _runs?.Failed(AtCheckpoint);
         _adsController?.DispatchLevelFail();
         Play(FallsSound);
         State = LevelUiState.Fail;
@@ -190,9 +192,12 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
     }
 
+    /// <summary>A checkpoint has been passed since the last restart: a slip goes back there and the run goes on.</summary>
+    public bool AtCheckpoint => _checkpoints is { HasPose: true };
+
     private void OnHurtTriggered()
     {
-        _runs?.Failed();
+        _runs?.Failed(AtCheckpoint);
         _adsController?.DispatchLevelFail();
         Play(FizzSound);
         State = LevelUiState.Fail;

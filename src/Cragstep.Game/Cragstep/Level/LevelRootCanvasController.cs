@@ -18,6 +18,9 @@ public sealed class LevelRootCanvasController : Component
 
     public Button? RestartButton;
 
+    /// <summary>On the fail screen once a checkpoint has been passed, above <see cref="RestartButton"/>.</summary>
+    public Button? BackToCheckpointButton;
+
     public Button? ShareButton;
 
     public Button? MainMenuButton;

@@ -339,7 +339,7 @@ public sealed class BuilderTools : Component
 
         var p = hit.Point - (hit.Normal * 0.5f);
         var (x, y, z) = ((int)MathF.Floor(p.X), (int)MathF.Floor(p.Y), (int)MathF.Floor(p.Z));
-        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish, ChunkType.Checkpoint])
         {
             short id = _terrain.GetBlockID(x, y, z, layer);
             if (id != -1)

@@ -52,11 +52,11 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
         return Do(step);
     }
 
-    /// <summary>Empties the first layer (Common, Hurt, Finish) that holds a block in that cell, as the plain editor does.</summary>
+    /// <summary>Empties the first layer (Common, Hurt, Finish, Checkpoint) that holds a block in that cell, as the plain editor does.</summary>
     public bool RemoveAt(Vector3 position, string name)
     {
         var (x, y, z) = Cell(position);
-        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+        foreach (var layer in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish, ChunkType.Checkpoint])
         {
             short id = terrain.GetBlockID(x, y, z, layer);
             if (id != -1)

@@ -91,8 +91,8 @@ public static class LevelLimits
     public static long TextLength(VoxelTerrain terrain, StartPositionInfo? start)
     {
         ArgumentNullException.ThrowIfNull(terrain);
-        long common = 0, finish = 0, hurt = 0;
-        bool anyCommon = false, anyFinish = false, anyHurt = false;
+        long common = 0, finish = 0, hurt = 0, checkpoint = 0;
+        bool anyCommon = false, anyFinish = false, anyHurt = false, anyCheckpoint = false;
         foreach (var (key, chunk) in terrain.chunks)
         {
             long length = 0;
@@ -118,11 +118,14 @@ public static class LevelLimits
             {
                 case ChunkType.Common: common += length; anyCommon |= any; break;
                 case ChunkType.Finish: finish += length; anyFinish |= any; break;
+                case ChunkType.Checkpoint: checkpoint += length; anyCheckpoint |= any; break;
                 default: hurt += length; anyHurt |= any; break;
             }
         }
 
-        return TextLength(List(common, anyCommon), List(finish, anyFinish), List(hurt, anyHurt), start);
+        // The checkpoint list is written only when it has blocks: its line, its records and the comma after it.
+        long checkpoints = anyCheckpoint ? 2 + 18 + 2 + checkpoint + 4 + 2 : 0;
+        return TextLength(List(common, anyCommon), List(finish, anyFinish), List(hurt, anyHurt), start) + checkpoints;
     }
 
     private static long List(long records, bool any) => any ? records : -1;

@@ -15,6 +15,7 @@ public static class BindingIds
     public const string TurnRight = "play.turn_right";
     public const string Pause = "play.pause";
     public const string Restart = "play.restart";
+    public const string BackToCheckpoint = "play.back_to_checkpoint";
 
     public const string FlyForward = "build.move_forward";
     public const string FlyBack = "build.move_back";
@@ -62,7 +63,10 @@ public static class BindingIds
             yield return new($"{prefix}.pause", "Pause menu", context, [InputChord.Of(Key.Escape)]);
             if (context == play)
             {
-                yield return new(Restart, "Restart", play, [InputChord.Of(Key.R)]);
+                // R goes back to the last checkpoint (the start when none); the whole level again is Backspace,
+                // since Shift is the run key and so no Shift combination.
+                yield return new(BackToCheckpoint, "Back to checkpoint", play, [InputChord.Of(Key.R)]);
+                yield return new(Restart, "Restart level", play, [InputChord.Of(Key.Backspace)]);
             }
         }
     }

@@ -7,10 +7,11 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// Desktop keys of the play scene: the pause key (Esc unless rebound) or the pad's Start presses the pause or
-/// resume button, the pad's B resumes from the pause menu, the restart key (R unless rebound) or the pad's Back runs
-/// the restart button's handler (its ads hook and fade included) whether or not the button is on screen. The
-/// player's desktop input captures
-/// the cursor; it is told to free it whenever a menu, an end screen or an alert is up.
+/// resume button, the pad's B resumes from the pause menu, the checkpoint key (R unless rebound) or the pad's Back
+/// goes back to the last checkpoint passed (the start when none), and the restart key (Backspace unless rebound)
+/// restarts the level; each runs its button's handler (its ads hook and fade included) whether or not the button
+/// is on screen. The player's desktop input captures the cursor; it is told to free it whenever a menu, an end
+/// screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
 {
@@ -39,7 +40,19 @@ public sealed class LevelDesktopKeys : Component
             {
                 Click(RootCanvas.ResumeButton);
             }
-            else if ((KeyBindings.Pressed(BindingIds.Restart) || PadControls.RestartPressed) && CanRestart())
+            else if ((KeyBindings.Pressed(BindingIds.BackToCheckpoint) || PadControls.RestartPressed) && CanRestart())
+            {
+                // With no checkpoint to go back to (or the run finished) it is the restart button's own handler.
+                if (Controller.AtCheckpoint && Controller.State != LevelUiState.Finish)
+                {
+                    Controller.ReturnToCheckpoint();
+                }
+                else
+                {
+                    RootCanvas.RestartButton!.OnClick.Invoke();
+                }
+            }
+            else if (KeyBindings.Pressed(BindingIds.Restart) && CanRestart())
             {
                 RootCanvas.RestartButton!.OnClick.Invoke();
             }

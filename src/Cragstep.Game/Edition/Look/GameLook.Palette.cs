@@ -21,6 +21,10 @@ public static partial class GameLook
     public static readonly Color Paper = new(0.97f, 0.96f, 0.93f);
     public static readonly Color Danger = new(0.78f, 0.25f, 0.22f);
 
+    // A split against the best run: bright enough to read on the timer's plate over any sky.
+    public static readonly Color SplitAhead = new(0.45f, 0.92f, 0.45f);
+    public static readonly Color SplitBehind = new(1f, 0.42f, 0.38f);
+
     /// <summary>The clear colour of the player's camera and of the pictures of a level: the sky over every level.</summary>
     public static readonly Color LevelSky = new(0.55f, 0.76f, 0.95f);
 

@@ -12,7 +12,7 @@ internal static class BlockSetHash
     public static ulong Of(VoxelTerrain terrain)
     {
         ulong sum = 0, count = 0;
-        foreach (var layer in (ChunkType[])[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+        foreach (var layer in (ChunkType[])[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish, ChunkType.Checkpoint])
         {
             foreach (var block in BuildingLevelUtils.GetBlocks(terrain, layer))
             {

@@ -7,8 +7,9 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// The run timer and the records of a level in the play scene (built-in or shared). The level controller reports the
-/// moments of a run (loaded, restarted, finished, failed); this times the runs, counts attempts, fails and
-/// completions, keeps the best time and shows the timer and the finish screen's result.
+/// moments of a run (loaded, restarted, back at a checkpoint, finished, failed); this times the runs, counts
+/// attempts, fails and completions, keeps the best time with its splits and shows the timer, the split at each
+/// checkpoint and the finish screen's result.
 /// </summary>
 public sealed class LevelRuns : Component
 {
@@ -26,11 +27,21 @@ public sealed class LevelRuns : Component
 
     public TextLabel? NewBestText;
 
+    /// <summary>The split at a checkpoint and its difference to the best run's, shown for <see cref="SplitSeconds"/>.</summary>
+    public TextLabel? SplitText;
+
+    /// <summary>The plate under the split; shown and hidden with it.</summary>
+    public SceneObject? SplitPanel;
+
+    public float SplitSeconds = 2.5f;
+
     private RunTimerLabel? _label;
     private LevelGhost? _ghost;
     private FP_Controller? _movement;
     private LevelRecord? _record;
     private bool _unsaved;
+    private readonly List<long> _splits = [];
+    private float _splitShownFor;
 
     public RunTimer Timer { get; } = new();
 
@@ -40,13 +51,18 @@ public sealed class LevelRuns : Component
     /// <summary>The last completed run, until the next restart.</summary>
     public RunResult? LastResult { get; private set; }
 
+    /// <summary>The run's times at the checkpoints it has reached, in centiseconds.</summary>
+    public IReadOnlyList<long> Splits => _splits;
+
     protected override void Awake()
     {
         _label = new RunTimerLabel(MinutesText, SecondsText);
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
+        Controller?.GetComponent<CheckpointRespawn>()?.Reached.AddListener(OnCheckpoint);
         _ghost = GetComponent<LevelGhost>();
         _ghost?.Follow(Timer);
         ShowResult(false);
+        HideSplit();
         _label.Show(0);
     }
 
@@ -61,6 +77,10 @@ public sealed class LevelRuns : Component
         }
 
         _label!.Show(Timer.Elapsed);
+        if (_splitShownFor > 0f && (_splitShownFor -= GameTime.DeltaTime) <= 0f)
+        {
+            HideSplit();
+        }
     }
 
     protected override void OnDestroy()
@@ -99,10 +119,15 @@ public sealed class LevelRuns : Component
         }
 
         LastResult = null;
+        _splits.Clear();
         _ghost?.Restarted();
         ShowResult(false);
+        HideSplit();
         _label?.Show(0);
     }
+
+    /// <summary>Back at the last checkpoint after a slip: the run, its timer and its splits go on.</summary>
+    public void BackAtCheckpoint() => HideSplit();
 
     /// <summary>The finish was reached in this frame: the timer stops and the completion is recorded.</summary>
     public void Finished()
@@ -126,27 +151,42 @@ public sealed class LevelRuns : Component
 
         _label?.Show(Timer.Elapsed);
         LastResult = _record.Complete(RunTime.Centiseconds(Timer.Elapsed));
+        if (LastResult.Value.NewBest && _record.Best is { } best)
+        {
+            BestRunSplits.Set(best, _splits);
+        }
+
         Save();
         _ghost?.Ended(LastResult);
     }
 
-    /// <summary>A hazard or a fall ended the run.</summary>
-    public void Failed()
+    /// <summary>A hazard or a fall ended the run, or, with <paramref name="goesOn"/>, sends it back to its last checkpoint.</summary>
+    public void Failed(bool goesOn = false)
     {
-        if (_record is null || !Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount))
+        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount)))
         {
             return;
         }
 
         _record.AddFail();
         Save();
-        _ghost?.Ended(null);
+
+        // Back at a checkpoint the run, and so its recording, goes on.
+        if (!goesOn)
+        {
+            _ghost?.Ended(null);
+        }
     }
 
     /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>
     public void ShowFor(LevelUiState state)
     {
         TimerPanel?.SetActive(state == LevelUiState.GamePlay);
+        if (state != LevelUiState.GamePlay)
+        {
+            HideSplit();
+        }
+
         bool show = state == LevelUiState.Finish && LastResult is not null;
         ShowResult(show);
         if (show)
@@ -165,6 +205,40 @@ public sealed class LevelRuns : Component
                 NewBestText.Text = strings.GetString("new_best");
             }
         }
+    }
+
+    // The first time a run reaches a checkpoint: its time there, against the best run's at the same checkpoint.
+    private void OnCheckpoint(int index)
+    {
+        if (!Timer.IsRunning || index != _splits.Count)
+        {
+            return;
+        }
+
+        long split = RunTime.Centiseconds(Timer.Elapsed);
+        _splits.Add(split);
+        if (SplitText is null)
+        {
+            return;
+        }
+
+        var best = BestRunSplits.Of(_record?.Best);
+        long? difference = best is not null && index < best.Count ? split - best[index] : null;
+        SplitText.Text = difference is { } d ? RunTime.Format(split) + "   " + RunTime.FormatDifference(d) : RunTime.Format(split);
+        SplitText.Color = difference switch
+        {
+            < 0 => GameLook.SplitAhead,
+            > 0 => GameLook.SplitBehind,
+            _ => Kiln.Rendering.Color.White,
+        };
+        (SplitPanel ?? SplitText.SceneObject).SetActive(true);
+        _splitShownFor = SplitSeconds;
+    }
+
+    private void HideSplit()
+    {
+        _splitShownFor = 0f;
+        (SplitPanel ?? SplitText?.SceneObject)?.SetActive(false);
     }
 
     private void ShowResult(bool show)

@@ -4,7 +4,7 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// Checks a map that came from someone else before it is kept: it reads as a map within the reader's limits,
-/// has its three lists and a start, names only blocks this game has, and stays within the chunks a loaded
+/// has its three block lists (and checkpoints, if any) and a start, names only blocks this game has, and stays within the chunks a loaded
 /// level may make. What the loader would refuse later is refused here, before any file is written.
 /// </summary>
 public static class SharedMap
@@ -35,6 +35,8 @@ public static class SharedMap
         CheckList(map.CommonBlocks, nameof(MapFileObject.CommonBlocks), ChunkType.Common, dictionary, chunks);
         CheckList(map.FinishBlocks, nameof(MapFileObject.FinishBlocks), ChunkType.Finish, dictionary, chunks);
         CheckList(map.HurtBlocks, nameof(MapFileObject.HurtBlocks), ChunkType.Hurt, dictionary, chunks);
+        // Checkpoints are optional: a map from before them has no such list.
+        CheckList(map.CheckpointBlocks ?? [], nameof(MapFileObject.CheckpointBlocks), ChunkType.Checkpoint, dictionary, chunks);
         return map;
     }
 

@@ -128,7 +128,7 @@ public sealed class VoxelCheckSceneKeys : Component
         float travelled = 0f;
         while (travelled <= reach)
         {
-            foreach (var candidate in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish])
+            foreach (var candidate in (ReadOnlySpan<ChunkType>)[ChunkType.Common, ChunkType.Hurt, ChunkType.Finish, ChunkType.Checkpoint])
             {
                 if (terrain.ContainsBlock(cell, candidate))
                 {
