@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using System.Text;
 using Kiln.Input;
 using Raylib_cs;
@@ -63,6 +64,7 @@ internal sealed class RaylibInput
         s.Wheel = RL.GetMouseWheelMove();
         s.TypedText = ReadTypedText();
         s.PastedText = ReadPaste();
+        ReadDroppedFiles(s.DroppedFiles);
         _pad.Read(s.Pad);
         return s;
     }
@@ -118,6 +120,32 @@ internal sealed class RaylibInput
         }
 
         return _typed.Length == 0 ? "" : _typed.ToString();
+    }
+
+    // A drop arrives once; its list is the library's until it is unloaded here.
+    private static unsafe void ReadDroppedFiles(List<string> paths)
+    {
+        paths.Clear();
+        if (!RL.IsFileDropped())
+        {
+            return;
+        }
+
+        var dropped = RL.LoadDroppedFiles();
+        try
+        {
+            for (uint i = 0; i < dropped.Count; i++)
+            {
+                if (Marshal.PtrToStringUTF8((nint)dropped.Paths[i]) is { Length: > 0 } path)
+                {
+                    paths.Add(path);
+                }
+            }
+        }
+        finally
+        {
+            RL.UnloadDroppedFiles(dropped);
+        }
     }
 
     private static string ReadPaste()

@@ -10,7 +10,7 @@ namespace Cragstep.Desktop.Tests;
 public sealed class DesktopEditionTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
     // Main menu buttons on the 1280 × 720 window.
-    private const int MenuX = 640, LevelsY = 388, BuilderY = 512, QuitY = 626;
+    private const int MenuX = 640, LevelsY = 316, BuilderY = 422, QuitY = 626;
 
     private static int Changed(Picture a, Picture b, int left, int top, int width, int height)
     {

@@ -29,10 +29,10 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
         game.Wait(4.5);
         var menu = game.Shoot("menu");
         Assert.True(menu.Share(IsWhite, 380, 90, 520, 100) > 0.12, "The title should be written large at the top of the menu.");
-        Assert.True(menu.Share(IsOrange, 430, 350, 420, 70) > 0.6, "The Levels button should be a big orange bar in the middle.");
+        Assert.True(menu.Share(IsOrange, 430, 282, 420, 70) > 0.6, "The Levels button should be a big orange bar in the middle.");
         Assert.True(menu.DistinctColours() > 500, $"Textured islands should lie behind the menu; the picture has {menu.DistinctColours()} colours.");
 
-        game.Click(640, 388);
+        game.Click(640, 316);
         game.Wait(2.5);
         var list = game.Shoot("list");
         Assert.True(list.Share(IsNavy, 300, 0, 680, 16) > 0.9, "The list should have its dark header.");

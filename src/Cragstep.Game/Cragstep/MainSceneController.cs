@@ -3,7 +3,7 @@ using Kiln.UI;
 
 namespace Cragstep;
 
-/// <summary>The main menu: Levels and the builder; share, rate and community stay hidden.</summary>
+/// <summary>The main menu: Levels, the builder and the community levels; share and rate stay hidden.</summary>
 public sealed class MainSceneController : Component
 {
     public Button? LevelsButton;
@@ -49,7 +49,7 @@ public sealed class MainSceneController : Component
                 AnimationsUtils.Appear(FadeImage, () => Load(SceneUtils.CommunityLevelsScene));
             }
         });
-        CommunityLevelsButton?.SceneObject.SetActive(false);
+        // Shared levels travel as files now, so the community screen has something to list: its button stays.
 
         if (VersionText is not null)
         {

@@ -50,7 +50,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         empty.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 160));
 
         var item = ItemTemplate();
-        var actions = ActionsPanel(root);
+        var actions = ActionsPanel(root, out var exportButton);
         var helpPanel = HelpPanel(root);
         var upload = UploadForm(root);
         var alert = AlertTemplates.CreateMessageAlert();
@@ -70,6 +70,37 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
             c.HelpPanelController = helpPanel;
             c.UploadLevelController = upload;
             c.MessageAlertTemplate = alert;
+        });
+        ExportForm(root, canvas.SceneObject.GetComponent<BuildingGameMyLevelsSceneController>()!, exportButton);
+    }
+
+    /// <summary>The export form: the nickname, the level's name and a short description, then Export or Back.</summary>
+    private static void ExportForm(Transform root, BuildingGameMyLevelsSceneController screen, Button open)
+    {
+        var panel = UiBuilder.Image("ExportLevelPanel", root, GameLook.HelpPanel);
+        panel.RectTransform.Stretch();
+        var title = GameLook.Text("ExportTitle", panel.Transform, "export_level", 52, GameLook.Accent);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
+        title.FontStyle = FontStyle.Bold;
+
+        var nickname = Field(panel.Transform, "YourNameInputField", "nickname", -150);
+        var levelName = Field(panel.Transform, "LevelNameInputField", "level_name", -260);
+        var description = Field(panel.Transform, "ShortDescriptionInputField", "short_description", -370);
+        description.CharacterLimit = PackageManifest.MaxDescriptionLength;
+        nickname.CharacterLimit = levelName.CharacterLimit = PackageManifest.MaxNameLength;
+        var export = GameLook.Button("ExportButton", panel.Transform, "export", new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 84), GameLook.Leaf);
+        var back = GameLook.Button("BackButton", panel.Transform, "back", new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 84), GameLook.Quiet);
+        var alert = SharingAlert.Create();
+        panel.SceneObject.AddComponent<LevelExportForm>(f =>
+        {
+            f.Screen = screen;
+            f.OpenButton = open;
+            f.ExportButton = export;
+            f.BackButton = back;
+            f.YourNameInputField = nickname;
+            f.LevelNameInputField = levelName;
+            f.ShortDescriptionInputField = description;
+            f.MessageAlertTemplate = alert;
         });
     }
 
@@ -96,21 +127,23 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         return image.SceneObject.AddComponent<MyLevelItem>(i => i.TitleText = title);
     }
 
-    private static LevelActionsController ActionsPanel(Transform root)
+    private static LevelActionsController ActionsPanel(Transform root, out Button export)
     {
         var dim = UiBuilder.Image("LevelActionsPanel", root, GameLook.Dim);
         dim.RectTransform.Stretch();
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 440));
+        // The Export button made the card taller; it grows downwards, so the buttons above it stay where they were.
+        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 540), new Vector2(0, -50));
         var name = UiBuilder.Text("LevelNameText", card.Transform, "", 46, TextAlignment.MiddleCenter, Color.White);
         name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 80));
         name.FontStyle = FontStyle.Bold;
         name.RaycastTarget = false;
 
         var column = UiBuilder.Element("Buttons", card.Transform);
-        column.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(440, 380));
+        column.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(440, 480));
         column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 16);
         var size = new Vector2(440, 80);
         var play = GameLook.Button("PlayButton", column, "open_level", size, GameLook.Accent);
+        export = GameLook.Button("ExportButton", column, "export", size, GameLook.Leaf);
         var upload = GameLook.Button("UploadToServerButton", column, "upload_to_server", size, GameLook.Sky);
         var delete = GameLook.Button("DeleteLevelButton", column, "delete", size, GameLook.Danger);
         var cancel = GameLook.Button("CancelButton", column, "cancel", size, GameLook.Quiet);

@@ -28,22 +28,23 @@ public sealed class MainScene : ISceneDefinition
 
         // A soft card behind the buttons keeps them readable over bright islands; it fits the buttons shown.
         var column = UiBuilder.Image("Buttons", root, GameLook.MenuColumn);
-        column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 54), new Vector2(520, 300));
+        // Placed high enough that Levels, the builder, Community and Quit all fit under the title.
+        column.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 120), new Vector2(520, 300));
         // Hung from its top edge, so the buttons below Levels (Quit on the desktop) grow the card downwards.
         column.RectTransform.Pivot = new Vector2(0.5f, 1);
         column.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
-            g.Spacing = 24;
+            g.Spacing = 18;
             g.Padding = Padding.All(32);
             g.FitContentHeight = true;
         });
-        var levels = GameLook.Button("LevelsButton", column.Transform, "levels", new Vector2(440, 100), GameLook.Accent, 44);
-        var building = GameLook.Button("BuildingGameButton", column.Transform, "building_game", new Vector2(440, 100), GameLook.Sky, 44);
-        var community = GameLook.Button("CommunityLevelsButton", column.Transform, "community", new Vector2(440, 100), GameLook.Leaf, 44);
+        var levels = GameLook.Button("LevelsButton", column.Transform, "levels", new Vector2(440, 88), GameLook.Accent, 44);
+        var building = GameLook.Button("BuildingGameButton", column.Transform, "building_game", new Vector2(440, 88), GameLook.Sky, 44);
+        var community = GameLook.Button("CommunityLevelsButton", column.Transform, "community", new Vector2(440, 88), GameLook.Leaf, 44);
         var share = GameLook.Button("ShareButton", column.Transform, "share", new Vector2(440, 80), GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column.Transform, "rate_game", new Vector2(440, 80), GameLook.Quiet);
         // The desktop's way out; a phone leaves a game from the system instead.
-        var quit = GameLook.Button("QuitButton", column.Transform, "quit", new Vector2(440, 80), GameLook.Quiet);
+        var quit = GameLook.Button("QuitButton", column.Transform, "quit", new Vector2(440, 72), GameLook.Quiet);
         quit.OnClick.AddListener(Application.Quit);
         EscapeBack.Create();
 

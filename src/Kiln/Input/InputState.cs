@@ -23,6 +23,8 @@ public sealed class InputState
     public string TypedText { get; set; } = "";
     /// <summary>Text pasted this frame (from the clipboard shortcut).</summary>
     public string PastedText { get; set; } = "";
+    /// <summary>Paths of the files dropped on the window this frame, as the system gave them (outside input).</summary>
+    public List<string> DroppedFiles { get; } = [];
     /// <summary>The first connected gamepad.</summary>
     public PadState Pad { get; } = new();
 
@@ -80,6 +82,7 @@ public sealed class InputState
         Wheel = 0;
         TypedText = "";
         PastedText = "";
+        DroppedFiles.Clear();
         Pad.NextFrame();
     }
 
@@ -99,6 +102,8 @@ public sealed class InputState
         target.Wheel = Wheel;
         target.TypedText = TypedText;
         target.PastedText = PastedText;
+        target.DroppedFiles.Clear();
+        target.DroppedFiles.AddRange(DroppedFiles);
         Pad.CopyTo(target.Pad);
     }
 }

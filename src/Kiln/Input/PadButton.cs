@@ -17,4 +17,9 @@ public enum PadButton
     DPadDown,
     DPadLeft,
     DPadRight,
+
+    /// <summary>The left trigger pulled past <see cref="PadState.TriggerPressed"/>, for code that wants it as a button.</summary>
+    LeftTrigger,
+
+    RightTrigger,
 }

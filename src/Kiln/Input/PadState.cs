@@ -69,6 +69,9 @@ public sealed class PadState
 
     internal void CopyTo(PadState target)
     {
+        // The target is last frame's copy, so it tells whether a trigger has just gone past half way.
+        bool leftWas = target.Held.Contains(PadButton.LeftTrigger);
+        bool rightWas = target.Held.Contains(PadButton.RightTrigger);
         target.Connected = Connected;
         target.LeftStick = Sanitise(LeftStick);
         target.RightStick = Sanitise(RightStick);
@@ -80,6 +83,24 @@ public sealed class PadState
         target.Pressed.UnionWith(Pressed);
         target.Released.Clear();
         target.Released.UnionWith(Released);
+        target.TriggerAsButton(PadButton.LeftTrigger, target.LeftTrigger, leftWas);
+        target.TriggerAsButton(PadButton.RightTrigger, target.RightTrigger, rightWas);
+    }
+
+    private void TriggerAsButton(PadButton button, float pull, bool was)
+    {
+        if (pull > TriggerPressed || Held.Contains(button))
+        {
+            Held.Add(button);
+            if (!was)
+            {
+                Pressed.Add(button);
+            }
+        }
+        else if (was)
+        {
+            Released.Add(button);
+        }
     }
 
     // A driver that reports garbage must not send the camera to NaN.

@@ -165,6 +165,42 @@ public sealed class BuilderToolsTests
     private static (float, float, float, float) Pose(StartPositionInfo s) => (s.posX, s.posY, s.posZ, s.rotY);
 
     [Fact]
+    public void A_rebound_tool_key_runs_the_tool_the_old_key_does_not_and_ctrl_with_it_stays_undo()
+    {
+        using var scene = new BuilderScene();
+        Open(scene);
+        var tools = Tools(scene);
+        Assert.True(KeyBindings.TryBind(BuilderKeys.BindingId(BuilderKeys.Fill), InputChord.Of(Key.Z), out _));
+        Select(scene, Plain);
+        tools.MarkCorner(1, (-2, 1, -2));
+        tools.MarkCorner(2, (-1, 1, -1));
+
+        Chord(scene, Key.F);
+        Chord(scene, Key.LeftControl, Key.Z);
+        Assert.Equal(0, tools.History!.UndoCount);
+        Assert.Equal(-1, scene.Terrain.GetBlockID(-2, 1, -2, ChunkType.Common));
+        Assert.Equal("Nothing to undo.", tools.StatusText);
+
+        Chord(scene, Key.Z);
+        Assert.Equal(1, tools.History.UndoCount);
+        Assert.Equal(Plain, scene.Terrain.GetBlockID(-2, 1, -2, ChunkType.Common));
+
+        // The hint under the view names the keys as bound.
+        var hint = SceneObject.FindComponents<Kiln.UI.TextLabel>().Single(t => t.Name == "ToolKeysHint");
+        Assert.Contains("Z fill", hint.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Ctrl+Z undo   Ctrl+Y redo   1 2 box corners", hint.Text, StringComparison.Ordinal);
+
+        // A pad button bound to a tool runs it in building too.
+        scene.Host.Input.Pad.Connected = true;
+        Assert.True(KeyBindings.TryBind(BuilderKeys.BindingId(BuilderKeys.Undo), InputChord.OfPad(PadButton.DPadLeft), out _));
+        scene.Host.Input.Pad.Press(PadButton.DPadLeft);
+        scene.Host.Step();
+        scene.Host.Input.Pad.Release(PadButton.DPadLeft);
+        scene.Host.Step();
+        Assert.Equal(0, tools.History.UndoCount);
+    }
+
+    [Fact]
     public void An_undo_rebuilds_only_the_chunk_it_touched()
     {
         using var scene = new BuilderScene();

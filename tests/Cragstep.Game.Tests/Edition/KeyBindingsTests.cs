@@ -16,6 +16,15 @@ public sealed class KeyBindingsTests : IDisposable
     [InlineData("Ctrl+Z", true)]
     [InlineData("Mouse Left", true)]
     [InlineData("Ctrl+Wheel Down", true)]
+    [InlineData("Ctrl+Shift+Z", true)]
+    [InlineData("Shift+Mouse Left", true)]
+    [InlineData("Pad A", true)]
+    [InlineData("Pad LeftTrigger", true)]
+    [InlineData("Shift+Ctrl+Z", false)]
+    [InlineData("Shift+RightShift", false)]
+    [InlineData("Ctrl+Pad A", false)]
+    [InlineData("Pad 3", false)]
+    [InlineData("Pad", false)]
     [InlineData("Ctrl+LeftControl", false)]
     [InlineData("7", false)]
     [InlineData("Mouse 2", false)]
@@ -36,9 +45,23 @@ public sealed class KeyBindingsTests : IDisposable
     {
         foreach (var context in Enum.GetValues<BindingContext>())
         {
-            var chords = KeyBindings.In(context).SelectMany(a => a.Defaults).ToList();
-            Assert.Equal(chords.Count, chords.Distinct().Count());
+            foreach (var defaults in new Func<BindingAction, IReadOnlyList<InputChord>>[] { a => a.Defaults, a => a.PadDefaults })
+            {
+                var chords = KeyBindings.In(context).SelectMany(defaults).ToList();
+                Assert.Equal(chords.Count, chords.Distinct().Count());
+            }
+
+            // A modifier some default asks for is no action's key in that context.
+            var keys = KeyBindings.In(context).SelectMany(a => a.Defaults).ToList();
+            Assert.False(keys.Any(c => c.Ctrl) && keys.Any(c => c.IsCtrlKey), $"Ctrl is both a key and a modifier in {context}.");
+            Assert.False(keys.Any(c => c.Shift) && keys.Any(c => c.IsShiftKey), $"Shift is both a key and a modifier in {context}.");
         }
+
+        // The builder's tools are actions of building, in a key list of their own, read through the registry.
+        Assert.Equal(BuilderKeys.Tools.Select(BuilderKeys.BindingId), KeyBindings.Actions.Where(a => a.List == BuilderKeys.ListName).Select(a => a.Id));
+        Assert.All(KeyBindings.Actions.Where(a => a.List == BuilderKeys.ListName), a => Assert.Equal(BindingContext.Building, a.Context));
+        Assert.Equal("Ctrl+Y / Ctrl+Shift+Z", KeyBindings.Describe(BuilderKeys.BindingId(BuilderKeys.Redo)));
+        Assert.Equal("Pad right trigger / Pad X", KeyBindings.Describe(BindingIds.Run, BindingColumn.Pad));
 
         Assert.Equal([InputChord.Of(Key.C)], KeyBindings.Chords(BindingIds.FlyDown));
         Assert.DoesNotContain(KeyBindings.In(BindingContext.Building).SelectMany(a => KeyBindings.Chords(a.Id)), c => c.IsCtrlKey);
@@ -64,9 +87,15 @@ public sealed class KeyBindingsTests : IDisposable
     [Fact]
     public void The_same_key_may_mean_different_things_in_play_and_building()
     {
-        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.LeftShift), out _));
         Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.C), out _));
-        Assert.Equal("LeftShift", KeyValueStore.GetString("bindings.build.fly_up"));
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.T), out _));
+        Assert.True(KeyBindings.TryBind(BindingIds.Run, InputChord.Of(Key.T), out _));
+        Assert.Equal("C", KeyValueStore.GetString("bindings.play.jump"));
+        Assert.Equal("T", KeyValueStore.GetString("bindings.build.fly_up"));
+
+        // Left Shift runs in play, but building has Ctrl+Shift+Z, so there it is a modifier and no key.
+        Assert.False(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.LeftShift), out string? refusal));
+        Assert.Equal("Left Shift is the modifier of Ctrl+Shift+Z (Redo).", refusal);
     }
 
     [Fact]
@@ -137,6 +166,77 @@ public sealed class KeyBindingsTests : IDisposable
     }
 
     [Fact]
+    public void Ctrl_and_Shift_pick_the_chord_that_asks_for_them_and_a_tool_wants_exactly_its_own()
+    {
+        string undo = BuilderKeys.BindingId(BuilderKeys.Undo), redo = BuilderKeys.BindingId(BuilderKeys.Redo), fill = BuilderKeys.BindingId(BuilderKeys.Fill);
+        Assert.True(KeyBindings.TryBind(fill, InputChord.Of(Key.Z), out _));
+        string[] tools = [undo, redo, fill];
+
+        string[] Pressed(params Key[] keys)
+        {
+            foreach (var key in keys)
+            {
+                _host.Input.Press(key);
+            }
+
+            _host.Step();
+            string[] pressed = [.. tools.Where(KeyBindings.Pressed)];
+            foreach (var key in keys)
+            {
+                _host.Input.Release(key);
+            }
+
+            _host.Step();
+            return pressed;
+        }
+
+        Assert.Equal([fill], Pressed(Key.Z));
+        Assert.Equal([undo], Pressed(Key.LeftControl, Key.Z));
+        Assert.Equal([redo], Pressed(Key.RightControl, Key.LeftShift, Key.Z));
+        Assert.Equal([redo], Pressed(Key.LeftControl, Key.Y));
+
+        // With undo moved away, Ctrl+Z means nothing: the tool on Z still does not run with Ctrl held.
+        Assert.True(KeyBindings.TryBind(undo, InputChord.Of(Key.U, ctrl: true), out _));
+        Assert.Empty(Pressed(Key.LeftControl, Key.Z));
+        Assert.Empty(Pressed(Key.LeftShift, Key.Z));
+        Assert.Equal([undo], Pressed(Key.LeftControl, Key.U));
+    }
+
+    [Fact]
+    public void Pad_buttons_are_a_column_of_their_own_and_a_trigger_presses_once_per_pull()
+    {
+        var pad = _host.Input.Pad;
+        pad.Connected = true;
+        Assert.True(KeyBindings.TryBind(BindingIds.Pause, InputChord.OfPad(PadButton.LeftTrigger), out _));
+        Assert.Equal([InputChord.Of(Key.Escape)], KeyBindings.Chords(BindingIds.Pause));
+        Assert.False(KeyBindings.TryBind(BindingIds.Restart, InputChord.OfPad(PadButton.A), out string? refusal));
+        Assert.Equal("Pad A is already bound to Jump.", refusal);
+
+        var pressed = new List<bool>();
+        foreach (float pull in new[] { 0.4f, 0.9f, 1f, 0.2f, 0.8f })
+        {
+            pad.LeftTrigger = pull;
+            _host.Step();
+            pressed.Add(KeyBindings.PadPressed(BindingIds.Pause));
+            Assert.Equal(pull > PadState.TriggerPressed, KeyBindings.PadHeld(BindingIds.Pause));
+        }
+
+        Assert.Equal([false, true, false, false, true], pressed);
+    }
+
+    [Theory]
+    [InlineData("pad_bindings.play.jump", "Space")]
+    [InlineData("pad_bindings.play.jump", "Pad Turbo")]
+    [InlineData("bindings.play.jump", "Pad Y")]
+    public void A_stored_chord_in_the_wrong_column_cannot_be_read(string key, string stored)
+    {
+        KeyValueStore.SetString(key, stored);
+        Assert.Equal([InputChord.Of(Key.Space)], KeyBindings.Chords(BindingIds.Jump));
+        Assert.Equal([InputChord.OfPad(PadButton.A)], KeyBindings.PadChords(BindingIds.Jump));
+        Assert.True(_host.Capture.ContainsText($"({key}) cannot be read"));
+    }
+
+    [Fact]
     public void Stored_keys_that_cannot_be_read_or_clash_fall_back_with_a_warning_and_the_others_stay()
     {
         KeyValueStore.SetString("bindings.play.jump", "Nope");
@@ -150,8 +250,17 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.True(_host.Capture.ContainsText("(bindings.play.jump) cannot be read"));
         Assert.True(_host.Capture.ContainsText("(bindings.play.restart) clash: Q is already bound to Fast turn left."));
 
+        // Keys stored before the pad had a column read as they always did, and the pad keeps its defaults.
+        KeyValueStore.SetString("bindings.build.undo", "Ctrl+Z, Ctrl+U");
+        KeyValueStore.SetString("pad_bindings.play.run", "Pad Y");
+        KeyBindings.Reload();
+        Assert.Equal([InputChord.Of(Key.Z, ctrl: true), InputChord.Of(Key.U, ctrl: true)], KeyBindings.Chords("build.undo"));
+        Assert.Equal([InputChord.OfPad(PadButton.A)], KeyBindings.PadChords(BindingIds.Jump));
+        Assert.Equal([InputChord.OfPad(PadButton.Y)], KeyBindings.PadChords(BindingIds.Run));
+
         KeyBindings.ResetToDefaults();
         Assert.False(KeyValueStore.HasKey("bindings.play.run"));
+        Assert.False(KeyValueStore.HasKey("pad_bindings.play.run"));
         Assert.Equal("Ctrl+K", KeyValueStore.GetString("bindings.play.a_later_action"));
     }
 

@@ -19,6 +19,8 @@ public sealed class SettingsTests : IDisposable
     {
         { "mouse_sensitivity", "0.20° per pixel" },
         { "invert_y", "Off" },
+        { "pad_look_sensitivity", "1.00×" },
+        { "pad_invert_look", "Off" },
         { "field_of_view", "70°" },
         { "master_volume", "100%" },
         { "effects_volume", "100%" },
@@ -96,6 +98,31 @@ public sealed class SettingsTests : IDisposable
         GameSettings.Changed(GameSettings.InvertY);
         Assert.Equal("kept", KeyValueStore.GetString("settings.from_a_later_version"));
         Assert.Equal("1", KeyValueStore.GetString("settings.invert_y"));
+    }
+
+    [Fact]
+    public void The_pads_look_settings_reach_the_pad_and_corrupt_ones_fall_back_to_its_defaults()
+    {
+        KeyValueStore.SetString("settings.pad_look_sensitivity", "2.5");
+        KeyValueStore.SetString("settings.pad_invert_look", "1");
+        GameSettings.Load();
+        Assert.Equal(2.5f, PadSettings.LookSensitivity);
+        Assert.True(PadSettings.InvertLook);
+
+        KeyValueStore.SetString("settings.pad_look_sensitivity", "40");
+        KeyValueStore.SetString("settings.pad_invert_look", "yes");
+        GameSettings.Load();
+        Assert.Equal(PadSettings.DefaultLookSensitivity, PadSettings.LookSensitivity);
+        Assert.Equal(PadSettings.DefaultInvertLook, PadSettings.InvertLook);
+        Assert.True(_host.Capture.ContainsText("(settings.pad_look_sensitivity)"));
+        Assert.True(_host.Capture.ContainsText("(settings.pad_invert_look)"));
+
+        GameSettings.PadLookSensitivity.Step(-1);
+        GameSettings.Changed(GameSettings.PadLookSensitivity);
+        Assert.Equal(0.75f, PadSettings.LookSensitivity);
+        GameSettings.ResetAll();
+        Assert.Equal(PadSettings.DefaultLookSensitivity, PadSettings.LookSensitivity);
+        Assert.False(KeyValueStore.HasKey("settings.pad_look_sensitivity"));
     }
 
     [Theory]

@@ -8,17 +8,17 @@ namespace Cragstep.Game.Tests.Menus;
 public sealed class MainMenuTests
 {
     [Fact]
-    public void The_menu_hides_share_rate_and_community_and_shows_the_version_over_a_turning_block_world()
+    public void The_menu_hides_share_and_rate_shows_community_and_the_version_over_a_turning_block_world()
     {
         using var s = new SceneScript();
         s.Load(StartScene.SceneName);
         s.Frames(90);
         var menu = s.Find<MainSceneController>();
-        s.Check("share, rate and community are hidden; levels and builder are shown", () =>
+        s.Check("share and rate are hidden; levels, builder and community are shown", () =>
         {
             Assert.False(menu.ShareButton!.SceneObject.ActiveSelf);
             Assert.False(menu.RateGameButton!.SceneObject.ActiveSelf);
-            Assert.False(menu.CommunityLevelsButton!.SceneObject.ActiveSelf);
+            Assert.True(SceneScript.Shown(menu.CommunityLevelsButton));
             Assert.True(SceneScript.Shown(menu.LevelsButton));
             Assert.True(SceneScript.Shown(menu.BuildingGameButton));
         });

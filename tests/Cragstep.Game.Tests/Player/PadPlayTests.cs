@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.Edition;
 using Cragstep.Game.Tests.Level;
 using Kiln.Input;
+using Kiln.Storage;
 using navkit;
 
 namespace Cragstep.Game.Tests.Player;
@@ -69,20 +70,42 @@ public sealed class PadPlayTests
         play.Script.Host.StepUntil(() => !play.Movement.grounded && play.Movement.moveDirection.Y > 0f, 30, "the jump to take off");
     }
 
-    [Theory]
-    [InlineData(false, 1f)]
-    [InlineData(true, -1f)]
-    public void The_right_stick_turns_at_its_own_speed_and_up_looks_up_unless_inverted(bool invert, float pitchSign)
+    [Fact]
+    public void A_rebound_pad_button_jumps_and_the_old_one_no_longer_does()
     {
         var (play, pad) = Level1();
         using var _ = play;
-        PadSettings.InvertLook = invert;
+        var host = play.Script.Host;
+        Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.OfPad(PadButton.Y), out string? refusal), refusal);
+        Assert.Equal("Pad Y", KeyValueStore.GetString("pad_bindings.play.jump"));
+        Assert.Equal([InputChord.Of(Key.Space)], KeyBindings.Chords(BindingIds.Jump));
+
+        pad.Press(PadButton.A);
+        host.StepSeconds(0.5f);
+        Assert.True(play.Movement.grounded, "A still jumped after jump was bound to Y.");
+        pad.Release(PadButton.A);
+
+        pad.Press(PadButton.Y);
+        host.StepUntil(() => !play.Movement.grounded && play.Movement.moveDirection.Y > 0f, 30, "the jump on Y to take off");
+    }
+
+    [Theory]
+    [InlineData(false, 1f, 1f)]
+    [InlineData(true, -1f, 1.5f)]
+    public void The_right_stick_turns_at_the_pads_own_sensitivity_and_up_looks_up_unless_inverted(bool invert, float pitchSign, float sensitivity)
+    {
+        var (play, pad) = Level1();
+        using var _ = play;
+        GameSettings.PadInvertLook.Value = invert;
+        GameSettings.Changed(GameSettings.PadInvertLook);
+        GameSettings.PadLookSensitivity.Value = sensitivity;
+        GameSettings.Changed(GameSettings.PadLookSensitivity);
         var look = play.Player.GetComponent<FP_CameraLook>()!;
         float yaw = play.Player.Transform.EulerAngles.Y;
         pad.RightStick = new Vector2(1f, 0f);
         play.Script.Host.StepSeconds(0.5f);
         float turned = ((play.Player.Transform.EulerAngles.Y - yaw + 360f) % 360f);
-        Assert.Equal(PadSettings.LookDegreesPerSecond * 0.5f, turned, 0);
+        Assert.Equal(PadSettings.LookDegreesPerSecond * 0.5f * sensitivity, turned, 0);
 
         pad.RightStick = new Vector2(0f, 0.5f);
         play.Script.Host.StepSeconds(0.1f);

@@ -241,6 +241,13 @@ public sealed partial class LevelController
     private void GoToNextLevel()
     {
         Show(RootCanvas?.LoadingText);
+        // A shared level is not part of the series: its next step is the list it was chosen from.
+        if (_levelInfo is CommunityLevelInfo)
+        {
+            Kiln.Scenes.Load(SceneUtils.CommunityLevelsScene);
+            return;
+        }
+
         if (_levelInfo?.NextLevel is not { File: not null } next)
         {
             Kiln.Scenes.Load(SceneUtils.CompletePassingLevelScene);

@@ -3,11 +3,14 @@ using Kiln.Input;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// The builder tools' actions and their default keys, in one table so that key settings can take them over.
-/// The middle mouse button also picks a block; it is not a key and stays fixed.
+/// The builder tools' actions and their default keys. They are actions of the key bindings (building context,
+/// their own key list), so the player rebinds them in the settings; the tools read them there. The middle mouse
+/// button also picks a block; it is not a key and stays fixed.
 /// </summary>
 public static class BuilderKeys
 {
+    public const string ListName = "Builder tools";
+
     public const string Undo = "undo";
     public const string Redo = "redo";
     public const string CornerOne = "box_corner_1";
@@ -18,21 +21,30 @@ public static class BuilderKeys
     public const string Forget = "box_forget";
     public const string Pick = "pick_block";
 
-    /// <summary>Action name → default key; an action may have more than one.</summary>
-    public static IReadOnlyList<BuilderKeyBinding> Defaults { get; } =
-    [
-        new(Undo, Key.Z, Ctrl: true),
-        new(Redo, Key.Y, Ctrl: true),
-        new(Redo, Key.Z, Ctrl: true, Shift: true),
-        new(CornerOne, Key.Alpha1),
-        new(CornerTwo, Key.Alpha2),
-        new(Fill, Key.F),
-        new(Clear, Key.X),
-        new(Replace, Key.R),
-        new(Forget, Key.Backspace),
-        new(Pick, Key.G),
-    ];
+    /// <summary>Every tool action, in the order the key list shows them and the keys are read.</summary>
+    public static IReadOnlyList<string> Tools { get; } = [Undo, Redo, CornerOne, CornerTwo, Fill, Clear, Replace, Forget, Pick];
 
-    /// <summary>The first default key of an action, as the hints show it.</summary>
-    public static string LabelOf(string action) => Defaults.First(b => b.Action == action).Label;
+    /// <summary>The binding of a tool action.</summary>
+    public static string BindingId(string tool) => "build." + tool;
+
+    /// <summary>The tools' actions with their defaults, as the key bindings register them.</summary>
+    internal static IEnumerable<BindingAction> Actions()
+    {
+        yield return Tool(Undo, "Undo", InputChord.Of(Key.Z, ctrl: true));
+        yield return Tool(Redo, "Redo", InputChord.Of(Key.Y, ctrl: true), InputChord.Of(Key.Z, ctrl: true, shift: true));
+        yield return Tool(CornerOne, "Box corner 1", InputChord.Of(Key.Alpha1));
+        yield return Tool(CornerTwo, "Box corner 2", InputChord.Of(Key.Alpha2));
+        yield return Tool(Fill, "Fill the box", InputChord.Of(Key.F));
+        yield return Tool(Clear, "Clear the box", InputChord.Of(Key.X));
+        yield return Tool(Replace, "Replace in the box", InputChord.Of(Key.R));
+        yield return Tool(Forget, "Forget the box", InputChord.Of(Key.Backspace));
+        yield return Tool(Pick, "Pick block", InputChord.Of(Key.G));
+    }
+
+    /// <summary>The first key bound to a tool now, as the hints show it ("" when it has only pad buttons).</summary>
+    public static string LabelOf(string tool) =>
+        KeyBindings.Chords(BindingId(tool)).Select(c => c.DisplayName).FirstOrDefault() ?? "";
+
+    private static BindingAction Tool(string tool, string title, params InputChord[] defaults) =>
+        new(BindingId(tool), title, BindingContext.Building, defaults) { List = ListName, ExactModifiers = true };
 }

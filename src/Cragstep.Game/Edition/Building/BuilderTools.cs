@@ -13,7 +13,8 @@ namespace Cragstep.Edition;
 /// <summary>
 /// The builder's tools beside placing and breaking: undo and redo of the visit, a box marked by two corners that
 /// can be filled, cleared or have one block kind replaced by another, picking the block under the crosshair, and
-/// the start marker. Keys come from <see cref="BuilderKeys"/>; the on-screen buttons run the same actions.
+/// the start marker. Their keys are the player's bindings of <see cref="BuilderKeys"/>; the on-screen buttons run the
+/// same actions.
 /// </summary>
 public sealed class BuilderTools : Component
 {
@@ -258,7 +259,8 @@ public sealed class BuilderTools : Component
         && History is not null
         && !BuildLevelDesktopKeys.IsShowingAlert(controller.RootCanvas);
 
-    private static string Hint => string.Join("   ", new[]
+    /// <summary>The tools' keys as bound now.</summary>
+    public static string Hint => string.Join("   ", new[]
     {
         $"{BuilderKeys.LabelOf(BuilderKeys.Undo)} undo",
         $"{BuilderKeys.LabelOf(BuilderKeys.Redo)} redo",
@@ -271,11 +273,12 @@ public sealed class BuilderTools : Component
 
     private void ReadKeys()
     {
-        foreach (var binding in BuilderKeys.Defaults)
+        foreach (string tool in BuilderKeys.Tools)
         {
-            if (binding.IsPressed())
+            string id = BuilderKeys.BindingId(tool);
+            if (KeyBindings.Pressed(id) || KeyBindings.PadPressed(id))
             {
-                Run(binding.Action);
+                Run(tool);
                 return;
             }
         }

@@ -42,7 +42,7 @@ public static class GhostShelf
 
         string hash = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(id)))[..16];
         name.Append('-').Append(hash).Append(Extension);
-        return Path.Combine(Folder, shelf == RecordShelf.BuiltIn ? "levels" : "myLevels", name.ToString());
+        return Path.Combine(Folder, shelf switch { RecordShelf.BuiltIn => "levels", RecordShelf.MyLevels => "myLevels", _ => "community" }, name.ToString());
     }
 
     /// <summary>Writes the ghost atomically; false (logged) when it cannot be written, and nothing else changes.</summary>

@@ -77,6 +77,16 @@ public sealed class LevelGhost : Component
         Restarted();
     }
 
+    /// <summary>Races <paramref name="run"/> (another player's, on this very map) while the player has no ghost of their own.</summary>
+    public void Race(GhostRun run)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (_shown && Ghost is null && run.Fingerprint == _fingerprint && run.FixedStep == GameTime.FixedDeltaTime)
+        {
+            Use(run);
+        }
+    }
+
     /// <summary>The timer started in this frame: the player stands at the run's first pose.</summary>
     public void Began()
     {

@@ -6,3 +6,10 @@ public enum BindingContext
     Play,
     Building,
 }
+
+/// <summary>The two halves of an action's binding: keyboard and mouse, and the gamepad. Each is bound and stored apart.</summary>
+public enum BindingColumn
+{
+    Keys,
+    Pad,
+}

@@ -43,31 +43,35 @@ public static class BindingIds
             yield return new($"{prefix}.move_right", "Move right", context, [InputChord.Of(Key.D), InputChord.Of(Key.RightArrow)], Key.D);
             if (context == play)
             {
-                yield return new(Run, "Run", play, [InputChord.Of(Key.LeftShift)], Key.LeftShift);
-                yield return new(Jump, "Jump", play, [InputChord.Of(Key.Space)], Key.Space);
+                yield return new(Run, "Run", play, [InputChord.Of(Key.LeftShift)], Key.LeftShift) { PadDefaults = [Pad(PadButton.RightTrigger), Pad(PadButton.X)] };
+                yield return new(Jump, "Jump", play, [InputChord.Of(Key.Space)], Key.Space) { PadDefaults = [Pad(PadButton.A)] };
             }
             else
             {
-                yield return new(FlyUp, "Fly up", build, [InputChord.Of(Key.Space)]);
+                yield return new(FlyUp, "Fly up", build, [InputChord.Of(Key.Space)]) { PadDefaults = [Pad(PadButton.A)] };
 
                 // C alone, so that Left Ctrl stays free as the modifier of the builder's Ctrl shortcuts.
-                yield return new(FlyDown, "Fly down", build, [InputChord.Of(Key.C)]);
-                yield return new(Place, "Place a block", build, [InputChord.Of(MouseButton.Right)]);
-                yield return new(Break, "Break a block", build, [InputChord.Of(MouseButton.Left)]);
-                yield return new(NextBlock, "Next block", build, [InputChord.OfWheel(1)]);
-                yield return new(PreviousBlock, "Previous block", build, [InputChord.OfWheel(-1)]);
+                yield return new(FlyDown, "Fly down", build, [InputChord.Of(Key.C)]) { PadDefaults = [Pad(PadButton.B)] };
+                yield return new(Place, "Place a block", build, [InputChord.Of(MouseButton.Right)]) { PadDefaults = [Pad(PadButton.RightTrigger)] };
+                yield return new(Break, "Break a block", build, [InputChord.Of(MouseButton.Left)]) { PadDefaults = [Pad(PadButton.LeftTrigger)] };
+                yield return new(NextBlock, "Next block", build, [InputChord.OfWheel(1)]) { PadDefaults = [Pad(PadButton.RightBumper)] };
+                yield return new(PreviousBlock, "Previous block", build, [InputChord.OfWheel(-1)]) { PadDefaults = [Pad(PadButton.LeftBumper)] };
             }
 
-            yield return new($"{prefix}.turn_left", "Fast turn left", context, [InputChord.Of(Key.Q)], Key.Q);
-            yield return new($"{prefix}.turn_right", "Fast turn right", context, [InputChord.Of(Key.E)], Key.E);
-            yield return new($"{prefix}.pause", "Pause menu", context, [InputChord.Of(Key.Escape)]);
-            if (context == play)
+            // In building the bumpers step through the blocks, so only play turns fast with them.
+            bool inPlay = context == play;
+            yield return new($"{prefix}.turn_left", "Fast turn left", context, [InputChord.Of(Key.Q)], Key.Q) { PadDefaults = inPlay ? [Pad(PadButton.LeftBumper)] : [] };
+            yield return new($"{prefix}.turn_right", "Fast turn right", context, [InputChord.Of(Key.E)], Key.E) { PadDefaults = inPlay ? [Pad(PadButton.RightBumper)] : [] };
+            yield return new($"{prefix}.pause", "Pause menu", context, [InputChord.Of(Key.Escape)]) { PadDefaults = [Pad(PadButton.Start)] };
+            if (inPlay)
             {
                 // R goes back to the last checkpoint (the start when none); the whole level again is Backspace,
-                // since Shift is the run key and so no Shift combination.
-                yield return new(BackToCheckpoint, "Back to checkpoint", play, [InputChord.Of(Key.R)]);
+                // since Shift is the run key and so no Shift combination. The pad's Back is the checkpoint, as before.
+                yield return new(BackToCheckpoint, "Back to checkpoint", play, [InputChord.Of(Key.R)]) { PadDefaults = [Pad(PadButton.Back)] };
                 yield return new(Restart, "Restart level", play, [InputChord.Of(Key.Backspace)]);
             }
         }
+
+        static InputChord Pad(PadButton button) => InputChord.OfPad(button);
     }
 }

@@ -37,7 +37,7 @@ public sealed class BuildLevelDesktopKeys : Component
         {
             bool building = controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building;
             bool offPlay = controller.State != BuildingLevelUiState.GamePlay;
-            if (KeyBindings.Pressed(BindingIds.BuildPause) || PadControls.PausePressed || (offPlay && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed)))
+            if (KeyBindings.Pressed(BindingIds.BuildPause) || PadControls.BuildPausePressed || (offPlay && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed)))
             {
                 Escape(controller, canvas);
             }
@@ -49,7 +49,7 @@ public sealed class BuildLevelDesktopKeys : Component
             {
                 controller.StepBlock(keyStep);
             }
-            else if (PadControls.BumperStep is not 0 and var step && building)
+            else if (PadControls.BlockStep is not 0 and var step && building)
             {
                 controller.StepBlock(step);
             }

@@ -42,7 +42,7 @@ public sealed class DesktopPlayerInput : Component
         // While playing, the arrows, Enter and the pad belong to the player, not to the focus of the on-screen buttons.
         if (FocusNavigator.Current is { } focus)
         {
-            focus.Suspended = Playing;
+            focus.Suspended = Playing || SettingsScreen.IsCapturing;
         }
 
         if (Input is null || Controls is null)

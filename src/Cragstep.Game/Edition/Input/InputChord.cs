@@ -3,33 +3,48 @@ using Kiln.Input;
 
 namespace Cragstep.Edition;
 
-/// <summary>What a binding listens to: a key, a mouse button or a wheel notch, optionally with Ctrl held.</summary>
-public readonly record struct InputChord(ChordKind Kind, Key Key, MouseButton Button, int Wheel, bool Ctrl)
+/// <summary>
+/// What a binding listens to: a key, a mouse button or a wheel notch, optionally with Ctrl and Shift held, or a
+/// button of the gamepad (the triggers count as buttons once pulled past half way).
+/// </summary>
+public readonly record struct InputChord(ChordKind Kind, Key Key, MouseButton Button, int Wheel, bool Ctrl, bool Shift = false, PadButton Pad = default)
 {
     public const string CtrlPrefix = "Ctrl+";
 
-    public static InputChord Of(Key key, bool ctrl = false) => new(ChordKind.Key, key, default, 0, ctrl);
+    public const string ShiftPrefix = "Shift+";
 
-    public static InputChord Of(MouseButton button, bool ctrl = false) => new(ChordKind.Mouse, Key.None, button, 0, ctrl);
+    public const string PadPrefix = "Pad ";
+
+    public static InputChord Of(Key key, bool ctrl = false, bool shift = false) => new(ChordKind.Key, key, default, 0, ctrl, shift);
+
+    public static InputChord Of(MouseButton button, bool ctrl = false, bool shift = false) => new(ChordKind.Mouse, Key.None, button, 0, ctrl, shift);
 
     /// <summary>A wheel notch away from the player (+1) or towards them (−1).</summary>
-    public static InputChord OfWheel(int direction, bool ctrl = false) => new(ChordKind.Wheel, Key.None, default, Math.Sign(direction), ctrl);
+    public static InputChord OfWheel(int direction, bool ctrl = false, bool shift = false) => new(ChordKind.Wheel, Key.None, default, Math.Sign(direction), ctrl, shift);
+
+    /// <summary>A gamepad button; the pad has no modifiers.</summary>
+    public static InputChord OfPad(PadButton button) => new(ChordKind.Pad, Key.None, default, 0, false, false, button);
 
     public bool IsCtrlKey => Kind == ChordKind.Key && Key is Key.LeftControl or Key.RightControl;
 
-    /// <summary>The stored form: "Space", "Ctrl+Z", "Mouse Left", "Wheel Up".</summary>
+    public bool IsShiftKey => Kind == ChordKind.Key && Key is Key.LeftShift or Key.RightShift;
+
+    public bool IsPad => Kind == ChordKind.Pad;
+
+    /// <summary>The stored form: "Space", "Ctrl+Z", "Ctrl+Shift+Z", "Mouse Left", "Wheel Up", "Pad A".</summary>
     public override string ToString()
     {
         string core = Kind switch
         {
             ChordKind.Mouse => "Mouse " + Button,
             ChordKind.Wheel => Wheel > 0 ? "Wheel Up" : "Wheel Down",
+            ChordKind.Pad => PadPrefix + Pad,
             _ => Key.ToString(),
         };
-        return Ctrl ? CtrlPrefix + core : core;
+        return Modifiers + core;
     }
 
-    /// <summary>The form shown in the key list.</summary>
+    /// <summary>The form shown in the key list and the hints.</summary>
     public string DisplayName
     {
         get
@@ -38,11 +53,14 @@ public readonly record struct InputChord(ChordKind Kind, Key Key, MouseButton Bu
             {
                 ChordKind.Mouse => Button + " mouse button",
                 ChordKind.Wheel => Wheel > 0 ? "Wheel up" : "Wheel down",
+                ChordKind.Pad => PadName(Pad),
                 _ => KeyName(Key),
             };
-            return Ctrl ? CtrlPrefix + core : core;
+            return Modifiers + core;
         }
     }
+
+    private string Modifiers => (Ctrl ? CtrlPrefix : "") + (Shift ? ShiftPrefix : "");
 
     public static bool TryParse(string? text, out InputChord chord)
     {
@@ -53,17 +71,25 @@ public readonly record struct InputChord(ChordKind Kind, Key Key, MouseButton Bu
         }
 
         string rest = text.Trim();
-        bool ctrl = rest.StartsWith(CtrlPrefix, StringComparison.Ordinal);
-        if (ctrl)
+        bool ctrl = TakePrefix(ref rest, CtrlPrefix);
+        bool shift = TakePrefix(ref rest, ShiftPrefix);
+        if (TakePrefix(ref rest, PadPrefix))
         {
-            rest = rest[CtrlPrefix.Length..];
+            // The pad has no modifiers: a stored "Ctrl+Pad A" was not written by the game.
+            if (!ctrl && !shift && IsName<PadButton>(rest, out var pad))
+            {
+                chord = OfPad(pad);
+                return true;
+            }
+
+            return false;
         }
 
-        if (rest.StartsWith("Mouse ", StringComparison.Ordinal))
+        if (TakePrefix(ref rest, "Mouse "))
         {
-            if (Enum.TryParse(rest["Mouse ".Length..], ignoreCase: false, out MouseButton button) && Enum.IsDefined(button) && char.IsLetter(rest["Mouse ".Length]))
+            if (IsName<MouseButton>(rest, out var button))
             {
-                chord = Of(button, ctrl);
+                chord = Of(button, ctrl, shift);
                 return true;
             }
 
@@ -72,15 +98,16 @@ public readonly record struct InputChord(ChordKind Kind, Key Key, MouseButton Bu
 
         if (rest is "Wheel Up" or "Wheel Down")
         {
-            chord = OfWheel(rest == "Wheel Up" ? 1 : -1, ctrl);
+            chord = OfWheel(rest == "Wheel Up" ? 1 : -1, ctrl, shift);
             return true;
         }
 
-        // Names only: a number would parse as any value of the enum.
-        if (rest.Length > 0 && char.IsLetter(rest[0]) && Enum.TryParse(rest, ignoreCase: false, out Key key) && Enum.IsDefined(key) && key != Key.None)
+        if (IsName<Key>(rest, out var key) && key != Key.None)
         {
-            chord = Of(key, ctrl);
-            return !(ctrl && chord.IsCtrlKey);
+            chord = Of(key, ctrl, shift);
+
+            // A modifier cannot modify itself.
+            return !(ctrl && chord.IsCtrlKey) && !(shift && chord.IsShiftKey);
         }
 
         return false;
@@ -102,6 +129,39 @@ public readonly record struct InputChord(ChordKind Kind, Key Key, MouseButton Bu
 
         return chords.Count > 0;
     }
+
+    private static bool TakePrefix(ref string text, string prefix)
+    {
+        if (!text.StartsWith(prefix, StringComparison.Ordinal))
+        {
+            return false;
+        }
+
+        text = text[prefix.Length..];
+        return true;
+    }
+
+    // Names only: a number would parse as any value of the enum.
+    private static bool IsName<T>(string text, out T value) where T : struct, Enum
+    {
+        value = default;
+        return text.Length > 0 && char.IsLetter(text[0]) && Enum.TryParse(text, ignoreCase: false, out value) && Enum.IsDefined(value);
+    }
+
+    private static string PadName(PadButton button) => button switch
+    {
+        PadButton.LeftBumper => "Pad left bumper",
+        PadButton.RightBumper => "Pad right bumper",
+        PadButton.LeftTrigger => "Pad left trigger",
+        PadButton.RightTrigger => "Pad right trigger",
+        PadButton.LeftStick => "Pad left stick click",
+        PadButton.RightStick => "Pad right stick click",
+        PadButton.DPadUp => "Pad d-pad up",
+        PadButton.DPadDown => "Pad d-pad down",
+        PadButton.DPadLeft => "Pad d-pad left",
+        PadButton.DPadRight => "Pad d-pad right",
+        _ => PadPrefix + button,
+    };
 
     private static string KeyName(Key key) => key switch
     {
@@ -126,4 +186,5 @@ public enum ChordKind
     Key,
     Mouse,
     Wheel,
+    Pad,
 }

@@ -9,14 +9,23 @@ public static partial class KeyBindings
     /// <summary>The context whose bindings <see cref="Translate"/> applies; null leaves the snapshot as it is.</summary>
     public static BindingContext? ActiveContext { get; set; }
 
-    /// <summary>One of the action's chords is held in this frame's raw input.</summary>
-    public static bool Held(string id) => Matches(Action(id), CurrentInput.RawState, Edge.Held);
+    /// <summary>One of the action's keys is held in this frame's raw input.</summary>
+    public static bool Held(string id) => Matches(Action(id), BindingColumn.Keys, CurrentInput.RawState, Edge.Held);
 
-    /// <summary>One of the action's chords went down this frame.</summary>
-    public static bool Pressed(string id) => Matches(Action(id), CurrentInput.RawState, Edge.Pressed);
+    /// <summary>One of the action's keys went down this frame.</summary>
+    public static bool Pressed(string id) => Matches(Action(id), BindingColumn.Keys, CurrentInput.RawState, Edge.Pressed);
+
+    /// <summary>One of the action's pad buttons is held; the caller decides whether the pad is the player's now.</summary>
+    public static bool PadHeld(string id) => Matches(Action(id), BindingColumn.Pad, CurrentInput.RawState, Edge.Held);
+
+    public static bool PadPressed(string id) => Matches(Action(id), BindingColumn.Pad, CurrentInput.RawState, Edge.Pressed);
 
     /// <summary>The chords' keys as the list shows them, "W / Up arrow".</summary>
-    public static string Describe(string id) => string.Join(" / ", Chords(id).Select(c => c.DisplayName));
+    public static string Describe(string id) => Describe(id, BindingColumn.Keys);
+
+    /// <summary>One column as the list shows it; "—" when nothing is bound there.</summary>
+    public static string Describe(string id, BindingColumn column) =>
+        Chords(id, column) is { Count: > 0 } chords ? string.Join(" / ", chords.Select(c => c.DisplayName)) : "—";
 
     /// <summary>
     /// Turns the keys the player chose into the keys the game's code reads: in the active context every action
@@ -38,7 +47,8 @@ public static partial class KeyBindings
         var edges = keys.Edges;
         for (int i = 0; i < readAs.Length; i++)
         {
-            edges[i] = (Matches(readAs[i], state, Edge.Held), Matches(readAs[i], state, Edge.Pressed), Matches(readAs[i], state, Edge.Released));
+            edges[i] = (Matches(readAs[i], BindingColumn.Keys, state, Edge.Held), Matches(readAs[i], BindingColumn.Keys, state, Edge.Pressed),
+                Matches(readAs[i], BindingColumn.Keys, state, Edge.Released));
         }
 
         foreach (var key in keys.Silenced)
@@ -83,9 +93,11 @@ public static partial class KeyBindings
         public BindingAction[] ReadAs = [];
         public (bool Held, bool Pressed, bool Released)[] Edges = [];
         public Key[] Silenced = [];
-        public HashSet<InputChord> CtrlShortcuts = [];
+        public HashSet<InputChord> Shortcuts = [];
         public bool LeftCtrlBound;
         public bool RightCtrlBound;
+        public bool LeftShiftBound;
+        public bool RightShiftBound;
     }
 
     private static ContextKeys KeysOf(BindingContext context)
@@ -107,21 +119,23 @@ public static partial class KeyBindings
             keys.Silenced = [.. Registered.Where(a => a.ReadAs != Key.None).Select(a => a.ReadAs)
                 .Concat(keys.ReadAs.SelectMany(a => Chords(a.Id)).Where(c => c.Kind == ChordKind.Key).Select(c => c.Key))
                 .Distinct()];
-            keys.CtrlShortcuts = [.. chords.Where(c => c.Ctrl)];
+            keys.Shortcuts = [.. chords.Where(c => c.Ctrl || c.Shift)];
             keys.LeftCtrlBound = chords.Contains(InputChord.Of(Key.LeftControl));
             keys.RightCtrlBound = chords.Contains(InputChord.Of(Key.RightControl));
+            keys.LeftShiftBound = chords.Contains(InputChord.Of(Key.LeftShift));
+            keys.RightShiftBound = chords.Contains(InputChord.Of(Key.RightShift));
         }
 
         return keys;
     }
 
-    private static bool Matches(BindingAction action, InputState state, Edge edge)
+    private static bool Matches(BindingAction action, BindingColumn column, InputState state, Edge edge)
     {
         var keys = KeysOf(action.Context);
-        var chords = Chords(action.Id);
+        var chords = Chords(action.Id, column);
         for (int i = 0; i < chords.Count; i++)
         {
-            if (Matches(chords[i], keys, state, edge))
+            if (Matches(chords[i], keys, state, edge, action.ExactModifiers))
             {
                 return true;
             }
@@ -130,13 +144,29 @@ public static partial class KeyBindings
         return false;
     }
 
-    private static bool Matches(InputChord chord, ContextKeys keys, InputState state, Edge edge)
+    private static bool Matches(InputChord chord, ContextKeys keys, InputState state, Edge edge, bool exact)
     {
-        // Ctrl counts as the modifier only where no action has it as its key.
-        bool ctrl = (state.Held.Contains(Key.LeftControl) && !keys.LeftCtrlBound) || (state.Held.Contains(Key.RightControl) && !keys.RightCtrlBound);
+        if (chord.Kind == ChordKind.Pad)
+        {
+            return (edge switch { Edge.Pressed => state.Pad.Pressed, Edge.Released => state.Pad.Released, _ => state.Pad.Held }).Contains(chord.Pad);
+        }
 
-        // Without Ctrl a chord still works while Ctrl is held, unless the same key with Ctrl means something else.
-        if (chord.Ctrl ? !ctrl : ctrl && keys.CtrlShortcuts.Contains(chord with { Ctrl = true }))
+        // A modifier counts as one only where no action has it as its key.
+        bool ctrl = (state.Held.Contains(Key.LeftControl) && !keys.LeftCtrlBound) || (state.Held.Contains(Key.RightControl) && !keys.RightCtrlBound);
+        bool shift = (state.Held.Contains(Key.LeftShift) && !keys.LeftShiftBound) || (state.Held.Contains(Key.RightShift) && !keys.RightShiftBound);
+        if ((chord.Ctrl && !ctrl) || (chord.Shift && !shift))
+        {
+            return false;
+        }
+
+        // With more modifiers held than it asks for, a chord still works (a run of shortcuts does not stop the
+        // flight), unless it wants exactly its own or a chord asking for more of those held means something else.
+        bool moreCtrl = ctrl && !chord.Ctrl;
+        bool moreShift = shift && !chord.Shift;
+        if ((moreCtrl || moreShift) && (exact
+            || (moreCtrl && keys.Shortcuts.Contains(chord with { Ctrl = true }))
+            || (moreShift && keys.Shortcuts.Contains(chord with { Shift = true }))
+            || (moreCtrl && moreShift && keys.Shortcuts.Contains(chord with { Ctrl = true, Shift = true }))))
         {
             return false;
         }

@@ -5,24 +5,33 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// The registry of rebindable actions and the chords bound to them now. Later features add their actions with
-/// <see cref="Register"/>. Each action's chords are stored under "bindings.&lt;id&gt;" only while they differ from
-/// its defaults, so a store without them plays with the defaults.
+/// <see cref="Register"/>. Each action's keys are stored under "bindings.&lt;id&gt;" and its pad buttons under
+/// "pad_bindings.&lt;id&gt;", each only while it differs from its defaults, so a store without them plays with the defaults.
 /// </summary>
 public static partial class KeyBindings
 {
     public const string StorePrefix = "bindings.";
 
+    public const string PadStorePrefix = "pad_bindings.";
+
     private static readonly List<BindingAction> Registered = [];
     private static readonly Dictionary<string, BindingAction> ById = [];
-    private static readonly Dictionary<string, List<InputChord>> Current = [];
+    private static readonly Dictionary<(string Id, BindingColumn Column), List<InputChord>> Current = [];
     private static bool _loaded;
+
+    /// <summary>The modifiers a chord may ask for, with the keys that are them.</summary>
+    private static readonly (Func<InputChord, bool> Asks, Func<InputChord, bool> IsKey)[] Modifiers =
+    [
+        (c => c.Ctrl, c => c.IsCtrlKey),
+        (c => c.Shift, c => c.IsShiftKey),
+    ];
 
     static KeyBindings()
     {
-        foreach (var action in BindingIds.BuiltIn())
+        // Through Register, so a default that clashes stops the game at once rather than leaving a dead key.
+        foreach (var action in BindingIds.BuiltIn().Concat(BuilderKeys.Actions()))
         {
-            Registered.Add(action);
-            ById[action.Id] = action;
+            Register(action);
         }
 
         Statics.Register(nameof(KeyBindings), () =>
@@ -49,11 +58,19 @@ public static partial class KeyBindings
             throw new InvalidOperationException($"The action '{action.Id}' is registered already.");
         }
 
-        foreach (var chord in action.Defaults)
+        foreach (var column in Enum.GetValues<BindingColumn>())
         {
-            if (Registered.FirstOrDefault(a => a.Context == action.Context && a.Defaults.Contains(chord)) is { } other)
+            foreach (var chord in Defaults(action, column))
             {
-                throw new InvalidOperationException($"The default {chord} of '{action.Id}' is the default of '{other.Id}' too.");
+                if (ColumnOf(chord) != column)
+                {
+                    throw new InvalidOperationException($"The default {chord} of '{action.Id}' is in the wrong column.");
+                }
+
+                if (Refusal(action, chord, Defaults) is { } clash)
+                {
+                    throw new InvalidOperationException($"The default {chord} of '{action.Id}' clashes: {clash}");
+                }
             }
         }
 
@@ -67,27 +84,36 @@ public static partial class KeyBindings
     public static BindingAction Action(string id) =>
         ById.TryGetValue(id, out var action) ? action : throw new ArgumentException($"No action '{id}' is registered.", nameof(id));
 
-    /// <summary>The chords bound to an action now.</summary>
-    public static IReadOnlyList<InputChord> Chords(string id)
+    /// <summary>The keys and mouse chords bound to an action now.</summary>
+    public static IReadOnlyList<InputChord> Chords(string id) => Chords(id, BindingColumn.Keys);
+
+    /// <summary>The gamepad buttons bound to an action now.</summary>
+    public static IReadOnlyList<InputChord> PadChords(string id) => Chords(id, BindingColumn.Pad);
+
+    public static IReadOnlyList<InputChord> Chords(string id, BindingColumn column)
     {
         EnsureLoaded();
-        return Current.TryGetValue(id, out var chords) ? chords : Action(id).Defaults;
+        return Current.TryGetValue((id, column), out var chords) ? chords : Defaults(Action(id), column);
     }
 
+    /// <summary>A pad button goes to the pad column, anything else to the keys.</summary>
+    public static BindingColumn ColumnOf(InputChord chord) => chord.IsPad ? BindingColumn.Pad : BindingColumn.Keys;
+
     /// <summary>
-    /// Binds one chord to an action in place of its chords, stored at once. Refused, with the reason, when another
-    /// action of the same context has it, or when it would make Ctrl both a key and a modifier there.
+    /// Binds one chord to an action in place of the chords of its column (a key replaces the keys, a pad button
+    /// the pad buttons), stored at once. Refused, with the reason, when another action of the same context has it,
+    /// or when it would make Ctrl or Shift both a key and a modifier there.
     /// </summary>
     public static bool TryBind(string id, InputChord chord, out string? refusal)
     {
         var action = Action(id);
-        refusal = Refusal(action, chord, action.Context);
+        refusal = Refusal(action, chord, Chords);
         if (refusal is not null)
         {
             return false;
         }
 
-        Set(action, [chord]);
+        Set(action, ColumnOf(chord), [chord]);
         KeyValueStore.Save();
         return true;
     }
@@ -98,7 +124,10 @@ public static partial class KeyBindings
         EnsureLoaded();
         foreach (var action in Registered)
         {
-            Set(action, [.. action.Defaults]);
+            foreach (var column in Enum.GetValues<BindingColumn>())
+            {
+                Set(action, column, [.. Defaults(action, column)]);
+            }
         }
 
         KeyValueStore.Save();
@@ -111,42 +140,55 @@ public static partial class KeyBindings
         EnsureLoaded();
     }
 
-    private static string? Refusal(BindingAction action, InputChord chord, BindingContext context)
+    private static IReadOnlyList<InputChord> Defaults(BindingAction action, BindingColumn column) =>
+        column == BindingColumn.Pad ? action.PadDefaults : action.Defaults;
+
+    private static IReadOnlyList<InputChord> Defaults(string id, BindingColumn column) => Defaults(Action(id), column);
+
+    private static string StoreKey(BindingAction action, BindingColumn column) =>
+        (column == BindingColumn.Pad ? PadStorePrefix : StorePrefix) + action.Id;
+
+    /// <summary>Why the chord cannot be the action's, with the other actions' chords as <paramref name="chordsOf"/> gives them.</summary>
+    private static string? Refusal(BindingAction action, InputChord chord, Func<string, BindingColumn, IReadOnlyList<InputChord>> chordsOf)
     {
-        foreach (var other in In(context))
+        var column = ColumnOf(chord);
+        foreach (var other in In(action.Context))
         {
             if (other.Id == action.Id)
             {
                 continue;
             }
 
-            var chords = Chords(other.Id);
+            var chords = chordsOf(other.Id, column);
             if (chords.Contains(chord))
             {
                 return $"{chord.DisplayName} is already bound to {other.Title}.";
             }
 
-            // A key bound to an action is never a modifier, so Ctrl cannot be both in one context.
-            if (chord.Ctrl && chords.Where(c => c.IsCtrlKey).Select(c => c.DisplayName).FirstOrDefault() is { } ctrlKey)
+            // A key bound to an action is never a modifier, so Ctrl (or Shift) cannot be both in one context.
+            foreach (var (asks, isKey) in Modifiers)
             {
-                return $"{ctrlKey} is bound to {other.Title}, so it cannot be a modifier.";
-            }
+                if (asks(chord) && chords.Where(isKey).Select(c => c.DisplayName).FirstOrDefault() is { } modifierKey)
+                {
+                    return $"{modifierKey} is bound to {other.Title}, so it cannot be a modifier.";
+                }
 
-            if (chord.IsCtrlKey && chords.Where(c => c.Ctrl).Select(c => c.DisplayName).FirstOrDefault() is { } shortcut)
-            {
-                return $"{chord.DisplayName} is the modifier of {shortcut} ({other.Title}).";
+                if (isKey(chord) && chords.Where(asks).Select(c => c.DisplayName).FirstOrDefault() is { } shortcut)
+                {
+                    return $"{chord.DisplayName} is the modifier of {shortcut} ({other.Title}).";
+                }
             }
         }
 
         return null;
     }
 
-    private static void Set(BindingAction action, List<InputChord> chords)
+    private static void Set(BindingAction action, BindingColumn column, List<InputChord> chords)
     {
-        Current[action.Id] = chords;
+        Current[(action.Id, column)] = chords;
         Revision++;
-        string key = StorePrefix + action.Id;
-        if (chords.SequenceEqual(action.Defaults))
+        string key = StoreKey(action, column);
+        if (chords.SequenceEqual(Defaults(action, column)))
         {
             KeyValueStore.DeleteKey(key);
         }
@@ -168,40 +210,52 @@ public static partial class KeyBindings
         Revision++;
         foreach (var action in Registered)
         {
-            string key = StorePrefix + action.Id;
-            if (!KeyValueStore.HasKey(key))
+            foreach (var column in Enum.GetValues<BindingColumn>())
             {
-                continue;
+                Load(action, column);
             }
-
-            string text = KeyValueStore.GetString(key, "");
-            if (!InputChord.TryParseList(text, out var chords))
-            {
-                Log.Warning($"The stored keys of '{action.Title}' ({key}) cannot be read; it uses its defaults.");
-                continue;
-            }
-
-            if (chords.Select(c => Refusal(action, c, action.Context)).FirstOrDefault(r => r is not null) is { } why)
-            {
-                Log.Warning($"The stored keys of '{action.Title}' ({key}) clash: {why} It uses its defaults.");
-                continue;
-            }
-
-            Current[action.Id] = chords;
         }
 
         // Defaults that clash with a stored choice of another action: the whole context starts over.
         foreach (var context in Enum.GetValues<BindingContext>())
         {
-            var all = In(context).SelectMany(a => Chords(a.Id)).ToList();
-            if (all.Count != all.Distinct().Count())
+            foreach (var column in Enum.GetValues<BindingColumn>())
             {
-                Log.Warning($"The stored keys of {context} clash with the defaults; every {context} key is back to its default.");
-                foreach (var action in In(context))
+                var all = In(context).SelectMany(a => Chords(a.Id, column)).ToList();
+                if (all.Count != all.Distinct().Count())
                 {
-                    Current.Remove(action.Id);
+                    string what = column == BindingColumn.Pad ? "pad buttons" : "keys";
+                    Log.Warning($"The stored {what} of {context} clash with the defaults; every {context} {what[..^1]} is back to its default.");
+                    foreach (var action in In(context))
+                    {
+                        Current.Remove((action.Id, column));
+                    }
                 }
             }
         }
+    }
+
+    private static void Load(BindingAction action, BindingColumn column)
+    {
+        string key = StoreKey(action, column);
+        if (!KeyValueStore.HasKey(key))
+        {
+            return;
+        }
+
+        string text = KeyValueStore.GetString(key, "");
+        if (!InputChord.TryParseList(text, out var chords) || chords.Any(c => ColumnOf(c) != column))
+        {
+            Log.Warning($"The stored keys of '{action.Title}' ({key}) cannot be read; it uses its defaults.");
+            return;
+        }
+
+        if (chords.Select(c => Refusal(action, c, Chords)).FirstOrDefault(r => r is not null) is { } why)
+        {
+            Log.Warning($"The stored keys of '{action.Title}' ({key}) clash: {why} It uses its defaults.");
+            return;
+        }
+
+        Current[(action.Id, column)] = chords;
     }
 }

@@ -40,7 +40,7 @@ public sealed class LevelDesktopKeys : Component
             {
                 Click(RootCanvas.ResumeButton);
             }
-            else if ((KeyBindings.Pressed(BindingIds.BackToCheckpoint) || PadControls.RestartPressed) && CanRestart())
+            else if ((KeyBindings.Pressed(BindingIds.BackToCheckpoint) || PadControls.CheckpointPressed) && CanRestart())
             {
                 // With no checkpoint to go back to (or the run finished) it is the restart button's own handler.
                 if (Controller.AtCheckpoint && Controller.State != LevelUiState.Finish)
@@ -52,7 +52,7 @@ public sealed class LevelDesktopKeys : Component
                     RootCanvas.RestartButton!.OnClick.Invoke();
                 }
             }
-            else if (KeyBindings.Pressed(BindingIds.Restart) && CanRestart())
+            else if ((KeyBindings.Pressed(BindingIds.Restart) || PadControls.RestartPressed) && CanRestart())
             {
                 RootCanvas.RestartButton!.OnClick.Invoke();
             }

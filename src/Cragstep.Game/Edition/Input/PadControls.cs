@@ -5,7 +5,7 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// What the first gamepad asks of the player this frame, read from the engine's input snapshot: the sticks past their
-/// dead zones, and the buttons of play and building by what they do.
+/// dead zones, and the buttons of play and building by what they do, as the player bound them.
 /// </summary>
 public static class PadControls
 {
@@ -22,26 +22,33 @@ public static class PadControls
         }
     }
 
-    public static bool Jump => CurrentInput.GetPadButton(PadButton.A);
+    public static bool Jump => KeyBindings.PadHeld(BindingIds.Jump);
 
-    public static bool Run => CurrentInput.Pad.RightTrigger > PadState.TriggerPressed || CurrentInput.GetPadButton(PadButton.X);
+    public static bool Run => KeyBindings.PadHeld(BindingIds.Run);
 
-    public static bool FlyUp => CurrentInput.GetPadButton(PadButton.A);
+    public static bool FlyUp => KeyBindings.PadHeld(BindingIds.FlyUp);
 
-    public static bool FlyDown => CurrentInput.GetPadButton(PadButton.B);
+    public static bool FlyDown => KeyBindings.PadHeld(BindingIds.FlyDown);
 
-    public static bool Place => CurrentInput.Pad.RightTrigger > PadState.TriggerPressed;
+    public static bool Place => KeyBindings.PadHeld(BindingIds.Place);
 
-    public static bool Break => CurrentInput.Pad.LeftTrigger > PadState.TriggerPressed;
+    public static bool Break => KeyBindings.PadHeld(BindingIds.Break);
 
-    /// <summary>−1 for the left bumper pressed this frame, +1 for the right, else 0.</summary>
-    public static int BumperStep =>
-        (CurrentInput.GetPadButtonDown(PadButton.RightBumper) ? 1 : 0) - (CurrentInput.GetPadButtonDown(PadButton.LeftBumper) ? 1 : 0);
+    /// <summary>−1 for a fast turn left pressed this frame, +1 for one right, else 0.</summary>
+    public static int TurnStep => Step(BindingIds.TurnLeft, BindingIds.TurnRight);
 
-    public static bool PausePressed => CurrentInput.GetPadButtonDown(PadButton.Start);
+    /// <summary>−1 for the previous block pressed this frame, +1 for the next, else 0.</summary>
+    public static int BlockStep => Step(BindingIds.PreviousBlock, BindingIds.NextBlock);
 
-    public static bool RestartPressed => CurrentInput.GetPadButtonDown(PadButton.Back);
+    public static bool PausePressed => KeyBindings.PadPressed(BindingIds.Pause);
 
+    public static bool BuildPausePressed => KeyBindings.PadPressed(BindingIds.BuildPause);
+
+    public static bool CheckpointPressed => KeyBindings.PadPressed(BindingIds.BackToCheckpoint);
+
+    public static bool RestartPressed => KeyBindings.PadPressed(BindingIds.Restart);
+
+    /// <summary>B steps back out of the menus; it is the menus' key, not a binding.</summary>
     public static bool BackPressed => CurrentInput.GetPadButtonDown(PadButton.B);
 
     /// <summary>A radial dead zone: nothing inside it, then the tilt rescaled from 0 at its edge to 1 at full.</summary>
@@ -56,4 +63,7 @@ public static class PadControls
         float scaled = MathF.Min(1f, (length - zone) / (1f - zone));
         return stick / length * scaled;
     }
+
+    private static int Step(string back, string forward) =>
+        (KeyBindings.PadPressed(forward) ? 1 : 0) - (KeyBindings.PadPressed(back) ? 1 : 0);
 }

@@ -33,6 +33,7 @@ public sealed class PadPlayerInput : Component
             return;
         }
 
+        GameSettings.EnsureLoaded();
         LookAround();
         if (Building)
         {
@@ -48,7 +49,7 @@ public sealed class PadPlayerInput : Component
             movement.jump |= PadControls.Jump;
         }
 
-        switch (PadControls.BumperStep)
+        switch (PadControls.TurnStep)
         {
             case < 0:
                 FastTurn?.LeftTurn();

@@ -47,7 +47,7 @@ public sealed class EscapeBack : Component
 
     protected override void Update()
     {
-        if (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed)
+        if (!SettingsScreen.IsCapturing && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed))
         {
             Target()?.Click();
         }

@@ -6,7 +6,7 @@ using navkit;
 namespace Cragstep.Edition;
 
 /// <summary>
-/// The run timer and the records of a built-in level in the play scene. The level controller reports the
+/// The run timer and the records of a level in the play scene (built-in or shared). The level controller reports the
 /// moments of a run (loaded, restarted, back at a checkpoint, finished, failed); this times the runs, counts
 /// attempts, fails and completions, keeps the best time with its splits and shows the timer, the split at each
 /// checkpoint and the finish screen's result.
@@ -96,8 +96,14 @@ public sealed class LevelRuns : Component
     {
         if (Controller?.LevelInfo is { File: { } map } level && RecordBook.IsValidId(level.Id))
         {
-            _record = RecordBook.Open(RecordShelf.BuiltIn, level.Id, MapFingerprint.Of(map));
-            _ghost?.Load(RecordShelf.BuiltIn, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
+            // A shared level keeps its times on a shelf of its own, clear of the series' progress.
+            var shelf = level is CommunityLevelInfo ? RecordShelf.Community : RecordShelf.BuiltIn;
+            _record = RecordBook.Open(shelf, level.Id, MapFingerprint.Of(map));
+            _ghost?.Load(shelf, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
+            if (level is CommunityLevelInfo && CommunityLevels.CreatorGhost(level.Id) is { } creator)
+            {
+                _ghost?.Race(creator);
+            }
         }
 
         Timer.Arm();

@@ -27,7 +27,7 @@ public static class RecordBook
 
     private const int Version = 1;
 
-    private static readonly string[] ShelfKeys = ["levels", "myLevels"];
+    private static readonly string[] ShelfKeys = ["levels", "myLevels", "community"];
 
     private static Shelves? _shelves;
     private static string? _loadedFrom;
@@ -219,7 +219,7 @@ public static class RecordBook
 
     private sealed class Shelves
     {
-        private readonly Dictionary<string, LevelRecord>[] _byShelf = [new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
+        private readonly Dictionary<string, LevelRecord>[] _byShelf = [new(StringComparer.Ordinal), new(StringComparer.Ordinal), new(StringComparer.Ordinal)];
 
         public JsonObject Extra { get; } = [];
 

@@ -41,6 +41,12 @@ public static class GameSettings
 
     public static ToggleSetting InvertY { get; } = new("invert_y", "Invert Y", false);
 
+    /// <summary>Multiplies the right stick's turning speed; the pad's own, apart from the mouse.</summary>
+    public static NumberSetting PadLookSensitivity { get; } = new("pad_look_sensitivity", "Pad look sensitivity", PadSettings.DefaultLookSensitivity, 0.25f, 3f, 0.25f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}×"));
+
+    public static ToggleSetting PadInvertLook { get; } = new("pad_invert_look", "Pad invert Y", PadSettings.DefaultInvertLook);
+
     public static NumberSetting FieldOfView { get; } = new("field_of_view", "Field of view", Cragstep.Scenes.LevelSceneParts.PlayerFieldOfView, 50f, 110f, 5f,
         v => string.Create(CultureInfo.InvariantCulture, $"{v:0}°"));
 
@@ -70,7 +76,7 @@ public static class GameSettings
 
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, InvertY, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
+        [MouseSensitivity, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }
@@ -100,6 +106,7 @@ public static class GameSettings
         }
 
         Version++;
+        ApplyPad();
         SettingsApplier.ApplyToCurrent();
     }
 
@@ -118,6 +125,7 @@ public static class GameSettings
         setting.Store();
         KeyValueStore.Save();
         Version++;
+        ApplyPad();
         SettingsApplier.ApplyToCurrent();
     }
 
@@ -131,7 +139,15 @@ public static class GameSettings
 
         KeyValueStore.Save();
         Version++;
+        ApplyPad();
         SettingsApplier.ApplyToCurrent();
+    }
+
+    // The pad reads its tuning from one place, which the stick code and its tests share.
+    private static void ApplyPad()
+    {
+        PadSettings.LookSensitivity = PadLookSensitivity.Value;
+        PadSettings.InvertLook = PadInvertLook.Value;
     }
 
     private static string Percent(float v) => string.Create(CultureInfo.InvariantCulture, $"{v * 100f:0}%");

@@ -7,8 +7,10 @@ namespace Cragstep.Edition;
 
 public sealed partial class SettingsScreen
 {
-    private const float RowHeight = 35f;
+    private const float RowHeight = 31f;
     private const float RowGap = 1f;
+    private const float TabWidth = 260f;
+    private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     private void Build(Transform root)
@@ -21,19 +23,21 @@ public sealed partial class SettingsScreen
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
 
-        string[] tabNames = ["Settings", "Play keys", "Building keys"];
+        // One key list per list name of the actions, in the order they were registered.
+        var lists = KeyBindings.Actions.GroupBy(a => a.List).ToList();
+        string[] tabNames = ["Settings", .. lists.Select(l => l.Key)];
         var tabs = new List<Button>();
         for (int i = 0; i < tabNames.Length; i++)
         {
             int page = i;
-            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(260, 50), GameLook.Sky, 26, Color.White);
-            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - 1) * 280, -64), new Vector2(260, 50));
+            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(TabWidth, 50), GameLook.Sky, 26, Color.White);
+            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (TabWidth + 15), -64), new Vector2(TabWidth, 50));
             tab.OnClick.AddListener(() => ShowPage(page));
             tabs.Add(tab);
         }
 
         Tabs = tabs;
-        _pages = [SettingsPage(card.Transform), KeysPage(card.Transform, BindingContext.Play), KeysPage(card.Transform, BindingContext.Building)];
+        _pages = [SettingsPage(card.Transform), .. lists.Select(l => KeysPage(card.Transform, l.Key, l))];
 
         Status = UiBuilder.Text("StatusText", card.Transform, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
         Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
@@ -73,27 +77,41 @@ public sealed partial class SettingsScreen
         return page;
     }
 
-    private RectTransform KeysPage(Transform card, BindingContext context)
+    private RectTransform KeysPage(Transform card, string list, IEnumerable<BindingAction> actions)
     {
-        var page = Page(context + "KeysPage", card);
-        int row = 0;
-        foreach (var action in KeyBindings.In(context))
+        var page = Page(list.Replace(" ", "", StringComparison.Ordinal) + "Page", card);
+        var heading = Row(page, 0, "Heading");
+        foreach (var (text, x, width) in new[] { ("Keys and mouse", KeyX, KeyWidth), ("Gamepad", PadX, PadWidth) })
+        {
+            var label = Label(heading, text, 1);
+            label.Alignment = TextAlignment.MiddleCenter;
+            label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, RowHeight));
+        }
+
+        int row = 1;
+        foreach (var action in actions)
         {
             var line = Row(page, row++, action.Id);
             Label(line, action.Title, 0);
-            var button = UiBuilder.Button("KeyButton", line, KeyBindings.Describe(action.Id), new Vector2(520, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
-            ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(480, 0), new Vector2(520, RowHeight - 2));
-            button.OnClick.AddListener(() => BeginCapture(action));
-            _keyRows.Add((action, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
+            KeyButton(line, "KeyButton", action, BindingColumn.Keys, KeyX, KeyWidth);
+            KeyButton(line, "PadButton", action, BindingColumn.Pad, PadX, PadWidth);
         }
 
         return page;
     }
 
+    private void KeyButton(RectTransform line, string name, BindingAction action, BindingColumn column, float x, float width)
+    {
+        var button = UiBuilder.Button(name, line, KeyBindings.Describe(action.Id, column), new Vector2(width, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
+        ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, RowHeight - 2));
+        button.OnClick.AddListener(() => BeginCapture(action, column));
+        _keyRows.Add((action, column, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
+    }
+
     private static RectTransform Page(string name, Transform card)
     {
         var page = UiBuilder.Element(name, card);
-        page.Place(Top, new Vector2(0, -120), new Vector2(1040, 486));
+        page.Place(Top, new Vector2(0, -116), new Vector2(1040, 476));
         return page;
     }
 

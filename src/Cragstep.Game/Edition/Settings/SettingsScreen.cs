@@ -6,8 +6,9 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// The settings screen, over whatever screen opened it (the main menu, or the pause menu of play or the builder):
-/// a page of settings and a key list for play and one for building. Click a key row, then press the key or mouse
-/// button (with Ctrl for a Ctrl shortcut); Backspace gives up. Esc or Back closes it.
+/// a page of settings and the key lists (play, building, the builder's tools), each with a column for the keys and
+/// mouse and one for the gamepad. Click a key (or pad) cell, then press the key or mouse button (with Ctrl or Shift
+/// for a shortcut) or the pad button; Backspace gives up. Esc or Back closes it.
 /// </summary>
 public sealed partial class SettingsScreen : Component
 {
@@ -15,27 +16,36 @@ public sealed partial class SettingsScreen : Component
 
     public const int SortOrder = 500;
 
-    public const string CaptureHint = "Press a key or a mouse button for {0} (hold Ctrl for a Ctrl shortcut). Backspace cancels.";
+    public const string CaptureHint = "Press a key or a mouse button for {0} (hold Ctrl or Shift for a shortcut). Backspace cancels.";
+
+    public const string PadCaptureHint = "Press a pad button for {0}. Backspace cancels.";
 
     private static int _open;
     private static long _closedFrame = -1;
 
     private readonly List<(Setting Setting, TextLabel Value)> _settingRows = [];
-    private readonly List<(BindingAction Action, TextLabel Value)> _keyRows = [];
+    private readonly List<(BindingAction Action, BindingColumn Column, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
     private int _page;
     private BindingAction? _capturing;
+    private BindingColumn _capturingColumn;
     private bool _armed;
-    private bool _ctrlAlone;
+    private Key? _modifierAlone;
 
     static SettingsScreen() => Statics.Register(nameof(SettingsScreen), () =>
     {
         _open = 0;
         _closedFrame = -1;
+        _waiting = null;
     });
+
+    private static SettingsScreen? _waiting;
 
     /// <summary>The screen is up, or closed during this frame (its Esc must not reach the menu below).</summary>
     public static bool IsOpen => _open > 0 || _closedFrame == GameTime.FrameCount;
+
+    /// <summary>A key list waits for a key: Enter, Esc and the pad's A and B are the answer, not the menus'.</summary>
+    public static bool IsCapturing => _waiting is { IsAlive: true, _capturing: not null };
 
     public TextLabel? Status { get; private set; }
 
@@ -47,6 +57,9 @@ public sealed partial class SettingsScreen : Component
 
     /// <summary>The action waiting for its key, if any.</summary>
     public BindingAction? Capturing => _capturing;
+
+    /// <summary>The column the action waits for.</summary>
+    public BindingColumn CapturingColumn => _capturingColumn;
 
     /// <summary>Opens the screen on a canvas of its own, above every other.</summary>
     public static SettingsScreen Open()
@@ -87,7 +100,7 @@ public sealed partial class SettingsScreen : Component
 
     public void Close()
     {
-        _capturing = null;
+        EndCapture();
         SceneObject.SetActive(false);
         Destroy(SceneObject);
     }
@@ -96,7 +109,7 @@ public sealed partial class SettingsScreen : Component
     public void ShowPage(int page)
     {
         _page = page;
-        _capturing = null;
+        EndCapture();
         for (int i = 0; i < _pages.Length; i++)
         {
             _pages[i].SceneObject.SetActive(i == page);
@@ -105,13 +118,39 @@ public sealed partial class SettingsScreen : Component
         SetStatus(page == 0 ? "Click the arrows to change a setting." : "Click an action, then press its new key.");
     }
 
-    /// <summary>Starts waiting for the key of an action on the page shown.</summary>
-    public void BeginCapture(BindingAction action)
+    /// <summary>Starts waiting for the key (or the pad button) of an action on the page shown.</summary>
+    public void BeginCapture(BindingAction action, BindingColumn column = BindingColumn.Keys)
     {
         _capturing = action;
+        _capturingColumn = column;
         _armed = false;
-        _ctrlAlone = false;
-        SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, CaptureHint, action.Title));
+        _modifierAlone = null;
+        _waiting = this;
+
+        // The focus must not press its button again with the answer (Enter, the pad's A).
+        if (FocusNavigator.Current is { } focus)
+        {
+            focus.Suspended = true;
+        }
+
+        string hint = column == BindingColumn.Pad ? PadCaptureHint : CaptureHint;
+        SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, hint, action.Title));
+    }
+
+    private void EndCapture()
+    {
+        if (_capturing is { } action && FocusNavigator.Current is { } focus)
+        {
+            focus.Suspended = false;
+
+            // Back on the cell that was rebound, so a pad player goes on from there.
+            if (_keyRows.FirstOrDefault(r => r.Action == action && r.Column == _capturingColumn).Value?.SceneObject.Parent?.GetComponent<Button>() is { } cell)
+            {
+                focus.Focus(cell);
+            }
+        }
+
+        _capturing = null;
     }
 
     protected override void Update()
@@ -128,64 +167,26 @@ public sealed partial class SettingsScreen : Component
 
     private void Capture(BindingAction action, InputState input)
     {
-        // The click that chose the row must be over before a button can be the answer.
+        // The click (or the pad's A) that chose the row must be over before a button can be the answer.
         if (!_armed)
         {
-            _armed = !input.ButtonsHeld.Any(b => b) && input.Held.Count == 0;
+            _armed = !input.ButtonsHeld.Any(b => b) && input.Held.Count == 0 && input.Pad.Held.Count == 0;
             return;
         }
 
         if (input.Pressed.Contains(Key.Backspace))
         {
-            _capturing = null;
+            EndCapture();
             SetStatus("Nothing changed.");
             return;
         }
 
-        bool ctrl = input.Held.Contains(Key.LeftControl) || input.Held.Contains(Key.RightControl);
-        InputChord? chord = null;
-        foreach (var key in input.Pressed)
-        {
-            if (key is Key.LeftControl or Key.RightControl)
-            {
-                _ctrlAlone = true;
-            }
-            else
-            {
-                chord = InputChord.Of(key, ctrl);
-            }
-        }
-
-        for (int b = 0; b < input.ButtonsPressed.Length && chord is null; b++)
-        {
-            if (input.ButtonsPressed[b])
-            {
-                chord = InputChord.Of((MouseButton)b, ctrl);
-            }
-        }
-
-        if (chord is null && input.Wheel != 0)
-        {
-            chord = InputChord.OfWheel(Math.Sign(input.Wheel), ctrl);
-        }
-
-        // Ctrl let go with nothing else pressed: the Ctrl key itself is the answer.
-        if (chord is null && _ctrlAlone && !ctrl)
-        {
-            chord = InputChord.Of(input.Released.Contains(Key.RightControl) ? Key.RightControl : Key.LeftControl);
-        }
-
-        if (chord is not { } answer)
+        if ((_capturingColumn == BindingColumn.Pad ? PadAnswer(input) : KeyAnswer(input)) is not { } answer)
         {
             return;
         }
 
-        if (answer.Kind != ChordKind.Key || !answer.IsCtrlKey)
-        {
-            _ctrlAlone = false;
-        }
-
-        _capturing = null;
+        EndCapture();
         if (KeyBindings.TryBind(action.Id, answer, out string? refusal))
         {
             SetStatus($"{action.Title}: {answer.DisplayName}.");
@@ -198,6 +199,62 @@ public sealed partial class SettingsScreen : Component
         }
 
         RefreshKeys();
+    }
+
+    private static InputChord? PadAnswer(InputState input)
+    {
+        foreach (var button in input.Pad.Pressed)
+        {
+            return InputChord.OfPad(button);
+        }
+
+        return null;
+    }
+
+    private InputChord? KeyAnswer(InputState input)
+    {
+        bool ctrl = input.Held.Contains(Key.LeftControl) || input.Held.Contains(Key.RightControl);
+        bool shift = input.Held.Contains(Key.LeftShift) || input.Held.Contains(Key.RightShift);
+        InputChord? chord = null;
+        foreach (var key in input.Pressed)
+        {
+            if (key is Key.LeftControl or Key.RightControl or Key.LeftShift or Key.RightShift)
+            {
+                _modifierAlone = key;
+            }
+            else
+            {
+                chord = InputChord.Of(key, ctrl, shift);
+            }
+        }
+
+        for (int b = 0; b < input.ButtonsPressed.Length && chord is null; b++)
+        {
+            if (input.ButtonsPressed[b])
+            {
+                chord = InputChord.Of((MouseButton)b, ctrl, shift);
+            }
+        }
+
+        if (chord is null && input.Wheel != 0)
+        {
+            chord = InputChord.OfWheel(Math.Sign(input.Wheel), ctrl, shift);
+        }
+
+        if (chord is not null)
+        {
+            _modifierAlone = null;
+            return chord;
+        }
+
+        // Ctrl or Shift let go with nothing else pressed: that key itself is the answer.
+        if (_modifierAlone is { } alone && !ctrl && !shift)
+        {
+            _modifierAlone = null;
+            return InputChord.Of(alone);
+        }
+
+        return null;
     }
 
     private void Step(Setting setting, int direction)
@@ -219,7 +276,7 @@ public sealed partial class SettingsScreen : Component
         }
         else
         {
-            _capturing = null;
+            EndCapture();
             KeyBindings.ResetToDefaults();
             RefreshKeys();
             SetStatus("Every key is back to its default.");
@@ -236,9 +293,9 @@ public sealed partial class SettingsScreen : Component
 
     private void RefreshKeys()
     {
-        foreach (var (action, value) in _keyRows)
+        foreach (var (action, column, value) in _keyRows)
         {
-            value.Text = KeyBindings.Describe(action.Id);
+            value.Text = KeyBindings.Describe(action.Id, column);
         }
     }
 
