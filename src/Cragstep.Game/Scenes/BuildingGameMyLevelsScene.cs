@@ -20,6 +20,9 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
 
     public string Name => SceneUtils.BuildingGameMyLevelsScene;
 
+    /// <summary>The empty list's hint for the input mode now.</summary>
+    public static string EmptyLevelsHelpKey => Application.TouchMode ? "empty_levels_help" : "empty_levels_help_click";
+
     public void Build()
     {
         HostBridgeObjects.Create();
@@ -46,7 +49,8 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         var scroll = BuildLevelScene.Grid("LevelsScroll", root, new Vector2(1160, 570), ItemSize, new Vector2(20, 20), 3);
         ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 16), new Vector2(1160, 570));
 
-        var empty = GameLook.Text("EmplyLevelsHelpText", root, "empty_levels_help", 36, Color.White);
+        // A mouse clicks "New level"; a finger taps it. The mode is only changed from the main menu's settings.
+        var empty = GameLook.Text("EmplyLevelsHelpText", root, EmptyLevelsHelpKey, 36, Color.White);
         empty.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -40), new Vector2(900, 160));
 
         var item = ItemTemplate();

@@ -192,20 +192,26 @@ public sealed class BuilderSaveTests
         Assert.False(File.Exists(scene.PreviewPath));
     }
 
-    public static TheoryData<string, Action<MyLevelInfo>?, bool> OpeningFailures => new()
+    private const string Vague = "Something went wrong.";
+
+    private const string Damaged = "This level's map is damaged and cannot be opened.";
+
+    // A map that was read but cannot be placed is damaged; a file that cannot be read at all stays the vague error.
+    public static TheoryData<string, Action<MyLevelInfo>?, bool, string> OpeningFailures => new()
     {
-        { "no level", null, false },
-        { "missing map", level => File.Delete(MapPathOf(level)), true },
-        { "map that is not a map", level => File.WriteAllText(MapPathOf(level), "{ \"CommonBlocks\": [ { \"id\": "), true },
-        { "map that is a directory", level => { File.Delete(MapPathOf(level)); Directory.CreateDirectory(MapPathOf(level)); }, true },
-        { "name outside the levels directory", level => level.LevelFileName = "../outside.map", true },
+        { "no level", null, false, Vague },
+        { "missing map", level => File.Delete(MapPathOf(level)), true, Vague },
+        { "map cut short", level => File.WriteAllText(MapPathOf(level), "{ \"CommonBlocks\": [ { \"id\": "), true, Damaged },
+        { "map that is not a map", level => File.WriteAllText(MapPathOf(level), "not a map"), true, Damaged },
+        { "map that is a directory", level => { File.Delete(MapPathOf(level)); Directory.CreateDirectory(MapPathOf(level)); }, true, Vague },
+        { "name outside the levels directory", level => level.LevelFileName = "../outside.map", true, Vague },
     };
 
     private static string MapPathOf(MyLevelInfo level) => Path.Combine(BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName, level.LevelFileName!);
 
     [Theory]
     [MemberData(nameof(OpeningFailures))]
-    public void A_level_that_cannot_be_opened_shows_the_error_and_leads_back_to_the_list_writing_nothing(string what, Action<MyLevelInfo>? prepare, bool withLevel)
+    public void A_level_that_cannot_be_opened_shows_the_error_and_leads_back_to_the_list_writing_nothing(string what, Action<MyLevelInfo>? prepare, bool withLevel, string message)
     {
         string? outside = null;
         using var scene = new BuilderScene(level =>
@@ -218,7 +224,7 @@ public sealed class BuilderSaveTests
         scene.Host.Step(90);
 
         var alert = scene.Alert<MessageAlertController>();
-        Assert.Equal("Something went wrong.", alert.MessageText!.Text);
+        Assert.Equal(message, alert.MessageText!.Text);
         Assert.False(scene.Editor.Enabled, what);
         Assert.False(scene.Movement.Enabled, what);
         Assert.False(BuilderScene.Shown(scene.Canvas.PlayerControlsPanel), what);

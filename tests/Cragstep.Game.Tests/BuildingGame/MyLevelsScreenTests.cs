@@ -54,6 +54,25 @@ public sealed class MyLevelsScreenTests : IDisposable
         Assert.Equal([level.LevelFileName!, level.LevelFileName + ".info"], LevelFiles());
     }
 
+    [Theory]
+    [InlineData(false, "No levels yet. Click \"New level\" to make your first one.")]
+    [InlineData(true, "No levels yet. Tap \"New level\" to make your first one.")]
+    public void The_empty_list_hint_says_click_with_a_mouse_and_tap_on_a_touch_screen(bool touch, string hint)
+    {
+        Application.TouchMode = touch;
+        try
+        {
+            Open();
+            _host.Step();
+            Assert.True(HintShown);
+            Assert.Equal(hint, _screen.EmplyLevelsHelpText!.Text);
+        }
+        finally
+        {
+            Application.TouchMode = false;
+        }
+    }
+
     [Fact]
     public void The_list_holds_at_most_ten_and_the_eleventh_shows_max_10()
     {

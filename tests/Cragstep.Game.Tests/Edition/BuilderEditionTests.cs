@@ -3,6 +3,7 @@ using Cragstep.BuildingGame;
 using Cragstep.Edition;
 using Cragstep.Game.Tests.BuildingGame;
 using Cubeweave;
+using Kiln.Input;
 using Kiln.Rendering;
 using Kiln.UI;
 
@@ -119,5 +120,24 @@ public sealed class BuilderEditionTests : IDisposable
         Assert.Equal(StringsManager.Instance().GetString("passing_mode"), _scene.ToggleCaption);
         Assert.Equal(StringsManager.Instance().GetString(ModeButtonHint.ToBuildingKey), ModeHint);
         Assert.NotEqual(ModeButtonHint.ToBuildingKey, ModeHint);
+    }
+
+    [Fact]
+    public void The_desktop_hint_names_the_keys_bound_now_in_both_modes()
+    {
+        _scene.Settle();
+        var hint = Kiln.SceneObject.FindComponents<TextLabel>().Single(t => t.Name == "DesktopHint");
+        Assert.Equal("WASD fly   Space up   C down   mouse look   Right mouse button place   Left mouse button break   B blocks   Esc menu   Tab cursor", hint.Text);
+
+        // Rebound while the builder is open (its settings are in the pause menu), the line follows at once.
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyForward, InputChord.Of(Key.UpArrow), out var refusal), refusal);
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.V), out refusal), refusal);
+        Assert.True(KeyBindings.TryBind(BindingIds.BuildPause, InputChord.Of(Key.P), out refusal), refusal);
+        _scene.Host.Step();
+        Assert.Equal("Up arrow A S D fly   V up   C down   mouse look   Right mouse button place   Left mouse button break   B blocks   P menu   Tab cursor", hint.Text);
+
+        _scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        _scene.Host.Step();
+        Assert.Equal("WASD walk   Left Shift run   Space jump   mouse look   P menu   Tab cursor", hint.Text);
     }
 }

@@ -258,11 +258,13 @@ public sealed class LevelControllerTests
         });
     }
 
+    // A map the loader cannot place is damaged; an entry with no level at all is the vague error.
     [Theory]
-    [InlineData("{}")]
-    [InlineData("not a map")]
-    [InlineData(null)]
-    public void A_level_that_cannot_load_shows_the_error_alert_and_ok_leads_to_the_menu(string? map)
+    [InlineData("{}", "level_map_damaged")]
+    [InlineData("not a map", "level_map_damaged")]
+    [InlineData("{ \"CommonBlocks\": [ { \"id\": ", "level_map_damaged")]
+    [InlineData(null, "error_has_occurred")]
+    public void A_level_that_cannot_load_shows_the_error_alert_and_ok_leads_to_the_menu(string? map, string messageKey)
     {
         var level = map is null ? null : new LevelInfo { Id = "broken", Number = 1, File = map, NextLevel = new LevelInfo { Id = "x" } };
         using var play = new PlayScene(level);
@@ -272,7 +274,7 @@ public sealed class LevelControllerTests
         {
             alert = play.Canvas.GetComponentInChildren<MessageAlertController>()!;
             Assert.NotNull(alert);
-            Assert.Equal(Text("error_has_occurred"), alert.MessageText!.Text);
+            Assert.Equal(Text(messageKey), alert.MessageText!.Text);
         });
         s.Check("nothing else is shown and the player cannot move", () =>
         {

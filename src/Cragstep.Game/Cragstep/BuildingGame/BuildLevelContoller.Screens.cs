@@ -207,12 +207,15 @@ public sealed partial class BuildLevelContoller
     }
 
     /// <summary>Tells the player the level could not be opened or saved; OK fades out to the list.</summary>
-    public void ShowErrorLoadLevelAlert()
+    public void ShowErrorLoadLevelAlert() => ShowErrorLoadLevelAlert("error_has_occurred");
+
+    /// <summary>The same alert and way back, saying why in the table's text for <paramref name="messageKey"/>.</summary>
+    public void ShowErrorLoadLevelAlert(string messageKey)
     {
         _failed = true;
         SetControllers(movement: false, editing: false);
         HideAll();
-        var alert = CreateAndShowAlert(StringsManager.Instance().GetString("error_has_occurred"));
+        var alert = CreateAndShowAlert(StringsManager.Instance().GetString(messageKey));
         alert.OkButton?.OnClick.AddListener(() =>
         {
             Destroy(alert.SceneObject);

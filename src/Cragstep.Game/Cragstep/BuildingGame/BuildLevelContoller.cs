@@ -126,7 +126,8 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         {
             _loader.VoxelDidLoad.AddListener(_ => CheckPlayerControllersStates());
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
-            _loader.VoxelErrorLoad.AddListener(ShowErrorLoadLevelAlert);
+            // The file was read but is no map (cut short, or not one at all): say so rather than something vague.
+            _loader.VoxelErrorLoad.AddListener(() => ShowErrorLoadLevelAlert(LoadFailure.DamagedMapKey));
         }
 
         if (CurrentLEvelInfo is not { } level || _loader is null)

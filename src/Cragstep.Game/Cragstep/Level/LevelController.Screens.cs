@@ -93,10 +93,13 @@ public sealed partial class LevelController
         return alert;
     }
 
-    public void ShowErrorLoadLevelAlert()
+    public void ShowErrorLoadLevelAlert() => ShowErrorLoadLevelAlert("error_has_occurred");
+
+    /// <summary>The error alert saying why in the table's text for <paramref name="messageKey"/>; OK leads to the main menu.</summary>
+    public void ShowErrorLoadLevelAlert(string messageKey)
     {
         HideAll();
-        var alert = CreateAndShowAlert(StringsManager.Instance().GetString("error_has_occurred"));
+        var alert = CreateAndShowAlert(StringsManager.Instance().GetString(messageKey));
         alert.OkButton?.OnClick.AddListener(() =>
         {
             Destroy(alert.SceneObject);

@@ -66,7 +66,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
             _loader.VoxelErrorLoad.AddListener(() =>
             {
                 SetMovement(false);
-                ShowErrorLoadLevelAlert();
+                ShowErrorLoadLevelAlert(LoadFailure.DamagedMapKey);
             });
         }
 

@@ -42,8 +42,7 @@ public static class BuilderKeys
     }
 
     /// <summary>The first key bound to a tool now, as the hints show it ("" when it has only pad buttons).</summary>
-    public static string LabelOf(string tool) =>
-        KeyBindings.Chords(BindingId(tool)).Select(c => c.DisplayName).FirstOrDefault() ?? "";
+    public static string LabelOf(string tool) => KeyBindings.FirstLabel(BindingId(tool));
 
     private static BindingAction Tool(string tool, string title, params InputChord[] defaults) =>
         new(BindingId(tool), title, BindingContext.Building, defaults) { List = ListName, ExactModifiers = true };

@@ -10,20 +10,21 @@ namespace Cragstep.Edition;
 /// Desktop keys of the builder, pressing the same on-screen controls a finger would: the pause key (Esc unless
 /// rebound) or the pad's Start opens and closes the menu, Esc (or the pad's B off play) also leaves the palette and
 /// the help, B or the pad's Y opens and closes the palette, the next and previous block keys (the wheel unless
-/// rebound) and the bumpers step through it. The cursor is captured only
-/// while building or walking with no menu or alert open.
+/// rebound) and the bumpers step through it. Over an alert those keys answer it instead, as a click would. The
+/// cursor is captured only while building or walking with no menu or alert open. The hint line names the keys
+/// bound now.
 /// </summary>
 public sealed class BuildLevelDesktopKeys : Component
 {
-    public const string BuildingHint = "WASD fly   Space up   C down   mouse look   right click place   left click break   B blocks   Esc menu   Tab cursor";
-
-    public const string PassingHint = "WASD walk   Shift run   Space jump   mouse look   Esc menu   Tab cursor";
-
     public BuildLevelContoller? Controller;
 
     public DesktopPlayerInput? Desktop;
 
     public TextLabel? Hint;
+
+    // The hint is worked out again only when the mode or a binding changes.
+    private (BuildLevelGameMode Mode, int Revision)? _hintFor;
+    private string _hint = "";
 
     protected override void Update()
     {
@@ -33,7 +34,15 @@ public sealed class BuildLevelDesktopKeys : Component
         }
 
         bool alert = IsShowingAlert(canvas) || SettingsScreen.IsOpen;
-        if (!alert && !controller.Failed)
+        if (alert && !SettingsScreen.IsOpen)
+        {
+            // The menu under an alert stays as it is: the keys answer the alert.
+            if (KeyBindings.Pressed(BindingIds.BuildPause) || PadControls.BuildPausePressed || EscapeBack.Pressed)
+            {
+                EscapeBack.Target()?.Click();
+            }
+        }
+        else if (!alert && !controller.Failed)
         {
             bool building = controller.State == BuildingLevelUiState.GamePlay && controller.GameMode == BuildLevelGameMode.Building;
             bool offPlay = controller.State != BuildingLevelUiState.GamePlay;
@@ -62,9 +71,53 @@ public sealed class BuildLevelDesktopKeys : Component
 
         if (Hint is not null)
         {
-            Hint.Text = Application.TouchMode ? "" : controller.GameMode == BuildLevelGameMode.Building ? BuildingHint : PassingHint;
+            Hint.Text = Application.TouchMode ? "" : HintFor(controller.GameMode);
         }
     }
+
+    /// <summary>The building hint with the keys bound now.</summary>
+    public static string BuildingHint => Join(
+        Moves("fly", BindingIds.FlyForward, BindingIds.FlyLeft, BindingIds.FlyBack, BindingIds.FlyRight),
+        Named(BindingIds.FlyUp, "up"),
+        Named(BindingIds.FlyDown, "down"),
+        "mouse look",
+        Named(BindingIds.Place, "place"),
+        Named(BindingIds.Break, "break"),
+        "B blocks",
+        Named(BindingIds.BuildPause, "menu"),
+        "Tab cursor");
+
+    /// <summary>The test-run hint with the keys bound now; walking reads the play keys.</summary>
+    public static string PassingHint => Join(
+        Moves("walk", BindingIds.MoveForward, BindingIds.MoveLeft, BindingIds.MoveBack, BindingIds.MoveRight),
+        Named(BindingIds.Run, "run"),
+        Named(BindingIds.Jump, "jump"),
+        "mouse look",
+        Named(BindingIds.BuildPause, "menu"),
+        "Tab cursor");
+
+    private string HintFor(BuildLevelGameMode mode)
+    {
+        if (_hintFor is not { } shown || shown.Mode != mode || shown.Revision != KeyBindings.Revision)
+        {
+            _hint = mode == BuildLevelGameMode.Building ? BuildingHint : PassingHint;
+            _hintFor = (mode, KeyBindings.Revision);
+        }
+
+        return _hint;
+    }
+
+    // An action with no key (only pad buttons) drops out of the line.
+    private static string Named(string id, string what) => KeyBindings.FirstLabel(id) is { Length: > 0 } key ? $"{key} {what}" : "";
+
+    // The four moves: "WASD" while each is one letter, else their names one after another.
+    private static string Moves(string what, params string[] ids)
+    {
+        var labels = ids.Select(KeyBindings.FirstLabel).Where(l => l.Length > 0).ToArray();
+        return labels.Length == 0 ? "" : $"{string.Join(labels.All(l => l.Length == 1) ? "" : " ", labels)} {what}";
+    }
+
+    private static string Join(params string[] parts) => string.Join("   ", parts.Where(p => p.Length > 0));
 
     protected override void OnDestroy()
     {

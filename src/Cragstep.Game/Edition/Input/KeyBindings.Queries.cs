@@ -23,6 +23,9 @@ public static partial class KeyBindings
     /// <summary>The chords' keys as the list shows them, "W / Up arrow".</summary>
     public static string Describe(string id) => Describe(id, BindingColumn.Keys);
 
+    /// <summary>The first key bound to an action now, as the hints show it ("" when only pad buttons or nothing is bound).</summary>
+    public static string FirstLabel(string id) => Chords(id) is { Count: > 0 } chords ? chords[0].DisplayName : "";
+
     /// <summary>One column as the list shows it; "—" when nothing is bound there.</summary>
     public static string Describe(string id, BindingColumn column) =>
         Chords(id, column) is { Count: > 0 } chords ? string.Join(" / ", chords.Select(c => c.DisplayName)) : "—";

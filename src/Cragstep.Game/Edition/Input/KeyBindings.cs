@@ -44,7 +44,7 @@ public static partial class KeyBindings
     }
 
     /// <summary>Grows whenever an action or a binding changes, so what is worked out from them is worked out again.</summary>
-    private static int Revision { get; set; }
+    internal static int Revision { get; private set; }
 
     /// <summary>Every action, in the order the key lists show them.</summary>
     public static IReadOnlyList<BindingAction> Actions => Registered;

@@ -10,8 +10,9 @@ namespace Cragstep.Edition;
 /// resume button, the pad's B resumes from the pause menu, the checkpoint key (R unless rebound) or the pad's Back
 /// goes back to the last checkpoint passed (the start when none), and the restart key (Backspace unless rebound)
 /// restarts the level; each runs its button's handler (its ads hook and fade included) whether or not the button
-/// is on screen. The player's desktop input captures the cursor; it is told to free it whenever a menu, an end
-/// screen or an alert is up.
+/// is on screen. Over an alert the pause key and Back (Esc, the pad's B) answer it as a click would, and the menu
+/// under it stays as it is. The player's desktop input captures the cursor; it is told to free it whenever a menu,
+/// an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
 {
@@ -31,7 +32,14 @@ public sealed class LevelDesktopKeys : Component
         // The settings screen takes the keys while it is up; its Esc must not reach the pause menu.
         if (!SettingsScreen.IsOpen)
         {
-            if (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed)
+            if (IsShowingAlert())
+            {
+                if (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed || EscapeBack.Pressed)
+                {
+                    EscapeBack.Target()?.Click();
+                }
+            }
+            else if (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed)
             {
                 LogWhere();
                 _ = Click(RootCanvas.PauseButton) || Click(RootCanvas.ResumeButton);

@@ -45,9 +45,12 @@ public sealed class EscapeBack : Component
         return target;
     }
 
+    /// <summary>Back went down this frame (Esc or the pad's B), unless the settings screen is taking a key.</summary>
+    public static bool Pressed => !SettingsScreen.IsCapturing && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed);
+
     protected override void Update()
     {
-        if (!SettingsScreen.IsCapturing && (CurrentInput.GetKeyDown(DesktopKeys.Back) || PadControls.BackPressed))
+        if (Pressed)
         {
             Target()?.Click();
         }
