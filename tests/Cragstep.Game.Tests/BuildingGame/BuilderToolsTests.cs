@@ -384,7 +384,10 @@ public sealed class BuilderToolsTests
     {
         using var scene = new BuilderScene();
         Open(scene);
-        var marker = SceneObject.Find("StartMarker")!;
+        var marker = Tools(scene).StartMarker!;
+        Assert.False(marker.ActiveInHierarchy, "Standing on the start, the marker would fill the view.");
+        scene.MovePlayer(new Vector3(0.5f, 5f, -6f), 0f);
+        scene.Host.Step();
         Assert.True(marker.ActiveInHierarchy);
         Assert.Equal(new Vector3(0.5f, 2.1f, -1.5f), marker.Transform.Position);
 

@@ -39,6 +39,9 @@ public sealed class BuilderTools : Component
     /// <summary>Stands where the test run starts, turned the way it faces.</summary>
     public SceneObject? StartMarker;
 
+    /// <summary>The marker is not drawn while the player stands this close to the start.</summary>
+    public const float MarkerHiddenWithin = 1.5f;
+
     private VoxelTerrain? _terrain;
     private PlayerTeleportationController? _teleport;
     private FP_EditController? _editor;
@@ -423,13 +426,17 @@ public sealed class BuilderTools : Component
 
         if (StartMarker is not null && _teleport is not null)
         {
-            if (StartMarker.ActiveSelf != show)
+            var start = _teleport.StartPositionInfo;
+            var at = new Vector3(start.posX, start.posY, start.posZ);
+
+            // Standing on the start, as the builder opens, the marker would fill the view from inside it.
+            bool onStart = controller.PlayerObject is { } player && Vector3.Distance(player.Transform.Position, at) < MarkerHiddenWithin;
+            if (StartMarker.ActiveSelf != (show && !onStart))
             {
-                StartMarker.SetActive(show);
+                StartMarker.SetActive(show && !onStart);
             }
 
-            var start = _teleport.StartPositionInfo;
-            StartMarker.Transform.Position = new Vector3(start.posX, start.posY, start.posZ);
+            StartMarker.Transform.Position = at;
             StartMarker.Transform.EulerAngles = new Vector3(0f, start.rotY, 0f);
         }
     }
