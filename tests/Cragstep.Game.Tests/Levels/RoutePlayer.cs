@@ -84,7 +84,8 @@ internal sealed class RoutePlayer : IDisposable
             if (step.Wait is { } seconds)
             {
                 (forward, run) = (false, false);
-                outcome = Frames(seconds, () => (false, false, false), () => false);
+                // A wait that runs its full time is done, not timed out.
+                outcome = Frames(seconds, () => (false, false, false), () => false) is var waited && waited != "timeout" ? waited : null;
             }
             else if (step.Face is { } yaw)
             {
@@ -103,7 +104,8 @@ internal sealed class RoutePlayer : IDisposable
             }
         }
 
-        return Frames(Tail, () => (forward, run, false), () => false) ?? "the route ended short of the finish";
+        string? tail = Frames(Tail, () => (forward, run, false), () => false);
+        return tail is null or "timeout" ? "the route ended short of the finish" : tail;
     }
 
     private string? MoveTo(int index, RouteStepData step)

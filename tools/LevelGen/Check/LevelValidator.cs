@@ -20,6 +20,7 @@ public static class LevelValidator
         CheckStart(world, problems);
         CheckLayers(world, problems);
         CheckHazards(world, problems);
+        CheckHeadRoom(world, problems);
         if (route is not null && world.Start is not null && world.Finish.Count > 0)
         {
             CheckEnvelope(world, route, problems);
@@ -93,6 +94,22 @@ public static class LevelValidator
         foreach (var cell in harmless)
         {
             problems.Add($"the hazard at {cell} lies on solid ground with nothing above it: standing in it would not hurt");
+        }
+    }
+
+    /// <summary>A block hanging one free cell above a walker's head stops the walk there (see <see cref="HeadRoom"/>).</summary>
+    private static void CheckHeadRoom(VoxelWorld world, List<string> problems)
+    {
+        var traps = HeadRoom.Find(world);
+        foreach (var ceiling in traps.GroupBy(t => t.Ceiling).Take(5))
+        {
+            string kind = world.Common[ceiling.Key].ToString();
+            problems.Add($"{kind} at {ceiling.Key} hangs at head height over {string.Join(", ", ceiling.Select(t => t.Floor))}: a walker gets stuck under it");
+        }
+
+        if (traps.Count > 0)
+        {
+            problems.Add($"{traps.Select(t => t.Floor).Distinct().Count()} floor cells in all lie under a block at head height");
         }
     }
 

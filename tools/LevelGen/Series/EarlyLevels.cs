@@ -19,11 +19,11 @@ public static class EarlyLevels
         k.Slab(13, 18, 15, 20, 0, Cobblestone);
         k.FinishGate(16, 18, 18, 20, 0);
         k.Tree(-3, 0, -3, 4);
-        k.Tree(3, 0, -2, 5);
+        k.Tree(3, 0, -2, 6);
         k.Tree(-3, 0, 16, 6);
-        k.Tree(3, 0, 23, 5);
-        k.Tree(19, 0, 15, 5);
-        k.Tree(20, 0, 23, 5);
+        k.Tree(3, 0, 23, 6);
+        k.Tree(19, 0, 15, 6);
+        k.Tree(20, 0, 23, 6);
         for (int z = 6; z <= 14; z += 4)
         {
             k.Lamp(-2, -1, z);
@@ -47,7 +47,7 @@ public static class EarlyLevels
         k.Island(-4, 21, 4, 29, 0);
         k.FinishGate(-1, 25, 1, 27, 0);
         k.Tree(-3, 0, -3, 4);
-        k.Tree(4, 0, 23, 5);
+        k.Tree(4, 0, 23, 6);
         k.Tree(-4, 0, 28, 4);
         foreach (int z in new[] { 10, 12, 18 })
         {
@@ -71,7 +71,7 @@ public static class EarlyLevels
     {
         k.HazardName = ToxicSludge;
         k.Island(-3, -3, 3, 3, 0);
-        k.Tree(-3, 0, -3, 5);
+        k.Tree(-3, 0, -3, 6);
         k.Tree(3, 0, -3, 4);
         k.Stone(-1, 5, 1, 7, 0);
         k.Stone(-1, 10, 1, 12, 0, Cobblestone);
@@ -80,7 +80,7 @@ public static class EarlyLevels
         k.Stone(0, 23, 1, 25, 0);
         k.Island(-3, 28, 4, 36, 0);
         k.FinishGate(0, 31, 2, 33, 0);
-        k.Tree(-2, 0, 35, 5);
+        k.Tree(-2, 0, 35, 6);
         k.Tree(4, 0, 29, 4);
 
         k.Start(0, 0, 0, 0);
@@ -113,11 +113,11 @@ public static class EarlyLevels
         k.Terrace(4, 22, 5, 23, 6, 2, Cobblestone);
         k.Island(1, 25, 8, 32, 7);
         k.FinishGate(3, 28, 5, 30, 7);
-        k.Tree(-3, 0, -3, 5);
+        k.Tree(-3, 0, -3, 6);
         k.Island(-8, 4, -5, 8, 0);
-        k.Tree(-6, 0, 6, 5);
+        k.Tree(-6, 0, 6, 6);
         k.Tree(8, 7, 31, 4);
-        k.Tree(1, 7, 31, 5);
+        k.Tree(1, 7, 31, 6);
 
         k.Start(0, 0, 0, 0);
         k.Go(0, 3);
@@ -157,8 +157,8 @@ public static class EarlyLevels
             k.Put(2, 1, z, Glass);
         }
 
-        k.Tree(-3, 0, -3, 5);
-        k.Tree(3, 0, 57, 5);
+        k.Tree(-3, 0, -3, 6);
+        k.Tree(3, 0, 57, 6);
         k.Tree(-4, 0, 51, 4);
 
         k.Start(0, 0, 0, 0);

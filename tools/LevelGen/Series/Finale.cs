@@ -70,7 +70,7 @@ public static class Finale
         Approach(k, side: -1, ToxicSludge, Snow);
         k.Island(-8, 96, -4, 104, -1, Snow, Dirt, Stone, 3);
         k.FinishGate(-7, 99, -5, 101, -1);
-        k.Tree(-4, -1, 104, 5);
+        k.Tree(-4, -1, 104, 6);
         ApproachRoute(k, side: -1);
         k.Go(-6, 100);
         k.HazardName = ToxicSludge;
@@ -100,7 +100,7 @@ public static class Finale
             k.Terrace(X(-2), 24 + (3 * i), X(2), 26 + (3 * i), 1 + i, -2, i % 2 == 0 ? lawn : MossyStone, Stone);
         }
 
-        k.Tree(X(-4), 1, 25, 5);
+        k.Tree(X(-6), 1, 26, 6);
         k.Island(X(-7), 24, X(-5), 28, 1, lawn);
 
         // Beams at height 4 with spikes alongside.
@@ -126,6 +126,10 @@ public static class Finale
         }
 
         k.Path(X(4), 76, X(8), 95, 3, Brick, Stone);
+
+        // The path's last row has no stone under it: that stone would hang three above the landing
+        // below the drop and pin a walker at its edge.
+        k.Carve(X(4), 2, 95, X(8), 2, 95);
         foreach (var (z0, z1) in new[] { (82, 83), (89, 91) })
         {
             k.Carve(X(4), 2, z0, X(8), 3, z1);
@@ -214,8 +218,8 @@ public static class Finale
             k.Put(tx, y + 7, tz, Glass);
         }
 
-        k.Tree(cx - 4, y, cz - 3, 5);
-        k.Tree(cx + 4, y, cz + 2, 5);
+        k.Tree(cx - 4, y, cz - 3, 6);
+        k.Tree(cx + 4, y, cz + 2, 6);
         k.Put(cx - 3, y + 1, cz + 3, Crate);
         k.Put(cx + 3, y + 1, cz - 3, Crate);
         k.Put(cx + 3, y + 2, cz - 3, Crate);

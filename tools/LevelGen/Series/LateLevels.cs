@@ -108,7 +108,7 @@ public static class LateLevels
         k.HazardFill(-2, 0, 51, 2, 0, 54);
         k.Island(-4, 55, 4, 63, 0, Cobblestone, Stone, Stone);
         k.FinishGate(-1, 58, 1, 60, 0);
-        k.Tree(3, 0, 62, 5);
+        k.Tree(3, 0, 62, 6);
         k.Tree(-3, 0, -3, 4);
 
         k.Start(0, 0, 0, 0);
@@ -139,6 +139,11 @@ public static class LateLevels
         k.Beam(15, 56, 15, 60, 0, Planks);
         k.Island(11, 65, 19, 73, 0, Snow, Dirt, Stone);
         k.FinishGate(14, 68, 16, 70, 0);
+
+        // Posts under the two beam ends that stop three above the next platform: a beam end hanging
+        // free at that height would pin a walker at the platform's edge; a post is a wall instead.
+        k.Pillar(12, 33, 2, 5, Metal);
+        k.Pillar(15, 50, -1, 2, Grate);
         foreach (int z in new[] { 4, 16, 20, 30 })
         {
             k.Slab(-2, z, 2, z, 6, Metal);
@@ -147,7 +152,7 @@ public static class LateLevels
         }
 
         k.Tree(-3, 6, -3, 4);
-        k.Tree(18, 0, 72, 5);
+        k.Tree(18, 0, 72, 6);
 
         k.Start(0, 6, 0, 0);
         k.Go(0, 16.2, run: true, radius: 0.2f);
@@ -190,7 +195,7 @@ public static class LateLevels
         k.Island(-4, 61, 4, 69, 2, Ice, Stone, Stone);
         k.FinishGate(-1, 64, 1, 66, 2);
         k.Tree(-3, 0, -3, 4);
-        k.Tree(3, 2, 68, 5);
+        k.Tree(3, 2, 68, 6);
 
         k.Start(0, 0, 0, 0);
         k.Go(0, 16.2, run: true, radius: 0.2f);

@@ -55,7 +55,7 @@ public static class MiddleLevels
         k.HazardName = Lava;
         k.Island(-3, 31, 5, 38, 0, Sand, Sand, Stone);
         k.FinishGate(0, 33, 2, 35, 0);
-        k.Tree(4, 0, 37, 5);
+        k.Tree(4, 0, 37, 6);
         k.Tree(-3, 0, -3, 4);
 
         k.Start(0, 0, 0, 0);
@@ -134,7 +134,7 @@ public static class MiddleLevels
         k.Island(4, 40, 12, 47, 0, Snow, Dirt, Stone);
         k.FinishGate(7, 43, 9, 45, 0);
         k.Tree(-3, 0, -3, 4);
-        k.Tree(11, 0, 46, 5);
+        k.Tree(11, 0, 46, 6);
 
         k.Start(0, 0, 0, 0);
         k.Go(0, 14);
@@ -167,8 +167,8 @@ public static class MiddleLevels
             k.Put(2, y + 2, z, Glass);
         }
 
-        k.Tree(-3, 0, -3, 5);
-        k.Tree(3, -2, 69, 5);
+        k.Tree(-3, 0, -3, 6);
+        k.Tree(3, -2, 69, 6);
 
         k.Start(0, 0, 0, 0);
         k.Go(0, 17.2, run: true, radius: 0.2f);
@@ -201,9 +201,9 @@ public static class MiddleLevels
             k.Put(2, y - 1, 15, Ice);
         }
 
-        k.Tree(-3, 16, -3, 5);
+        k.Tree(-3, 16, -3, 6);
         k.Tree(6, -4, 49, 4);
-        k.Tree(0, -4, 49, 5);
+        k.Tree(0, -4, 49, 6);
 
         k.Start(0, 16, 0, 0);
         k.Go(0, 9);
@@ -241,7 +241,7 @@ public static class MiddleLevels
         k.Tunnel(-1, 1, 35, 43, 2);
         k.Island(-4, 45, 4, 52, 2, Grass);
         k.FinishGate(-1, 47, 1, 49, 2);
-        k.Tree(3, 2, 51, 5);
+        k.Tree(3, 2, 51, 6);
         k.Tree(-3, 0, -3, 4);
 
         k.Start(0, 0, 0, 0);

@@ -102,10 +102,19 @@ public sealed partial class LevelKit
     public void Beam(int x0, int z0, int x1, int z1, int y, string name) => Fill(x0, y, z0, x1, y, z1, name);
 
     /// <summary>A tree standing on the block at (x, y, z): a trunk and a round crown of leaves.</summary>
+    /// <remarks>
+    /// The crown's two wide layers start <paramref name="height"/> − 2 above the ground block. A walker
+    /// is held in place under anything exactly three above its floor (see <c>HeadRoom</c>), so a tree
+    /// is either low (4: the crown comes down to body height, a bush the player walks round) or tall
+    /// (6 and more: room to walk under it); 5 would hang the crown at exactly that height. A corner
+    /// of the upper wide layer only grows over a corner of the lower one, so no corner leaf hangs one
+    /// layer above the rest with nothing under it.
+    /// </remarks>
     public void Tree(int x, int y, int z, int height = 4)
     {
         var leaves = Palette[Names.Leaves];
         int top = y + height;
+        var bareCorners = new HashSet<(int, int)>();
         for (int dy = -2; dy <= 1; dy++)
         {
             int r = dy <= -1 ? 2 : 1;
@@ -114,8 +123,9 @@ public sealed partial class LevelKit
                 for (int dx = -r; dx <= r; dx++)
                 {
                     bool corner = Math.Abs(dx) == r && Math.Abs(dz) == r;
-                    if (corner && (r == 1 || _random.Next(2) == 0))
+                    if (corner && (r == 1 || _random.Next(2) == 0 || (dy == -1 && bareCorners.Contains((dx, dz)))))
                     {
+                        _ = bareCorners.Add((dx, dz));
                         continue;
                     }
 
