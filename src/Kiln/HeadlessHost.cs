@@ -41,6 +41,12 @@ public sealed class HeadlessHost : IDisposable
 
     public CaptureLogSink Capture { get; } = new();
 
+    /// <summary>
+    /// Runs before every frame. Headless frames take microseconds, so work on other threads that a real clock
+    /// would see finished within a frame can fall many frames behind; a test waits for it here.
+    /// </summary>
+    public Action? BeforeFrame { get; set; }
+
     /// <summary>The snapshot the next frame reads; edges are cleared after each frame.</summary>
     public InputState Input { get; } = new();
 
@@ -55,6 +61,7 @@ public sealed class HeadlessHost : IDisposable
     {
         for (int i = 0; i < frames; i++)
         {
+            BeforeFrame?.Invoke();
             Engine.RunFrame(FrameDelta, Input);
             Input.NextFrame();
         }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
+using Cragstep.Game.Tests.Cubeweave;
 using Cragstep.Scenes;
 using Cubeweave;
 using Kiln;
@@ -15,6 +16,7 @@ internal sealed class BuilderScene : IDisposable
     public BuilderScene(Action<MyLevelInfo>? prepare = null, bool withLevel = true)
     {
         Host = new HeadlessHost();
+        MeshWorkers.Pace(Host);
         GameScenes.RegisterAll();
         HostPlatform.SetCurrentActivity(Activity);
         if (withLevel)
@@ -77,8 +79,12 @@ internal sealed class BuilderScene : IDisposable
         Assert.True(button.Click(), $"'{button.Name}' is not clickable.");
     }
 
-    /// <summary>Steps until the map's load has finished and the fade of the entry is over.</summary>
-    public void Settle() => Host.StepSeconds(1.5f);
+    /// <summary>Steps until the map's load has finished, the fade of the entry is over and every chunk has its mesh and collider.</summary>
+    public void Settle()
+    {
+        Host.StepSeconds(1.5f);
+        VoxelWorld.StepUntilDone(Host, VoxelWorld.MeshesApplied, "the map's meshes and colliders");
+    }
 
     public void MovePlayer(Vector3 position, float yaw)
     {
@@ -98,5 +104,10 @@ internal sealed class BuilderScene : IDisposable
         return Kiln.Scenes.ActiveName!;
     }
 
-    public void Dispose() => Host.Dispose();
+    public void Dispose()
+    {
+        // Workers left running would hand their meshes to the next test's queues.
+        SpinWait.SpinUntil(() => Chunk.RunningWorkers == 0, MeshWorkers.Limit);
+        Host.Dispose();
+    }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.BuildingGame;
 using Cragstep.Edition;
 using Cragstep.TestSupport;
+using Cragstep.Game.Tests.Cubeweave;
 using Cubeweave;
 using Kiln;
 using Kiln.Input;
@@ -36,7 +37,7 @@ public sealed class BuilderToolsTests
 
     private static void WaitForColliders(BuilderScene scene)
     {
-        scene.Host.StepUntil(() => !scene.Terrain.dirty, 600, "the meshes and colliders");
+        VoxelWorld.StepUntilDone(scene.Host, () => !scene.Terrain.dirty, "the meshes and colliders");
         scene.Host.Step(2);
     }
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Cragstep.Game.Tests.Menus;
+using Cragstep.Game.Tests.Cubeweave;
 using Cubeweave;
 using Kiln.Input;
 
@@ -69,7 +70,7 @@ public sealed class PadBuildingTests
         Assert.True(Vector3.Distance(before, scene.Player.Transform.Position) > 0.3f, "The left stick did not fly.");
 
         // Look straight down at the lawn with the right stick, then build.
-        host.StepUntil(() => !scene.Terrain.dirty, 300, "the lawn's collider");
+        VoxelWorld.StepUntilDone(host, () => !scene.Terrain.dirty, "the lawn's collider");
         scene.MovePlayer(new Vector3(0.5f, 2f, -1.5f), 0f);
         pad.RightStick = new Vector2(0f, -1f);
         host.StepSeconds(1f);
@@ -85,7 +86,7 @@ public sealed class PadBuildingTests
         int lawn = Blocks(scene);
         Pull(scene, right: true);
         Assert.Equal(lawn + 1, Blocks(scene));
-        host.StepUntil(() => !scene.Terrain.dirty, 300, "the new block's collider");
+        VoxelWorld.StepUntilDone(host, () => !scene.Terrain.dirty, "the new block's collider");
         Pull(scene, right: false);
         Assert.Equal(lawn, Blocks(scene));
         Pull(scene, right: true);

@@ -59,8 +59,11 @@ internal sealed class VoxelWorld : IDisposable
     {
         // Visibility managers make their first check on their first frame; give them two.
         Host.Step(2);
-        StepUntilDone(Host, () => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, "the mesh workers to finish");
+        StepUntilDone(Host, MeshesApplied, "the mesh workers to finish");
     }
+
+    /// <summary>No mesh worker runs and neither the mesh nor the collider queue holds work.</summary>
+    public static bool MeshesApplied() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0;
 
     /// <summary>
     /// Steps frames until the condition holds, bounded by real time rather than a frame count: on a busy machine the

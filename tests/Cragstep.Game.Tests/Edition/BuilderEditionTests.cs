@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.BuildingGame;
 using Cragstep.Edition;
 using Cragstep.Game.Tests.BuildingGame;
+using Cragstep.Game.Tests.Cubeweave;
 using Cubeweave;
 using Kiln.Input;
 using Kiln.Rendering;
@@ -34,7 +35,7 @@ public sealed class BuilderEditionTests : IDisposable
     public void The_outline_sits_on_the_block_that_breaking_removes_and_only_while_building()
     {
         _scene.Settle();
-        _scene.Host.StepUntil(() => !_scene.Terrain.dirty, 300, "the lawn's mesh");
+        VoxelWorld.StepUntilDone(_scene.Host, () => !_scene.Terrain.dirty, "the lawn's mesh");
         _scene.Host.Step(2);
 
         LookDownAt(1.5f, -0.5f);

@@ -44,11 +44,10 @@ internal sealed class PlayScene : IDisposable
     /// <summary>Waits for the load to end, by which time the cover has faded and the screen takes taps.</summary>
     public PlayScene Loaded()
     {
-        // Chunk meshes are pool tasks that headless frames outrun: each frame of the load waits for them in real
-        // time, as the game's own second of loading does on a real clock.
+        // The script's host is paced: each frame of the load waits for the chunk meshes in real time, as the game's
+        // own second of loading does on a real clock.
         for (int frame = 0; frame < 200 && !DidLoad; frame++)
         {
-            Assert.True(SpinWait.SpinUntil(() => global::Cubeweave.Chunk.RunningWorkers == 0, TimeSpan.FromSeconds(30)), "The mesh workers did not finish within 30 s.");
             Script.Host.Step();
         }
 

@@ -1,3 +1,4 @@
+using Cragstep.Game.Tests.Cubeweave;
 using Cragstep.Scenes;
 using Kiln;
 using Kiln.Host;
@@ -15,6 +16,7 @@ internal sealed class SceneScript : IDisposable
     public SceneScript(float frameDelta = 1f / 60f)
     {
         Host = new HeadlessHost(frameDelta);
+        MeshWorkers.Pace(Host);
         GameScenes.RegisterAll();
         HostPlatform.SetCurrentActivity(Activity);
     }

@@ -30,6 +30,7 @@ internal sealed class RoutePlayer : IDisposable
         var start = _map.Start!.Value;
         Chunk.WorkerStarting = null;
         _host = new HeadlessHost(frameDelta);
+        Cragstep.Game.Tests.Cubeweave.MeshWorkers.Pace(_host);
         Resources.Register(typeof(Cragstep.Scenes.GameScenes).Assembly);
 
         // The player must exist before the map is placed: hazard and finish chunks look it up when they

@@ -4,6 +4,7 @@ using Kiln;
 using Kiln.Audio;
 using Kiln.Input;
 using Kiln.UI;
+using Cragstep.Game.Tests.Cubeweave;
 using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Player;
@@ -23,6 +24,7 @@ internal sealed class PlayerWorld : IDisposable
     {
         Chunk.WorkerStarting = null;
         Host = new HeadlessHost(frameDelta);
+        MeshWorkers.Pace(Host);
         Resources.Register(typeof(PlayerFactory).Assembly);
         VoxelTerrain terrain = null!;
         PlayerRig player = null!;
@@ -72,9 +74,8 @@ internal sealed class PlayerWorld : IDisposable
     public static void Box(VoxelTerrain terrain, Vector3 from, Vector3 to, short id = Stone) =>
         terrain.Fill(from, to, id, ChunkType.Common);
 
-    /// <summary>Steps until no mesh worker runs and the mesh and collider queues are empty.</summary>
-    public void Settle(int maxFrames = 3000) =>
-        Host.StepUntil(() => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0, maxFrames, "the chunk meshes and colliders");
+    /// <summary>Steps until no mesh worker runs and the mesh and collider queues are empty, bounded in real time.</summary>
+    public void Settle() => VoxelWorld.StepUntilDone(Host, VoxelWorld.MeshesApplied, "the chunk meshes and colliders");
 
     public void Step(int frames = 1) => Host.Step(frames);
 

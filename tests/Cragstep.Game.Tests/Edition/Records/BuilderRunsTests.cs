@@ -80,6 +80,28 @@ public sealed class BuilderRunsTests
     }
 
     [Fact]
+    public void A_run_begun_while_the_maps_meshes_are_slow_to_come_still_stands_on_the_floor_and_finishes()
+    {
+        // Each mesh worker takes a tenth of a second: far longer than the headless frames of the entry fade.
+        Chunk.WorkerStarting = _ => Thread.Sleep(100);
+        try
+        {
+            using var scene = OpenTestMap();
+            scene.Settle();
+
+            RunRightToTheFinish(scene);
+
+            var record = RecordBook.Find(RecordShelf.MyLevels, scene.Level!.LevelFileName!);
+            Assert.NotNull(record);
+            Assert.Equal((1, 1, 0), (record.Attempts, record.Completions, record.Fails));
+        }
+        finally
+        {
+            Chunk.WorkerStarting = null;
+        }
+    }
+
+    [Fact]
     public void After_a_practice_run_the_restart_puts_the_player_at_the_start_and_the_next_run_counts_and_so_do_its_fails()
     {
         using var scene = OpenTestMap();
