@@ -303,38 +303,8 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
             _process.Dispose();
         }
 
-        // Our own window only: another program could be on the same display.
-        private string? FindWindow()
-        {
-            foreach (string id in Xdo("search", "--name", "^Cragstep$").Split('\n', StringSplitOptions.RemoveEmptyEntries))
-            {
-                if (Xdo("getwindowpid", id).Trim() == _process.Id.ToString(CultureInfo.InvariantCulture))
-                {
-                    return id;
-                }
-            }
+        private string? FindWindow() => Xdotool.FindWindow(_display, _process.Id);
 
-            return null;
-        }
-
-        private string Xdo(params string[] args)
-        {
-            var start = new ProcessStartInfo("xdotool")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            foreach (string arg in args)
-            {
-                start.ArgumentList.Add(arg);
-            }
-
-            start.Environment["DISPLAY"] = _display;
-            using var xdotool = Process.Start(start) ?? throw new InvalidOperationException("xdotool did not start: the desktop tests need it (bash .ci/setup).");
-            string output = xdotool.StandardOutput.ReadToEnd();
-            xdotool.WaitForExit(10_000);
-            return output;
-        }
+        private string Xdo(params string[] args) => Xdotool.Run(_display, args);
     }
 }
