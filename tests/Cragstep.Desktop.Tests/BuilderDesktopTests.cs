@@ -161,21 +161,7 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
     private static bool Near(Color32 p, Color32 q, int tolerance) =>
         Math.Abs(p.R - q.R) <= tolerance && Math.Abs(p.G - q.G) <= tolerance && Math.Abs(p.B - q.B) <= tolerance;
 
-    private static T WaitFor<T>(Func<T?> probe, string what) where T : class
-    {
-        var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
-        {
-            if (probe() is { } value)
-            {
-                return value;
-            }
-
-            Thread.Sleep(100);
-        }
-
-        throw new TimeoutException($"Waited {Patience.TotalSeconds} s for {what}.");
-    }
+    private static T WaitFor<T>(Func<T?> probe, string what) where T : class => GameWindow.WaitFor(probe, what, Patience);
 
     /// <summary>The game running in the background, with its window found and focused, driven by xdotool.</summary>
     private sealed class Session : IDisposable
@@ -213,7 +199,7 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
             var session = new Session(process, game, display);
             try
             {
-                string window = WaitFor(() => session.FindWindow(), "the game's window");
+                string window = GameWindow.WaitFor(() => session.FindWindow(), "the game's window", GameWindow.StartPatience);
                 session.Xdo("windowfocus", "--sync", window);
             }
             catch

@@ -11,6 +11,9 @@ public sealed class GameWindow : IDisposable
 {
     public static readonly TimeSpan Patience = TimeSpan.FromSeconds(25);
 
+    /// <summary>How long the window may take to show after the process starts.</summary>
+    public static readonly TimeSpan StartPatience = TimeSpan.FromSeconds(60);
+
     private readonly Process _process;
     private readonly GameProcess _game;
     private readonly string _display;
@@ -48,7 +51,13 @@ public sealed class GameWindow : IDisposable
         var window = new GameWindow(process, game, display);
         try
         {
-            window._window = WaitFor(window.FindWindow, "the game's window");
+            // A cold start on a busy machine (JIT, fonts, the first scene) can take longer than a step in the game.
+            window._window = WaitFor(
+                () => process.HasExited
+                    ? throw new InvalidOperationException($"The game ended with {process.ExitCode} before its window showed.\n{window.Log()}")
+                    : window.FindWindow(),
+                "the game's window",
+                StartPatience);
             window.Xdo("windowfocus", "--sync", window._window);
         }
         catch
@@ -174,10 +183,11 @@ public sealed class GameWindow : IDisposable
         _process.Dispose();
     }
 
-    public static T WaitFor<T>(Func<T?> probe, string what) where T : class
+    public static T WaitFor<T>(Func<T?> probe, string what, TimeSpan? patience = null) where T : class
     {
+        var limit = patience ?? Patience;
         var clock = Stopwatch.StartNew();
-        while (clock.Elapsed < Patience)
+        while (clock.Elapsed < limit)
         {
             if (probe() is { } value)
             {
@@ -187,7 +197,7 @@ public sealed class GameWindow : IDisposable
             Thread.Sleep(100);
         }
 
-        throw new TimeoutException($"Waited {Patience.TotalSeconds} s for {what}.");
+        throw new TimeoutException($"Waited {limit.TotalSeconds} s for {what}.");
     }
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
