@@ -47,6 +47,15 @@ public sealed class FrameGarbageTests
             Assert.True(play.Runs.Timer.IsRunning, "The jump should have started the timer.");
         }
 
+        // Steady play: no shown chunk waits for a mesh, no worker runs and nothing waits to be applied. On a busy
+        // machine a late worker can leave a chunk to rebuild after the settling frames above.
+        var terrain = play.Controller.Terrain!;
+        Cragstep.Game.Tests.Cubeweave.VoxelWorld.StepUntilDone(
+            host,
+            () => Chunk.RunningWorkers == 0 && VoxelTerrain.MainThread.Count == 0 && VoxelTerrain.ColliderBuffer.Count == 0
+                && !terrain.chunks.Values.Any(c => c.dirty && c.visible),
+            "the level's chunks to settle");
+
         var levelGhost = play.Controller.GetComponent<Cragstep.Edition.LevelGhost>()!;
         int recorded = levelGhost.Recorder.Count;
 
