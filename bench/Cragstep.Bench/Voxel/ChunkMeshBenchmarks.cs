@@ -87,8 +87,8 @@ public class ChunkMeshBenchmarks
     public int Mesh()
     {
         ChunkMesher.Build(_snapshot, out var mesh);
-        ChunkMeshData.Return(mesh.Buffers);
-        return mesh.Buffers!.FaceCount;
+        mesh.Buffers!.Release();
+        return mesh.Buffers.FaceCount;
     }
 
     /// <summary>The build alone, into arrays kept from run to run: what the meshing costs without the garbage collector.</summary>

@@ -1,6 +1,5 @@
 using System.Numerics;
 using Kiln;
-using Kiln.Rendering;
 
 namespace Cubeweave;
 
@@ -19,9 +18,6 @@ public sealed partial class Chunk
 
     // One delegate for every worker, so queueing a refresh allocates nothing.
     private static readonly Action<ChunkSnapshot> RunWorker = static snapshot => snapshot.Owner!.GenerateMesh(snapshot);
-
-    // The pooled buffers the mesh reads now; they go back to the pool when the mesh moves on to newer ones.
-    private MeshBuffers? _shownBuffers;
 
     /// <summary>Starts a rebuild as its own task on the thread pool, from a snapshot of the cells taken now.</summary>
     public void Refresh()
@@ -88,7 +84,7 @@ public sealed partial class Chunk
             var b = built.Buffers!;
             int vertexCount = b.FaceCount * 4;
             var mesh = new ChunkMeshData(b.Vertices[..vertexCount], b.Triangles[..(b.FaceCount * 6)], b.Uv[..vertexCount], b.Normals[..vertexCount], built.Version);
-            ChunkMeshData.Return(b);
+            b.Release();
             return mesh;
         }
         finally
@@ -149,26 +145,22 @@ public sealed partial class Chunk
         // A result for a deleted chunk, or older than the mesh shown (workers finish in any order), is dropped.
         if (target is null || !Component.IsPresent(meshHolder) || !Component.IsPresent(collider) || mesh.Version < _appliedVersion)
         {
-            ChunkMeshData.Return(mesh.Buffers);
+            mesh.Buffers?.Release();
             return;
         }
 
+        // The mesh holds its buffers now, and lets go of the ones it showed before; the worker's hold ends here.
+        // Pooled buffers go back for reuse once the collider, rebuilt from the new mesh below, lets go too.
         if (mesh.Buffers is { } buffers)
         {
             target.Set(buffers);
+            buffers.Release();
         }
         else
         {
             target.Set(mesh.Vertices, mesh.Triangles, mesh.Uv, mesh.Normals);
         }
 
-        // The mesh no longer reads the buffers it showed before (the collider is rebuilt from the mesh's current data).
-        if (!ReferenceEquals(_shownBuffers, mesh.Buffers))
-        {
-            ChunkMeshData.Return(_shownBuffers);
-        }
-
-        _shownBuffers = mesh.Buffers;
         meshHolder.Mesh = target;
         if (_parent is { enableColliders: true })
         {

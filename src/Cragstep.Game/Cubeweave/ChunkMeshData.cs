@@ -15,6 +15,9 @@ internal sealed class ChunkMeshData
     private const int SparePerClass = 8;
     private static readonly Stack<MeshBuffers>[] Spare = CreateSpare();
 
+    // One delegate for every pooled set: the last holder to let go puts it back.
+    private static readonly Action<MeshBuffers> Keep = KeepForReuse;
+
     public ChunkMeshData(Vector3[] vertices, int[] triangles, Vector2[] uv, Vector3[]? normals, int version)
     {
         Vertices = vertices;
@@ -46,7 +49,10 @@ internal sealed class ChunkMeshData
     /// <summary>The chunk's edit version the cells had when the snapshot was taken.</summary>
     public int Version { get; }
 
-    /// <summary>Buffers with room for at least that many faces. Thread-safe.</summary>
+    /// <summary>
+    /// Buffers with room for at least that many faces, held by the caller (who lets go with
+    /// <see cref="MeshBuffers.Release"/>); they come back here once nobody holds them. Thread-safe.
+    /// </summary>
     public static MeshBuffers Rent(int faces)
     {
         int sizeClass = Math.Max(SmallestClass, BitOperations.Log2((uint)Math.Max(1, faces - 1)) + 1);
@@ -60,21 +66,16 @@ internal sealed class ChunkMeshData
         {
             if (spare.TryPop(out var buffers))
             {
+                buffers.TakeBack();
                 return buffers;
             }
         }
 
-        return new MeshBuffers(1 << sizeClass);
+        return new MeshBuffers(1 << sizeClass, Keep);
     }
 
-    /// <summary>Gives buffers back once nothing reads them any more. Thread-safe.</summary>
-    public static void Return(MeshBuffers? buffers)
+    private static void KeepForReuse(MeshBuffers buffers)
     {
-        if (buffers is null || !BitOperations.IsPow2(buffers.FaceCapacity))
-        {
-            return;
-        }
-
         int sizeClass = BitOperations.Log2((uint)buffers.FaceCapacity);
         if (sizeClass < SmallestClass || sizeClass > LargestClass)
         {

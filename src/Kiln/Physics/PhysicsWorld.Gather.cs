@@ -102,7 +102,7 @@ public sealed partial class PhysicsWorld
                         ref var c = ref buffer.Add();
                         c.EMin = q.Min + offset - growY;
                         c.EMax = q.Max + offset + growY;
-                        c.K = q.K + SweepMath.Get(offset, q.Axis);
+                        c.K = q.Plane + SweepMath.Get(offset, q.Axis);
                         c.Sign = q.Sign;
                         c.Axis = q.Axis;
                         c.Collider = slot;

@@ -1,3 +1,5 @@
+using Kiln.Rendering;
+
 namespace Kiln.Physics;
 
 public sealed partial class PhysicsWorld
@@ -83,7 +85,7 @@ public sealed partial class PhysicsWorld
         }
 
         var point = origin + (d * best.T);
-        SweepMath.Set(ref point, best.Quad.Axis, best.Quad.K + SweepMath.Get(best.Collider.Entry.Origin, best.Quad.Axis));
+        SweepMath.Set(ref point, best.Quad.Axis, best.Quad.Plane + SweepMath.Get(best.Collider.Entry.Origin, best.Quad.Axis));
         hit = new RaycastHit(best.Collider, point, best.Quad.Normal, best.T);
         return true;
     }
@@ -92,7 +94,7 @@ public sealed partial class PhysicsWorld
     {
         public float T;
         public MeshCollider? Collider;
-        public Quad Quad;
+        public MeshFace Quad;
     }
 
     /// <summary>Walks one collider's cells (Amanatides and Woo), also visiting every cell the ray only grazes.</summary>
@@ -225,7 +227,7 @@ public sealed partial class PhysicsWorld
                 continue;
             }
 
-            float t = (q.K - SweepMath.Get(o, q.Axis)) / da;
+            float t = (q.Plane - SweepMath.Get(o, q.Axis)) / da;
             if (t < tMin || t > best.T || (t == best.T && best.Collider is not null))
             {
                 continue;

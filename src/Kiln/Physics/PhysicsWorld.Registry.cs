@@ -136,7 +136,7 @@ public sealed partial class PhysicsWorld
         var mesh = collider.SharedMesh;
         e.Quads = mesh is null ? QuadSet.Empty
             : linear is null && mesh.Buffers is { } buffers && !mesh.FaceData.IsEmpty
-                ? QuadSet.FromFaces(mesh.FaceData, buffers.FaceCells, buffers.BoundsMin, buffers.BoundsMax)
+                ? QuadSet.FromBuffers(buffers)
             : QuadSet.Build(mesh.VertexData, mesh.TriangleData, linear);
         e.BakedRotation = rotation;
         e.BakedScale = scale;

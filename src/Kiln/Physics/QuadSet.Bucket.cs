@@ -1,10 +1,11 @@
 using System.Buffers;
+using Kiln.Rendering;
 
 namespace Kiln.Physics;
 
 internal sealed partial class QuadSet
 {
-    private static QuadSet Bucket(Quad[] rects, int rectCount)
+    private static QuadSet Bucket(MeshFace[] rects, int rectCount)
     {
         if (rectCount == 0)
         {
@@ -74,7 +75,7 @@ internal sealed partial class QuadSet
                 start[c] += start[c - 1];
             }
 
-            var output = ArrayPool<Quad>.Shared.Rent(total);
+            var output = ArrayPool<MeshFace>.Shared.Rent(total);
             for (int i = 0; i < rectCount; i++)
             {
                 int o = i * 6;
@@ -85,7 +86,9 @@ internal sealed partial class QuadSet
                         int row = ((((x - minX) * ny) + (y - minY)) * nz) - minZ;
                         for (int z = ranges[o + 4]; z <= ranges[o + 5]; z++)
                         {
-                            output[start[row + z]++] = rects[i];
+                            ref var placed = ref output[start[row + z]++];
+                            placed = rects[i];
+                            (placed.CellX, placed.CellY, placed.CellZ) = (x, y, z);
                         }
                     }
                 }
@@ -108,7 +111,7 @@ internal sealed partial class QuadSet
     }
 
     /// <summary>The cells a quad is filed under: the row of cells just behind its face.</summary>
-    public static void CellRange(in Quad q, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1)
+    public static void CellRange(in MeshFace q, out int x0, out int x1, out int y0, out int y1, out int z0, out int z1)
     {
         const float e = PlaneTolerance;
         x0 = (int)MathF.Floor(q.Min.X + e);
@@ -117,7 +120,7 @@ internal sealed partial class QuadSet
         y1 = Math.Max(y0, (int)MathF.Ceiling(q.Max.Y - e) - 1);
         z0 = (int)MathF.Floor(q.Min.Z + e);
         z1 = Math.Max(z0, (int)MathF.Ceiling(q.Max.Z - e) - 1);
-        int behind = q.Sign > 0 ? (int)MathF.Ceiling(q.K - e) - 1 : (int)MathF.Floor(q.K + e);
+        int behind = q.Sign > 0 ? (int)MathF.Ceiling(q.Plane - e) - 1 : (int)MathF.Floor(q.Plane + e);
         switch (q.Axis)
         {
             case 0: x0 = x1 = behind; break;

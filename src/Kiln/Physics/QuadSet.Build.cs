@@ -1,4 +1,6 @@
 using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kiln.Rendering;
 
 namespace Kiln.Physics;
@@ -17,7 +19,7 @@ internal sealed partial class QuadSet
             return Empty;
         }
 
-        var rects = ArrayPool<Quad>.Shared.Rent((triangleCount / 2) + 1);
+        var rects = ArrayPool<MeshFace>.Shared.Rent((triangleCount / 2) + 1);
         int rectCount = 0, skipped = 0;
         Half pending = default;
         bool hasPending = false;
@@ -97,8 +99,48 @@ internal sealed partial class QuadSet
         }
         finally
         {
-            ArrayPool<Quad>.Shared.Return(rects);
+            ArrayPool<MeshFace>.Shared.Return(rects);
         }
+    }
+
+    /// <summary>
+    /// The rectangles of mesh buffers whose maker gave their faces and the cells behind them. Faces that come cell by
+    /// cell in index order are read where they lie: the set holds the buffers until it is released. Others are copied
+    /// as <see cref="FromFaces(ReadOnlySpan{MeshFace}, CellBox?, Vector3, Vector3)"/> does.
+    /// </summary>
+    public static QuadSet FromBuffers(MeshBuffers buffers)
+    {
+        var faces = buffers.Faces.AsSpan(0, buffers.FaceCount);
+        if (faces.IsEmpty || buffers.FaceCells is not { } box)
+        {
+            return FromFaces(faces, buffers.FaceCells, buffers.BoundsMin, buffers.BoundsMax);
+        }
+
+        int nx = box.MaxX - box.MinX + 1, ny = box.MaxY - box.MinY + 1, nz = box.MaxZ - box.MinZ + 1;
+        long cellCount = (long)Math.Max(nx, 0) * Math.Max(ny, 0) * Math.Max(nz, 0);
+        if (cellCount > 1 << 24)
+        {
+            return FromFaces(faces);
+        }
+
+        int cellTotal = (int)cellCount;
+        var start = ArrayPool<int>.Shared.Rent(cellTotal + 1);
+        if (!StartsFromWalk(buffers, box, nx, ny, nz, start))
+        {
+            if (FillInOrder(faces, box, nx, ny, nz, start, null, out int next) != faces.Length)
+            {
+                ArrayPool<int>.Shared.Return(start);
+                return FromFaces(faces, box, buffers.BoundsMin, buffers.BoundsMax);
+            }
+
+            while (next <= cellTotal)
+            {
+                start[next++] = faces.Length;
+            }
+        }
+
+        buffers.Hold();
+        return new QuadSet(buffers.Faces, faces.Length, start, box.MinX, box.MinY, box.MinZ, nx, ny, nz, buffers.BoundsMin, buffers.BoundsMax, buffers);
     }
 
     /// <summary>
@@ -133,35 +175,11 @@ internal sealed partial class QuadSet
 
         int cellTotal = (int)cellCount;
         var start = ArrayPool<int>.Shared.Rent(cellTotal + 1);
-        var output = ArrayPool<Quad>.Shared.Rent(faces.Length);
+        var output = ArrayPool<MeshFace>.Shared.Rent(faces.Length);
 
         // Faces usually come cell by cell in index order (a mesher walking its cells): then one pass fills the
         // rectangles and each cell's start together. A face out of order, or outside the box, ends it.
-        int next = 0;
-        int i = 0;
-        for (; i < faces.Length; i++)
-        {
-            ref readonly var f = ref faces[i];
-            int x = f.CellX - box.MinX, y = f.CellY - box.MinY, z = f.CellZ - box.MinZ;
-            if ((uint)x >= (uint)nx || (uint)y >= (uint)ny || (uint)z >= (uint)nz)
-            {
-                break;
-            }
-
-            int c = (((x * ny) + y) * nz) + z;
-            if (c + 1 < next)
-            {
-                break;
-            }
-
-            while (next <= c)
-            {
-                start[next++] = i;
-            }
-
-            output[i] = ToQuad(f);
-        }
-
+        int i = FillInOrder(faces, box, nx, ny, nz, start, output, out int next);
         if (i == faces.Length)
         {
             while (next <= cellTotal)
@@ -176,12 +194,101 @@ internal sealed partial class QuadSet
         {
             // Given faces out of order, or a box that misses one: measure the faces themselves, which holds them all.
             ArrayPool<int>.Shared.Return(start);
-            ArrayPool<Quad>.Shared.Return(output);
+            ArrayPool<MeshFace>.Shared.Return(output);
             return FromFaces(faces);
         }
 
         SortByCell(faces, box, nx, ny, nz, start, output);
         return new QuadSet(output, faces.Length, start, box.MinX, box.MinY, box.MinZ, nx, ny, nz, boundsMin, boundsMax);
+    }
+
+    // The box's cell starts taken from the maker's starts over the cells it walked (every face lies in the box, so
+    // the faces before a cell of the box are those before it in the walk); false when they are missing or do not add up.
+    private static bool StartsFromWalk(MeshBuffers buffers, CellBox box, int nx, int ny, int nz, int[] start)
+    {
+        if (buffers.FaceWalk is not { } walk || buffers.FaceStarts is not { } walkStarts
+            || box.MinX < walk.MinX || box.MinY < walk.MinY || box.MinZ < walk.MinZ
+            || box.MaxX > walk.MaxX || box.MaxY > walk.MaxY || box.MaxZ > walk.MaxZ)
+        {
+            return false;
+        }
+
+        int wy = walk.MaxY - walk.MinY + 1, wz = walk.MaxZ - walk.MinZ + 1;
+        long walkCells = (long)(walk.MaxX - walk.MinX + 1) * wy * wz;
+        if (walkStarts.Length <= walkCells)
+        {
+            return false;
+        }
+
+        int count = buffers.FaceCount;
+        int previous = 0;
+        int c = 0;
+        for (int x = 0; x < nx; x++)
+        {
+            for (int y = 0; y < ny; y++)
+            {
+                int from = ((((box.MinX - walk.MinX + x) * wy) + (box.MinY - walk.MinY + y)) * wz) + (box.MinZ - walk.MinZ);
+                for (int z = 0; z < nz; z++, c++)
+                {
+                    int s = walkStarts[from + z];
+                    if (s < previous || s > count || (c == 0 && s != 0))
+                    {
+                        return false;
+                    }
+
+                    start[c] = previous = s;
+                }
+            }
+        }
+
+        start[c] = count;
+        return true;
+    }
+
+    // The cell starts of faces given cell by cell, and a copy of them when an output is given; the number of faces
+    // taken before one out of order or outside the box.
+    private static int FillInOrder(ReadOnlySpan<MeshFace> faces, CellBox box, int nx, int ny, int nz, int[] start, MeshFace[]? output, out int next)
+    {
+        ref readonly MeshFace face = ref MemoryMarshal.GetReference(faces);
+        ref MeshFace quad = ref output is null ? ref Unsafe.NullRef<MeshFace>() : ref MemoryMarshal.GetArrayDataReference(output);
+        ref int starts = ref MemoryMarshal.GetArrayDataReference(start);
+        int count = faces.Length;
+        int last = -1;
+        int i = 0;
+        for (; i < count; i++)
+        {
+            ref readonly var f = ref Unsafe.Add(ref Unsafe.AsRef(in face), i);
+            int x = f.CellX - box.MinX, y = f.CellY - box.MinY, z = f.CellZ - box.MinZ;
+            if ((uint)x >= (uint)nx || (uint)y >= (uint)ny || (uint)z >= (uint)nz)
+            {
+                break;
+            }
+
+            int c = (((x * ny) + y) * nz) + z;
+            if (c != last)
+            {
+                if (c < last)
+                {
+                    break;
+                }
+
+                // Cells between the last one and this hold no faces: they start (and end) here.
+                for (int e = last + 1; e <= c; e++)
+                {
+                    Unsafe.Add(ref starts, e) = i;
+                }
+
+                last = c;
+            }
+
+            if (!Unsafe.IsNullRef(ref quad))
+            {
+                Unsafe.Add(ref quad, i) = f;
+            }
+        }
+
+        next = last + 1;
+        return i;
     }
 
     private static CellBox Measure(ReadOnlySpan<MeshFace> faces, out Vector3 boundsMin, out Vector3 boundsMax)
@@ -206,7 +313,7 @@ internal sealed partial class QuadSet
     }
 
     /// <summary>Counting sort by cell, stable within a cell; placing advances each cell's start, shifted back after.</summary>
-    private static void SortByCell(ReadOnlySpan<MeshFace> faces, CellBox box, int nx, int ny, int nz, int[] start, Quad[] output)
+    private static void SortByCell(ReadOnlySpan<MeshFace> faces, CellBox box, int nx, int ny, int nz, int[] start, MeshFace[] output)
     {
         int cells = nx * ny * nz;
         Array.Clear(start, 0, cells + 1);
@@ -222,7 +329,7 @@ internal sealed partial class QuadSet
 
         foreach (ref readonly var f in faces)
         {
-            output[start[CellOf(f, box, ny, nz)]++] = ToQuad(f);
+            output[start[CellOf(f, box, ny, nz)]++] = f;
         }
 
         for (int c = cells; c > 0; c--)
@@ -236,11 +343,9 @@ internal sealed partial class QuadSet
     private static int CellOf(in MeshFace f, CellBox box, int ny, int nz) =>
         ((((f.CellX - box.MinX) * ny) + (f.CellY - box.MinY)) * nz) + (f.CellZ - box.MinZ);
 
-    private static Quad ToQuad(in MeshFace f) =>
-        new() { Min = f.Min, Max = f.Max, K = SweepMath.Get(f.Min, f.Axis), Sign = f.Sign, Axis = f.Axis };
 
     /// <summary>The rectangle a, b, c, d (in order round it) when it is one, flat along an axis.</summary>
-    private static bool TryFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out Quad quad)
+    private static bool TryFace(Vector3 a, Vector3 b, Vector3 c, Vector3 d, out MeshFace quad)
     {
         quad = default;
         int axis;
@@ -279,12 +384,12 @@ internal sealed partial class QuadSet
             return false;
         }
 
-        quad = new Quad { Min = Vector3.Min(a, c), Max = Vector3.Max(a, c), K = SweepMath.Get(a, axis), Sign = n > 0 ? 1 : -1, Axis = axis };
+        quad = new MeshFace { Min = Vector3.Min(a, c), Max = Vector3.Max(a, c), Sign = n > 0 ? 1 : -1, Axis = axis };
         return true;
     }
 
     /// <summary>Completes a rectangle with a waiting half, or leaves this half waiting.</summary>
-    private static void Park(ref Dictionary<HalfKey, Stack<Half>>? waiting, in Half h, Quad[] rects, ref int rectCount)
+    private static void Park(ref Dictionary<HalfKey, Stack<Half>>? waiting, in Half h, MeshFace[] rects, ref int rectCount)
     {
         waiting ??= [];
         var partnerKey = h.Key with { Missing = h.Key.Missing ^ 3 };

@@ -1,3 +1,5 @@
+using Kiln.Rendering;
+
 namespace Kiln.Physics;
 
 internal sealed partial class QuadSet
@@ -96,7 +98,7 @@ internal sealed partial class QuadSet
             && MathF.Abs(U0 - other.U0) <= PlaneTolerance && MathF.Abs(U1 - other.U1) <= PlaneTolerance
             && MathF.Abs(V0 - other.V0) <= PlaneTolerance && MathF.Abs(V1 - other.V1) <= PlaneTolerance;
 
-        public Quad ToQuad()
+        public MeshFace ToQuad()
         {
             int u = Axis == 0 ? 1 : 0;
             int v = Axis == 2 ? 1 : 2;
@@ -107,7 +109,7 @@ internal sealed partial class QuadSet
             SweepMath.Set(ref max, u, U1);
             SweepMath.Set(ref min, v, V0);
             SweepMath.Set(ref max, v, V1);
-            return new Quad { Min = min, Max = max, K = K, Sign = Sign, Axis = Axis };
+            return new MeshFace { Min = min, Max = max, Sign = Sign, Axis = Axis };
         }
     }
 }

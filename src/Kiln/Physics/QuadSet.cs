@@ -1,40 +1,23 @@
 using System.Buffers;
-using System.Runtime.InteropServices;
+using Kiln.Rendering;
 
 namespace Kiln.Physics;
 
 /// <summary>
-/// One axis-aligned rectangle of a collider: flat along <see cref="Axis"/> at <see cref="K"/>, facing
-/// <see cref="Sign"/> along that axis. Min and Max bound it (equal on the flat axis).
-/// </summary>
-[StructLayout(LayoutKind.Sequential)]
-internal struct Quad
-{
-    public Vector3 Min;
-    public Vector3 Max;
-    public float K;
-    public float Sign;
-    public int Axis;
-
-    public readonly Vector3 Normal => Axis switch
-    {
-        0 => new Vector3(Sign, 0, 0),
-        1 => new Vector3(0, Sign, 0),
-        _ => new Vector3(0, 0, Sign),
-    };
-}
-
-/// <summary>
 /// The rectangles of one collider, in collider-local space, bucketed by the cell behind each face
-/// (compressed rows: the quads of cell i are Quads[CellStart[i]..CellStart[i+1]]).
+/// (compressed rows: the quads of cell i are Quads[CellStart[i]..CellStart[i+1]]). The quads are the set's own
+/// pooled array, or the faces of mesh buffers the set holds while it is in use (faces that came cell by cell).
 /// </summary>
 internal sealed partial class QuadSet
 {
     /// <summary>Vertices closer than this along an axis count as lying in one plane.</summary>
     private const float PlaneTolerance = 1e-4f;
 
-    private QuadSet(Quad[] quads, int quadCount, int[] cellStart, int minX, int minY, int minZ, int nx, int ny, int nz, Vector3 boundsMin, Vector3 boundsMax)
+    private readonly MeshBuffers? _shared;
+
+    private QuadSet(MeshFace[] quads, int quadCount, int[] cellStart, int minX, int minY, int minZ, int nx, int ny, int nz, Vector3 boundsMin, Vector3 boundsMax, MeshBuffers? shared = null)
     {
+        _shared = shared;
         Quads = quads;
         QuadCount = quadCount;
         CellStart = cellStart;
@@ -50,7 +33,7 @@ internal sealed partial class QuadSet
 
     public static readonly QuadSet Empty = new([], 0, [0], 0, 0, 0, 0, 0, 0, Vector3.Zero, Vector3.Zero);
 
-    public Quad[] Quads { get; }
+    public MeshFace[] Quads { get; }
 
     public int QuadCount { get; }
 
@@ -87,7 +70,15 @@ internal sealed partial class QuadSet
             return;
         }
 
-        ArrayPool<Quad>.Shared.Return(Quads);
+        if (_shared is not null)
+        {
+            _shared.Release();
+        }
+        else
+        {
+            ArrayPool<MeshFace>.Shared.Return(Quads);
+        }
+
         ArrayPool<int>.Shared.Return(CellStart);
     }
 }

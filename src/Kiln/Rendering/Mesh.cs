@@ -23,7 +23,7 @@ public sealed class Mesh
 
     public int Version { get; private set; }
 
-    /// <summary>The vertices in use; a copy when the mesh holds buffers with room to spare (hot paths read <see cref="VertexData"/>).</summary>
+    /// <summary>The vertices in use; a copy when the mesh holds buffers (hot paths read <see cref="VertexData"/>).</summary>
     public Vector3[] Vertices
     {
         get => Exact(_vertices, _vertexCount);
@@ -76,7 +76,7 @@ public sealed class Mesh
         ArgumentNullException.ThrowIfNull(vertices);
         ArgumentNullException.ThrowIfNull(triangles);
         ArgumentNullException.ThrowIfNull(uv);
-        _buffers = null;
+        LetGoOfBuffers();
         _vertices = vertices;
         _triangles = triangles;
         _uv = uv;
@@ -91,10 +91,15 @@ public sealed class Mesh
         Touch();
     }
 
-    /// <summary>Reads its data from the buffers from now on (one version bump), with their normals, bounds and faces; nothing is copied.</summary>
+    /// <summary>
+    /// Reads its data from the buffers from now on (one version bump), with their normals, bounds and faces; nothing
+    /// is copied. The mesh holds them until it is given something else.
+    /// </summary>
     public void Set(MeshBuffers buffers)
     {
         ArgumentNullException.ThrowIfNull(buffers);
+        buffers.Hold();
+        LetGoOfBuffers();
         _buffers = buffers;
         _vertices = buffers.Vertices;
         _triangles = buffers.Triangles;
@@ -109,7 +114,7 @@ public sealed class Mesh
 
     public void Clear()
     {
-        _buffers = null;
+        LetGoOfBuffers();
         _vertices = [];
         _triangles = [];
         _uv = [];
@@ -127,7 +132,8 @@ public sealed class Mesh
         Touch();
     }
 
-    private static T[] Exact<T>(T[] array, int count) => count == array.Length ? array : array[..count];
+    // Never hands out an adopted buffer's own array: its owner fills it again once the mesh lets go.
+    private T[] Exact<T>(T[] array, int count) => _buffers is null && count == array.Length ? array : array[..count];
 
     private void CountWhole()
     {
@@ -137,7 +143,8 @@ public sealed class Mesh
         _normalCount = _normals.Length;
     }
 
-    // A write of one array leaves the adopted buffers: the mesh keeps exact copies of the rest and no longer claims faces.
+    // A write of one array leaves the adopted buffers: the mesh keeps copies of the rest (never the buffers' own
+    // arrays, which their owner fills again) and no longer claims faces.
     private void Detach()
     {
         if (_buffers is null)
@@ -145,11 +152,18 @@ public sealed class Mesh
             return;
         }
 
+        _vertices = _vertices[.._vertexCount];
+        _triangles = _triangles[.._indexCount];
+        _uv = _uv[.._uvCount];
+        _normals = _normals[.._normalCount];
+        LetGoOfBuffers();
+    }
+
+    private void LetGoOfBuffers()
+    {
+        var buffers = _buffers;
         _buffers = null;
-        _vertices = Exact(_vertices, _vertexCount);
-        _triangles = Exact(_triangles, _indexCount);
-        _uv = Exact(_uv, _uvCount);
-        _normals = Exact(_normals, _normalCount);
+        buffers?.Release();
     }
 
     private void ComputeNormals()

@@ -17,20 +17,26 @@ public sealed class ChunkRefreshPathTests
     private static readonly short[] Kinds = [VoxelWorld.Stone, VoxelWorld.Dirt, VoxelWorld.Glass, VoxelWorld.Leaves];
 
     [Theory]
-    [InlineData(1, 0.05)]
-    [InlineData(2, 0.3)]
-    [InlineData(3, 0.5)]
-    [InlineData(4, 0.85)]
-    [InlineData(5, 1.0)]
-    public void Random_chunks_mesh_and_collide_exactly_as_the_plain_mesher_and_the_triangle_collider(int seed, double density)
+    [InlineData(1, 0.05, 16)]
+    [InlineData(2, 0.3, 16)]
+    [InlineData(3, 0.5, 16)]
+    [InlineData(4, 0.85, 16)]
+    [InlineData(5, 1.0, 16)]
+    [InlineData(6, 0.5, 10)] // rows shorter than the mesher's sixteen-cell step
+    [InlineData(7, 0.4, 21)] // one step and a remainder
+    public void Random_chunks_mesh_and_collide_exactly_as_the_plain_mesher_and_the_triangle_collider(int seed, double density, int size)
     {
-        using var world = new VoxelWorld(t => t.UVPadding = 0.01f);
-        var random = new Random(seed);
-        for (int x = 0; x < 16; x++)
+        using var world = new VoxelWorld(t =>
         {
-            for (int y = 0; y < 16; y++)
+            t.UVPadding = 0.01f;
+            t.ChunkSize = size;
+        });
+        var random = new Random(seed);
+        for (int x = 0; x < size; x++)
+        {
+            for (int y = 0; y < size; y++)
             {
-                for (int z = 0; z < 16; z++)
+                for (int z = 0; z < size; z++)
                 {
                     if (random.NextDouble() < density)
                     {
@@ -54,9 +60,12 @@ public sealed class ChunkRefreshPathTests
         Assert.True(mesh.UvData.SequenceEqual(uv), "The texture coordinates differ from the plain mesher's.");
         Assert.False(mesh.FaceData.IsEmpty);
 
-        var reference = new SceneObject("Reference surface").AddComponent<MeshCollider>();
         var plain = new Mesh();
         plain.Set(vertices, triangles, uv);
+        Assert.True(mesh.NormalData.SequenceEqual(plain.NormalData), "The normals differ from the plain mesh's own.");
+        Assert.Equal((plain.BoundsMin, plain.BoundsMax), (mesh.BoundsMin, mesh.BoundsMax));
+
+        var reference = new SceneObject("Reference surface").AddComponent<MeshCollider>();
         reference.SharedMesh = plain;
         Assert.True(plain.FaceData.IsEmpty, "The reference collider must come from triangles.");
         AssertSameSurface(reference, chunk.collider);
