@@ -244,7 +244,11 @@ public sealed class MeshColliderTests
     }
 
     /// <summary>How a mesh maker hands over its faces: the box of their cells it claims, and their order.</summary>
-    public static TheoryData<string> FaceHandovers => new() { "true box", "no box", "box missing faces", "cells reversed", "cells reversed, true box" };
+    public static TheoryData<string> FaceHandovers => new()
+    {
+        "true box", "no box", "box missing faces", "cells reversed", "cells reversed, true box",
+        "walk starts", "walk starts out of step", "walk smaller than the box",
+    };
 
     [Theory]
     [MemberData(nameof(FaceHandovers))]
@@ -279,6 +283,28 @@ public sealed class MeshColliderTests
             "box missing faces" => new CellBox(5, 1, 3, 13, 8, 12),
             _ => new CellBox(faces.Min(f => f.CellX), faces.Min(f => f.CellY), faces.Min(f => f.CellZ), faces.Max(f => f.CellX), faces.Max(f => f.CellY), faces.Max(f => f.CellZ)),
         };
+        if (handover.StartsWith("walk", StringComparison.Ordinal))
+        {
+            // A maker that walked the cells 0..15 on each axis and noted where each cell's faces begin.
+            var walk = handover == "walk smaller than the box" ? new CellBox(3, 1, 3, 15, 15, 15) : new CellBox(0, 0, 0, 15, 15, 15);
+            buffers.FaceWalk = walk;
+            var starts = buffers.RoomForFaceStarts((16 * 16 * 16) + 1);
+            for (int c = 0, f = 0; c <= 16 * 16 * 16; c++)
+            {
+                while (f < faces.Length && (((faces[f].CellX * 16) + faces[f].CellY) * 16) + faces[f].CellZ < c)
+                {
+                    f++;
+                }
+
+                starts[c] = f;
+            }
+
+            if (handover == "walk starts out of step")
+            {
+                starts[(((5 * 16) + 4) * 16) + 6] = faces.Length;
+            }
+        }
+
         var faceMesh = new Mesh();
         faceMesh.Set(buffers);
         var actual = ColliderAt(Vector3.Zero, faceMesh, "faces").Entry.Quads;
@@ -289,6 +315,81 @@ public sealed class MeshColliderTests
         int cellCount = expected.Nx * expected.Ny * expected.Nz;
         Assert.Equal(expected.CellStart.Take(cellCount + 1), actual.CellStart.Take(cellCount + 1));
         Assert.Equal(expected.Quads.Take(expected.QuadCount), actual.Quads.Take(actual.QuadCount));
+    }
+
+    [Fact]
+    public void Pooled_buffers_come_back_only_once_the_mesh_and_the_collider_reading_them_have_let_go()
+    {
+        using var host = new HeadlessHost();
+        var freed = new List<MeshBuffers>();
+        var floor = FilledBuffers((x, y, z) => y == 0, freed.Add);
+        var mesh = new Mesh();
+        mesh.Set(floor);
+        floor.Release(); // the maker is done; the mesh holds the set now
+        Assert.NotSame(floor.Vertices, mesh.Vertices); // a full set's own array is never handed out
+        var collider = ColliderAt(Vector3.Zero, mesh);
+
+        var halfFloor = FilledBuffers((x, y, z) => y == 0 && x < 8, freed.Add);
+        mesh.Set(halfFloor);
+        halfFloor.Release();
+        Assert.Empty(freed);
+
+        // Until it is rebuilt the collider still stands on the first set's faces, read where they lie.
+        Assert.True(PhysicsQueries.Raycast(new Vector3(12.5f, 5, 0.5f), -Vector3.UnitY, out _));
+        collider.SharedMesh = mesh;
+        Assert.Equal([floor], freed);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(12.5f, 5, 0.5f), -Vector3.UnitY, out _));
+        Assert.True(PhysicsQueries.Raycast(new Vector3(3.5f, 5, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Equal(1f, hit.Point.Y, 5);
+
+        mesh.Clear();
+        Assert.Equal([floor], freed);
+        collider.SharedMesh = null;
+        Assert.Equal([floor, halfFloor], freed);
+    }
+
+    public static TheoryData<string> BufferMisuses => new() { "let go twice", "held after nobody held it", "taken back while held" };
+
+    [Theory]
+    [MemberData(nameof(BufferMisuses))]
+    public void Buffers_refuse_to_be_let_go_more_often_than_held_and_are_freed_once(string misuse)
+    {
+        int freed = 0;
+        var buffers = new MeshBuffers(4, _ => freed++);
+        Action wrong = misuse switch
+        {
+            "let go twice" => () =>
+            {
+                buffers.Release();
+                buffers.Release();
+            },
+            "held after nobody held it" => () =>
+            {
+                buffers.Release();
+                buffers.Hold();
+            },
+            _ => buffers.TakeBack,
+        };
+
+        Assert.Throws<InvalidOperationException>(wrong);
+        Assert.Equal(misuse == "taken back while held" ? 0 : 1, freed);
+        Assert.Equal(misuse == "taken back while held", buffers.IsHeld);
+    }
+
+    // Buffers of exactly the faces of a block mesh, with their cells and box, as a mesher fills them.
+    private static MeshBuffers FilledBuffers(Func<int, int, int, bool> solid, Action<MeshBuffers> whenFree)
+    {
+        var mesh = BlockMeshes.Chunk(solid);
+        var faces = FacesOf(mesh.VertexData);
+        var buffers = new MeshBuffers(faces.Length, whenFree);
+        mesh.VertexData.CopyTo(buffers.Vertices);
+        mesh.NormalData.CopyTo(buffers.Normals);
+        faces.CopyTo(buffers.Faces, 0);
+        buffers.FaceCount = faces.Length;
+        buffers.BoundsMin = mesh.BoundsMin;
+        buffers.BoundsMax = mesh.BoundsMax;
+        buffers.FaceCells = new CellBox(faces.Min(f => f.CellX), faces.Min(f => f.CellY), faces.Min(f => f.CellZ), faces.Max(f => f.CellX), faces.Max(f => f.CellY), faces.Max(f => f.CellZ));
+        return buffers;
     }
 
     // Each four vertices of a block mesh as the face a mesher would report: its rectangle and the block behind it.
