@@ -128,6 +128,6 @@ public class ChunkMeshBenchmarks
     {
         var snapshot = ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0);
         ChunkSnapshot.Return(snapshot);
-        return snapshot.Count;
+        return snapshot.Types.Length;
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
@@ -18,7 +19,12 @@ internal sealed class ChunkSnapshot
     private const int SpareCount = 16;
     private static readonly Stack<ChunkSnapshot> Spare = new(SpareCount);
 
+    // Stands for "no type seen yet" in the copy loop, so a cell without block info never matches it.
+    private static readonly BlockInfo NoInfo = new();
+
     private readonly List<BlockInfo> _types = [];
+    private int _tiling;
+    private float _padding;
     private Vector2[] _faceUvs = [];
 
     private ChunkSnapshot(int size)
@@ -54,8 +60,6 @@ internal sealed class ChunkSnapshot
     /// <summary>Some occupied cell has no block info: the chunk cannot be meshed.</summary>
     public bool MissingInfo { get; private set; }
 
-    public int Count { get; private set; }
-
     public int PaddedIndex(int x, int y, int z) => (((x + 1) * Padded) + y + 1) * Padded + z + 1;
 
     /// <summary>Copies the cells of a [x, y, z] array of the given edge length.</summary>
@@ -70,56 +74,34 @@ internal sealed class ChunkSnapshot
             return snapshot;
         }
 
-        var types = snapshot._types;
-        Span<Vector2> corners = stackalloc Vector2[4];
-        var cells = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<byte, Block?>(ref MemoryMarshal.GetArrayDataReference(blocks)), blocks.Length);
-        BlockInfo? lastInfo = null;
-        ushort lastType = 0;
-        int count = 0;
+        if (blocks.Length < size * size * size)
+        {
+            ThrowShort(blocks, size);
+        }
+
+        snapshot._tiling = tiling;
+        snapshot._padding = padding;
+        ref Block? cells = ref Unsafe.As<byte, Block?>(ref MemoryMarshal.GetArrayDataReference(blocks));
+        ref byte kinds = ref MemoryMarshal.GetArrayDataReference(snapshot.Kinds);
+        ref ushort types = ref MemoryMarshal.GetArrayDataReference(snapshot.Types);
+        var last = new LastType(NoInfo, 0);
         int i = 0;
         for (int x = 0; x < size; x++)
         {
-            for (int y = 0; y < size; y++)
+            for (int y = 0; y < size; y++, i += size)
             {
-                int padded = snapshot.PaddedIndex(x, y, 0);
-                for (int z = 0; z < size; z++, i++, padded++)
+                // Most rows of a level are empty: skip to the first occupied cell (references read as plain words).
+                ref Block? row = ref Unsafe.Add(ref cells, i);
+                int skip = row is not null ? 0
+                    : MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<Block?, nuint>(ref row), size).IndexOfAnyExcept((nuint)0);
+                if (skip >= 0)
                 {
-                    var block = cells[i];
-                    if (block is null || block.id == -1)
-                    {
-                        continue;
-                    }
-
-                    count++;
-                    var info = block.blockInfo;
-                    if (info is null)
-                    {
-                        snapshot.MissingInfo = true;
-                        snapshot.Kinds[padded] = Opaque;
-                        continue;
-                    }
-
-                    if (!ReferenceEquals(info, lastInfo))
-                    {
-                        int found = types.IndexOf(info);
-                        if (found < 0)
-                        {
-                            found = types.Count;
-                            types.Add(info);
-                            snapshot.AddFaceUvs(info, tiling, padding, corners);
-                        }
-
-                        lastInfo = info;
-                        lastType = (ushort)found;
-                    }
-
-                    snapshot.Kinds[padded] = info.transparent ? Transparent : Opaque;
-                    snapshot.Types[padded] = lastType;
+                    int padded = snapshot.PaddedIndex(x, y, skip);
+                    snapshot.CopyRow(ref Unsafe.Add(ref row, skip), ref Unsafe.Add(ref kinds, padded), ref Unsafe.Add(ref types, padded), size - skip, ref last);
                 }
             }
         }
 
-        snapshot.Count = count;
         return snapshot;
     }
 
@@ -156,12 +138,79 @@ internal sealed class ChunkSnapshot
         Array.Clear(snapshot.Kinds);
         snapshot._types.Clear();
         snapshot.MissingInfo = false;
-        snapshot.Count = 0;
         return snapshot;
     }
 
-    private void AddFaceUvs(BlockInfo info, int tiling, float padding, Span<Vector2> corners)
+    [DoesNotReturn]
+    private static void ThrowShort(Block?[,,] blocks, int size) =>
+        throw new ArgumentException($"A chunk of edge {size} needs {size * size * size} cells; the array has {blocks.Length}.", nameof(blocks));
+
+    // One row of cells: kind and type of each occupied one. Runs of one type are copied by a loop without calls,
+    // so it stays in registers; a new type (or none) is looked up between runs.
+    private void CopyRow(ref Block? cell, ref byte kind, ref ushort type, int length, ref LastType last)
     {
+        var seen = last.Info;
+        int code = last.Code;
+        for (int z = CopyRun(ref cell, ref kind, ref type, 0, length, seen, code); z < length; z = CopyRun(ref cell, ref kind, ref type, z + 1, length, seen, code))
+        {
+            var info = Unsafe.Add(ref cell, z)!.blockInfo;
+            if (info is null)
+            {
+                MissingInfo = true;
+                Unsafe.Add(ref kind, z) = Opaque;
+                continue;
+            }
+
+            code = TypeOf(info);
+            seen = info;
+            Unsafe.Add(ref kind, z) = (byte)code;
+            Unsafe.Add(ref type, z) = (ushort)(code >> 8);
+        }
+
+        last = new LastType(seen, code);
+    }
+
+    // Copies cells from the given one on while they are empty or of the given type; the first of another type (or none), or the length.
+    private static int CopyRun(ref Block? cell, ref byte kind, ref ushort type, int z, int length, BlockInfo seen, int code)
+    {
+        for (; z < length; z++)
+        {
+            var block = Unsafe.Add(ref cell, z);
+            if (block is null || block.id == -1)
+            {
+                continue;
+            }
+
+            if (!ReferenceEquals(block.blockInfo, seen))
+            {
+                return z;
+            }
+
+            Unsafe.Add(ref kind, z) = (byte)code;
+            Unsafe.Add(ref type, z) = (ushort)(code >> 8);
+        }
+
+        return length;
+    }
+
+    // The block type's kind (low byte) and index into the face coordinates (above it), added on first sight.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int TypeOf(BlockInfo info)
+    {
+        int found = _types.IndexOf(info);
+        if (found < 0)
+        {
+            found = _types.Count;
+            _types.Add(info);
+            AddFaceUvs(info, _tiling, _padding);
+        }
+
+        return (found << 8) | (info.transparent ? Transparent : Opaque);
+    }
+
+    private void AddFaceUvs(BlockInfo info, int tiling, float padding)
+    {
+        Span<Vector2> corners = stackalloc Vector2[4];
         int at = (_types.Count - 1) * 24;
         if (_faceUvs.Length < at + 24)
         {
@@ -174,4 +223,7 @@ internal sealed class ChunkSnapshot
             corners.CopyTo(_faceUvs.AsSpan(at + (face * 4)));
         }
     }
+
+    // The type met last in the copy and its code, carried from row to row.
+    private readonly record struct LastType(BlockInfo Info, int Code);
 }

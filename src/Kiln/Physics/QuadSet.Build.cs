@@ -1,6 +1,7 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Kiln.Rendering;
 
 namespace Kiln.Physics;
@@ -104,16 +105,30 @@ internal sealed partial class QuadSet
     }
 
     /// <summary>
-    /// The rectangles of mesh buffers whose maker gave their faces and the cells behind them. Faces that come cell by
-    /// cell in index order are read where they lie: the set holds the buffers until it is released. Others are copied
-    /// as <see cref="FromFaces(ReadOnlySpan{MeshFace}, CellBox?, Vector3, Vector3)"/> does.
+    /// The rectangles of mesh buffers whose maker gave their faces and the cells behind them, read where they lie
+    /// (the set holds the buffers until it is released) when they come cell by cell: with the maker's own cell starts
+    /// over the cells it walked (<see cref="MeshBuffers.FaceStarts"/>, the set's box is then that walk), or else checked
+    /// and counted in one pass over the faces. Others are copied as
+    /// <see cref="FromFaces(ReadOnlySpan{MeshFace}, CellBox?, Vector3, Vector3)"/> does.
     /// </summary>
     public static QuadSet FromBuffers(MeshBuffers buffers)
     {
         var faces = buffers.Faces.AsSpan(0, buffers.FaceCount);
-        if (faces.IsEmpty || buffers.FaceCells is not { } box)
+        if (faces.IsEmpty)
         {
-            return FromFaces(faces, buffers.FaceCells, buffers.BoundsMin, buffers.BoundsMax);
+            return Empty;
+        }
+
+        if (WalkStarts(buffers) is { } walk)
+        {
+            buffers.Hold();
+            return new QuadSet(buffers.Faces, faces.Length, buffers.FaceStarts!, walk.MinX, walk.MinY, walk.MinZ,
+                walk.MaxX - walk.MinX + 1, walk.MaxY - walk.MinY + 1, walk.MaxZ - walk.MinZ + 1, buffers.BoundsMin, buffers.BoundsMax, buffers, ownStarts: false);
+        }
+
+        if (buffers.FaceCells is not { } box)
+        {
+            return FromFaces(faces);
         }
 
         int nx = box.MaxX - box.MinX + 1, ny = box.MaxY - box.MinY + 1, nz = box.MaxZ - box.MinZ + 1;
@@ -125,18 +140,15 @@ internal sealed partial class QuadSet
 
         int cellTotal = (int)cellCount;
         var start = ArrayPool<int>.Shared.Rent(cellTotal + 1);
-        if (!StartsFromWalk(buffers, box, nx, ny, nz, start))
+        if (FillInOrder(faces, box, nx, ny, nz, start, null, out int next) != faces.Length)
         {
-            if (FillInOrder(faces, box, nx, ny, nz, start, null, out int next) != faces.Length)
-            {
-                ArrayPool<int>.Shared.Return(start);
-                return FromFaces(faces, box, buffers.BoundsMin, buffers.BoundsMax);
-            }
+            ArrayPool<int>.Shared.Return(start);
+            return FromFaces(faces, box, buffers.BoundsMin, buffers.BoundsMax);
+        }
 
-            while (next <= cellTotal)
-            {
-                start[next++] = faces.Length;
-            }
+        while (next <= cellTotal)
+        {
+            start[next++] = faces.Length;
         }
 
         buffers.Hold();
@@ -202,46 +214,47 @@ internal sealed partial class QuadSet
         return new QuadSet(output, faces.Length, start, box.MinX, box.MinY, box.MinZ, nx, ny, nz, boundsMin, boundsMax);
     }
 
-    // The box's cell starts taken from the maker's starts over the cells it walked (every face lies in the box, so
-    // the faces before a cell of the box are those before it in the walk); false when they are missing or do not add up.
-    private static bool StartsFromWalk(MeshBuffers buffers, CellBox box, int nx, int ny, int nz, int[] start)
+    // The maker's walk when its cell starts can be read as they are: one entry per walked cell and one more, from 0
+    // up to the face count and never going back (so every face is in one cell and no reader indexes past them).
+    private static CellBox? WalkStarts(MeshBuffers buffers)
     {
-        if (buffers.FaceWalk is not { } walk || buffers.FaceStarts is not { } walkStarts
-            || box.MinX < walk.MinX || box.MinY < walk.MinY || box.MinZ < walk.MinZ
-            || box.MaxX > walk.MaxX || box.MaxY > walk.MaxY || box.MaxZ > walk.MaxZ)
+        if (buffers.FaceWalk is not { } walk || buffers.FaceStarts is not { } starts)
         {
-            return false;
+            return null;
         }
 
-        int wy = walk.MaxY - walk.MinY + 1, wz = walk.MaxZ - walk.MinZ + 1;
-        long walkCells = (long)(walk.MaxX - walk.MinX + 1) * wy * wz;
-        if (walkStarts.Length <= walkCells)
-        {
-            return false;
-        }
-
+        long cells = (long)Math.Max(walk.MaxX - walk.MinX + 1, 0) * Math.Max(walk.MaxY - walk.MinY + 1, 0) * Math.Max(walk.MaxZ - walk.MinZ + 1, 0);
         int count = buffers.FaceCount;
-        int previous = 0;
-        int c = 0;
-        for (int x = 0; x < nx; x++)
+        if (cells == 0 || cells >= starts.Length || starts[0] != 0 || starts[(int)cells] != count || !Ascending(starts.AsSpan(0, (int)cells + 1)))
         {
-            for (int y = 0; y < ny; y++)
-            {
-                int from = ((((box.MinX - walk.MinX + x) * wy) + (box.MinY - walk.MinY + y)) * wz) + (box.MinZ - walk.MinZ);
-                for (int z = 0; z < nz; z++, c++)
-                {
-                    int s = walkStarts[from + z];
-                    if (s < previous || s > count || (c == 0 && s != 0))
-                    {
-                        return false;
-                    }
+            return null;
+        }
 
-                    start[c] = previous = s;
-                }
+        return walk;
+    }
+
+    private static bool Ascending(ReadOnlySpan<int> values)
+    {
+        ref int first = ref MemoryMarshal.GetReference(values);
+        int width = Vector256<int>.Count;
+        int i = 0;
+        for (; i + width < values.Length; i += width)
+        {
+            // Each value against the one after it, eight at a time.
+            if (Vector256.LessThanAny(Vector256.LoadUnsafe(ref first, (nuint)i + 1), Vector256.LoadUnsafe(ref first, (nuint)i)))
+            {
+                return false;
             }
         }
 
-        start[c] = count;
+        for (; i + 1 < values.Length; i++)
+        {
+            if (values[i + 1] < values[i])
+            {
+                return false;
+            }
+        }
+
         return true;
     }
 

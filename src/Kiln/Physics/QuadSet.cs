@@ -5,8 +5,8 @@ namespace Kiln.Physics;
 
 /// <summary>
 /// The rectangles of one collider, in collider-local space, bucketed by the cell behind each face
-/// (compressed rows: the quads of cell i are Quads[CellStart[i]..CellStart[i+1]]). The quads are the set's own
-/// pooled array, or the faces of mesh buffers the set holds while it is in use (faces that came cell by cell).
+/// (compressed rows: the quads of cell i are Quads[CellStart[i]..CellStart[i+1]]). The quads and starts are the set's
+/// own pooled arrays, or the faces (and maybe the cell starts) of mesh buffers the set holds while it is in use.
 /// </summary>
 internal sealed partial class QuadSet
 {
@@ -14,10 +14,12 @@ internal sealed partial class QuadSet
     private const float PlaneTolerance = 1e-4f;
 
     private readonly MeshBuffers? _shared;
+    private readonly bool _ownStarts;
 
-    private QuadSet(MeshFace[] quads, int quadCount, int[] cellStart, int minX, int minY, int minZ, int nx, int ny, int nz, Vector3 boundsMin, Vector3 boundsMax, MeshBuffers? shared = null)
+    private QuadSet(MeshFace[] quads, int quadCount, int[] cellStart, int minX, int minY, int minZ, int nx, int ny, int nz, Vector3 boundsMin, Vector3 boundsMax, MeshBuffers? shared = null, bool ownStarts = true)
     {
         _shared = shared;
+        _ownStarts = ownStarts;
         Quads = quads;
         QuadCount = quadCount;
         CellStart = cellStart;
@@ -79,6 +81,9 @@ internal sealed partial class QuadSet
             ArrayPool<MeshFace>.Shared.Return(Quads);
         }
 
-        ArrayPool<int>.Shared.Return(CellStart);
+        if (_ownStarts)
+        {
+            ArrayPool<int>.Shared.Return(CellStart);
+        }
     }
 }

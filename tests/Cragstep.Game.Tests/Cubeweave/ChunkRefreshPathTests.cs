@@ -153,19 +153,41 @@ public sealed class ChunkRefreshPathTests
         return ([.. vertices], [.. triangles], [.. uv]);
     }
 
-    // The collision world's own record of each collider, compared field by field.
+    // The collision world's own record of each collider: counts, bounds and the quads filed under each cell
+    // (the mesher's set spans the cells it walked, the triangle one only the cells it fills).
     private static void AssertSameSurface(MeshCollider expected, MeshCollider actual)
     {
         object a = Quads(expected), b = Quads(actual);
-        foreach (string name in new[] { "QuadCount", "MinX", "MinY", "MinZ", "Nx", "Ny", "Nz", "BoundsMin", "BoundsMax", "SkippedTriangles" })
+        foreach (string name in new[] { "QuadCount", "BoundsMin", "BoundsMax", "SkippedTriangles" })
         {
             Assert.Equal(Get(a, name), Get(b, name));
         }
 
-        int count = (int)Get(a, "QuadCount")!;
-        int cells = (int)Get(a, "Nx")! * (int)Get(a, "Ny")! * (int)Get(a, "Nz")!;
-        Assert.Equal(((IList)Get(a, "Quads")!).Cast<object>().Take(count), ((IList)Get(b, "Quads")!).Cast<object>().Take(count));
-        Assert.Equal(((int[])Get(a, "CellStart")!).Take(cells + 1), ((int[])Get(b, "CellStart")!).Take(cells + 1));
+        Assert.Equal(CellLists(a), CellLists(b));
+    }
+
+    private static Dictionary<(int, int, int), object[]> CellLists(object set)
+    {
+        int minX = (int)Get(set, "MinX")!, minY = (int)Get(set, "MinY")!, minZ = (int)Get(set, "MinZ")!;
+        int nx = (int)Get(set, "Nx")!, ny = (int)Get(set, "Ny")!, nz = (int)Get(set, "Nz")!;
+        var starts = (int[])Get(set, "CellStart")!;
+        var quads = ((IList)Get(set, "Quads")!).Cast<object>().ToArray();
+        var lists = new Dictionary<(int, int, int), object[]>();
+        for (int x = 0, c = 0; x < nx; x++)
+        {
+            for (int y = 0; y < ny; y++)
+            {
+                for (int z = 0; z < nz; z++, c++)
+                {
+                    if (starts[c + 1] > starts[c])
+                    {
+                        lists[(minX + x, minY + y, minZ + z)] = quads[starts[c]..starts[c + 1]];
+                    }
+                }
+            }
+        }
+
+        return lists;
     }
 
     private static object Quads(MeshCollider collider)

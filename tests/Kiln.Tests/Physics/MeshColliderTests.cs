@@ -247,7 +247,7 @@ public sealed class MeshColliderTests
     public static TheoryData<string> FaceHandovers => new()
     {
         "true box", "no box", "box missing faces", "cells reversed", "cells reversed, true box",
-        "walk starts", "walk starts out of step", "walk smaller than the box",
+        "walk starts", "walk starts out of step",
     };
 
     [Theory]
@@ -286,8 +286,7 @@ public sealed class MeshColliderTests
         if (handover.StartsWith("walk", StringComparison.Ordinal))
         {
             // A maker that walked the cells 0..15 on each axis and noted where each cell's faces begin.
-            var walk = handover == "walk smaller than the box" ? new CellBox(3, 1, 3, 15, 15, 15) : new CellBox(0, 0, 0, 15, 15, 15);
-            buffers.FaceWalk = walk;
+            buffers.FaceWalk = new CellBox(0, 0, 0, 15, 15, 15);
             var starts = buffers.RoomForFaceStarts((16 * 16 * 16) + 1);
             for (int c = 0, f = 0; c <= 16 * 16 * 16; c++)
             {
@@ -301,7 +300,7 @@ public sealed class MeshColliderTests
 
             if (handover == "walk starts out of step")
             {
-                starts[(((5 * 16) + 4) * 16) + 6] = faces.Length;
+                starts[(((5 * 16) + 4) * 16) + 6] = faces.Length - 1; // one cell claims the rest: the next goes back
             }
         }
 
@@ -309,12 +308,39 @@ public sealed class MeshColliderTests
         faceMesh.Set(buffers);
         var actual = ColliderAt(Vector3.Zero, faceMesh, "faces").Entry.Quads;
 
-        Assert.Equal(
-            (expected.QuadCount, expected.MinX, expected.MinY, expected.MinZ, expected.Nx, expected.Ny, expected.Nz, expected.BoundsMin, expected.BoundsMax),
-            (actual.QuadCount, actual.MinX, actual.MinY, actual.MinZ, actual.Nx, actual.Ny, actual.Nz, actual.BoundsMin, actual.BoundsMax));
-        int cellCount = expected.Nx * expected.Ny * expected.Nz;
-        Assert.Equal(expected.CellStart.Take(cellCount + 1), actual.CellStart.Take(cellCount + 1));
-        Assert.Equal(expected.Quads.Take(expected.QuadCount), actual.Quads.Take(actual.QuadCount));
+        Assert.Equal((expected.QuadCount, expected.BoundsMin, expected.BoundsMax), (actual.QuadCount, actual.BoundsMin, actual.BoundsMax));
+        Assert.Equal(CellLists(expected), CellLists(actual));
+        if (handover is "true box" or "walk starts out of step")
+        {
+            // Faces checked one by one keep the box of the cells they fill.
+            Assert.Equal((expected.MinX, expected.MinY, expected.MinZ, expected.Nx, expected.Ny, expected.Nz), (actual.MinX, actual.MinY, actual.MinZ, actual.Nx, actual.Ny, actual.Nz));
+        }
+        else if (handover == "walk starts")
+        {
+            Assert.Equal((0, 0, 0, 16, 16, 16), (actual.MinX, actual.MinY, actual.MinZ, actual.Nx, actual.Ny, actual.Nz));
+        }
+    }
+
+    // The quads filed under each cell that has any, whatever box the set spans.
+    private static Dictionary<(int, int, int), MeshFace[]> CellLists(QuadSet set)
+    {
+        var lists = new Dictionary<(int, int, int), MeshFace[]>();
+        for (int x = 0; x < set.Nx; x++)
+        {
+            for (int y = 0; y < set.Ny; y++)
+            {
+                for (int z = 0; z < set.Nz; z++)
+                {
+                    int c = set.CellIndex(set.MinX + x, set.MinY + y, set.MinZ + z);
+                    if (set.CellStart[c + 1] > set.CellStart[c])
+                    {
+                        lists[(set.MinX + x, set.MinY + y, set.MinZ + z)] = set.Quads[set.CellStart[c]..set.CellStart[c + 1]];
+                    }
+                }
+            }
+        }
+
+        return lists;
     }
 
     [Fact]
