@@ -92,7 +92,18 @@ public class ChunkRefreshBenchmarks
         return _chunk.collider.RectangleCount;
     }
 
-    /// <summary>What Refresh() costs the main thread: the checks, the snapshot and queueing its task.</summary>
+    /// <summary>The apply frame's collider part: the surface rebuilt from the mesh the chunk shows (its faces read in place).</summary>
+    [Benchmark]
+    public int ColliderRebuild()
+    {
+        _chunk.collider.SharedMesh = _chunk.m;
+        return _chunk.collider.RectangleCount;
+    }
+
+    /// <summary>
+    /// What Refresh() costs the main thread: the checks, the snapshot and queueing its task. Give the process a second
+    /// core: on one, the pool's workers only run when the loop is preempted, so snapshots pile up unreturned.
+    /// </summary>
     [Benchmark]
     public void RefreshCall() => _hidden.Refresh();
 }

@@ -85,20 +85,34 @@ internal sealed class ChunkSnapshot
         ref byte kinds = ref MemoryMarshal.GetArrayDataReference(snapshot.Kinds);
         ref ushort types = ref MemoryMarshal.GetArrayDataReference(snapshot.Types);
         var last = new LastType(NoInfo, 0);
-        int i = 0;
-        for (int x = 0; x < size; x++)
+        var words = MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<Block?, nuint>(ref cells), size * size * size);
+        for (int x = 0, y = 0, i = 0; x < size;)
         {
-            for (int y = 0; y < size; y++, i += size)
+            // Levels are mostly air: from an empty cell, jump to the next occupied one (references read as plain
+            // words), past whole rows when need be; then copy the rest of its row.
+            int skip = Unsafe.Add(ref cells, i) is not null ? 0 : words[i..].IndexOfAnyExcept((nuint)0);
+            if (skip < 0)
             {
-                // Most rows of a level are empty: skip to the first occupied cell (references read as plain words).
-                ref Block? row = ref Unsafe.Add(ref cells, i);
-                int skip = row is not null ? 0
-                    : MemoryMarshal.CreateReadOnlySpan(ref Unsafe.As<Block?, nuint>(ref row), size).IndexOfAnyExcept((nuint)0);
-                if (skip >= 0)
-                {
-                    int padded = snapshot.PaddedIndex(x, y, skip);
-                    snapshot.CopyRow(ref Unsafe.Add(ref row, skip), ref Unsafe.Add(ref kinds, padded), ref Unsafe.Add(ref types, padded), size - skip, ref last);
-                }
+                break;
+            }
+
+            if (skip >= size)
+            {
+                int rows = skip / size;
+                skip -= rows * size;
+                i += rows * size;
+                y += rows;
+                x += y / size;
+                y %= size;
+            }
+
+            int padded = snapshot.PaddedIndex(x, y, skip);
+            snapshot.CopyRow(ref Unsafe.Add(ref cells, i + skip), ref Unsafe.Add(ref kinds, padded), ref Unsafe.Add(ref types, padded), size - skip, ref last);
+            i += size;
+            if (++y == size)
+            {
+                y = 0;
+                x++;
             }
         }
 

@@ -35,6 +35,29 @@ public sealed partial class PhysicsWorld
         e.InCoarse = true;
     }
 
+    // Files a rebuilt collider anew, or only updates its bounds when it still spans the same coarse cells (a chunk
+    // whose blocks changed usually does).
+    private void Recoarse(MeshCollider collider)
+    {
+        var e = collider.Entry;
+        if (e.InCoarse && !e.Quads.IsEmpty)
+        {
+            var min = e.Origin + e.Quads.BoundsMin;
+            var max = e.Origin + e.Quads.BoundsMax;
+            CoarseRange(min - new Vector3(Touch), max + new Vector3(Touch), out int x0, out int y0, out int z0, out int x1, out int y1, out int z1);
+            if ((x0, y0, z0, x1, y1, z1) == (e.CoarseX0, e.CoarseY0, e.CoarseZ0, e.CoarseX1, e.CoarseY1, e.CoarseZ1))
+            {
+                e.WorldMin = min;
+                e.WorldMax = max;
+                _unionDirty = true;
+                return;
+            }
+        }
+
+        RemoveFromCoarse(collider);
+        AddToCoarse(collider);
+    }
+
     private void RemoveFromCoarse(MeshCollider collider)
     {
         var e = collider.Entry;

@@ -122,7 +122,6 @@ public sealed partial class PhysicsWorld
             return;
         }
 
-        RemoveFromCoarse(collider);
         var transform = collider.Transform;
         var rotation = transform.Rotation;
         var scale = transform.LossyScale;
@@ -149,7 +148,7 @@ public sealed partial class PhysicsWorld
             Log.Warning($"Collider '{collider.Name}': {e.Quads.SkippedTriangles} triangles are not halves of axis-aligned rectangles and were left out.", collider);
         }
 
-        AddToCoarse(collider);
+        Recoarse(collider);
 
         // Colliders made or changed this frame are checked at every query, so one moved right after it was built is seen at once.
         if (_recentFrame != Frame)

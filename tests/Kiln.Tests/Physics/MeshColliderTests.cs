@@ -243,6 +243,30 @@ public sealed class MeshColliderTests
         Assert.False(PhysicsQueries.GetIgnoreCollision(player, template));
     }
 
+    public static TheoryData<int, int> RebuiltBlockMoves => new()
+    {
+        { 1, 5 },   // within the coarse cells the collider already spans
+        { 1, 40 },  // out to coarse cells it did not span
+        { 40, 1 },  // and back
+    };
+
+    [Theory]
+    [MemberData(nameof(RebuiltBlockMoves))]
+    public void A_rebuilt_collider_is_found_where_its_new_faces_are_and_no_longer_where_the_old_ones_were(int from, int to)
+    {
+        using var host = new HeadlessHost();
+        var mesh = BlockMeshes.Chunk((x, y, z) => x == from && y == 0 && z == 0, size: 48);
+        var collider = ColliderAt(Vector3.Zero, mesh);
+        Assert.True(PhysicsQueries.Raycast(new Vector3(from + 0.5f, 5, 0.5f), -Vector3.UnitY, out _));
+
+        collider.SharedMesh = BlockMeshes.Chunk((x, y, z) => x == to && y == 0 && z == 0, size: 48);
+
+        Assert.True(PhysicsQueries.Raycast(new Vector3(to + 0.5f, 5, 0.5f), -Vector3.UnitY, out var hit));
+        Assert.Same(collider, hit.Collider);
+        Assert.False(PhysicsQueries.Raycast(new Vector3(from + 0.5f, 5, 0.5f), -Vector3.UnitY, out _));
+        Assert.False(PhysicsQueries.Raycast(new Vector3(to + 0.5f, 5, 0.5f) + new Vector3(-3, 0, 0), -Vector3.UnitY, out _));
+    }
+
     /// <summary>How a mesh maker hands over its faces: the box of their cells it claims, and their order.</summary>
     public static TheoryData<string> FaceHandovers => new()
     {
