@@ -249,8 +249,7 @@ internal static class ChunkMesher
 
             for (int y = 0; y < size; y++)
             {
-                int c = snapshot.PaddedIndex(x, y, 0);
-                for (int z = 0; z < size; z++, i++, c++)
+                for (int z = 0; z < size; z++, i++)
                 {
                     Unsafe.Add(ref starts, i) = ri;
                     uint m = Unsafe.Add(ref mask, i);
@@ -274,7 +273,7 @@ internal static class ChunkMesher
                     var o0 = Vector128.Create((float)x, y, z, x);
                     var o1 = Vector128.Create((float)y, z, x, y);
                     var o2 = Vector128.Create((float)z, x, y, z);
-                    ref float typeUvs = ref Unsafe.Add(ref faceUvs, Unsafe.Add(ref types, c) * 48);
+                    ref float typeUvs = ref Unsafe.Add(ref faceUvs, Unsafe.Add(ref types, i) * 48);
                     while (m != 0)
                     {
                         int f = BitOperations.TrailingZeroCount(m);

@@ -31,9 +31,8 @@ internal sealed class ChunkSnapshot
     {
         Size = size;
         Padded = size + 2;
-        int cells = Padded * Padded * Padded;
-        Kinds = new byte[cells];
-        Types = new ushort[cells];
+        Kinds = new byte[Padded * Padded * Padded];
+        Types = new ushort[size * size * size];
     }
 
     public int Size { get; }
@@ -51,7 +50,7 @@ internal sealed class ChunkSnapshot
     /// <summary>Per padded cell: empty, opaque or transparent.</summary>
     public byte[] Kinds { get; }
 
-    /// <summary>Per padded cell: index into the face coordinates of the snapshot's block types.</summary>
+    /// <summary>Per cell of the chunk (no padding, x outermost): index into the face coordinates of the snapshot's block types.</summary>
     public ushort[] Types { get; }
 
     /// <summary>24 coordinates per block type: four per face in meshing order (the array may be longer).</summary>
@@ -107,7 +106,7 @@ internal sealed class ChunkSnapshot
             }
 
             int padded = snapshot.PaddedIndex(x, y, skip);
-            snapshot.CopyRow(ref Unsafe.Add(ref cells, i + skip), ref Unsafe.Add(ref kinds, padded), ref Unsafe.Add(ref types, padded), size - skip, ref last);
+            snapshot.CopyRow(ref Unsafe.Add(ref cells, i + skip), ref Unsafe.Add(ref kinds, padded), ref Unsafe.Add(ref types, i + skip), size - skip, ref last);
             i += size;
             if (++y == size)
             {
