@@ -179,23 +179,7 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
 
         public static Session Start(GameProcess game, string display)
         {
-            var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
-            {
-                RedirectStandardOutput = true,
-                RedirectStandardError = true,
-                UseShellExecute = false,
-            };
-            start.ArgumentList.Add(GameProcess.ExecutablePath());
-            start.ArgumentList.Add("--scene");
-            start.ArgumentList.Add("BuildingGameMyLevelsScene");
-            start.Environment["KILN_DATA_DIR"] = game.DataDirectory;
-            start.Environment["KILN_CACHE_DIR"] = Path.Combine(game.Root, "cache");
-            start.Environment["DISPLAY"] = display;
-            var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-            process.OutputDataReceived += (_, _) => { };
-            process.ErrorDataReceived += (_, _) => { };
-            process.BeginOutputReadLine();
-            process.BeginErrorReadLine();
+            var process = game.StartDiscardingOutput(display, "--scene", "BuildingGameMyLevelsScene");
             var session = new Session(process, game, display);
             try
             {

@@ -41,6 +41,17 @@ public sealed class GameProcess : IDisposable
         return new Result(process.ExitCode, stdout.Result, stderr.Result, File.Exists(LogPath) ? File.ReadAllText(LogPath) : "");
     }
 
+    /// <summary>Starts the game in a window on the display and leaves it running, its output read and dropped.</summary>
+    public Process StartDiscardingOutput(string display, params string[] args)
+    {
+        var process = Start(display, null, args);
+        process.OutputDataReceived += (_, _) => { };
+        process.ErrorDataReceived += (_, _) => { };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+        return process;
+    }
+
     /// <summary>Starts the game and leaves it running; its output is redirected, for the caller to read or drop.</summary>
     public Process Start(string? display, IReadOnlyDictionary<string, string>? environment, params string[] args)
     {

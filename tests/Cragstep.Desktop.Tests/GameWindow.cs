@@ -28,26 +28,7 @@ public sealed class GameWindow : IDisposable
 
     public static GameWindow Start(GameProcess game, string display, params string[] args)
     {
-        var start = new ProcessStartInfo(Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host) ? host : "dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(GameProcess.ExecutablePath());
-        foreach (string arg in args)
-        {
-            start.ArgumentList.Add(arg);
-        }
-
-        start.Environment["KILN_DATA_DIR"] = game.DataDirectory;
-        start.Environment["KILN_CACHE_DIR"] = Path.Combine(game.Root, "cache");
-        start.Environment["DISPLAY"] = display;
-        var process = Process.Start(start) ?? throw new InvalidOperationException("The game did not start.");
-        process.OutputDataReceived += (_, _) => { };
-        process.ErrorDataReceived += (_, _) => { };
-        process.BeginOutputReadLine();
-        process.BeginErrorReadLine();
+        var process = game.StartDiscardingOutput(display, args);
         var window = new GameWindow(process, game, display);
         try
         {
