@@ -81,15 +81,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
     /// <summary>The export form: the nickname, the level's name and a short description, then Export or Back.</summary>
     private static void ExportForm(Transform root, BuildingGameMyLevelsSceneController screen, Button open)
     {
-        var panel = UiBuilder.Image("ExportLevelPanel", root, GameLook.HelpPanel);
-        panel.RectTransform.Stretch();
-        var title = GameLook.Text("ExportTitle", panel.Transform, "export_level", 52, GameLook.Accent);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
-        title.FontStyle = FontStyle.Bold;
-
-        var nickname = Field(panel.Transform, "YourNameInputField", "nickname", -150);
-        var levelName = Field(panel.Transform, "LevelNameInputField", "level_name", -260);
-        var description = Field(panel.Transform, "ShortDescriptionInputField", "short_description", -370);
+        var (panel, nickname, levelName, description) = LevelForm(root, "ExportLevelPanel", "ExportTitle", "export_level");
         description.CharacterLimit = PackageManifest.MaxDescriptionLength;
         nickname.CharacterLimit = levelName.CharacterLimit = PackageManifest.MaxNameLength;
         var export = GameLook.Button("ExportButton", panel.Transform, "export", new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 84), GameLook.Leaf);
@@ -111,18 +103,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
     /// <summary>An item: the preview fills it (a plain card until there is one), the title on a band along the bottom.</summary>
     private static MyLevelItem ItemTemplate()
     {
-        var image = UiBuilder.Image("LevelItem", AlertTemplates.Holder(), ItemColor);
-        image.RectTransform.SizeDelta = ItemSize;
-        var button = image.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
-        button.Colors = new ButtonColors(Color.White, GameLook.LevelTileHighlighted, GameLook.LevelTilePressed, GameLook.LevelTileDisabled);
-
-        var band = UiBuilder.Image("TitleBand", image.Transform, GameLook.Shade);
-        band.RectTransform.AnchorMin = Vector2.Zero;
-        band.RectTransform.AnchorMax = new Vector2(1, 0);
-        band.RectTransform.Pivot = new Vector2(0.5f, 0);
-        band.RectTransform.SizeDelta = new Vector2(0, 52);
-        band.RectTransform.AnchoredPosition = Vector2.Zero;
-        band.RaycastTarget = false;
+        var (image, band) = GameLook.LevelTileWithBand("LevelItem", ItemColor, ItemSize, "TitleBand", 52);
         var title = UiBuilder.Text("TitleText", band.Transform, "", 30, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Stretch(8, 2, 8, 2);
         title.FontStyle = FontStyle.Bold;
@@ -181,15 +162,7 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
 
     private static UploadLevelController UploadForm(Transform root)
     {
-        var panel = UiBuilder.Image("UploadLevelPanel", root, GameLook.HelpPanel);
-        panel.RectTransform.Stretch();
-        var title = GameLook.Text("UploadTitle", panel.Transform, "upload_to_server", 52, GameLook.Accent);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
-        title.FontStyle = FontStyle.Bold;
-
-        var nickname = Field(panel.Transform, "YourNameInputField", "nickname", -150);
-        var levelName = Field(panel.Transform, "LevelNameInputField", "level_name", -260);
-        var description = Field(panel.Transform, "ShortDescriptionInputField", "short_description", -370);
+        var (panel, nickname, levelName, description) = LevelForm(root, "UploadLevelPanel", "UploadTitle", "upload_to_server");
         var upload = GameLook.Button("UploadButton", panel.Transform, "upload", new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 84), GameLook.Leaf);
         var back = GameLook.Button("BackButton", panel.Transform, "back", new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 84), GameLook.Quiet);
 
@@ -208,6 +181,20 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
             u.YourNameInputField = nickname;
             u.ShortDescriptionInputField = description;
         });
+    }
+
+    // A full-screen form with its title and the three fields a shared level carries: who made it, its name, a description.
+    private static (Image Panel, TextInput Nickname, TextInput LevelName, TextInput Description) LevelForm(Transform root, string name, string titleName, string titleKey)
+    {
+        var panel = UiBuilder.Image(name, root, GameLook.HelpPanel);
+        panel.RectTransform.Stretch();
+        var title = GameLook.Text(titleName, panel.Transform, titleKey, 52, GameLook.Accent);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
+        title.FontStyle = FontStyle.Bold;
+        return (panel,
+            Field(panel.Transform, "YourNameInputField", "nickname", -150),
+            Field(panel.Transform, "LevelNameInputField", "level_name", -260),
+            Field(panel.Transform, "ShortDescriptionInputField", "short_description", -370));
     }
 
     private static TextInput Field(Transform parent, string name, string placeholderKey, float y)

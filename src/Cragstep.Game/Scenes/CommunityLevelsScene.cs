@@ -64,18 +64,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
     /// <summary>An item: the preview fills it, a band along the bottom names the level, its creator and the times.</summary>
     private static CommunityLevelItem ItemTemplate()
     {
-        var image = UiBuilder.Image("CommunityLevelItem", AlertTemplates.Holder(), GameLook.LevelTile);
-        image.RectTransform.SizeDelta = ItemSize;
-        var button = image.SceneObject.AddComponent<Button>(b => b.TargetGraphic = image);
-        button.Colors = new ButtonColors(Color.White, GameLook.LevelTileHighlighted, GameLook.LevelTilePressed, GameLook.LevelTileDisabled);
-
-        var band = UiBuilder.Image("InfoBand", image.Transform, GameLook.Shade);
-        band.RectTransform.AnchorMin = Vector2.Zero;
-        band.RectTransform.AnchorMax = new Vector2(1, 0);
-        band.RectTransform.Pivot = new Vector2(0.5f, 0);
-        band.RectTransform.SizeDelta = new Vector2(0, 100);
-        band.RectTransform.AnchoredPosition = Vector2.Zero;
-        band.RaycastTarget = false;
+        var (image, band) = GameLook.LevelTileWithBand("CommunityLevelItem", GameLook.LevelTile, ItemSize, "InfoBand", 100);
         var title = Line(band.Transform, "TitleText", 28, -4, 36, Color.White);
         title.FontStyle = FontStyle.Bold;
         var creator = Line(band.Transform, "CreatorText", 20, -40, 26, GameLook.Mark);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln;
+using Kiln.Input;
 using navkit;
 using Cragstep.Edition;
 
@@ -64,6 +65,14 @@ internal sealed class PlayScene : IDisposable
         movement.antiBumpFactor = 0f;
         movement.moveDirection = Vector3.Zero;
         Player.Transform.Position = position;
+    }
+
+    /// <summary>Strafes right from the start until the finish (a course with its flag to the right) ends the level.</summary>
+    public void StrafeRightToTheFinish()
+    {
+        Script.Host.Input.Press(Key.D);
+        Script.Until("the walk reaches the finish flag", () => Controller.State == LevelUiState.Finish, 400);
+        Script.Host.Input.Release(Key.D);
     }
 
     /// <summary>The names of the play canvas's managed elements that are shown now, in a fixed order.</summary>

@@ -80,6 +80,24 @@ public static partial class GameLook
         return edge;
     }
 
+    /// <summary>A level tile for a list template: a button of the given colour and size, and a shaded band along its bottom.</summary>
+    public static (Image Tile, Image Band) LevelTileWithBand(string name, Color color, Vector2 size, string bandName, float bandHeight)
+    {
+        var tile = UiBuilder.Image(name, AlertTemplates.Holder(), color);
+        tile.RectTransform.SizeDelta = size;
+        var button = tile.SceneObject.AddComponent<Button>(b => b.TargetGraphic = tile);
+        button.Colors = new ButtonColors(Color.White, LevelTileHighlighted, LevelTilePressed, LevelTileDisabled);
+
+        var band = UiBuilder.Image(bandName, tile.Transform, Shade);
+        band.RectTransform.AnchorMin = Vector2.Zero;
+        band.RectTransform.AnchorMax = new Vector2(1, 0);
+        band.RectTransform.Pivot = new Vector2(0.5f, 0);
+        band.RectTransform.SizeDelta = new Vector2(0, bandHeight);
+        band.RectTransform.AnchoredPosition = Vector2.Zero;
+        band.RaycastTarget = false;
+        return (tile, band);
+    }
+
     /// <summary>The watch-video panel with its question, its confirmation and the three buttons.</summary>
     public static WatchVideoPanelController WatchVideoPanel(Transform parent, string questionKey)
     {

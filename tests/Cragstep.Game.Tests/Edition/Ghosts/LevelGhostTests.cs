@@ -40,13 +40,6 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
         AtomicFile.WriteAllBytes(GhostPath(level.Id), ghost);
     }
 
-    private static void WalkToTheFinish(PlayScene play)
-    {
-        play.Script.Host.Input.Press(Key.D);
-        play.Script.Until("the walk reaches the finish flag", () => play.Controller.State == LevelUiState.Finish, 400);
-        play.Script.Host.Input.Release(Key.D);
-    }
-
     private static void Restart(PlayScene play)
     {
         play.Script.Tap(play.Canvas.RestartButton!);
@@ -147,7 +140,7 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
         using var play = new PlayScene(TestLevel()).Loaded();
         var s = play.Script;
         var ghost = GhostOf(play);
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         byte[] first = File.ReadAllBytes(GhostPath("t1"));
 
         Restart(play);
@@ -180,7 +173,7 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
             Assert.Equal(RunTime.Format(play.Runs.Record!.Best!.Centiseconds), ghost.Label!.Text);
         });
         play.Player.Transform.Rotation = Quaternion.Identity;
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         s.Check("the slower run left the ghost as it was", () => Assert.Equal(first, File.ReadAllBytes(GhostPath("t1"))));
 
         Restart(play);
@@ -203,7 +196,7 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
         long best;
         using (var first = new PlayScene(old).Loaded())
         {
-            WalkToTheFinish(first);
+            first.StrafeRightToTheFinish();
             ghost = File.ReadAllBytes(GhostPath("t1"));
             best = first.Runs.Record!.Best!.Centiseconds;
         }
@@ -215,7 +208,7 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
 
         Assert.Null(GhostOf(play).Ghost);
         Assert.Single(Warnings(play), w => w.Contains("another version of the map", StringComparison.Ordinal));
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         Assert.True(play.Runs.LastResult!.Value.NewBest, "The changed map has no best yet.");
         Assert.True(GhostFile.TryRead(File.ReadAllBytes(GhostPath("t1")), out var replaced, out _));
         Assert.Equal(MapFingerprint.Of(changed.File!), replaced.Fingerprint);
@@ -258,7 +251,7 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
         Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.unreadable-*"));
         Assert.Equal(3000, play.Runs.Record!.Best!.Centiseconds);
 
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         Assert.True(play.Runs.LastResult!.Value.NewBest);
         Assert.True(GhostFile.TryRead(File.ReadAllBytes(path), out _, out _), "The new best leaves a good ghost in its place.");
     }
@@ -275,7 +268,7 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
 
         var ghost = GhostOf(play);
         Assert.Null(ghost.Ghost);
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         Restart(play);
         play.Script.Frames(30);
 

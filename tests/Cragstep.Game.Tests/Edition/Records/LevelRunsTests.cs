@@ -24,14 +24,6 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         play.Script.Host.Input.Release(key);
     }
 
-    /// <summary>Strafes right from the start until the finish flag three cells away ends the level.</summary>
-    private static void WalkToTheFinish(PlayScene play)
-    {
-        play.Script.Host.Input.Press(Key.D);
-        play.Script.Until("the walk reaches the finish flag", () => play.Controller.State == LevelUiState.Finish, 400);
-        play.Script.Host.Input.Release(Key.D);
-    }
-
     /// <summary>Restart from the screen that shows the button, and give the player back the body a hold took away.</summary>
     private static void Restart(PlayScene play)
     {
@@ -106,7 +98,7 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         s.Check("the fall below the world failed the second", () => Assert.Equal((2, 2), (Record().Attempts, Record().Fails)));
 
         Restart(play);
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         s.Check("the third attempt was completed and nothing failed it", () => Assert.Equal((3, 2, 1), (Record().Attempts, Record().Fails, Record().Completions)));
         s.Check("the counts are in the records file", () =>
         {
@@ -124,7 +116,7 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         var s = play.Script;
         var runs = play.Runs;
 
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         var first = runs.LastResult!.Value;
         s.Check("the first completion is a new best with no difference", () =>
         {
@@ -142,7 +134,7 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         s.Check("the result is gone while playing", () => Assert.False(SceneScript.Shown(runs.ResultText)));
         Tap(play, Key.Space);
         s.Frames(60);
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
         var slower = runs.LastResult!.Value;
         s.Check("a slower run keeps the best and shows how far behind it was", () =>
         {
@@ -164,7 +156,7 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         record.Complete(3000);
         play.Loaded();
 
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
 
         var result = play.Runs.LastResult!.Value;
         Assert.True(result.NewBest);
@@ -183,7 +175,7 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         File.WriteAllText(RecordBook.FilePath, "{\"levels\": {\"t1\": {\"fingerprint\": ");
         play.Loaded();
 
-        WalkToTheFinish(play);
+        play.StrafeRightToTheFinish();
 
         Assert.True(play.Runs.LastResult!.Value.NewBest);
         Assert.Equal(1, RecordBook.Find(RecordShelf.BuiltIn, "t1")!.Completions);
