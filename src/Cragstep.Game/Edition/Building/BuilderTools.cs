@@ -330,7 +330,7 @@ public sealed class BuilderTools : Component
 
         if (History?.Do(step) == true)
         {
-            Say(Text("done", StepName(step), step.Cells.Count.ToString("N0", CultureInfo.InvariantCulture)));
+            Say(Text("done", StepName(step), step.CellCount.ToString("N0", CultureInfo.InvariantCulture)));
         }
     }
 
