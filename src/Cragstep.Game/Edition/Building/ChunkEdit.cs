@@ -21,6 +21,12 @@ public sealed class ChunkEdit
     private short[]? _before;
     private short[]? _after;
 
+    // Gathering buffers come back here when an edit is sealed, so a step over many chunks reuses them next time.
+    [ThreadStatic]
+    private static Stack<short[]>? t_spare;
+
+    private const int SpareKept = 128;
+
     internal ChunkEdit(int x, int y, int z, ChunkType layer, int size, Chunk? source)
     {
         X = x;
@@ -30,8 +36,8 @@ public sealed class ChunkEdit
         _size = size;
         _changed = new ulong[((size * size * size) + 63) / 64];
         _chunk = source;
-        _before = ArrayPool<short>.Shared.Rent(size * size * size);
-        _after = ArrayPool<short>.Shared.Rent(size * size * size);
+        _before = Take(size * size * size);
+        _after = Take(size * size * size);
     }
 
     /// <summary>The chunk's origin.</summary>
@@ -136,8 +142,8 @@ public sealed class ChunkEdit
         _afterRuns = afterRuns.AsSpan(0, afterLength).ToArray();
         ArrayPool<int>.Shared.Return(beforeRuns);
         ArrayPool<int>.Shared.Return(afterRuns);
-        ArrayPool<short>.Shared.Return(before);
-        ArrayPool<short>.Shared.Return(after);
+        Give(before);
+        Give(after);
         _before = null;
         _after = null;
     }
@@ -231,6 +237,29 @@ public sealed class ChunkEdit
         }
 
         left--;
+    }
+
+    private static short[] Take(int length)
+    {
+        var spare = t_spare ??= new Stack<short[]>();
+        while (spare.TryPop(out var buffer))
+        {
+            if (buffer.Length >= length)
+            {
+                return buffer;
+            }
+        }
+
+        return new short[length];
+    }
+
+    private static void Give(short[] buffer)
+    {
+        var spare = t_spare ??= new Stack<short[]>();
+        if (spare.Count < SpareKept)
+        {
+            spare.Push(buffer);
+        }
     }
 
     private static Block? Kind(Chunk chunk, int id) => id == -1 ? null : chunk.BlockOf((short)id);
