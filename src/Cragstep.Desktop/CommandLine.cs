@@ -6,9 +6,10 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
+        Usage: Cragstep [--scene NAME] [--level N] [--build] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
+          --build            open the builder on the first of your levels (made first when you have none)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
@@ -28,6 +29,8 @@ internal sealed record CommandLine
 
     public int? Level { get; private init; }
 
+    public bool Build { get; private init; }
+
     public bool Touch { get; private init; }
 
     public bool AdsPreview { get; private init; }
@@ -46,6 +49,9 @@ internal sealed record CommandLine
             string name = args[i];
             switch (name)
             {
+                case "--build":
+                    result = result with { Build = true };
+                    break;
                 case "--touch":
                     result = result with { Touch = true };
                     break;

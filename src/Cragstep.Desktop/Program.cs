@@ -52,7 +52,14 @@ if (options.Level is { } level && !LevelScene.Choose(level))
     return Program.UsageExitCode;
 }
 
-string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
+if (options.Build && BuilderStart.Open() is { } buildProblem)
+{
+    Console.Error.WriteLine(buildProblem);
+    return 1;
+}
+
+string scene = options.Scene ?? (options.Build ? Cragstep.BuildingGame.BuildLevelContoller.SceneName
+    : options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");

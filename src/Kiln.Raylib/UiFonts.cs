@@ -100,7 +100,7 @@ internal sealed class UiFonts : IDisposable
 internal sealed class UiTextMeasurer(UiFonts fonts) : ITextMeasurer
 {
     public float MeasureWidth(string text, float fontSize, FontStyle style) =>
-        text.Length == 0 ? 0 : RL.MeasureTextEx(fonts.Pick(fontSize, style), text, fontSize, 0).X;
+        text.Length == 0 ? 0 : NativeText.Measure(fonts.Pick(fontSize, style), text, fontSize, 0).X;
 
     // The height DejaVu Sans spans from ascender to descender.
     public float LineHeight(float fontSize) => fontSize * 1.17f;

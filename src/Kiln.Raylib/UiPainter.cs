@@ -144,7 +144,7 @@ internal static class UiPainter
 
             // Whole pixels keep the glyph edges sharp.
             var position = new Vector2(MathF.Round(line.TopLeft.X), MathF.Round(height - line.TopLeft.Y));
-            RL.DrawTextEx(font, line.Text, position, text.FontSize, 0, color);
+            NativeText.Draw(font, line.Text, position, text.FontSize, 0, color);
         }
     }
 

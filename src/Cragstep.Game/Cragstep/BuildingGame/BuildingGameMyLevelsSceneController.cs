@@ -206,11 +206,10 @@ public sealed class BuildingGameMyLevelsSceneController : Component
             return;
         }
 
-        int n = KeyValueStore.GetInt(IncrementKey, 1);
         MyLevelInfo level;
         try
         {
-            level = MyLevelsUtils.CreateLevel(n);
+            level = MyLevelsUtils.CreateNextLevel();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -221,8 +220,6 @@ public sealed class BuildingGameMyLevelsSceneController : Component
         }
 
         CreateLevelItem(level);
-        KeyValueStore.SetInt(IncrementKey, n + 1);
-        KeyValueStore.Save();
         Hide(EmplyLevelsHelpText);
     }
 

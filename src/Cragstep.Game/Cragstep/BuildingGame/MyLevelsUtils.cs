@@ -45,6 +45,16 @@ public static class MyLevelsUtils
         return info;
     }
 
+    /// <summary>Makes a new level numbered after the last one made, and counts it in the store.</summary>
+    public static MyLevelInfo CreateNextLevel()
+    {
+        int n = KeyValueStore.GetInt(BuildingGameMyLevelsSceneController.IncrementKey, 1);
+        var level = CreateLevel(n);
+        KeyValueStore.SetInt(BuildingGameMyLevelsSceneController.IncrementKey, n + 1);
+        KeyValueStore.Save();
+        return level;
+    }
+
     /// <summary>Every readable descriptor of the levels directory, in the order the directory lists them.</summary>
     public static List<MyLevelInfo> MyLevels()
     {

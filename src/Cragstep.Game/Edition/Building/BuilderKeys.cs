@@ -24,6 +24,9 @@ public static class BuilderKeys
     /// <summary>Every tool action, in the order the key list shows them and the keys are read.</summary>
     public static IReadOnlyList<string> Tools { get; } = [Undo, Redo, CornerOne, CornerTwo, Fill, Clear, Replace, Forget, Pick];
 
+    /// <summary>The binding of each of <see cref="Tools"/>, in the same order; made once, as the keys are read every frame.</summary>
+    public static IReadOnlyList<string> ToolBindingIds { get; } = [.. Tools.Select(BindingId)];
+
     /// <summary>The binding of a tool action.</summary>
     public static string BindingId(string tool) => "build." + tool;
 
