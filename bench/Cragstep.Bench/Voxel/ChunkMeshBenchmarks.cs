@@ -96,12 +96,18 @@ public class ChunkMeshBenchmarks
         }
     }
 
+    // By reference to each array's first element: pinned for the call, nothing copied either way.
     [DllImport("culledmesher", EntryPoint = "cull_mesh")]
-    private static extern int CullMesh(byte[] kinds, int size, ushort[] types, Vector2[] faceUvs, [Out] Vector3[] vertices, [Out] Vector2[] uv, [Out] Vector3[] normals, [Out] MeshFace[] faces, [Out] int[] starts);
+    private static extern int CullMesh(
+        ref byte kinds, int size, ref ushort types, ref Vector2 faceUvs, ref Vector3 vertices, ref Vector2 uv, ref Vector3 normals, ref MeshFace faces, ref int starts);
 
     /// <summary>The anchor: a plain culled mesher in C++ (g++ -O2) reading the same snapshot and writing the same arrays.</summary>
     [Benchmark]
-    public int CppCulledMesher() => CullMesh(_snapshot.Kinds, 16, _snapshot.Types, _snapshot.FaceUvs, _vertices, _uv, _normals, _rects, _starts);
+    public int CppCulledMesher() => CullMesh(
+        ref MemoryMarshal.GetArrayDataReference(_snapshot.Kinds), 16, ref MemoryMarshal.GetArrayDataReference(_snapshot.Types),
+        ref MemoryMarshal.GetArrayDataReference(_snapshot.FaceUvs), ref MemoryMarshal.GetArrayDataReference(_vertices),
+        ref MemoryMarshal.GetArrayDataReference(_uv), ref MemoryMarshal.GetArrayDataReference(_normals),
+        ref MemoryMarshal.GetArrayDataReference(_rects), ref MemoryMarshal.GetArrayDataReference(_starts));
 
     /// <summary>The worker's build as the game runs it: into pooled buffers, handed back here as the next refresh would.</summary>
     [Benchmark]
