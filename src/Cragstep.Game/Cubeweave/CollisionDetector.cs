@@ -22,6 +22,7 @@ public sealed class CollisionDetector : Component
     private VoxelTerrain? _voxelTerrain;
     private SceneObject? _player;
     private FP_Controller? _movement;
+    private CharacterMover? _mover;
     private bool _mLastFinishTriggered;
     private bool _mLastHurtTriggered;
     private bool _mLastCheckpointTriggered;
@@ -103,7 +104,7 @@ public sealed class CollisionDetector : Component
 
         _lastTo = to;
 
-        float feet = _player?.GetComponent<CharacterMover>() is { } mover ? mover.Height * 0.5f : 1f;
+        float feet = _mover is { } mover ? mover.Height * 0.5f : 1f;
         var down = new Vector3(0f, feet, 0f);
         var terrain = _voxelTerrain!;
 
@@ -188,6 +189,7 @@ public sealed class CollisionDetector : Component
         }
 
         _movement = movement;
+        _mover = _player.GetComponent<CharacterMover>();
         movement.Stepped += CheckStep;
     }
 

@@ -207,7 +207,7 @@ public sealed class LevelRuns : Component
         }
 
         _label?.Show(Timer.Elapsed);
-        LastResult = _record.Complete(RunTime.Centiseconds(Timer.Elapsed));
+        LastResult = _record.CompleteInMilliseconds(Timer.Milliseconds ?? (RunTime.Centiseconds(Timer.Elapsed) * 10));
         if (LastResult.Value.NewBest && _record.Best is { } best)
         {
             BestRunSplits.Set(best, _splits);
