@@ -66,11 +66,7 @@ public sealed partial class SettingsScreen : Component
     {
         GameSettings.EnsureLoaded();
 
-        // F11 and the remembered window change the window behind the setting's back: show it as it is.
-        if (Engine.Current is { } engine)
-        {
-            GameSettings.FullScreen.Value = engine.GetService<WindowSettings>().FullScreen;
-        }
+        FollowWindow();
 
         var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
         Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
@@ -153,8 +149,25 @@ public sealed partial class SettingsScreen : Component
         _capturing = null;
     }
 
+    // F11 and the remembered window change the window behind the setting's back: show it as it is.
+    private static bool FollowWindow()
+    {
+        if (Engine.Current?.GetService<WindowSettings>() is not { } window || GameSettings.FullScreen.Value == window.FullScreen)
+        {
+            return false;
+        }
+
+        GameSettings.FullScreen.Value = window.FullScreen;
+        return true;
+    }
+
     protected override void Update()
     {
+        if (FollowWindow())
+        {
+            RefreshSettings();
+        }
+
         if (_capturing is { } action)
         {
             Capture(action, CurrentInput.RawState);
