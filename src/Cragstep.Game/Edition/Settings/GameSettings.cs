@@ -37,7 +37,10 @@ public static class GameSettings
     });
 
     public static NumberSetting MouseSensitivity { get; } = new("mouse_sensitivity", "Mouse sensitivity", DefaultDegreesPerPixel, 0.02f, 1f, 0.02f,
-        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per px, {v * 1000f:0}° per 1,000"));
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per px, {v * 1000f:0}° per 1,000"))
+    {
+        Slider = true,
+    };
 
     /// <summary>How far the mouse looks up and down, in keyboard-and-mouse mode: far enough to see the block underfoot.</summary>
     public static NumberSetting PitchLimit { get; } = new("pitch_limit", "Look up and down to", LookFeel.MousePitchLimit, LookFeel.TouchPitchLimit, LookFeel.MousePitchLimit, 1f,
