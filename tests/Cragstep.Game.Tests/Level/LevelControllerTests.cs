@@ -416,6 +416,32 @@ public sealed class LevelControllerTests
         });
     }
 
+    [Fact]
+    public void A_pause_opened_with_the_cursor_freed_by_tab_and_closed_with_esc_captures_the_mouse_again()
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0], touch: false).Loaded();
+        var s = play.Script;
+        void Tap(Kiln.Input.Key key)
+        {
+            s.Host.Input.Press(key);
+            s.Frames();
+            s.Host.Input.Release(key);
+            s.Frames();
+        }
+
+        Tap(Kiln.Input.Key.Tab);
+        s.Check("Tab freed the cursor", () => Assert.False(Kiln.Input.CurrentInput.CursorLocked));
+        Tap(Kiln.Input.Key.Escape);
+        Assert.Equal(LevelUiState.Pause, play.Controller.State);
+        Tap(Kiln.Input.Key.Escape);
+        s.Check("back in play the mouse looks again", () =>
+        {
+            Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
+            Assert.NotEqual(0f, play.Player.GetComponent<global::navkit.FP_CameraLook>()!.LookSensitivity);
+        });
+    }
+
     [Theory]
     [InlineData("pause")]
     [InlineData("finish")]
