@@ -12,7 +12,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>Undo and redo, the box tools, pick block and the start marker, through the real builder scene.</summary>
-public sealed class BuilderToolsTests
+public sealed partial class BuilderToolsTests
 {
     // Palette items by dictionary index: 0 grass, 5 a plain common block, 18 a hazard.
     private const int Grass = 0;
