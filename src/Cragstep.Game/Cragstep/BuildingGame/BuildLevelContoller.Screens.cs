@@ -124,6 +124,9 @@ public sealed partial class BuildLevelContoller
             QuorvoAdapter0.OnClickAction();
             var alert = CreateAndShowYesNoAlert(StringsManager.Instance().GetString("exit_without_save"));
             alert.NoButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
+
+            // Keys and pad start on staying: leaving throws the changes away.
+            FocusNavigator.Current?.Focus(alert.NoButton);
             alert.YesButton?.OnClick.AddListener(() =>
             {
                 Destroy(alert.SceneObject);
@@ -203,6 +206,7 @@ public sealed partial class BuildLevelContoller
     {
         var level = CurrentLEvelInfo ?? throw new InvalidOperationException("The builder has no level open.");
         level.LastPositionInfo = (_teleport ?? throw new InvalidOperationException("The builder has no teleport controller.")).CurrentPositionInfo;
+        level.Edited = MyLevelNames.Now();
         MyLevelsUtils.CreateLevelInfoFile(level);
     }
 

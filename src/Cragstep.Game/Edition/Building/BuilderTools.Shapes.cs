@@ -72,10 +72,8 @@ public sealed partial class BuilderTools
         }
 
         var target = copy.At(corner);
-        long spanned = BoxEdits.ChunksSpanned(terrain, target);
-        if (spanned > MapReading.MaxNewChunks)
+        if (RefusedAsTooWide(terrain, target))
         {
-            Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
             return;
         }
 
@@ -131,10 +129,8 @@ public sealed partial class BuilderTools
             return;
         }
 
-        long spanned = BoxEdits.ChunksSpanned(terrain, box);
-        if (spanned > MapReading.MaxNewChunks)
+        if (RefusedAsTooWide(terrain, box))
         {
-            Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
             return;
         }
 
@@ -152,6 +148,19 @@ public sealed partial class BuilderTools
 
         string count = cells.Count.ToString("N0", CultureInfo.InvariantCulture);
         return cells.Count == 1 ? Text("done_one", StepName(step)) : Text("done", StepName(step), count);
+    }
+
+    /// <summary>A box this wide could not be saved whatever it holds; it is turned down before a cell is read.</summary>
+    private bool RefusedAsTooWide(VoxelTerrain terrain, BlockBox box)
+    {
+        long spanned = BoxEdits.ChunksSpanned(terrain, box);
+        if (spanned <= MapReading.MaxNewChunks)
+        {
+            return false;
+        }
+
+        Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
+        return true;
     }
 
     private bool RunShapeTool(string action)

@@ -196,11 +196,8 @@ public sealed partial class BuilderTools : Component
             return;
         }
 
-        // A box this wide could not be saved whatever it holds; it is turned down before a cell is read.
-        long spanned = BoxEdits.ChunksSpanned(terrain, box);
-        if (spanned > MapReading.MaxNewChunks)
+        if (RefusedAsTooWide(terrain, box))
         {
-            Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
             return;
         }
 

@@ -156,7 +156,7 @@ public sealed class CommunityScreenTests : IDisposable
 
         _s.Load(SceneUtils.BuildingGameMyLevelsScene);
         _s.Frames(2);
-        Assert.Contains("My level 1", _s.Find<BuildingGameMyLevelsSceneController>().ScrollRect!.Content!.Children.Select(c => c.SceneObject.GetComponent<MyLevelItem>()!.TitleText!.Text));
+        Assert.Contains("Lava Run", _s.Find<BuildingGameMyLevelsSceneController>().ScrollRect!.Content!.Children.Select(c => c.SceneObject.GetComponent<MyLevelItem>()!.TitleText!.Text));
     }
 
     [Fact]
