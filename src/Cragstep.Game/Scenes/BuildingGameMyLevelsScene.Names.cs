@@ -16,9 +16,9 @@ public sealed partial class BuildingGameMyLevelsScene
         row.SizeDelta = size;
         var half = new Vector2((size.X - 12) / 2, size.Y);
         var rename = GameLook.Button("RenameButton", row, "rename_level", half, GameLook.Sky);
-        ((RectTransform)rename.Transform).Place(new Vector2(0, 0.5f), new Vector2(half.X / 2, 0), half);
+        ((RectTransform)rename.Transform).Place(new Vector2(0, 0.5f), Vector2.Zero, half);
         var duplicate = GameLook.Button("DuplicateButton", row, "duplicate_level", half, GameLook.Sky);
-        ((RectTransform)duplicate.Transform).Place(new Vector2(1, 0.5f), new Vector2(-half.X / 2, 0), half);
+        ((RectTransform)duplicate.Transform).Place(new Vector2(1, 0.5f), Vector2.Zero, half);
         return (rename, duplicate);
     }
 

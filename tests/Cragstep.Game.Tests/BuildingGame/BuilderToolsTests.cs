@@ -189,7 +189,7 @@ public sealed partial class BuilderToolsTests
         // The hint under the view names the keys as bound.
         var hint = SceneObject.FindComponents<Kiln.UI.TextLabel>().Single(t => t.Name == "ToolKeysHint");
         Assert.Contains("Z fill", hint.Text, StringComparison.Ordinal);
-        Assert.StartsWith("Ctrl+Z undo   Ctrl+Y redo   1 2 box corners", hint.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Ctrl+Z undo  Ctrl+Y redo  1 2 box corners", hint.Text, StringComparison.Ordinal);
 
         // A pad button bound to a tool runs it in building too.
         scene.Host.Input.Pad.Connected = true;

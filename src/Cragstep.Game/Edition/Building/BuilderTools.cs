@@ -261,7 +261,7 @@ public sealed partial class BuilderTools : Component
         && !BuildLevelDesktopKeys.IsShowingAlert(controller.RootCanvas);
 
     /// <summary>The tools' keys as bound now.</summary>
-    public static string Hint => string.Join("   ", new[]
+    public static string Hint => string.Join("  ", new[]
     {
         $"{BuilderKeys.LabelOf(BuilderKeys.Undo)} undo",
         $"{BuilderKeys.LabelOf(BuilderKeys.Redo)} redo",
