@@ -227,4 +227,24 @@ public sealed partial class BuilderToolsTests
         scene.Host.Step();
         Assert.Equal(Plain, Common(scene, 6, 1, 5));
     }
+
+    [Fact]
+    public void The_status_line_is_not_drawn_under_the_pause_menu()
+    {
+        using var scene = Opened();
+        var tools = Tools(scene);
+        tools.Run(BuilderKeys.Paste);
+        scene.Host.Step();
+        Assert.True(BuilderScene.Shown(tools.Status));
+
+        BuilderScene.Click(scene.Canvas.PauseButton);
+        scene.Host.Step();
+        Assert.Equal(Cragstep.BuildingGame.BuildingLevelUiState.Pause, scene.Controller.State);
+        Assert.False(BuilderScene.Shown(tools.Status));
+        Assert.Equal("Mark a box and copy it first.", tools.StatusText);
+
+        BuilderScene.Click(scene.Canvas.ResumeButton);
+        scene.Host.Step();
+        Assert.True(BuilderScene.Shown(tools.Status));
+    }
 }

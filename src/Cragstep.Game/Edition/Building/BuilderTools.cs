@@ -104,6 +104,13 @@ public sealed partial class BuilderTools : Component
         if (Status is not null)
         {
             Status.Text = GameTime.Time < _messageUntil ? _message : BoxText();
+
+            // Under the pause menu and the palette the line would run through their titles.
+            bool playing = Controller.State == BuildingLevelUiState.GamePlay;
+            if (Status.SceneObject.ActiveSelf != playing)
+            {
+                Status.SceneObject.SetActive(playing);
+            }
         }
 
         if (KeyHint is not null)

@@ -45,6 +45,14 @@ public sealed class CommunityLevelList : Component
         Actions?.CancelButton?.OnClick.AddListener(() => Hide(Actions));
         Actions?.PlayButton?.OnClick.AddListener(PlaySelected);
         Actions?.CopyButton?.OnClick.AddListener(CopySelected);
+        Actions?.GhostButton?.OnClick.AddListener(() =>
+        {
+            if (_selected is { } level)
+            {
+                RaceGhostChoice.Set(level.Stem, RaceGhostChoice.Next(RaceGhostChoice.Get(level.Stem)));
+                ShowGhostPick(level);
+            }
+        });
     }
 
     protected override void Start()
@@ -197,7 +205,22 @@ public sealed class CommunityLevelList : Component
         string mark = strings.GetString(level.Verified ? "verified" : "unverified");
         string details = string.Join("\n", new[] { ByCreator(level), level.Info.ShortDescription ?? "", TimesOf(level), mark }.Where(l => l.Length > 0));
         SetText(Actions.DetailsText, details);
+        ShowGhostPick(level);
         Show(Actions);
+    }
+
+    private void ShowGhostPick(CommunityLevel level)
+    {
+        if (Actions?.GhostButton?.GetComponentInChildren<TextLabel>() is { } caption)
+        {
+            // The caption follows the pick, not the language table's fixed word.
+            if (caption.GetComponent<LocalizedText>() is { } localized)
+            {
+                Destroy(localized);
+            }
+
+            caption.Text = RaceGhostChoice.Caption(RaceGhostChoice.Get(level.Stem));
+        }
     }
 
     private void PlaySelected()
