@@ -192,4 +192,30 @@ public sealed partial class MyLevelsScreenTests
         _host.StepUntil(() => !notice.IsShowing, (int)((UndoNotice.Seconds + 2) * 60), "the notice to go");
         Assert.Equal(["Neighbour"], MyLevelsUtils.MyLevels().Select(MyLevelNames.Title));
     }
+
+    [Fact]
+    public void A_level_whose_map_the_guarded_reader_refuses_is_still_deleted_without_an_undo()
+    {
+        var level = MyLevelsUtils.CreateLevel(1, "Linked");
+        string outside = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"));
+        File.WriteAllText(outside, "{}");
+        try
+        {
+            string map = Path.Combine(LevelsDirectory, level.LevelFileName!);
+            File.Delete(map);
+            File.CreateSymbolicLink(map, outside);
+            Open();
+            Choose("Linked");
+            Delete();
+            _host.Step();
+
+            Assert.Empty(LevelFiles());
+            Assert.False(_screen.DeletedNotice!.IsShowing);
+            Assert.Equal("{}", File.ReadAllText(outside));
+        }
+        finally
+        {
+            File.Delete(outside);
+        }
+    }
 }

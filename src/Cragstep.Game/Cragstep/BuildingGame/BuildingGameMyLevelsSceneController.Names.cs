@@ -158,7 +158,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
 
     private void OfferUndo(DeletedLevel deleted)
     {
-        if (DeletedNotice is null)
+        if (DeletedNotice is null || !deleted.CanUndo)
         {
             return;
         }

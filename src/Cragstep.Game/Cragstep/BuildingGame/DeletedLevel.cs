@@ -21,6 +21,9 @@ public sealed class DeletedLevel
 
     public MyLevelInfo Level { get; }
 
+    /// <summary>False when a file of the level could not be held: the delete stands.</summary>
+    public bool CanUndo { get; private init; }
+
     /// <summary>Reads the level's files, deletes the level (<see cref="MyLevelsUtils.DeleteLevel"/>) and keeps what it removed.</summary>
     public static DeletedLevel Delete(MyLevelInfo level)
     {
@@ -33,20 +36,32 @@ public sealed class DeletedLevel
             (MyLevelsUtils.LevelPath(level.LevelFileName, ""), levels, MapReading.MaxTextLength),
             (BuildingLevelUtils.GetSpriteFile(level), previews, BuildingLevelUtils.PreviewMaxBytes),
         };
-        var held = new List<(string, byte[], DateTime)>();
+        List<(string, byte[], DateTime)>? held = [];
         foreach (var (path, folder, max) in files)
         {
-            if (File.Exists(path))
+            if (!File.Exists(path))
+            {
+                continue;
+            }
+
+            try
             {
                 held.Add((path, GuardedFile.ReadAllBytes(path, folder, max), File.GetLastWriteTimeUtc(path)));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // A file the guarded reader refuses (too big, a link, unreadable) is not held: the level still goes, for good.
+                Log.Warning($"'{path}' cannot be kept for an undo, so this delete cannot be taken back: {ex.Message}");
+                held = null;
+                break;
             }
         }
 
         MyLevelsUtils.DeleteLevel(level);
 
         // A map another descriptor still names stays: only what is gone now is to come back.
-        held.RemoveAll(file => File.Exists(file.Item1));
-        return new DeletedLevel(level, held);
+        held?.RemoveAll(file => File.Exists(file.Item1));
+        return new DeletedLevel(level, held ?? []) { CanUndo = held is not null };
     }
 
     /// <summary>Writes every removed file back as it was; the descriptor last, so the level is listed only once whole.</summary>
