@@ -40,11 +40,11 @@ public static class RaceGhostChoice
         _ => RaceGhost.Faster,
     };
 
-    /// <summary>The button's caption for the pick.</summary>
-    public static string Caption(RaceGhost pick) => StringsManager.Instance().GetString(pick switch
+    /// <summary>The string table's key of the button's caption for the pick.</summary>
+    public static string CaptionKey(RaceGhost pick) => pick switch
     {
         RaceGhost.Mine => "race_ghost_mine",
         RaceGhost.Theirs => "race_ghost_theirs",
         _ => "race_ghost_faster",
-    });
+    };
 }

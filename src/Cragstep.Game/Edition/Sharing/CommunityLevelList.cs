@@ -205,21 +205,22 @@ public sealed class CommunityLevelList : Component
         string mark = strings.GetString(level.Verified ? "verified" : "unverified");
         string details = string.Join("\n", new[] { ByCreator(level), level.Info.ShortDescription ?? "", TimesOf(level), mark }.Where(l => l.Length > 0));
         SetText(Actions.DetailsText, details);
-        ShowGhostPick(level);
         Show(Actions);
+        ShowGhostPick(level);
     }
 
     private void ShowGhostPick(CommunityLevel level)
     {
-        if (Actions?.GhostButton?.GetComponentInChildren<TextLabel>() is { } caption)
+        if (Actions?.GhostButton?.GetComponentInChildren<TextLabel>(includeInactive: true) is { } caption)
         {
-            // The caption follows the pick, not the language table's fixed word.
+            // The caption's key follows the pick, so the label's own localising (on first showing) agrees.
+            string key = RaceGhostChoice.CaptionKey(RaceGhostChoice.Get(level.Stem));
             if (caption.GetComponent<LocalizedText>() is { } localized)
             {
-                Destroy(localized);
+                localized.WordKey = key;
             }
 
-            caption.Text = RaceGhostChoice.Caption(RaceGhostChoice.Get(level.Stem));
+            caption.Text = StringsManager.Instance().GetString(key);
         }
     }
 
