@@ -1,6 +1,7 @@
 using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
+using Kiln.Storage;
 using navkit;
 
 namespace Cragstep.BuildingGame;

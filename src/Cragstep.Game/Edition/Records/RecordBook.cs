@@ -112,86 +112,145 @@ public static class RecordBook
     private static Shelves Load(string path)
     {
         var shelves = new Shelves();
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             return shelves;
         }
 
-        if (info.Length > MaxFileBytes)
-        {
-            SetFileAside(path, $"it is {info.Length} bytes, more than the {MaxFileBytes} a records file may have");
-            return shelves;
-        }
-
-        List<KeyValuePair<string, JsonNode?>> root;
+        JsonDocument document;
         try
         {
-            // Listing the members reads them all, so a key written twice is found here.
-            root = [.. JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object")];
+            document = JsonDocument.Parse(GuardedFile.ReadAllBytes(path, Path.GetDirectoryName(path)!, MaxFileBytes));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                document.Dispose();
+                throw new JsonException("the file does not hold a JSON object");
+            }
         }
-
-        // A key written twice surfaces as ArgumentException while the object is read.
-        catch (Exception ex) when (ex is JsonException or ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             SetFileAside(path, ex.Message);
             return shelves;
         }
 
-        var aside = new JsonObject();
-        foreach (var (key, node) in root)
+        using (document)
         {
-            int shelf = Array.IndexOf(ShelfKeys, key);
-            if (shelf < 0)
+            // A part that holds a key twice anywhere cannot be read as it stands: the whole file when it is the
+            // top level (which shelf would be the real one?), else that record alone, kept aside as it was.
+            if (RepeatedKey(document.RootElement) is { } repeated)
             {
-                if (key != "version")
+                SetFileAside(path, $"the key '{repeated}' is written twice at the top of the file");
+                return shelves;
+            }
+
+            var aside = new List<(string Shelf, string? Id, JsonElement Entry)>();
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                int shelf = Array.IndexOf(ShelfKeys, member.Name);
+                if (shelf < 0)
                 {
-                    shelves.Extra[key] = node?.DeepClone();
+                    if (member.Name != "version")
+                    {
+                        if (HasRepeatedKey(member.Value))
+                        {
+                            aside.Add((member.Name, null, member.Value));
+                        }
+                        else
+                        {
+                            shelves.Extra[member.Name] = JsonNode.Parse(member.Value.GetRawText());
+                        }
+                    }
+
+                    continue;
                 }
 
-                continue;
-            }
-
-            if (node is not JsonObject entries)
-            {
-                aside[key] = node?.DeepClone();
-                continue;
-            }
-
-            var records = shelves.Of((RecordShelf)shelf);
-            var bad = new JsonObject();
-            foreach (var (id, entry) in entries)
-            {
-                if (records.Count < MaxRecordsPerShelf && IsValidId(id) && RecordJson.Read(entry) is { } record)
+                if (member.Value.ValueKind != JsonValueKind.Object)
                 {
-                    records[id] = record;
+                    aside.Add((member.Name, null, member.Value));
+                    continue;
                 }
-                else
+
+                var records = shelves.Of((RecordShelf)shelf);
+                var ids = member.Value.EnumerateObject().GroupBy(e => e.Name, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
+                foreach (var entry in member.Value.EnumerateObject())
                 {
-                    bad[id] = entry?.DeepClone();
+                    if (!ids.Contains(entry.Name) && records.Count < MaxRecordsPerShelf && IsValidId(entry.Name) && !HasRepeatedKey(entry.Value)
+                        && RecordJson.Read(JsonNode.Parse(entry.Value.GetRawText())) is { } record)
+                    {
+                        records[entry.Name] = record;
+                    }
+                    else
+                    {
+                        aside.Add((member.Name, entry.Name, entry.Value));
+                    }
                 }
             }
 
-            if (bad.Count > 0)
+            if (aside.Count > 0)
             {
-                aside[key] = bad;
+                SetRecordsAside(path, aside);
             }
-        }
-
-        if (aside.Count > 0)
-        {
-            SetRecordsAside(path, aside);
         }
 
         return shelves;
     }
 
-    private static void SetRecordsAside(string path, JsonObject aside)
+    // The first key an object holds twice, on its own level.
+    private static string? RepeatedKey(JsonElement element)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var member in element.EnumerateObject())
+        {
+            if (!seen.Add(member.Name))
+            {
+                return member.Name;
+            }
+        }
+
+        return null;
+    }
+
+    private static bool HasRepeatedKey(JsonElement element) => element.ValueKind switch
+    {
+        JsonValueKind.Object => RepeatedKey(element) is not null || element.EnumerateObject().Any(m => HasRepeatedKey(m.Value)),
+        JsonValueKind.Array => element.EnumerateArray().Any(HasRepeatedKey),
+        _ => false,
+    };
+
+    // The parts are written as the file held them, a key written twice included, grouped under their shelves.
+    private static void SetRecordsAside(string path, List<(string Shelf, string? Id, JsonElement Entry)> aside)
     {
         string target = AsidePath(path, "set-aside");
         try
         {
-            AtomicFile.WriteAllText(target, aside.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var shelf in aside.GroupBy(a => a.Shelf, StringComparer.Ordinal))
+                {
+                    writer.WritePropertyName(shelf.Key);
+                    if (shelf.First().Id is null)
+                    {
+                        // A shelf that is not an object at all (or a key of a later version) goes whole.
+                        shelf.First().Entry.WriteTo(writer);
+                        continue;
+                    }
+
+                    writer.WriteStartObject();
+                    foreach (var (_, id, entry) in shelf)
+                    {
+                        writer.WritePropertyName(id!);
+                        entry.WriteTo(writer);
+                    }
+
+                    writer.WriteEndObject();
+                }
+
+                writer.WriteEndObject();
+            }
+
+            AtomicFile.WriteAllBytes(target, buffer.WrittenSpan);
             Log.Warning($"Some records could not be read; they were written to '{target}' and those levels start fresh.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
