@@ -42,8 +42,18 @@ public static class KeyValueStore
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+    public static string GetString(string key, string defaultValue = "")
+    {
+        try
+        {
+            return Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string holding half of a character pair (a lone surrogate) is no text: the default, as for a number.
+            return defaultValue;
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;

@@ -139,6 +139,16 @@ public sealed class KeyValueStoreTests : IDisposable
         Assert.Single(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
     }
 
+    [Fact]
+    public void A_string_with_half_a_character_pair_reads_as_the_default_and_the_other_keys_stay()
+    {
+        File.WriteAllText(StorePath, """{"nickname": "a\ud800b", "level_1": "{}"}""");
+
+        Assert.Equal("fallback", KeyValueStore.GetString("nickname", "fallback"));
+        Assert.Equal("{}", KeyValueStore.GetString("level_1"));
+        Assert.Empty(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
+    }
+
     public static TheoryData<string> NotPlainFiles() => [.. HostileFiles.NotPlain];
 
     [Theory]

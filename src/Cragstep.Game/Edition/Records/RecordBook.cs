@@ -135,11 +135,12 @@ public static class RecordBook
 
         using (document)
         {
-            // A part that holds a key twice anywhere cannot be read as it stands: the whole file when it is the
-            // top level (which shelf would be the real one?), else that record alone, kept aside as it was.
-            if (RepeatedKey(document.RootElement) is { } repeated)
+            // A part that cannot be read as it stands (a key written twice, or text holding half of a character
+            // pair) sets aside the whole file when it is at the top (which shelf would be the real one?), else that
+            // record alone, kept aside as the file held it.
+            if (!HasPlainKeys(document.RootElement))
             {
-                SetFileAside(path, $"the key '{repeated}' is written twice at the top of the file");
+                SetFileAside(path, "a key at the top of the file is written twice or is not valid text");
                 return shelves;
             }
 
@@ -151,13 +152,13 @@ public static class RecordBook
                 {
                     if (member.Name != "version")
                     {
-                        if (HasRepeatedKey(member.Value))
+                        if (IsReadable(member.Value))
                         {
-                            aside.Add((member.Name, null, member.Value));
+                            shelves.Extra[member.Name] = JsonNode.Parse(member.Value.GetRawText());
                         }
                         else
                         {
-                            shelves.Extra[member.Name] = JsonNode.Parse(member.Value.GetRawText());
+                            aside.Add((member.Name, null, member.Value));
                         }
                     }
 
@@ -171,17 +172,18 @@ public static class RecordBook
                 }
 
                 var records = shelves.Of((RecordShelf)shelf);
-                var ids = member.Value.EnumerateObject().GroupBy(e => e.Name, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
-                foreach (var entry in member.Value.EnumerateObject())
+                var entries = member.Value.EnumerateObject().Select((e, i) => (Name: NameOf(e), Index: i, e.Value)).ToList();
+                var repeated = entries.Where(e => e.Name is not null).GroupBy(e => e.Name!, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
+                foreach (var (name, index, value) in entries)
                 {
-                    if (!ids.Contains(entry.Name) && records.Count < MaxRecordsPerShelf && IsValidId(entry.Name) && !HasRepeatedKey(entry.Value)
-                        && RecordJson.Read(JsonNode.Parse(entry.Value.GetRawText())) is { } record)
+                    if (name is not null && !repeated.Contains(name) && records.Count < MaxRecordsPerShelf && IsValidId(name) && IsReadable(value)
+                        && RecordJson.Read(JsonNode.Parse(value.GetRawText())) is { } record)
                     {
-                        records[entry.Name] = record;
+                        records[name] = record;
                     }
                     else
                     {
-                        aside.Add((member.Name, entry.Name, entry.Value));
+                        aside.Add((member.Name, name ?? $"(a name that is not valid text, entry {index + 1})", value));
                     }
                 }
             }
@@ -195,29 +197,51 @@ public static class RecordBook
         return shelves;
     }
 
-    // The first key an object holds twice, on its own level.
-    private static string? RepeatedKey(JsonElement element)
+    private static string? NameOf(JsonProperty property)
     {
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var member in element.EnumerateObject())
+        try
         {
-            if (!seen.Add(member.Name))
-            {
-                return member.Name;
-            }
+            return property.Name;
         }
-
-        return null;
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
     }
 
-    private static bool HasRepeatedKey(JsonElement element) => element.ValueKind switch
+    // Keys of one object all different and all valid text.
+    private static bool HasPlainKeys(JsonElement element)
     {
-        JsonValueKind.Object => RepeatedKey(element) is not null || element.EnumerateObject().Any(m => HasRepeatedKey(m.Value)),
-        JsonValueKind.Array => element.EnumerateArray().Any(HasRepeatedKey),
-        _ => false,
-    };
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return element.EnumerateObject().All(member => NameOf(member) is { } name && seen.Add(name));
+    }
 
-    // The parts are written as the file held them, a key written twice included, grouped under their shelves.
+    // Whether a part can be read and written back as it stands: no key twice and no text that is not text, at any depth.
+    private static bool IsReadable(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                return HasPlainKeys(element) && element.EnumerateObject().All(m => IsReadable(m.Value));
+            case JsonValueKind.Array:
+                return element.EnumerateArray().All(IsReadable);
+            case JsonValueKind.String:
+                try
+                {
+                    _ = element.GetString();
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+
+            default:
+                return true;
+        }
+    }
+
+    // The parts are written as the file held them (a key written twice or an odd escape included), under their shelves.
     private static void SetRecordsAside(string path, List<(string Shelf, string? Id, JsonElement Entry)> aside)
     {
         string target = AsidePath(path, "set-aside");
@@ -233,7 +257,7 @@ public static class RecordBook
                     if (shelf.First().Id is null)
                     {
                         // A shelf that is not an object at all (or a key of a later version) goes whole.
-                        shelf.First().Entry.WriteTo(writer);
+                        writer.WriteRawValue(shelf.First().Entry.GetRawText(), skipInputValidation: true);
                         continue;
                     }
 
@@ -241,7 +265,7 @@ public static class RecordBook
                     foreach (var (_, id, entry) in shelf)
                     {
                         writer.WritePropertyName(id!);
-                        entry.WriteTo(writer);
+                        writer.WriteRawValue(entry.GetRawText(), skipInputValidation: true);
                     }
 
                     writer.WriteEndObject();

@@ -154,6 +154,8 @@ public sealed class RecordBookTests : IDisposable
         { "a time twice in a best run", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "best": {"time": 3, "time": 4}}}""", ["02"] },
         { "a key twice in an unknown part", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "medal": {"a": 1, "a": 2}}}""", ["02"] },
         { "one level id twice", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2"}, "02": {"fingerprint": "f3"}}""", ["02", "02"] },
+        { "half a character pair in a fingerprint", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f\udc00"}}""", ["02"] },
+        { "half a character pair in an unknown part", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "medal": ["\ud800"]}}""", ["02"] },
     };
 
     [Theory]
@@ -174,8 +176,8 @@ public sealed class RecordBookTests : IDisposable
         Assert.Equal(asideIds, kept.Select(p => p.Name));
         using var original = JsonDocument.Parse(levels);
         Assert.Equal(
-            original.RootElement.EnumerateObject().Where(p => p.Name == "02").Select(p => JsonSerializer.Serialize(p.Value)),
-            kept.Select(p => JsonSerializer.Serialize(p.Value)));
+            original.RootElement.EnumerateObject().Where(p => p.Name == "02").Select(p => Compact(p.Value.GetRawText())),
+            kept.Select(p => Compact(p.Value.GetRawText())));
 
         // The level plays and its record saves as any other.
         RecordBook.Open(RecordShelf.BuiltIn, "02", "f2").BeginAttempt();
@@ -201,6 +203,8 @@ public sealed class RecordBookTests : IDisposable
     }
 
     public static TheoryData<string> NotPlainFiles() => [.. HostileFiles.NotPlain];
+
+    private static string Compact(string json) => string.Concat(json.Where(c => !char.IsWhiteSpace(c)));
 
     [Fact]
     public void A_shelf_that_is_not_an_object_is_kept_aside_and_the_other_shelf_stays()
