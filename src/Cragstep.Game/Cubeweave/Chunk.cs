@@ -258,14 +258,8 @@ public sealed partial class Chunk
 
     private void IgnorePlayer()
     {
-        var player = SceneObject.FindWithTag("Player");
-        if (player is null)
-        {
-            Log.Warning("Player not found for IgnoreCollision");
-            return;
-        }
-
-        if (player.GetComponent<Collider>() is { } playerCollider)
+        // A world with no player (the main menu's background map) has no one to let through.
+        if (SceneObject.FindWithTag("Player")?.GetComponent<Collider>() is { } playerCollider)
         {
             Physics.IgnoreCollision(playerCollider, collider);
         }
