@@ -130,11 +130,15 @@ public static class GuardedFile
 
     private static bool IsInside(string path, string folder)
     {
+        // A root folder ("/") keeps its separator when trimmed; any other loses it.
         string root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        if (!Path.EndsInDirectorySeparator(root))
+        {
+            root += Path.DirectorySeparatorChar;
+        }
+
         string full = Path.GetFullPath(path);
-        return full.Length > root.Length + 1
-            && full.StartsWith(root, StringComparison.Ordinal)
-            && full[root.Length] == Path.DirectorySeparatorChar;
+        return full.Length > root.Length && full.StartsWith(root, StringComparison.Ordinal);
     }
 
     // Opens for reading without waiting: a pipe put in the file's place after the check opens at once instead of

@@ -110,6 +110,18 @@ public sealed class GuardedFileTests : IDisposable
         Assert.Contains("grew past 16 bytes", Assert.ThrowsAny<IOException>(() => GuardedFile.ReadAllBytes(status, "/proc/self", 16)).Message, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("/proc/self/status", "/proc/self", true)]
+    [InlineData("/proc/self/status", "/proc/self/", true)]
+    [InlineData("/proc/self/status", "/", true)]
+    [InlineData("/proc/self/status", "/proc/sel", false)]
+    [InlineData("/proc/self", "/proc/self", false)]
+    public void A_file_is_inside_its_folder_only_below_it(string path, string folder, bool inside)
+    {
+        var read = Record.Exception(() => GuardedFile.ReadAllBytes(path, folder, 1024 * 1024));
+        Assert.True(inside == read is null, $"'{path}' in '{folder}': {read?.Message}");
+    }
+
     [Fact]
     public void A_missing_file_is_a_file_not_found()
     {
