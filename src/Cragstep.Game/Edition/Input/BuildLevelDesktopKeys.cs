@@ -54,7 +54,7 @@ public sealed class BuildLevelDesktopKeys : Component
             {
                 Blocks(controller, canvas);
             }
-            else if (building && BlockStep() is not 0 and var keyStep)
+            else if (building && !MidAirAim.KeyHeld && BlockStep() is not 0 and var keyStep)
             {
                 controller.StepBlock(keyStep);
             }
