@@ -29,8 +29,11 @@ public sealed partial class BuildLevelScene
             f.Editor = rig.Editor;
         });
 
-        var readout = UiBuilder.Text("BuilderReadout", canvas, "", 22, TextAlignment.UpperLeft, Color.White);
-        readout.RectTransform.Place(new Vector2(0, 1), new Vector2(164, -26), new Vector2(700, 100));
+        var readoutPlate = UiBuilder.Image("BuilderReadoutPlate", canvas, GameLook.PauseFace);
+        readoutPlate.RectTransform.Place(new Vector2(0, 1), new Vector2(156, -24), new Vector2(520, 92));
+        readoutPlate.RaycastTarget = false;
+        var readout = UiBuilder.Text("BuilderReadout", readoutPlate.Transform, "", 22, TextAlignment.UpperLeft, Color.White);
+        readout.RectTransform.Stretch(10, 4, 6, 4);
         readout.RaycastTarget = false;
 
         var notice = UiBuilder.Text("BlockInHand", canvas, "", 30, TextAlignment.MiddleCenter, Color.White);
@@ -57,14 +60,18 @@ public sealed partial class BuildLevelScene
         });
 
         var messageCanvas = GameLook.Canvas("TestRunCanvas", TestRunMessageSortOrder);
-        var message = UiBuilder.Text("TestRunMessage", messageCanvas.Transform, "", 40, TextAlignment.MiddleCenter, Color.White);
-        message.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1100, 180));
+        var plate = UiBuilder.Image("TestRunPlate", messageCanvas.Transform, GameLook.PauseFace);
+        plate.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 60), new Vector2(1160, 190));
+        plate.RaycastTarget = false;
+        var message = UiBuilder.Text("TestRunMessage", plate.Transform, "", 40, TextAlignment.MiddleCenter, Color.White);
+        message.RectTransform.Stretch();
         message.FontStyle = FontStyle.Bold;
         message.RaycastTarget = false;
         controllerObject.AddComponent<TestRunReport>(r =>
         {
             r.Controller = controller;
             r.Message = message;
+            r.Plate = plate.SceneObject;
         });
     }
 }

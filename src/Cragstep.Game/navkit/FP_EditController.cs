@@ -64,7 +64,13 @@ public sealed class FP_EditController : Component
 
         var m = input.MoveInput();
         float step = speed * GameTime.DeltaTime;
-        if (levelFlight || !Component.IsPresent(mCamera))
+        if (!levelFlight && !Component.IsPresent(mCamera))
+        {
+            // The camera may join the scene after the editor.
+            mCamera = Camera.Main;
+        }
+
+        if (levelFlight || mCamera is null)
         {
             Transform.Translate(new Vector3(m.X * step, input.mYInput * step, m.Z * step), Space.Self);
             return;

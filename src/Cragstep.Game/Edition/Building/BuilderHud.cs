@@ -123,6 +123,11 @@ public sealed class BuilderHud : Component
             return;
         }
 
+        if (Readout.Transform.Parent?.SceneObject is { } plate && plate.ActiveSelf != building)
+        {
+            plate.SetActive(building);
+        }
+
         if (!building || controller.Player is not { } player)
         {
             Readout.Text = "";

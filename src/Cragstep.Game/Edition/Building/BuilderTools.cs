@@ -279,6 +279,8 @@ public sealed class BuilderTools : Component
         $"{BuilderKeys.LabelOf(BuilderKeys.Clear)} clear",
         $"{BuilderKeys.LabelOf(BuilderKeys.Replace)} replace",
         $"{BuilderKeys.LabelOf(BuilderKeys.Pick)} / middle click pick",
+        $"{BuilderViewKeys.LabelOf(BuilderViewKeys.MidAir)} (hold) mid-air",
+        $"{BuilderViewKeys.LabelOf(BuilderViewKeys.TestRun)} test run",
     });
 
     private void ReadKeys()

@@ -22,6 +22,9 @@ public sealed class TestRunReport : Component
     /// <summary>Two lines in the middle of the screen, over the fade.</summary>
     public TextLabel? Message;
 
+    /// <summary>The backdrop of the message, shown while it is.</summary>
+    public SceneObject? Plate;
+
     private BuilderRuns? _runs;
     private FP_Controller? _movement;
     private float _messageUntil = float.NegativeInfinity;
@@ -92,6 +95,12 @@ public sealed class TestRunReport : Component
         if (Message is not null && GameTime.Time >= _messageUntil && Message.Text.Length > 0)
         {
             Message.Text = "";
+        }
+
+        bool shown = Message is { Text.Length: > 0 };
+        if (Plate is not null && Plate.ActiveSelf != shown)
+        {
+            Plate.SetActive(shown);
         }
     }
 
