@@ -13,6 +13,9 @@ public static class BuilderViewKeys
     public const string FlySpeed = "fly_speed";
     public const string Grid = "grid";
 
+    /// <summary>Every one of these actions, in the order the key list shows them after the tools.</summary>
+    public static IReadOnlyList<string> All { get; } = [TestRun, MidAir, FlySpeed, Grid];
+
     /// <summary>The binding of one of these actions.</summary>
     public static string BindingId(string action) => BuilderKeys.BindingId(action);
 
