@@ -9,6 +9,7 @@ public sealed partial class SettingsScreen
 {
     private const float RowHeight = 31f;
     private const float RowGap = 1f;
+    private const float PageHeight = 476f;
     private const float TabWidth = 260f;
     private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
     private static readonly Vector2 Top = new(0.5f, 1f);
@@ -56,9 +57,12 @@ public sealed partial class SettingsScreen
     {
         var page = Page("SettingsPage", card);
         int row = 0;
+        // Every setting and note on the one page: the rows close up when there are more than fit at full height.
+        int rows = GameSettings.All.Count + GameSettings.All.Count(s => s.Note is not null);
+        float pitch = MathF.Min(RowHeight + RowGap, PageHeight / rows);
         foreach (var setting in GameSettings.All)
         {
-            var line = Row(page, row++, setting.Id);
+            var line = Row(page, row++, setting.Id, pitch);
             Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
             var value = Label(line, setting.Display, 1);
             value.Alignment = TextAlignment.MiddleCenter;
@@ -69,7 +73,7 @@ public sealed partial class SettingsScreen
 
         foreach (string note in GameSettings.All.Select(s => s.Note).OfType<string>())
         {
-            var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
+            var text = UiBuilder.Text("Note", Row(page, row++, "Note", pitch), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
             text.RectTransform.Stretch();
             text.RaycastTarget = false;
         }
@@ -111,14 +115,14 @@ public sealed partial class SettingsScreen
     private static RectTransform Page(string name, Transform card)
     {
         var page = UiBuilder.Element(name, card);
-        page.Place(Top, new Vector2(0, -116), new Vector2(1040, 476));
+        page.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
         return page;
     }
 
-    private static RectTransform Row(RectTransform page, int index, string name)
+    private static RectTransform Row(RectTransform page, int index, string name, float pitch = RowHeight + RowGap)
     {
         var row = UiBuilder.Element(name, page);
-        row.Place(Top, new Vector2(0, -index * (RowHeight + RowGap)), new Vector2(1040, RowHeight));
+        row.Place(Top, new Vector2(0, -index * pitch), new Vector2(1040, MathF.Min(RowHeight, pitch - RowGap)));
         return row;
     }
 
@@ -127,15 +131,16 @@ public sealed partial class SettingsScreen
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
         label.FontSize = 22;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, RowHeight));
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, row.SizeDelta.Y));
         label.RaycastTarget = false;
         return label;
     }
 
     private void Arrow(RectTransform row, string text, int direction, Setting setting)
     {
-        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, RowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
-        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, RowHeight - 4));
+        var size = new Vector2(56, row.SizeDelta.Y - 4);
+        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, size, new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
+        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), size);
         arrow.OnClick.AddListener(() => Step(setting, direction));
     }
 }
