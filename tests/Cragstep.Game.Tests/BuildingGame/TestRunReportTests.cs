@@ -31,6 +31,7 @@ public sealed class TestRunReportTests
         { "begun after a block was placed", false, [SaveToCount], [StartToCount] },
         { "begun after flying away from the start", false, [StartToCount], [SaveToCount] },
         { "begun away from the start after a block was placed", false, [SaveToCount, StartToCount], [] },
+        { "begun at the start after the level's file went away", false, ["This run does not count: the level's file could not be read again"], [SaveToCount, StartToCount] },
     };
 
     [Theory]
@@ -38,6 +39,12 @@ public sealed class TestRunReportTests
     public void The_finish_shows_the_time_and_whether_the_run_counts_or_what_would_make_it(string how, bool counts, string[] says, string[] saysNot)
     {
         using var scene = BuilderRunsTests.OpenTestMap();
+        if (how.Contains("file went away", StringComparison.Ordinal))
+        {
+            // Read once to open the level; gone when the records read it again at the end of the load.
+            File.Delete(scene.MapPath);
+        }
+
         scene.Settle();
         if (how.Contains("block was placed", StringComparison.Ordinal))
         {

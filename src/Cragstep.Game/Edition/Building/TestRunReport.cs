@@ -31,6 +31,7 @@ public sealed class TestRunReport : Component
     private bool _finished;
     private bool _beganAtStart;
     private bool _beganAsSaved;
+    private bool _recordable;
     private (BuildLevelGameMode Mode, BuildingLevelUiState State)? _last;
 
     /// <summary>The clock of the test run going now.</summary>
@@ -90,6 +91,7 @@ public sealed class TestRunReport : Component
             // The record's clock, just before this one, was armed only if the player stood on the start.
             _beganAtStart = _runs?.Timer.State is RunTimerState.Armed or RunTimerState.Running;
             _beganAsSaved = _runs?.MapAsSaved ?? false;
+            _recordable = _runs?.Recordable ?? false;
         }
 
         if (Message is not null && GameTime.Time >= _messageUntil && Message.Text.Length > 0)
@@ -114,11 +116,11 @@ public sealed class TestRunReport : Component
         _finished = true;
         LastCounted = _runs is { LastResult: { } result } && _runs.LastResultFrame == GameTime.FrameCount;
         LastCentiseconds = LastCounted ? _runs!.LastResult!.Value.Centiseconds : RunTime.Centiseconds(Clock.Elapsed);
-        LastMessage = Describe(LastCentiseconds, LastCounted, _beganAtStart, _beganAsSaved, LastCounted && _runs!.LastResult!.Value.NewBest);
+        LastMessage = Describe(LastCentiseconds, LastCounted, _beganAtStart || !_recordable, _beganAsSaved || !_recordable, LastCounted && _runs!.LastResult!.Value.NewBest);
         Say(LastMessage);
     }
 
-    /// <summary>The finish message: the time, then whether the run counts or what it lacked.</summary>
+    /// <summary>The finish message: the time, then whether the run counts or what it lacked (neither lacking: the level cannot be recorded).</summary>
     public static string Describe(long centiseconds, bool counted, bool fromStart, bool asSaved, bool newBest = false)
     {
         string time = Text("test_run_finished", RunTime.Format(centiseconds));
