@@ -29,10 +29,11 @@ public sealed partial class BuildLevelScene
             f.Editor = rig.Editor;
         });
 
+        // Under the block button, clear of the mode's caption; in touch mode under the tools' buttons too.
         var readoutPlate = UiBuilder.Image("BuilderReadoutPlate", canvas, GameLook.PauseFace);
-        readoutPlate.RectTransform.Place(new Vector2(0, 1), new Vector2(156, -24), new Vector2(520, 92));
+        readoutPlate.RectTransform.Place(new Vector2(0, 1), new Vector2(24, Application.TouchMode ? -376 : -152), new Vector2(470, 88));
         readoutPlate.RaycastTarget = false;
-        var readout = UiBuilder.Text("BuilderReadout", readoutPlate.Transform, "", 22, TextAlignment.UpperLeft, Color.White);
+        var readout = UiBuilder.Text("BuilderReadout", readoutPlate.Transform, "", 20, TextAlignment.UpperLeft, Color.White);
         readout.RectTransform.Stretch(10, 4, 6, 4);
         readout.RaycastTarget = false;
 

@@ -48,7 +48,7 @@ public sealed class BuilderHud : Component
 
     public MeshHolder? Grid;
 
-    private readonly List<(RectTransform Plate, TextLabel Text)> _plates = [];
+    private readonly List<(RectTransform Plate, TextLabel Text, string Key, int Metres)> _plates = [];
     private readonly List<Vector3> _checkpoints = [];
     private PlayerTeleportationController? _teleport;
     private Camera? _camera;
@@ -57,6 +57,7 @@ public sealed class BuilderHud : Component
     private float _noticeUntil = float.NegativeInfinity;
     private float _nextScan;
     private (int Axis, float Plane, int U, int V)? _gridAt;
+    private ((int X, int Y, int Z)? Target, bool MidAir, int Reach, int X, int Y, int Z, string Heading, string Speed, bool Grid, int Keys)? _readoutFor;
 
     /// <summary>The grid is on (its key toggles it).</summary>
     public bool GridOn { get; set; }
@@ -131,17 +132,27 @@ public sealed class BuilderHud : Component
         if (!building || controller.Player is not { } player)
         {
             Readout.Text = "";
+            _readoutFor = null;
             return;
         }
 
+        var p = player.Transform.Position;
+        string heading = Compass(player.Transform.EulerAngles.Y);
+        // Worked out again only when something it shows changes, so a still view costs no text a frame.
+        var shown = (Target, MidAir?.Cell is not null, MidAirAim.Reach, Tenths(p.X), Tenths(p.Y), Tenths(p.Z), heading, GameSettings.FlySpeed.Value, GridOn, KeyBindings.Revision);
+        if (shown == _readoutFor)
+        {
+            return;
+        }
+
+        _readoutFor = shown;
         string target = Target is { } t ? BuilderText.Get("hud_target", Cell(t)) : BuilderText.Get("hud_no_target");
         if (MidAir?.Cell is not null)
         {
             target += "   " + BuilderText.Get("hud_mid_air", MidAirAim.Reach.ToString(CultureInfo.InvariantCulture));
         }
 
-        var p = player.Transform.Position;
-        string you = BuilderText.Get("hud_you", string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}"), Compass(player.Transform.EulerAngles.Y));
+        string you = BuilderText.Get("hud_you", string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}"), heading);
         string fly = BuilderText.Get("hud_fly", FlySpeeds.Title(GameSettings.FlySpeed.Value), BuilderViewKeys.LabelOf(BuilderViewKeys.FlySpeed),
             BuilderViewKeys.LabelOf(BuilderViewKeys.Grid), BuilderText.Get(GridOn ? "hud_on" : "hud_off"));
         Readout.Text = target + "\n" + you + "\n" + fly;
@@ -256,11 +267,15 @@ public sealed class BuilderHud : Component
         if (building && _teleport is not null)
         {
             var start = _teleport.StartPositionInfo;
-            var at = new Vector3(start.posX, start.posY + 1.6f, start.posZ);
-            Plate(ref used, at, BuilderText.Get("hud_start_plate", Metres(at, eye)), eye);
-            foreach (var point in _checkpoints.OrderBy(c => Vector3.DistanceSquared(c, eye)).Take(MaxCheckpointPlates))
+            Plate(ref used, new Vector3(start.posX, start.posY + 1.6f, start.posZ), "hud_start_plate", eye);
+            if (_checkpoints.Count > MaxCheckpointPlates)
             {
-                Plate(ref used, point, BuilderText.Get("hud_checkpoint_plate", Metres(point, eye)), eye);
+                _checkpoints.Sort((a, b) => Vector3.DistanceSquared(a, eye).CompareTo(Vector3.DistanceSquared(b, eye)));
+            }
+
+            for (int i = 0; i < _checkpoints.Count && i < MaxCheckpointPlates; i++)
+            {
+                Plate(ref used, _checkpoints[i], "hud_checkpoint_plate", eye);
             }
         }
 
@@ -273,9 +288,10 @@ public sealed class BuilderHud : Component
         }
     }
 
-    private void Plate(ref int used, Vector3 point, string text, Vector3 eye)
+    private void Plate(ref int used, Vector3 point, string key, Vector3 eye)
     {
-        if (Camera.Main is not { } camera || Vector3.Distance(point, eye) < BuilderTools.MarkerHiddenWithin)
+        float distance = Vector3.Distance(point, eye);
+        if (Camera.Main is not { } camera || distance < BuilderTools.MarkerHiddenWithin)
         {
             return;
         }
@@ -288,14 +304,22 @@ public sealed class BuilderHud : Component
 
         if (used == _plates.Count)
         {
-            _plates.Add(MakePlate(Plates!));
+            var (newPlate, newLabel) = MakePlate(Plates!);
+            _plates.Add((newPlate, newLabel, "", -1));
         }
 
-        var (plate, label) = _plates[used++];
+        var (plate, label, shownKey, shownMetres) = _plates[used];
+        int metres = (int)MathF.Round(distance);
+        if (shownKey != key || shownMetres != metres)
+        {
+            label.Text = BuilderText.Get(key, metres.ToString(CultureInfo.InvariantCulture));
+            _plates[used] = (plate, label, key, metres);
+        }
+
+        used++;
         var anchor = new Vector2(viewport.X, viewport.Y);
         plate.AnchorMin = anchor;
         plate.AnchorMax = anchor;
-        label.Text = text;
         if (!plate.SceneObject.ActiveSelf)
         {
             plate.SceneObject.SetActive(true);
@@ -346,7 +370,7 @@ public sealed class BuilderHud : Component
         }
     }
 
-    private static string Metres(Vector3 a, Vector3 b) => Vector3.Distance(a, b).ToString("0", CultureInfo.InvariantCulture);
+    private static int Tenths(float v) => (int)MathF.Round(v * 10f);
 
     private static string Cell((int X, int Y, int Z) c) => string.Create(CultureInfo.InvariantCulture, $"{c.X}, {c.Y}, {c.Z}");
 
