@@ -127,9 +127,13 @@ public sealed class TestRunReportTests
         Assert.Equal(BuildLevelGameMode.Passing, scene.Controller.GameMode);
         Assert.True(scene.Movement.Enabled);
         Assert.Equal("Test run", scene.ToggleCaption);
+        Assert.False(BuilderScene.Shown(scene.Canvas.CurrentBlockButton), "The block button belongs to building.");
+        Assert.False(BuilderScene.Shown(scene.Canvas.CrossImage));
         Tap(scene, Key.T);
         Assert.Equal(BuildLevelGameMode.Building, scene.Controller.GameMode);
         Assert.True(scene.Editor.Enabled);
+        Assert.True(BuilderScene.Shown(scene.Canvas.CurrentBlockButton), "Back to building, the block button is back without a trip through the menu.");
+        Assert.True(BuilderScene.Shown(scene.Canvas.CrossImage));
 
         BuilderScene.Click(scene.Canvas.PauseButton);
         Tap(scene, Key.T);

@@ -68,6 +68,9 @@ public sealed class TestRunReport : Component
         if (CanSwitch(controller) && KeyBindings.Pressed(BuilderViewKeys.BindingId(BuilderViewKeys.TestRun)))
         {
             controller.GameMode = controller.GameMode == BuildLevelGameMode.Building ? BuildLevelGameMode.Passing : BuildLevelGameMode.Building;
+
+            // No menu closes after a switch by key, so the play screen is built again here for the new mode (block button, crosshair).
+            controller.ChangeStateHandle(controller.State);
         }
 
         var now = (controller.GameMode, controller.State);
