@@ -127,7 +127,7 @@ public sealed partial class BuildLevelScene
             swatch.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(20, 20));
             swatch.RaycastTarget = false;
             var text = UiBuilder.Text("Does", row, BlockKinds.DoesOf(kind), 20, TextAlignment.MiddleLeft, Color.White);
-            text.RectTransform.Stretch(30, 0, 0, 0);
+            text.RectTransform.Stretch(38, 0, 0, 0);
             text.RaycastTarget = false;
         }
     }
