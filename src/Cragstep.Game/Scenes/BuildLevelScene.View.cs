@@ -31,7 +31,7 @@ public sealed partial class BuildLevelScene
 
         // Under the block button, clear of the mode's caption; in touch mode under the tools' buttons too.
         var readoutPlate = UiBuilder.Image("BuilderReadoutPlate", canvas, GameLook.PauseFace);
-        readoutPlate.RectTransform.Place(new Vector2(0, 1), new Vector2(24, Application.TouchMode ? -376 : -152), new Vector2(470, 88));
+        readoutPlate.RectTransform.Place(new Vector2(0, 1), new Vector2(24, Application.TouchMode ? -376 : -152), new Vector2(470, 112));
         readoutPlate.RaycastTarget = false;
         var readout = UiBuilder.Text("BuilderReadout", readoutPlate.Transform, "", 20, TextAlignment.UpperLeft, Color.White);
         readout.RectTransform.Stretch(10, 4, 6, 4);

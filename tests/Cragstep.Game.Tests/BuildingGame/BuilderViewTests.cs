@@ -191,7 +191,7 @@ public sealed class BuilderViewTests
         Assert.EndsWith("facing E", lines[1], StringComparison.Ordinal);
 
         Assert.False(hud.Grid!.SceneObject.ActiveSelf);
-        Tap(scene, Key.H);
+        Tap(scene, Key.N);
         Assert.True(hud.GridOn);
         Assert.True(hud.Grid.SceneObject.ActiveSelf);
         var bounds = Bounds(hud.Grid.Mesh!);
@@ -199,7 +199,7 @@ public sealed class BuilderViewTests
         Assert.InRange(bounds.Max.Y, 1f, 1.05f);
         Assert.Equal(1.5f, (bounds.Min.X + bounds.Max.X) / 2f, 0.01f);
         Assert.Equal(1.5f, (bounds.Min.Z + bounds.Max.Z) / 2f, 0.01f);
-        Tap(scene, Key.H);
+        Tap(scene, Key.N);
         Assert.False(hud.Grid.SceneObject.ActiveSelf);
 
         scene.Controller.GameMode = BuildLevelGameMode.Passing;

@@ -12,7 +12,7 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// What the builder shows to place blocks by: the target cell's coordinates, the player's position and heading, the
-/// fly speed, a grid on the faces around the target (its key turns it on and off), the block now in hand when it
+/// fly speed, the keys of the mid-air aim and the test run, a grid on the faces around the target (its key turns it on and off), the block now in hand when it
 /// changes, and plates over the start and every checkpoint that read from any distance, through walls and fog.
 /// </summary>
 public sealed class BuilderHud : Component
@@ -155,7 +155,8 @@ public sealed class BuilderHud : Component
         string you = BuilderText.Get("hud_you", string.Create(CultureInfo.InvariantCulture, $"{p.X:0.0}, {p.Y:0.0}, {p.Z:0.0}"), heading);
         string fly = BuilderText.Get("hud_fly", FlySpeeds.Title(GameSettings.FlySpeed.Value), BuilderViewKeys.LabelOf(BuilderViewKeys.FlySpeed),
             BuilderViewKeys.LabelOf(BuilderViewKeys.Grid), BuilderText.Get(GridOn ? "hud_on" : "hud_off"));
-        Readout.Text = target + "\n" + you + "\n" + fly;
+        string keys = BuilderText.Get("hud_keys", BuilderViewKeys.LabelOf(BuilderViewKeys.MidAir), BuilderViewKeys.LabelOf(BuilderViewKeys.TestRun));
+        Readout.Text = target + "\n" + you + "\n" + fly + "\n" + keys;
     }
 
     private void ShowGrid(bool show, RaycastHit? hit)

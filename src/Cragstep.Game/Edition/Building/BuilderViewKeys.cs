@@ -24,7 +24,7 @@ public static class BuilderViewKeys
         yield return Action(TestRun, "Test run on / off", InputChord.Of(Key.T));
         yield return Action(MidAir, "Place in mid-air (hold)", InputChord.Of(Key.LeftAlt)) with { ExactModifiers = false };
         yield return Action(FlySpeed, "Fly speed", InputChord.Of(Key.V));
-        yield return Action(Grid, "Grid around the target", InputChord.Of(Key.H));
+        yield return Action(Grid, "Grid around the target", InputChord.Of(Key.N));
     }
 
     /// <summary>The first key bound to one of these actions now, as the hints show it.</summary>
