@@ -29,7 +29,7 @@ public sealed class BuilderHud : Component
     // Checkpoints are looked for again this often, so new ones get their plates without a scan every frame.
     private const float CheckpointScanSeconds = 0.5f;
 
-    private const float GridBar = 0.025f;
+    private const float GridBar = 0.018f;
 
     public static readonly Color32 GridColor = new(255, 255, 255);
 
