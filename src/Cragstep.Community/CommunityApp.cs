@@ -1,0 +1,88 @@
+using System.Threading.RateLimiting;
+using Cragstep.Community.Api;
+using Cragstep.Community.Data;
+using Cragstep.Community.Levels;
+using Cragstep.Community.Security;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+
+namespace Cragstep.Community;
+
+/// <summary>Builds the service: settings, the database and its schema, rate limits, problem details and the /v1 endpoints.</summary>
+public static class CommunityApp
+{
+    /// <param name="configure">Runs before the app is built: tests add settings and services here.</param>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["http_ports"]))
+        {
+            builder.WebHost.UseUrls($"http://127.0.0.1:{CommunitySettings.DefaultPort}");
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = LevelPublisher.BodyCap);
+        builder.Services.Configure<CommunitySettings>(builder.Configuration.GetSection(CommunitySettings.Section));
+        builder.Services.PostConfigure<CommunitySettings>(settings =>
+        {
+            if (string.IsNullOrWhiteSpace(settings.PostgresConnection))
+            {
+                settings.PostgresConnection = builder.Configuration.GetConnectionString("Community");
+            }
+        });
+        builder.Services.AddSingleton(TimeProvider.System);
+        builder.Services.AddSingleton(services => Database.Open(services.GetRequiredService<IOptions<CommunitySettings>>().Value));
+        builder.Services.AddSingleton<CommunityStore>();
+        builder.Services.AddSingleton<SignedRequests>();
+        builder.Services.AddSingleton<LevelPublisher>();
+        builder.Services.AddProblemDetails();
+        builder.Services.AddRateLimiter(AddRateLimits);
+        configure?.Invoke(builder);
+
+        var app = builder.Build();
+        var database = app.Services.GetRequiredService<Database>();
+        var applied = await SchemaRunner.ApplyAsync(database);
+        app.Logger.LogInformation("Community service on {Database}; schema scripts applied now: {Applied}", database.Description, applied.Count);
+
+        app.UseMiddleware<ProblemMiddleware>();
+        app.UseRateLimiter();
+        var v1 = app.MapGroup("/v1");
+        DeviceEndpoints.Map(v1);
+        LevelEndpoints.Map(v1);
+        PlayerEndpoints.Map(v1);
+        ModerationEndpoints.Map(v1);
+        app.MapFallback(() => ProblemMiddleware.ToResult(ApiProblem.NotFound("not_found", "There is no such endpoint; see docs/api.md.")));
+        return app;
+    }
+
+    // One budget per address for every request, and one per device for the writes it signs.
+    private static void AddRateLimits(RateLimiterOptions options)
+    {
+        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                RateLimitPartition.GetTokenBucketLimiter(
+                    "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown"),
+                    _ => Bucket(Settings(context).AddressRequestsPerMinute))),
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                context.Request.Headers[RequestSignature.DeviceHeader].ToString() is var device && DeviceKey.IsDeviceId(device)
+                    ? RateLimitPartition.GetTokenBucketLimiter("device:" + device, _ => Bucket(Settings(context).DeviceRequestsPerMinute))
+                    : RateLimitPartition.GetNoLimiter("unsigned")));
+        options.OnRejected = async (rejected, _) =>
+        {
+            var context = rejected.HttpContext;
+            int seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ProblemMiddleware.Write(context, new ApiProblem(429, "rate_limited", "Too many requests", $"Slow down: try again in {seconds} s."));
+        };
+    }
+
+    private static CommunitySettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<IOptions<CommunitySettings>>().Value;
+
+    private static TokenBucketRateLimiterOptions Bucket(int perMinute) => new()
+    {
+        TokenLimit = perMinute,
+        TokensPerPeriod = Math.Max(1, perMinute / 6),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(10),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+}

@@ -1,0 +1,4 @@
+using Cragstep.Community;
+
+var app = await CommunityApp.BuildAsync(args);
+await app.RunAsync();
