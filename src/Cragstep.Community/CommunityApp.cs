@@ -71,7 +71,7 @@ public static class CommunityApp
             var context = rejected.HttpContext;
             int seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
             context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await ProblemMiddleware.Write(context, new ApiProblem(429, "rate_limited", "Too many requests", $"Slow down: try again in {seconds} s."));
+            await ProblemMiddleware.ToResult(new ApiProblem(429, "rate_limited", "Too many requests", $"Slow down: try again in {seconds} s.")).ExecuteAsync(context);
         };
     }
 
