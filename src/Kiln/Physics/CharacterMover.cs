@@ -103,6 +103,14 @@ public sealed partial class CharacterMover : Collider
         public Vector3 Normal;
     }
 
+    /// <summary>Forgets the last move: no velocity, nothing touched (a teleported or newly placed character).</summary>
+    public void ResetMotion()
+    {
+        Velocity = Vector3.Zero;
+        CollisionFlags = CollisionFlags.None;
+        IsGrounded = false;
+    }
+
     /// <summary>Moves by <paramref name="displacement"/> from where the transform is now and reports the sides touched.</summary>
     public CollisionFlags Move(Vector3 displacement)
     {

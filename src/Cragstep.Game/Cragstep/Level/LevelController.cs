@@ -52,6 +52,11 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
         _runs = GetComponent<LevelRuns>();
         _checkpoints = GetComponent<CheckpointRespawn>();
+        if (_playerController is not null)
+        {
+            _playerController.Stepped += OnStepped;
+        }
+
         SetMovement(false);
 
         if (_loader is not null)
@@ -59,6 +64,9 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
             // Paused (or finished) during the load, the player stays still until the play screen is back.
             _loader.VoxelDidLoad.AddListener(_ =>
             {
+                // Every collider is in now: the run starts from the start pose itself, standing still, as its replay does.
+                _teleport?.TeleportToStart();
+                _playerController?.ResetMotion();
                 SetMovement(State == LevelUiState.GamePlay);
                 _runs?.Loaded();
             });
@@ -98,9 +106,10 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
     }
 
-    protected override void Update()
+    // After every fixed step of the movement, so a fall is seen at the step it happens at any frame rate.
+    private void OnStepped(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
     {
-        if (Player is null || Player.Transform.Position.Y >= GlobalAppInfo.MinimumY || _triggered)
+        if (to.Y >= GlobalAppInfo.MinimumY || _triggered)
         {
             return;
         }
@@ -122,6 +131,11 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     protected override void OnDestroy()
     {
+        if (_playerController is not null)
+        {
+            _playerController.Stepped -= OnStepped;
+        }
+
         RewardedVideo.Instance.ShowResultFailedEvent -= ShowResultFailedHandle;
         RewardedVideo.Instance.ShowResultFinishedEvent -= ShowResultFinishedHandle;
     }
@@ -156,6 +170,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _cameraLook?.Reset();
         _teleport!.UpdateStartPosition(info ?? throw new InvalidDataException("The map has no start position."));
         _teleport.TeleportToStart();
+        _playerController?.ResetMotion();
     }
 
     private void OnFinishTriggered()

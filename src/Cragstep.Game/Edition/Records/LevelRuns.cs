@@ -42,6 +42,8 @@ public sealed class LevelRuns : Component
     private bool _unsaved;
     private readonly List<long> _splits = [];
     private float _splitShownFor;
+    private RecordShelf _shelf;
+    private LevelUiState _shownState = LevelUiState.GamePlay;
 
     public RunTimer Timer { get; } = new();
 
@@ -54,10 +56,18 @@ public sealed class LevelRuns : Component
     /// <summary>The run's times at the checkpoints it has reached, in centiseconds.</summary>
     public IReadOnlyList<long> Splits => _splits;
 
+    /// <summary>The step inputs of the run going now, from the step the player stood at the start.</summary>
+    public TapeRecorder Tape { get; } = new();
+
     protected override void Awake()
     {
         _label = new RunTimerLabel(MinutesText, SecondsText);
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
+        if (_movement is not null)
+        {
+            _movement.StepStarting += OnStepStarting;
+        }
+
         Controller?.GetComponent<CheckpointRespawn>()?.Reached.AddListener(OnCheckpoint);
         _ghost = GetComponent<LevelGhost>();
         _ghost?.Follow(Timer);
@@ -66,16 +76,28 @@ public sealed class LevelRuns : Component
         _label.Show(0);
     }
 
-    protected override void Update()
+    // Every fixed step of play: the run timer starts at the first step with a move, run or jump and counts each one,
+    // and the step's input goes on the tape.
+    private void OnStepStarting(StepInput input)
     {
-        bool playing = Controller is { State: LevelUiState.GamePlay } && _movement is { IsActiveAndEnabled: true };
-        if (Timer.Tick(playing, playing && PlayerIntent.Any(_movement), GameTime.DeltaTime, GameTime.FrameCount))
+        if (Controller is not { State: LevelUiState.GamePlay })
+        {
+            return;
+        }
+
+        if (Timer.StepStarted(input.HasIntent, GameTime.FixedDeltaTime))
         {
             _record?.BeginAttempt();
             _unsaved = true;
             _ghost?.Began();
+            Tape.MarkTimerStart();
         }
 
+        Tape.Add(input);
+    }
+
+    protected override void Update()
+    {
         _label!.Show(Timer.Elapsed);
         if (_splitShownFor > 0f && (_splitShownFor -= GameTime.DeltaTime) <= 0f)
         {
@@ -85,6 +107,11 @@ public sealed class LevelRuns : Component
 
     protected override void OnDestroy()
     {
+        if (_movement is not null)
+        {
+            _movement.StepStarting -= OnStepStarting;
+        }
+
         if (_unsaved)
         {
             RecordBook.Save();
@@ -98,6 +125,7 @@ public sealed class LevelRuns : Component
         {
             // A shared level keeps its times on a shelf of its own, clear of the series' progress.
             var shelf = level is CommunityLevelInfo ? RecordShelf.Community : RecordShelf.BuiltIn;
+            _shelf = shelf;
             _record = RecordBook.Open(shelf, level.Id, MapFingerprint.Of(map));
             _ghost?.Load(shelf, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
             if (level is CommunityLevelInfo && CommunityLevels.CreatorGhost(level.Id) is { } creator)
@@ -107,7 +135,21 @@ public sealed class LevelRuns : Component
         }
 
         Timer.Arm();
+        BeginTape();
         _label?.Show(0);
+    }
+
+    // The player stands at the start with movement on: the tape of the run begins here.
+    private void BeginTape()
+    {
+        if (_record is null || Controller?.Player is not { } player || Controller.GetComponent<PlayerTeleportationController>() is not { } teleport)
+        {
+            Tape.Drop();
+            return;
+        }
+
+        bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
+        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, teleport.StartPositionInfo, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: false, holdToJump: false);
     }
 
     /// <summary>Back at the start: the timer reads 0 and waits again; an unfinished run stays an attempt.</summary>
@@ -121,13 +163,18 @@ public sealed class LevelRuns : Component
         LastResult = null;
         _splits.Clear();
         _ghost?.Restarted();
+        BeginTape();
         ShowResult(false);
         HideSplit();
         _label?.Show(0);
     }
 
     /// <summary>Back at the last checkpoint after a slip: the run, its timer and its splits go on.</summary>
-    public void BackAtCheckpoint() => HideSplit();
+    public void BackAtCheckpoint()
+    {
+        Tape.AddEvent(TapeEventKind.BackToCheckpoint);
+        HideSplit();
+    }
 
     /// <summary>The finish was reached in this frame: the timer stops and the completion is recorded.</summary>
     public void Finished()
@@ -140,11 +187,12 @@ public sealed class LevelRuns : Component
         // A start pose on the finish itself ends a run nobody began.
         if (Timer.State == RunTimerState.Armed)
         {
-            Timer.Tick(true, true, 0f, GameTime.FrameCount);
+            Timer.StepStarted(true, GameTime.FixedDeltaTime);
             _record.BeginAttempt();
         }
 
-        if (!Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount))
+        float fraction = Controller?.GetComponent<Cubeweave.CollisionDetector>()?.FinishEntryFraction ?? 0f;
+        if (!Timer.StopInStep(fraction, GameTime.FixedDeltaTime))
         {
             return;
         }
@@ -158,6 +206,10 @@ public sealed class LevelRuns : Component
 
         Save();
         _ghost?.Ended(LastResult);
+        if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)
+        {
+            TapeShelf.Save(_shelf, Controller!.LevelInfo!.Id, tape);
+        }
     }
 
     /// <summary>A hazard or a fall ended the run, or, with <paramref name="goesOn"/>, sends it back to its last checkpoint.</summary>
@@ -170,6 +222,7 @@ public sealed class LevelRuns : Component
 
         _record.AddFail();
         Save();
+        Tape.AddEvent(TapeEventKind.Fail);
 
         // Back at a checkpoint the run, and so its recording, goes on.
         if (!goesOn)
@@ -181,6 +234,17 @@ public sealed class LevelRuns : Component
     /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>
     public void ShowFor(LevelUiState state)
     {
+        // The pause menu stops the steps; the tape says where, so a replay sees the same run.
+        if (state == LevelUiState.Pause && _shownState != LevelUiState.Pause)
+        {
+            Tape.AddEvent(TapeEventKind.Pause);
+        }
+        else if (state == LevelUiState.GamePlay && _shownState == LevelUiState.Pause)
+        {
+            Tape.AddEvent(TapeEventKind.Resume);
+        }
+
+        _shownState = state;
         TimerPanel?.SetActive(state == LevelUiState.GamePlay);
         if (state != LevelUiState.GamePlay)
         {

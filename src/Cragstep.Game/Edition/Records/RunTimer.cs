@@ -30,6 +30,12 @@ public sealed class RunTimer
     /// <summary>Seconds of the run so far.</summary>
     public double Elapsed { get; private set; }
 
+    /// <summary>Fixed steps counted since the run started (by <see cref="StepStarted"/>).</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>The official time of a run stopped by <see cref="StopInStep"/>, in milliseconds; null otherwise.</summary>
+    public long? Milliseconds { get; private set; }
+
     public bool IsRunning => State == RunTimerState.Running;
 
     /// <summary>Back to 0, waiting for the first input.</summary>
@@ -37,6 +43,8 @@ public sealed class RunTimer
     {
         State = RunTimerState.Armed;
         Elapsed = 0;
+        Steps = 0;
+        Milliseconds = null;
         _playedLastFrame = false;
     }
 
@@ -45,6 +53,8 @@ public sealed class RunTimer
     {
         State = RunTimerState.Waiting;
         Elapsed = 0;
+        Steps = 0;
+        Milliseconds = null;
         _playedLastFrame = false;
     }
 
@@ -74,6 +84,47 @@ public sealed class RunTimer
         }
 
         Count(deltaTime, frame);
+        State = RunTimerState.Stopped;
+        return true;
+    }
+
+    /// <summary>
+    /// A fixed step of play begins, on an input with or without <paramref name="intent"/>: the step that first
+    /// shows one starts the run, and every step of a run counts. True when this step started it.
+    /// </summary>
+    public bool StepStarted(bool intent, float fixedStep)
+    {
+        bool started = false;
+        if (State == RunTimerState.Armed && intent)
+        {
+            State = RunTimerState.Running;
+            Steps = 0;
+            started = true;
+        }
+
+        if (State == RunTimerState.Running)
+        {
+            Steps++;
+            Elapsed = Steps * (double)fixedStep;
+        }
+
+        return started;
+    }
+
+    /// <summary>
+    /// Ends the run in the step going now, <paramref name="fraction"/> of the way through it (where the finish was
+    /// entered): the official time is the steps before it plus that part. False when no run was going.
+    /// </summary>
+    public bool StopInStep(float fraction, float fixedStep)
+    {
+        if (State != RunTimerState.Running)
+        {
+            return false;
+        }
+
+        long ms = OfficialTime.Milliseconds(Math.Max(Steps - 1, 0), fraction, fixedStep);
+        Milliseconds = ms;
+        Elapsed = ms / 1000.0;
         State = RunTimerState.Stopped;
         return true;
     }
