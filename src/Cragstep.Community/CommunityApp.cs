@@ -33,6 +33,7 @@ public static class CommunityApp
         builder.Services.AddSingleton(services => Database.Open(services.GetRequiredService<IOptions<CommunitySettings>>().Value));
         builder.Services.AddSingleton<CommunityStore>();
         builder.Services.AddSingleton<SignedRequests>();
+        builder.Services.AddSingleton<ICreatorRunCheck, ReplayCreatorRunCheck>();
         builder.Services.AddSingleton<LevelPublisher>();
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(AddRateLimits);

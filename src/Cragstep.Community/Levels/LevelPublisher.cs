@@ -12,7 +12,7 @@ public sealed class LevelPublisher(CommunityStore store, ICreatorRunCheck runChe
 {
     public const long PackageCap = LevelPackage.MaxPackageBytes;
 
-    public const long TapeCap = 1024 * 1024;
+    public const long TapeCap = Tapes.MaxBytes;
 
     /// <summary>The whole body: both parts and their multipart framing.</summary>
     public const long BodyCap = PackageCap + TapeCap + (64 * 1024);

@@ -4,7 +4,7 @@ using Cragstep.Community.Tests.Fixtures;
 
 namespace Cragstep.Community.Tests.Api;
 
-[Collection(ServiceCollection.Name)]
+[Collection(CommunityCollection.Name)]
 public sealed class AbuseTests(PostgresServer postgres)
 {
     [Theory]
@@ -63,6 +63,13 @@ public sealed class AbuseTests(PostgresServer postgres)
         var big = await device.SendAsync(HttpMethod.Put, "/v1/me/name", new ByteArrayContent(new byte[65 * 1024]));
         var problem = await big.AssertProblemAsync(HttpStatusCode.RequestEntityTooLarge, "payload_too_large");
         Assert.Equal(64 * 1024, problem.GetProperty("limitBytes").GetInt64());
+
+        var package = await device.SendAsync(HttpMethod.Post, "/v1/levels", TestDevice.Parts(("package", new byte[(20 * 1024 * 1024) + 1]), ("tape", [1])));
+        problem = await package.AssertProblemAsync(HttpStatusCode.RequestEntityTooLarge, "payload_too_large");
+        Assert.Equal(20 * 1024 * 1024, problem.GetProperty("limitBytes").GetInt64());
+
+        var whole = await device.SendAsync(HttpMethod.Post, "/v1/levels", new ByteArrayContent(new byte[23 * 1024 * 1024]), new TestDevice.Tamper(ExpectContinue: true));
+        await whole.AssertProblemAsync(HttpStatusCode.RequestEntityTooLarge, "payload_too_large");
     }
 
     [Theory]

@@ -5,7 +5,7 @@ using Cragstep.Community.Tests.Fixtures;
 
 namespace Cragstep.Community.Tests.Security;
 
-[Collection(ServiceCollection.Name)]
+[Collection(CommunityCollection.Name)]
 public sealed class DeviceTests(PostgresServer postgres)
 {
     [Theory]
