@@ -2,6 +2,7 @@ using System.Threading.RateLimiting;
 using Cragstep.Community.Api;
 using Cragstep.Community.Data;
 using Cragstep.Community.Levels;
+using Cragstep.Community.Runs;
 using Cragstep.Community.Security;
 using Microsoft.AspNetCore.RateLimiting;
 using Microsoft.Extensions.Options;
@@ -21,28 +22,20 @@ public static class CommunityApp
         }
 
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = LevelPublisher.BodyCap);
-        builder.Services.Configure<CommunitySettings>(builder.Configuration.GetSection(CommunitySettings.Section));
-        builder.Services.PostConfigure<CommunitySettings>(settings =>
-        {
-            if (string.IsNullOrWhiteSpace(settings.PostgresConnection))
-            {
-                settings.PostgresConnection = builder.Configuration.GetConnectionString("Community");
-            }
-        });
-        builder.Services.AddSingleton(TimeProvider.System);
-        builder.Services.AddSingleton(services => Database.Open(services.GetRequiredService<IOptions<CommunitySettings>>().Value));
-        builder.Services.AddSingleton<CommunityStore>();
+        AddData(builder.Services, builder.Configuration);
         builder.Services.AddSingleton<SignedRequests>();
         builder.Services.AddSingleton<ICreatorRunCheck, ReplayCreatorRunCheck>();
         builder.Services.AddSingleton<LevelPublisher>();
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(AddRateLimits);
         configure?.Invoke(builder);
+        if (!builder.Configuration.GetValue<string>($"{CommunitySettings.Section}:{nameof(CommunitySettings.Role)}").IsRole("api"))
+        {
+            AddValidators(builder.Services, builder.Configuration);
+        }
 
         var app = builder.Build();
-        var database = app.Services.GetRequiredService<Database>();
-        var applied = await SchemaRunner.ApplyAsync(database);
-        app.Logger.LogInformation("Community service on {Database}; schema scripts applied now: {Applied}", database.Description, applied.Count);
+        await PrepareAsync(app.Services, app.Logger);
 
         app.UseMiddleware<ProblemMiddleware>();
         app.UseRateLimiter();
@@ -51,8 +44,57 @@ public static class CommunityApp
         LevelEndpoints.Map(v1);
         PlayerEndpoints.Map(v1);
         ModerationEndpoints.Map(v1);
+        RunEndpoints.Map(v1);
+        BoardEndpoints.Map(v1);
         app.MapFallback(() => ProblemMiddleware.ToResult(ApiProblem.NotFound("not_found", "There is no such endpoint; see docs/api.md.")));
         return app;
+    }
+
+    /// <summary>The validator role: validators only, no API, on the database the settings name.</summary>
+    public static async Task<IHost> BuildValidatorAsync(string[] args, Action<HostApplicationBuilder>? configure = null)
+    {
+        var builder = Host.CreateApplicationBuilder(args);
+        AddData(builder.Services, builder.Configuration);
+        configure?.Invoke(builder);
+        AddValidators(builder.Services, builder.Configuration);
+        var host = builder.Build();
+        await PrepareAsync(host.Services, host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cragstep.Community"));
+        return host;
+    }
+
+    public static bool IsRole(this string? role, string wanted) => string.Equals(role ?? "all", wanted, StringComparison.OrdinalIgnoreCase);
+
+    private static void AddData(IServiceCollection services, IConfiguration configuration)
+    {
+        services.Configure<CommunitySettings>(configuration.GetSection(CommunitySettings.Section));
+        services.PostConfigure<CommunitySettings>(settings =>
+        {
+            if (string.IsNullOrWhiteSpace(settings.PostgresConnection))
+            {
+                settings.PostgresConnection = configuration.GetConnectionString("Community");
+            }
+        });
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(provider => Database.Open(provider.GetRequiredService<IOptions<CommunitySettings>>().Value));
+        services.AddSingleton<CommunityStore>();
+        services.AddSingleton<RunChecker>();
+        services.AddSingleton<ValidatorSignal>();
+    }
+
+    private static void AddValidators(IServiceCollection services, IConfiguration configuration)
+    {
+        int count = Math.Clamp(configuration.GetValue($"{CommunitySettings.Section}:{nameof(CommunitySettings.Validators)}", 1), 1, 64);
+        for (int i = 0; i < count; i++)
+        {
+            services.AddSingleton<IHostedService>(provider => ActivatorUtilities.CreateInstance<RunValidator>(provider));
+        }
+    }
+
+    private static async Task PrepareAsync(IServiceProvider services, ILogger log)
+    {
+        var database = services.GetRequiredService<Database>();
+        var applied = await SchemaRunner.ApplyAsync(database);
+        log.LogInformation("Community service on {Database}; schema scripts applied now: {Applied}", database.Description, applied.Count);
     }
 
     // One budget per address for every request, and one per device for the writes it signs.

@@ -28,6 +28,15 @@ public sealed class CommunitySettings
     /// <summary>How far a signed timestamp may be from the server's clock.</summary>
     public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(5);
 
+    /// <summary>"all" (the API with its validator, the default), "api" (no validator) or "validator" (validators only, no API).</summary>
+    public string Role { get; set; } = "all";
+
+    /// <summary>Validators this process runs (in the "all" and "validator" roles).</summary>
+    public int Validators { get; set; } = 1;
+
+    /// <summary>How often an idle validator looks for work queued by another process.</summary>
+    public TimeSpan ValidatorPoll { get; set; } = TimeSpan.FromSeconds(1);
+
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Cragstep.Community");
 }

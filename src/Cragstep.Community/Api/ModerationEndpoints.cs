@@ -21,6 +21,7 @@ public static class ModerationEndpoints
             return await next(context);
         });
         moderation.MapGet("/reports", ReportsAsync);
+        moderation.MapGet("/runs", RunsAsync);
         moderation.MapPut("/levels/{code}", HideLevelAsync);
         moderation.MapPut("/players/{name}", HidePlayerAsync);
     }
@@ -51,6 +52,23 @@ public static class ModerationEndpoints
         var shown = rows.Take(count).Select(r => new ReportView(r.Id, r.Code, r.LevelName, r.Reason, r.Reporter, LevelSummary.Time(r.CreatedAt))).ToList();
         string? next = rows.Count > count ? PageCursor.Make("reports", shown[^1].ReportId, shown[^1].ReportId) : null;
         return Results.Ok(new ReportPage(shown, next));
+    }
+
+    // Divergent runs wait here: their replay finished with another time or pose hash than their player claimed.
+    private static async Task<IResult> RunsAsync(string? state, string? cursor, string? limit, CommunityStore store)
+    {
+        state ??= RunStates.Divergent;
+        if (state is not (RunStates.Divergent or RunStates.NotFinished or RunStates.WrongMap or RunStates.Unranked or RunStates.Refused))
+        {
+            throw ApiProblem.BadRequest("state_invalid", "state is divergent, not_finished, wrong_map, unranked or refused.");
+        }
+
+        int count = LevelEndpoints.Limit(limit);
+        var after = PageCursor.Read(cursor, "runs");
+        var rows = await store.RunsInStateAsync(state, after == CommunityStore.PagePosition.First ? 0 : after.Id, count + 1);
+        var shown = rows.Take(count).Select(RunView.Of).ToList();
+        string? next = rows.Count > count ? PageCursor.Make("runs", shown[^1].RunId, shown[^1].RunId) : null;
+        return Results.Ok(new { runs = shown, nextCursor = next });
     }
 
     private static async Task<IResult> HideLevelAsync(string code, HttpContext context, CommunityStore store)

@@ -74,3 +74,26 @@ public sealed record NameRequest(string? Name);
 public sealed record ReportRequest(string? Reason);
 
 public sealed record HiddenRequest(bool? Hidden);
+
+public sealed record RunView(
+    long RunId,
+    string Code,
+    long Version,
+    string? Player,
+    string InputMode,
+    string State,
+    string? Reason,
+    long? TimeMs,
+    long ClaimedTimeMs,
+    long SimulationVersion)
+{
+    public static RunView Of(RunRow row) => new(
+        row.Id, row.Code, row.Version, row.Player, Runs.InputModes.Name(row.InputMode), row.State, row.Reason, row.TimeMs, row.ClaimedTimeMs,
+        row.State == RunStates.Queued ? row.TapeVersion : row.CheckedVersion);
+}
+
+public sealed record BoardEntry(long Rank, string Player, long TimeMs, long RunId, bool Verified);
+
+public sealed record ClaimRequest(long? TimeMs, string? PoseHash);
+
+public sealed record RatingRequest(int? Stars);

@@ -17,6 +17,13 @@ public static class Problems
         return problem;
     }
 
+    /// <summary>A success with no body (204) or some JSON.</summary>
+    public static async Task JsonOrEmptyAsync(this HttpResponseMessage response)
+    {
+        string text = await response.Content.ReadAsStringAsync();
+        Assert.True(response.IsSuccessStatusCode, $"Expected a success, got {(int)response.StatusCode}: {text}");
+    }
+
     public static async Task<JsonElement> JsonAsync(this HttpResponseMessage response, HttpStatusCode status = HttpStatusCode.OK)
     {
         string text = await response.Content.ReadAsStringAsync();

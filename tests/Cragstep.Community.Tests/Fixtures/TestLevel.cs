@@ -5,7 +5,7 @@ using navkit;
 namespace Cragstep.Community.Tests.Fixtures;
 
 /// <summary>
-/// A small level as a player would share it: a stone floor with a finish flag a few steps ahead of the start, its
+/// A small level as a player would share it: a stone floor with a row of finish flags a few steps ahead of the start, its
 /// package, and tapes of runs on it (forward, into the flag; or stopping short).
 /// </summary>
 public sealed record TestLevel(string Map, string Name)
@@ -29,7 +29,7 @@ public sealed record TestLevel(string Map, string Name)
         string map = new MapFileObject
         {
             CommonBlocks = floor,
-            FinishBlocks = [new BlockEntity(Flag, 0, 1, flagDistance), new BlockEntity(Flag, 0, 2, flagDistance)],
+            FinishBlocks = [.. Enumerable.Range(-4, 9).Select(x => new BlockEntity(Flag, x, 1, flagDistance))],
             HurtBlocks = [],
             StartPositionInfo = new StartPositionInfo { posX = 0.5f, posY = 2.05f, posZ = 0.5f, rotY = 0f },
         }.ToJson();
