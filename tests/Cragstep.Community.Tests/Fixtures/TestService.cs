@@ -5,6 +5,7 @@ using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.Extensions.Configuration;
 using Microsoft.Extensions.DependencyInjection;
+using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
 
 namespace Cragstep.Community.Tests.Fixtures;
@@ -17,10 +18,14 @@ public sealed class TestService : IAsyncDisposable
     private readonly WebApplication _app;
     private readonly string _folder;
 
-    private TestService(WebApplication app, string folder, Uri address, LogCapture log)
+    private readonly Dictionary<string, string?> _settings;
+    private readonly List<IHost> _validators = [];
+
+    private TestService(WebApplication app, string folder, Uri address, LogCapture log, Dictionary<string, string?> settings)
     {
         _app = app;
         _folder = folder;
+        _settings = settings;
         Http = new HttpClient { BaseAddress = address, Timeout = TimeSpan.FromMinutes(2) };
         Log = log;
     }
@@ -64,14 +69,34 @@ public sealed class TestService : IAsyncDisposable
         });
         await app.StartAsync();
         string address = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()!.Addresses.Single();
-        return new TestService(app, folder, new Uri(address), log);
+        return new TestService(app, folder, new Uri(address), log, values);
     }
 
     public TestDevice NewDevice() => new(Http);
 
+    /// <summary>Starts the validator role on this service's database, as a process of its own would run it; stopped with the service.</summary>
+    public async Task StartValidatorsAsync(int count)
+    {
+        var host = await CommunityApp.BuildValidatorAsync([], builder =>
+        {
+            builder.Configuration.AddInMemoryCollection(_settings);
+            builder.Configuration.AddInMemoryCollection(new Dictionary<string, string?> { ["Community:Validators"] = $"{count}" });
+            builder.Logging.ClearProviders();
+            builder.Logging.AddProvider(Log);
+        });
+        await host.StartAsync();
+        _validators.Add(host);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();
+        foreach (var host in _validators)
+        {
+            await host.StopAsync();
+            host.Dispose();
+        }
+
         await _app.StopAsync();
         await _app.DisposeAsync();
         Microsoft.Data.Sqlite.SqliteConnection.ClearAllPools();
