@@ -22,9 +22,11 @@ public sealed class CollisionDetector : Component
     private VoxelTerrain? _voxelTerrain;
     private SceneObject? _player;
     private FP_Controller? _movement;
+    private CharacterMover? _mover;
     private bool _mLastFinishTriggered;
     private bool _mLastHurtTriggered;
     private bool _mLastCheckpointTriggered;
+    private Vector3 _lastTo = new(float.NaN);
 
     public readonly GameEvent HurtWasTriggered = new();
 
@@ -81,6 +83,7 @@ public sealed class CollisionDetector : Component
         _mLastFinishTriggered = false;
         _mLastHurtTriggered = false;
         _mLastCheckpointTriggered = false;
+        _lastTo = new Vector3(float.NaN);
         FinishEntryFraction = 0f;
     }
 
@@ -92,7 +95,16 @@ public sealed class CollisionDetector : Component
             return;
         }
 
-        float feet = _player?.GetComponent<CharacterMover>() is { } mover ? mover.Height * 0.5f : 1f;
+        // Put somewhere between two steps (a restart, a checkpoint, a teleport): the player comes from nowhere, so
+        // a layer at the new place counts as entered.
+        if (from != _lastTo)
+        {
+            _mLastFinishTriggered = _mLastHurtTriggered = _mLastCheckpointTriggered = false;
+        }
+
+        _lastTo = to;
+
+        float feet = _mover is { } mover ? mover.Height * 0.5f : 1f;
         var down = new Vector3(0f, feet, 0f);
         var terrain = _voxelTerrain!;
 
@@ -177,6 +189,7 @@ public sealed class CollisionDetector : Component
         }
 
         _movement = movement;
+        _mover = _player.GetComponent<CharacterMover>();
         movement.Stepped += CheckStep;
     }
 

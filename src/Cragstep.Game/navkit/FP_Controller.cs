@@ -202,7 +202,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         {
             var mover = controller!;
             float t = Math.Clamp(GameTime.DeltaTime * 15f, 0f, 1f);
-            var centre = Vector3.Lerp(mover.Center, Vector3.Zero, t);
+            var centre = MathX.Lerp(mover.Center, Vector3.Zero, t);
             float height = mover.Height + ((defaultHeight - mover.Height) * t);
             if (centre != mover.Center)
             {
@@ -223,9 +223,17 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         Step(input, GameTime.DeltaTime);
     }
 
+    /// <summary>When set, the steps run on what it gives instead of the sampled input: a recorded run played back in the live scene.</summary>
+    public Func<StepInput>? ReplaySource;
+
     /// <summary>What the next fixed step reads, from the inputs sampled in the last frame and the player's heading.</summary>
     public StepInput LatchStepInput()
     {
+        if (ReplaySource is { } source)
+        {
+            return source();
+        }
+
         var r = (myTransform ?? Transform).Rotation;
         var flags = (run ? StepInputFlags.Run : 0) | (jump ? StepInputFlags.Jump : 0) | (padDriven ? StepInputFlags.Pad : 0);
         return new StepInput(inputX, inputZ, r.Y, r.W, flags);

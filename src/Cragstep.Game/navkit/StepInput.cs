@@ -18,8 +18,11 @@ public readonly record struct StepInput(float MoveX, float MoveZ, float HeadingY
     /// <summary>The pad gave part of this step's input.</summary>
     public bool Pad => (Flags & StepInputFlags.Pad) != 0;
 
-    /// <summary>The player asks to move, run or jump in this step (what starts the run timer).</summary>
-    public bool HasIntent => MoveX != 0f || MoveZ != 0f || Run || Jump;
+    /// <summary>The player asked to move, run or jump in the frame this step's input came from: what starts the run timer.</summary>
+    public bool Intent => (Flags & StepInputFlags.Intent) != 0;
+
+    /// <summary>The step moves, runs or jumps on its own input.</summary>
+    public bool Moves => MoveX != 0f || MoveZ != 0f || Run || Jump;
 }
 
 /// <summary>The switches of a <see cref="StepInput"/>, one bit each.</summary>
@@ -30,4 +33,7 @@ public enum StepInputFlags : byte
     Run = 1,
     Jump = 2,
     Pad = 4,
+
+    /// <summary>A move, run or jump key, stick or button was down in the frame (even one too short to move the player).</summary>
+    Intent = 8,
 }

@@ -84,7 +84,7 @@ public sealed partial class CharacterMover : Collider
     public CollisionFlags CollisionFlags { get; private set; }
 
     /// <summary>The capsule's centre in the world.</summary>
-    public Vector3 WorldCenter => Transform.Position + Vector3.Transform(Center, Transform.Rotation);
+    public Vector3 WorldCenter => Transform.Position + MathX.Rotate(Transform.Rotation, Center);
 
     /// <summary>The capsule's box in the world.</summary>
     public Bounds Bounds
@@ -126,7 +126,7 @@ public sealed partial class CharacterMover : Collider
         float stepOffset = MathF.Max(0f, float.IsFinite(StepOffset) ? StepOffset : 0f);
         var transform = Transform;
         var start = transform.Position;
-        var p0 = start + Vector3.Transform(Center, transform.Rotation);
+        var p0 = start + MathX.Rotate(transform.Rotation, Center);
         if (!SweepMath.IsFinite(p0))
         {
             return CollisionFlags;

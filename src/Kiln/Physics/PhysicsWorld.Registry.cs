@@ -142,7 +142,7 @@ public sealed partial class PhysicsWorld
         var scale = transform.LossyScale;
         Matrix4x4? linear = SameLinear(rotation, scale, Quaternion.Identity, Vector3.One)
             ? null
-            : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+            : MathX.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateFromQuaternion(rotation));
 
         // The old rectangles go back first, so the new ones are likely built in the same, still cached, arrays.
         e.Quads.Release();

@@ -43,6 +43,7 @@ public sealed class LevelRuns : Component
     private readonly List<long> _splits = [];
     private float _splitShownFor;
     private RecordShelf _shelf;
+    private bool _intent;
     private LevelUiState _shownState = LevelUiState.GamePlay;
 
     public RunTimer Timer { get; } = new();
@@ -85,7 +86,12 @@ public sealed class LevelRuns : Component
             return;
         }
 
-        if (Timer.StepStarted(input.HasIntent, GameTime.FixedDeltaTime))
+        if (_intent)
+        {
+            input = input with { Flags = input.Flags | StepInputFlags.Intent };
+        }
+
+        if (Timer.StepStarted(input.Intent, GameTime.FixedDeltaTime))
         {
             _record?.BeginAttempt();
             _unsaved = true;
@@ -98,6 +104,8 @@ public sealed class LevelRuns : Component
 
     protected override void Update()
     {
+        // Read once a frame, as the movement reads its input: the next frame's steps carry it.
+        _intent = Controller is { State: LevelUiState.GamePlay } && PlayerIntent.Any(_movement);
         _label!.Show(Timer.Elapsed);
         if (_splitShownFor > 0f && (_splitShownFor -= GameTime.DeltaTime) <= 0f)
         {
@@ -148,6 +156,7 @@ public sealed class LevelRuns : Component
             return;
         }
 
+        _intent = false;
         bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
         Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, teleport.StartPositionInfo, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: false, holdToJump: false);
     }
@@ -198,7 +207,7 @@ public sealed class LevelRuns : Component
         }
 
         _label?.Show(Timer.Elapsed);
-        LastResult = _record.Complete(RunTime.Centiseconds(Timer.Elapsed));
+        LastResult = _record.CompleteInMilliseconds(Timer.Milliseconds ?? (RunTime.Centiseconds(Timer.Elapsed) * 10));
         if (LastResult.Value.NewBest && _record.Best is { } best)
         {
             BestRunSplits.Set(best, _splits);

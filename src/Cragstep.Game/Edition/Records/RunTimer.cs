@@ -105,7 +105,7 @@ public sealed class RunTimer
         if (State == RunTimerState.Running)
         {
             Steps++;
-            Elapsed = Steps * (double)fixedStep;
+            Elapsed = OfficialTime.Milliseconds(Steps, 0f, fixedStep) / 1000.0;
         }
 
         return started;

@@ -27,7 +27,12 @@ public sealed class Resimulator : IDisposable
     private readonly CheckpointRespawn _checkpoints;
     private readonly PlayerTeleportationController _teleport;
     private readonly StartPositionInfo _start;
+    // A stick let go at a finish slides back as the controls show again and nudges the player before any input: that
+    // much is a run's honest start, more is time run before the timer.
+    private const float MaxDriftBeforeTimer = 0.5f;
+
     private readonly List<int> _checkpointSteps = [];
+    private Vector3 _runStart;
     private readonly List<GhostPose> _poses = [];
     private bool _finished, _failed;
     private float _finishFraction;
@@ -206,9 +211,13 @@ public sealed class Resimulator : IDisposable
             }
 
             var input = steps[_steps];
-            if (timerStart < 0 && input.HasIntent)
+            if (timerStart < 0 && input.Intent)
             {
                 timerStart = _steps;
+                if (Flat(_player.Transform.Position - _runStart).Length() > MaxDriftBeforeTimer)
+                {
+                    return new ReplayResult($"the player moved {Flat(_player.Transform.Position - _runStart).Length():0.00} units before the timer started at step {_steps}");
+                }
             }
 
             _movement.Step(input, dt);
@@ -256,7 +265,10 @@ public sealed class Resimulator : IDisposable
         _movement.ResetMotion();
         _detector.ResetTriggers();
         _failed = false;
+        _runStart = _player.Transform.Position;
     }
+
+    private static Vector2 Flat(Vector3 v) => new(v.X, v.Z);
 
     private GhostPose Pose() => new(_player.Transform.Position, _player.Transform.EulerAngles.Y);
 

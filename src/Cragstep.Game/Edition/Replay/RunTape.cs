@@ -24,7 +24,7 @@ namespace Cragstep.Edition;
 ///   4  event count E (0 to MaxEvents)
 ///   4  reserved, 0
 ///   1  fingerprint length F (1 to 128), then F bytes of ASCII: the map's fingerprint
-///   N × 17  steps: move x, move z, heading y, heading w (float32 each), switches (1 run, 2 jump, 4 pad)
+///   N × 17  steps: move x, move z, heading y, heading w (float32 each), switches (1 run, 2 jump, 4 pad, 8 intent)
 ///   E × 8   events: the step before which it happened (uint32), kind, 3 bytes 0
 ///   32 SHA-256 of every byte before it
 /// </code>
@@ -366,7 +366,7 @@ public sealed class RunTape
             return $"turns by ({y}, {w}), which is no heading";
         }
 
-        if ((step.Flags & ~(StepInputFlags.Run | StepInputFlags.Jump | StepInputFlags.Pad)) != 0)
+        if ((step.Flags & ~(StepInputFlags.Run | StepInputFlags.Jump | StepInputFlags.Pad | StepInputFlags.Intent)) != 0)
         {
             return "has switches no controls have";
         }

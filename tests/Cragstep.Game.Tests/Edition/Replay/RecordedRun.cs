@@ -7,32 +7,40 @@ using Cragstep.Game.Tests.Playtests;
 namespace Cragstep.Game.Tests.Edition.Replay;
 
 /// <summary>A built-in route played through the real play scene, with the tape it left and the hash of the poses the game went through.</summary>
-internal sealed record RecordedRun(string Level, string MapText, RunTape Tape, ulong GameHash, int GameSteps, long? Milliseconds, List<System.Numerics.Vector3> Positions)
+internal sealed record RecordedRun(string Level, string MapText, RunTape Tape, ulong GameHash, int GameSteps, long? Milliseconds)
 {
     public static RecordedRun Play(string routeName, float frameDelta = 1f / 60f)
     {
         var route = Route.Load(routeName);
         using var play = new PlayScene(null, touch: false, levelId: route.Level, frameDelta: frameDelta).Loaded();
-        var hash = new XxHash64();
-        int steps = 0;
-        var positions = new List<System.Numerics.Vector3>();
-        var bits = new byte[20];
-        play.Movement.Stepped += (_, to) =>
-        {
-            var r = play.Player.Transform.Rotation;
-            BinaryPrimitives.WriteSingleLittleEndian(bits, to.X);
-            BinaryPrimitives.WriteSingleLittleEndian(bits.AsSpan(4), to.Y);
-            BinaryPrimitives.WriteSingleLittleEndian(bits.AsSpan(8), to.Z);
-            BinaryPrimitives.WriteSingleLittleEndian(bits.AsSpan(12), r.Y);
-            BinaryPrimitives.WriteSingleLittleEndian(bits.AsSpan(16), r.W);
-            hash.Append(bits);
-            steps++;
-            positions.Add(to);
-        };
+        var poses = new PoseHashProbe(play);
         string? failure = new RouteRunner(play).Play(route);
         Assert.True(failure is null, $"The route of level {route.Level} did not finish: {failure}");
         var tape = play.Runs.Tape.ToTape();
         Assert.NotNull(tape);
-        return new RecordedRun(route.Level, play.Controller.LevelInfo!.File!, tape, hash.GetCurrentHashAsUInt64(), steps, play.Runs.Timer.Milliseconds, positions);
+        return new RecordedRun(route.Level, play.Controller.LevelInfo!.File!, tape, poses.Hash, poses.Steps, play.Runs.Timer.Milliseconds);
     }
+}
+
+/// <summary>The hash of every fixed step's position and heading in a live play scene, as a replay hashes them.</summary>
+internal sealed class PoseHashProbe
+{
+    private readonly XxHash64 _hash = new();
+    private readonly byte[] _bits = new byte[20];
+
+    public PoseHashProbe(PlayScene play) => play.Movement.Stepped += (_, to) =>
+    {
+        var r = play.Player.Transform.Rotation;
+        BinaryPrimitives.WriteSingleLittleEndian(_bits, to.X);
+        BinaryPrimitives.WriteSingleLittleEndian(_bits.AsSpan(4), to.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(_bits.AsSpan(8), to.Z);
+        BinaryPrimitives.WriteSingleLittleEndian(_bits.AsSpan(12), r.Y);
+        BinaryPrimitives.WriteSingleLittleEndian(_bits.AsSpan(16), r.W);
+        _hash.Append(_bits);
+        Steps++;
+    };
+
+    public int Steps { get; private set; }
+
+    public ulong Hash => _hash.GetCurrentHashAsUInt64();
 }
