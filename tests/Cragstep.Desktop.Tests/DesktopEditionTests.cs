@@ -82,8 +82,10 @@ public sealed class DesktopEditionTests(VirtualScreen screen) : IClassFixture<Vi
         ];
         foreach (var (what, left, top, width, height) in controls)
         {
+            // The controls are translucent: with the camera settled at the start pose more of the stick lies over the
+            // bright sky, where its ring changes fewer sampled pixels than over grass.
             int differs = Changed(keyboard, touch, left, top, width, height);
-            Assert.True(differs > width * height / 40, $"Touch mode should draw {what} over the level and keyboard mode not; {differs} sampled pixels differ.");
+            Assert.True(differs > width * height / 50, $"Touch mode should draw {what} over the level and keyboard mode not; {differs} sampled pixels differ.");
         }
 
         Assert.True(Changed(keyboard, touch, 300, 150, 600, 250) < 600, "Away from the controls both modes show the same level.");

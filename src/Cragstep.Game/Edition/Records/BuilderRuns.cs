@@ -268,7 +268,7 @@ public sealed class BuilderRuns : Component
 
     private void OnFail()
     {
-        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount) || !_counted)
+        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop() || !_counted)
         {
             return;
         }

@@ -224,7 +224,7 @@ public sealed class LevelRuns : Component
     /// <summary>A hazard or a fall ended the run, or, with <paramref name="goesOn"/>, sends it back to its last checkpoint.</summary>
     public void Failed(bool goesOn = false)
     {
-        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount)))
+        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop()))
         {
             return;
         }
