@@ -1,4 +1,5 @@
 using Cragstep.BuildingGame;
+using Kiln.Storage;
 
 namespace Cragstep.Desktop;
 
@@ -10,12 +11,22 @@ internal static class BuilderStart
     {
         try
         {
-            BuildLevelContoller.CurrentLEvelInfo = MyLevelsUtils.MyLevels().MinBy(l => l.LevelNumber) ?? MyLevelsUtils.CreateNextLevel();
+            BuildLevelContoller.CurrentLEvelInfo = MyLevelsUtils.MyLevels().MinBy(l => l.LevelNumber) ?? NewLevel();
             return null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
             return $"No level of yours could be opened in the builder: {ex.Message}";
         }
+    }
+
+    // As the list's New level does: numbered after the last level made, and counted.
+    private static MyLevelInfo NewLevel()
+    {
+        int n = KeyValueStore.GetInt(BuildingGameMyLevelsSceneController.IncrementKey, 1);
+        var level = MyLevelsUtils.CreateLevel(n, null);
+        KeyValueStore.SetInt(BuildingGameMyLevelsSceneController.IncrementKey, n + 1);
+        KeyValueStore.Save();
+        return level;
     }
 }

@@ -22,6 +22,7 @@ public sealed partial class Chunk
     // Every edit bumps the version; a mesh remembers the version of the cells it was built from.
     private int _editVersion;
     private int _appliedVersion;
+    private int _colliderVersion = -1;
 
     // One block object per kind, shared by every cell of that kind in this chunk: nothing writes to a block
     // after it is made, so a cell costs only its slot in the array. Forgotten when the terrain's dictionary changes.
@@ -133,6 +134,12 @@ public sealed partial class Chunk
 
     /// <summary>A new mesh was applied since the terrain's last static batching pass.</summary>
     public bool needsBatching { get; set; }
+
+    /// <summary>
+    /// The collision surface is built from the cells as they are now (or the terrain has no colliders): the player
+    /// can stand on what the chunk holds. Main thread only.
+    /// </summary>
+    public bool HasCurrentCollider => _parent is not { enableColliders: true } || (!dirty && _colliderVersion == _editVersion);
 
     /// <summary>The number of occupied cells.</summary>
     public int count
@@ -290,14 +297,8 @@ public sealed partial class Chunk
 
     private void IgnorePlayer()
     {
-        var player = SceneObject.FindWithTag("Player");
-        if (player is null)
-        {
-            Log.Warning("Player not found for IgnoreCollision");
-            return;
-        }
-
-        if (player.GetComponent<Collider>() is { } playerCollider)
+        // A world with no player (the main menu's background map) has no one to let through.
+        if (SceneObject.FindWithTag("Player")?.GetComponent<Collider>() is { } playerCollider)
         {
             Physics.IgnoreCollision(playerCollider, collider);
         }

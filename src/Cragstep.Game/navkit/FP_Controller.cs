@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Input;
@@ -45,6 +46,9 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
 
     public float slideSpeed = 2f;
 
+    /// <summary>The player's settings that a step reads: crisp or eased keys in keyboard mode, and hold to keep jumping.</summary>
+    public StepFeel stepFeel = StepFeel.Eased;
+
     public float defaultHeight;
 
     public float rayDistance;
@@ -63,6 +67,9 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
     public bool run;
 
     public bool jump;
+
+    /// <summary>The pad gave part of this frame's input (the pad's reader sets it after the keys are read).</summary>
+    public bool padDriven;
 
     public int runState;
 
@@ -100,7 +107,16 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
 
     public AudioSource? JumpLandSource;
 
+    /// <summary>Raised at every fixed step of play with the input the step is about to run on (recording, the run timer).</summary>
+    public event Action<StepInput>? StepStarting;
+
+    /// <summary>Raised after every fixed step's move with where the player was and is now: the rules are checked here.</summary>
+    public event Action<Vector3, Vector3>? Stepped;
+
     public bool IsGrounded() => grounded;
+
+    // Held through a landing, jump waits for a release unless the player chose to keep jumping while it is held.
+    private bool JumpAllowed => jumpTimer >= antiBunnyHopFactor || stepFeel.HoldToJump;
 
     public bool IsRunning() => run;
 
@@ -134,6 +150,25 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         }
     }
 
+    /// <summary>
+    /// Forgets the motion of the run so far, for a teleport: no speed, no eased or sampled input, no jump pending,
+    /// and the walking pace. Keys still held count again from the next frame's input, so the player starts standing.
+    /// </summary>
+    public void Halt()
+    {
+        moveDirection = Vector3.Zero;
+        inputX = 0f;
+        inputZ = 0f;
+        run = false;
+        jump = false;
+        runState = 0;
+        jumpState = 0;
+        jumpTimer = antiBunnyHopFactor;
+        speed = walkSpeed;
+        sliding = false;
+        controller?.ClearVelocity();
+    }
+
     protected override void Awake()
     {
         controller = GetComponent<CharacterMover>();
@@ -160,6 +195,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
             return;
         }
 
+        padDriven = false;
         var input = playerInput!;
         if (input.UseMobileInput)
         {
@@ -171,13 +207,13 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         }
         else
         {
-            inputX = CurrentInput.GetAxis("Horizontal");
-            inputZ = CurrentInput.GetAxis("Vertical");
+            inputX = stepFeel.CrispKeys ? CurrentInput.GetAxisRaw("Horizontal") : CurrentInput.GetAxis("Horizontal");
+            inputZ = stepFeel.CrispKeys ? CurrentInput.GetAxisRaw("Vertical") : CurrentInput.GetAxis("Vertical");
             run = CurrentInput.GetKey(runKey);
             jump = CurrentInput.GetKey(jumpKey);
         }
 
-        if (jumpState == 0 && CanStand() && jump && jumpTimer >= antiBunnyHopFactor)
+        if (jumpState == 0 && CanStand() && jump && JumpAllowed)
         {
             PlaySound(footSteps?.jumpSound, JumpLandSource!);
             jumpState++;
@@ -192,7 +228,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         {
             var mover = controller!;
             float t = Math.Clamp(GameTime.DeltaTime * 15f, 0f, 1f);
-            var centre = Vector3.Lerp(mover.Center, Vector3.Zero, t);
+            var centre = MathX.Lerp(mover.Center, Vector3.Zero, t);
             float height = mover.Height + ((defaultHeight - mover.Height) * t);
             if (centre != mover.Center)
             {
@@ -208,8 +244,41 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
 
     protected override void FixedUpdate()
     {
-        float dt = GameTime.DeltaTime;
+        var input = LatchStepInput();
+        StepStarting?.Invoke(input);
+        Step(input, GameTime.DeltaTime);
+    }
+
+    /// <summary>When set, the steps run on what it gives instead of the sampled input: a recorded run played back in the live scene.</summary>
+    public Func<StepInput>? ReplaySource;
+
+    /// <summary>What the next fixed step reads, from the inputs sampled in the last frame and the player's heading.</summary>
+    public StepInput LatchStepInput()
+    {
+        if (ReplaySource is { } source)
+        {
+            return source();
+        }
+
+        var r = (myTransform ?? Transform).Rotation;
+        var flags = (run ? StepInputFlags.Run : 0) | (jump ? StepInputFlags.Jump : 0) | (padDriven ? StepInputFlags.Pad : 0);
+        return new StepInput(inputX, inputZ, r.Y, r.W, flags);
+    }
+
+    /// <summary>
+    /// One fixed step of motion on <paramref name="input"/>: the game runs it on what the frame sampled, a replay on
+    /// a recorded input, so both reach the same pose bit for bit. The heading turns the player about the vertical
+    /// axis only.
+    /// </summary>
+    public void Step(in StepInput input, float dt)
+    {
         var t = myTransform!;
+        inputX = input.MoveX;
+        inputZ = input.MoveZ;
+        run = input.Run;
+        jump = input.Jump;
+        t.Rotation = input.Heading;
+        var from = t.Position;
         inputModifyFactor = inputX != 0f && inputZ != 0f ? 0.7071f : 1f;
 
         if (grounded)
@@ -258,7 +327,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
             {
                 jumpTimer++;
             }
-            else if (canJump && jumpTimer >= antiBunnyHopFactor)
+            else if (canJump && JumpAllowed)
             {
                 moveDirection.Y = jumpForce;
                 jumpTimer = 0;
@@ -274,6 +343,25 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         moveDirection.Y -= gravity * dt;
         var flags = controller!.Move(moveDirection * dt);
         grounded = (flags & CollisionFlags.Below) != 0;
+        Stepped?.Invoke(from, t.Position);
+    }
+
+    /// <summary>
+    /// Back to the motion of a player just placed: standing still, walking speed, a jump allowed at once, nothing
+    /// touched yet. A run starts from here, in play and in a replay alike.
+    /// </summary>
+    public void ResetMotion()
+    {
+        var t = myTransform ?? Transform;
+        Halt();
+        grounded = false;
+        playerControl = false;
+        padDriven = false;
+        hit = default;
+        hitNormal = Vector3.Zero;
+        contactPoint = t.Position;
+        landTimer = 0;
+        controller?.ResetMotion();
     }
 
     /// <summary>Called by the capsule mover once per collider touched during a move, before <see cref="grounded"/> is updated.</summary>

@@ -35,11 +35,11 @@ public sealed class LevelControllerTests
                     break;
                 case "finish flag":
                     play.Hold(TestLevels.FinishCell);
-                    s.Frames();
+                    s.Frames(2);
                     break;
                 case "lava":
                     play.Hold(TestLevels.HazardCell);
-                    s.Frames();
+                    s.Frames(2);
                     break;
             }
         });
@@ -96,7 +96,7 @@ public sealed class LevelControllerTests
         s.Step("sink to -100.01 and stay below", () =>
         {
             play.Hold(new Vector3(0.5f, -100.01f, 0.5f));
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("one failure, one ad request, the fall sound", () =>
         {
@@ -128,7 +128,7 @@ public sealed class LevelControllerTests
         s.Step("fall again", () =>
         {
             play.Hold(new Vector3(0.5f, -100.5f, 0.5f));
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("the second fall fails the level again", () =>
         {
@@ -148,7 +148,7 @@ public sealed class LevelControllerTests
         s.Step("step into the cell", () =>
         {
             play.Hold(TestLevels.BothCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("the finish is reported before the hazard", () => Assert.Equal(
             ["triggered: Finish", "triggered: Hurt"],
@@ -172,7 +172,7 @@ public sealed class LevelControllerTests
         s.Step("touch the flag", () =>
         {
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("finished; level 2 open", () =>
         {
@@ -184,9 +184,9 @@ public sealed class LevelControllerTests
             play.Canvas.StateText!.Text = "marked";
             KeyValueStore.DeleteKey("level_t2");
             play.Hold(TestLevels.Start);
-            s.Frames();
+            s.Frames(2);
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("the second touch unlocked again and asked for an ad, without rebuilding the screen", () =>
         {
@@ -206,15 +206,15 @@ public sealed class LevelControllerTests
         s.Step("touch the lava", () =>
         {
             play.Hold(TestLevels.HazardCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Step("mark the screen, step out and back in", () =>
         {
             play.Canvas.StateText!.Text = "marked";
             play.Hold(TestLevels.Start);
-            s.Frames();
+            s.Frames(2);
             play.Hold(TestLevels.HazardCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("a second fizz, the screen untouched", () =>
         {
@@ -234,7 +234,7 @@ public sealed class LevelControllerTests
         s.Step("finish the level", () =>
         {
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         int ads = s.Interstitials;
         s.Step("press next level", () => s.Tap(play.Canvas.NextLevelButton!));
@@ -309,7 +309,7 @@ public sealed class LevelControllerTests
         s.Step("fall into the hazard", () =>
         {
             play.Hold(TestLevels.HazardCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Step("press Restart", () => s.Tap(restart));
         s.Until("the restart puts the player back in play", () => play.Controller.State == LevelUiState.GamePlay);
@@ -331,10 +331,13 @@ public sealed class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(LevelUiState.GamePlay, LevelUiState.Pause)]
-    [InlineData(LevelUiState.Finish, LevelUiState.Finish)]
-    [InlineData(LevelUiState.Fail, LevelUiState.Fail)]
-    public void Sending_the_app_to_the_background_pauses_only_while_playing(LevelUiState before, LevelUiState after)
+    [InlineData(LevelUiState.GamePlay, LevelUiState.Pause, false)]
+    [InlineData(LevelUiState.GamePlay, LevelUiState.Pause, true)]
+    [InlineData(LevelUiState.Finish, LevelUiState.Finish, false)]
+    [InlineData(LevelUiState.Finish, LevelUiState.Finish, true)]
+    [InlineData(LevelUiState.Fail, LevelUiState.Fail, false)]
+    [InlineData(LevelUiState.Fail, LevelUiState.Fail, true)]
+    public void Sending_the_app_to_the_background_or_behind_another_window_pauses_only_while_playing(LevelUiState before, LevelUiState after, bool focus)
     {
         using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
         var s = play.Script;
@@ -343,17 +346,40 @@ public sealed class LevelControllerTests
             if (before != LevelUiState.GamePlay)
             {
                 play.Hold(before == LevelUiState.Finish ? TestLevels.FinishCell : TestLevels.HazardCell);
-                s.Frames();
+                s.Frames(2);
             }
         });
         s.Step("go to the background and come back", () =>
         {
-            s.Host.Engine.NotifyApplicationPause(true);
+            Away(s.Host.Engine, focus, true);
             s.Frames();
-            s.Host.Engine.NotifyApplicationPause(false);
+            Away(s.Host.Engine, focus, false);
             s.Frames();
         });
         s.Check($"the state is {after}", () => Assert.Equal(after, play.Controller.State));
+        if (after == LevelUiState.Pause)
+        {
+            double elapsed = play.Runs.Timer.Elapsed;
+            s.Frames(30);
+            s.Check("the pause menu is up and the timer stands still", () =>
+            {
+                Assert.True(play.Canvas.PausePanel!.ActiveInHierarchy);
+                Assert.Equal(elapsed, play.Runs.Timer.Elapsed);
+            });
+        }
+    }
+
+    /// <summary>Minimised, or another window took the focus; and back.</summary>
+    internal static void Away(Kiln.Engine engine, bool focus, bool away)
+    {
+        if (focus)
+        {
+            engine.NotifyApplicationFocus(!away);
+        }
+        else
+        {
+            engine.NotifyApplicationPause(away);
+        }
     }
 
     [Fact]
@@ -387,6 +413,32 @@ public sealed class LevelControllerTests
             Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
             Assert.True(Kiln.Input.CurrentInput.CursorLocked);
             Assert.Equal(ads + 2, s.Interstitials);
+        });
+    }
+
+    [Fact]
+    public void A_pause_opened_with_the_cursor_freed_by_tab_and_closed_with_esc_captures_the_mouse_again()
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0], touch: false).Loaded();
+        var s = play.Script;
+        void Tap(Kiln.Input.Key key)
+        {
+            s.Host.Input.Press(key);
+            s.Frames();
+            s.Host.Input.Release(key);
+            s.Frames();
+        }
+
+        Tap(Kiln.Input.Key.Tab);
+        s.Check("Tab freed the cursor", () => Assert.False(Kiln.Input.CurrentInput.CursorLocked));
+        Tap(Kiln.Input.Key.Escape);
+        Assert.Equal(LevelUiState.Pause, play.Controller.State);
+        Tap(Kiln.Input.Key.Escape);
+        s.Check("back in play the mouse looks again", () =>
+        {
+            Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
+            Assert.NotEqual(0f, play.Player.GetComponent<global::navkit.FP_CameraLook>()!.LookSensitivity);
         });
     }
 

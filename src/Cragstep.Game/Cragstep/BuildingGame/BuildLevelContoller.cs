@@ -1,6 +1,7 @@
 using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
+using Kiln.Storage;
 using navkit;
 
 namespace Cragstep.BuildingGame;
@@ -17,6 +18,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
 
     private BuildLevelGameMode _gameMode = BuildLevelGameMode.Building;
     private bool _triggered;
+    private bool _restartAtStart;
 
     private PlayerTeleportationController? _teleport;
     private VoxelLoader? _loader;
@@ -24,6 +26,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     private FP_EditController? _editController;
     private FP_CameraLook? _cameraLook;
     private CheckpointRespawn? _checkpoints;
+    private RunStartGate? _runStart;
 
     // Nothing but the error alert and its way out runs once the level could not be opened or saved.
     private bool _failed;
@@ -79,14 +82,25 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         GameModeChangeHandle(BuildLevelGameMode.Building);
     }
 
+    // While the movement runs the fall is checked after each of its steps; with it off, once a frame where the player is.
     protected override void Update()
+    {
+        _runStart?.Tick(GameTime.DeltaTime);
+        if (_playerController is not { IsActiveAndEnabled: true } && Player is not null)
+        {
+            OnStepped(Player.Transform.Position, Player.Transform.Position);
+        }
+    }
+
+    // After every fixed step of the movement, so a fall is seen at the step it happens at any frame rate.
+    private void OnStepped(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
     {
         if (GameMode != BuildLevelGameMode.Passing || Player is null || _triggered)
         {
             return;
         }
 
-        if (Player.Transform.Position.Y < GlobalAppInfo.MinimumY)
+        if (to.Y < GlobalAppInfo.MinimumY)
         {
             _triggered = true;
             if (State != BuildingLevelUiState.Fail)
@@ -104,13 +118,27 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
-    protected override void OnDestroy() => CurrentLEvelInfo = null;
+    protected override void OnDestroy()
+    {
+        if (_playerController is not null)
+        {
+            _playerController.Stepped -= OnStepped;
+        }
+
+        CurrentLEvelInfo = null;
+    }
 
     public void InitPlayerPosition()
     {
         _teleport = GetComponent<PlayerTeleportationController>();
         _loader = GetComponent<VoxelLoader>();
         _playerController = Player?.GetComponent<FP_Controller>();
+        if (_playerController is not null)
+        {
+            _playerController.Stepped -= OnStepped;
+            _playerController.Stepped += OnStepped;
+        }
+
         _editController = Player?.GetComponent<FP_EditController>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
         _checkpoints = GetComponent<CheckpointRespawn>();
@@ -120,11 +148,16 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
             _checkpoints.Counting = () => GameMode == BuildLevelGameMode.Passing && State == BuildingLevelUiState.GamePlay;
         }
 
+        _runStart = new RunStartGate(CheckPlayerControllersStates);
         SetControllers(movement: false, editing: false);
 
         if (_loader is not null)
         {
-            _loader.VoxelDidLoad.AddListener(_ => CheckPlayerControllersStates());
+            _loader.VoxelDidLoad.AddListener(_ =>
+            {
+                _runStart.Loaded();
+                CheckPlayerControllersStates();
+            });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
             // The file was read but is no map (cut short, or not one at all): say so rather than something vague.
             _loader.VoxelErrorLoad.AddListener(() => ShowErrorLoadLevelAlert(LoadFailure.DamagedMapKey));
@@ -159,7 +192,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
             return;
         }
 
-        detector.FinishWasTriggered.AddListener(OnBlockTouched);
+        detector.FinishWasTriggered.AddListener(OnFinishTouched);
         detector.HurtWasTriggered.AddListener(OnBlockTouched);
     }
 
@@ -188,6 +221,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _cameraLook?.Reset();
         if (_teleport is null || info is null)
         {
+            _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, Player?.Transform.Position ?? System.Numerics.Vector3.Zero);
             return;
         }
 
@@ -196,6 +230,18 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _teleport.TeleportTo(last is not null && !last.IsZeroPosition() ? last : info);
         _teleport.TeleportTo(info);
         _teleport.UpdateStartPosition(info);
+        _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, new System.Numerics.Vector3(info.posX, info.posY, info.posZ));
+    }
+
+    // A finished run starts again from the start: a checkpoint passed on the way belongs to the run that ended.
+    private void OnFinishTouched()
+    {
+        if (GameMode == BuildLevelGameMode.Passing && State != BuildingLevelUiState.Fail)
+        {
+            _restartAtStart = true;
+        }
+
+        OnBlockTouched();
     }
 
     private void OnBlockTouched()
@@ -206,10 +252,10 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
-    // After a slip in the test run: back to the last checkpoint passed, or to the start when there is none.
+    // After a slip in the test run: back to the last checkpoint passed, or to the start when there is none; after the finish, to the start.
     private void Restart()
     {
-        if (_checkpoints?.Pose is { } pose)
+        if (!_restartAtStart && _checkpoints?.Pose is { } pose)
         {
             _teleport?.TeleportTo(pose);
             _cameraLook?.Reset();
@@ -226,17 +272,22 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
 
         _triggered = false;
+        _restartAtStart = false;
         if (RootCanvas?.FadeImage is { } fade)
         {
             AnimationsUtils.Disappear(fade, null);
         }
     }
 
+    /// <summary>Walking may start: the load has ended and the ground around the start is solid.</summary>
+    public bool MayMove => _runStart?.MayMove ?? false;
+
     private void SetControllers(bool movement, bool editing)
     {
+        // The test run's walking waits, as a level's does, for the load and the ground around the start.
         if (_playerController is not null)
         {
-            _playerController.Enabled = movement;
+            _playerController.Enabled = movement && MayMove;
         }
 
         if (_editController is not null)

@@ -95,6 +95,33 @@ public static class BoxEdits
         return Span(box.Min.X, box.Max.X, size) * Span(box.Min.Y, box.Max.Y, size) * Span(box.Min.Z, box.Max.Z, size);
     }
 
+    /// <summary>Every block of every layer inside the box, chunk by chunk; only the chunks that exist are walked.</summary>
+    internal static void ForEachBlockInside(VoxelTerrain terrain, BlockBox box, Action<int, int, int, ChunkType, short> visit)
+    {
+        foreach (var chunk in terrain.chunks.Values)
+        {
+            if (Overlap(chunk, box) is not { } o)
+            {
+                continue;
+            }
+
+            for (int x = o.X0; x <= o.X1; x++)
+            {
+                for (int y = o.Y0; y <= o.Y1; y++)
+                {
+                    for (int z = o.Z0; z <= o.Z1; z++)
+                    {
+                        short id = chunk.GetBlockID(x - chunk.x, y - chunk.y, z - chunk.z);
+                        if (id != -1)
+                        {
+                            visit(x, y, z, chunk.ChunkType, id);
+                        }
+                    }
+                }
+            }
+        }
+    }
+
     // Only the chunks that exist are walked, so a box reaching far into empty space costs nothing there.
     private static (int X0, int X1, int Y0, int Y1, int Z0, int Z1)? Overlap(Chunk chunk, BlockBox box)
     {

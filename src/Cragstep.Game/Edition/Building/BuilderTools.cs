@@ -16,7 +16,7 @@ namespace Cragstep.Edition;
 /// the start marker. Their keys are the player's bindings of <see cref="BuilderKeys"/>; the on-screen buttons run the
 /// same actions.
 /// </summary>
-public sealed class BuilderTools : Component
+public sealed partial class BuilderTools : Component
 {
     /// <summary>Boxes of more cells than this ask before they change anything.</summary>
     public const long AskAbove = 32_768;
@@ -105,6 +105,13 @@ public sealed class BuilderTools : Component
         if (Status is not null)
         {
             Status.Text = GameTime.Time < _messageUntil ? _message : BoxText();
+
+            // Under the pause menu and the palette the line would run through their titles.
+            bool playing = Controller.State == BuildingLevelUiState.GamePlay;
+            if (Status.SceneObject.ActiveSelf != playing)
+            {
+                Status.SceneObject.SetActive(playing);
+            }
         }
 
         if (KeyHint is not null)
@@ -137,7 +144,7 @@ public sealed class BuilderTools : Component
             case BuilderKeys.Replace: ReplaceInBox(); break;
             case BuilderKeys.Forget: ForgetBox(); break;
             case BuilderKeys.Pick: PickBlock(); break;
-            default: return false;
+            default: return RunShapeTool(action);
         }
 
         return true;
@@ -155,9 +162,16 @@ public sealed class BuilderTools : Component
         Say(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
     }
 
-    /// <summary>Marks the cell of the block under the crosshair as one corner of the box.</summary>
+    /// <summary>Marks the cell of the block under the crosshair (or the mid-air cell while its key is held) as one corner of the box.</summary>
     public void MarkCorner(int which)
     {
+        // Held for mid-air building, the corner goes to the outlined cell, block or none.
+        if (GetComponent<MidAirAim>()?.Cell is { } midAir)
+        {
+            MarkCorner(which, midAir);
+            return;
+        }
+
         if (AimedBlock() is not { } aimed)
         {
             Say(Text("aim_at_block"));
@@ -186,6 +200,7 @@ public sealed class BuilderTools : Component
     {
         CornerOne = null;
         CornerTwo = null;
+        Pasting = false;
         Say("");
     }
 
@@ -196,11 +211,8 @@ public sealed class BuilderTools : Component
             return;
         }
 
-        // A box this wide could not be saved whatever it holds; it is turned down before a cell is read.
-        long spanned = BoxEdits.ChunksSpanned(terrain, box);
-        if (spanned > MapReading.MaxNewChunks)
+        if (RefusedAsTooWide(terrain, box))
         {
-            Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
             return;
         }
 
@@ -284,7 +296,7 @@ public sealed class BuilderTools : Component
     [ThreadStatic]
     private static int t_hintRevision;
 
-    private static string BuildHint() => string.Join("   ", new[]
+    private static string BuildHint() => string.Join("  ", new[]
     {
         $"{BuilderKeys.LabelOf(BuilderKeys.Undo)} undo",
         $"{BuilderKeys.LabelOf(BuilderKeys.Redo)} redo",
@@ -293,7 +305,7 @@ public sealed class BuilderTools : Component
         $"{BuilderKeys.LabelOf(BuilderKeys.Clear)} clear",
         $"{BuilderKeys.LabelOf(BuilderKeys.Replace)} replace",
         $"{BuilderKeys.LabelOf(BuilderKeys.Pick)} / middle click pick",
-    });
+    }.Concat(ShapeHints()));
 
     private void ReadKeys()
     {
@@ -352,7 +364,7 @@ public sealed class BuilderTools : Component
 
         if (History?.Do(step) == true)
         {
-            Say(Text("done", StepName(step), step.CellCount.ToString("N0", CultureInfo.InvariantCulture)));
+            Say(ChangedText(step));
         }
     }
 
@@ -428,39 +440,14 @@ public sealed class BuilderTools : Component
 
     private static string StepName(EditStep step) => Text("step_" + step.Name.Replace(' ', '_'));
 
-    private static string Text(string key, params string[] values)
-    {
-        string text = StringsManager.Instance().GetString(key, key);
-        for (int i = 0; i < values.Length; i++)
-        {
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
-        }
-
-        return text;
-    }
+    private static string Text(string key, params string[] values) => BuilderText.Get(key, values);
 
     private void ShowWorldMarks()
     {
         var controller = Controller!;
         bool show = Building && !controller.Failed && controller.State is BuildingLevelUiState.GamePlay or BuildingLevelUiState.Blocks;
-        if (Outline is not null)
-        {
-            var box = show ? Box : null;
-            if (box != _outlined)
-            {
-                _outlined = box;
-                if (box is { } b)
-                {
-                    Outline.Mesh = MarkerMeshes.Outline(new Vector3(b.Min.X, b.Min.Y, b.Min.Z), new Vector3(b.Max.X, b.Max.Y, b.Max.Z));
-                }
-            }
-
-            if (Outline.SceneObject.ActiveSelf != box.HasValue)
-            {
-                Outline.SceneObject.SetActive(box.HasValue);
-            }
-        }
-
+        ShowOutline(Outline, show ? Box : null, ref _outlined);
+        ShowOutline(PasteOutline, show ? PasteTarget : null, ref _pasteOutlined);
         if (StartMarker is not null && _teleport is not null)
         {
             var (at, rotY) = _teleport.StartPose;

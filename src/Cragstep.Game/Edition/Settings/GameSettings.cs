@@ -37,7 +37,23 @@ public static class GameSettings
     });
 
     public static NumberSetting MouseSensitivity { get; } = new("mouse_sensitivity", "Mouse sensitivity", DefaultDegreesPerPixel, 0.02f, 1f, 0.02f,
-        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per pixel"));
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per px, {v * 1000f:0}° per 1,000"))
+    {
+        Slider = true,
+    };
+
+    /// <summary>How far the mouse looks up and down, in keyboard-and-mouse mode: far enough to see the block underfoot.</summary>
+    public static NumberSetting PitchLimit { get; } = new("pitch_limit", "Look up and down to", LookFeel.MousePitchLimit, LookFeel.TouchPitchLimit, LookFeel.MousePitchLimit, 1f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0}°"));
+
+    /// <summary>Spreads each mouse move over the next frames, as the touch look pad does; off, a move turns the view in its own frame.</summary>
+    public static ToggleSetting LookSmoothing { get; } = new("look_smoothing", "Look smoothing", false);
+
+    /// <summary>The move keys ease in and out (about a third of a second) instead of reaching their value at once.</summary>
+    public static ToggleSetting SmoothKeys { get; } = new("smooth_keys", "Smooth keys", false);
+
+    /// <summary>Holding jump jumps again on every landing; off, let go and press again.</summary>
+    public static ToggleSetting HoldToJump { get; } = new("hold_to_jump", "Hold to keep jumping", false);
 
     public static ToggleSetting InvertY { get; } = new("invert_y", "Invert Y", false);
 
@@ -74,9 +90,23 @@ public static class GameSettings
     /// <summary>The ghost of the best run is drawn in play; runs are recorded either way.</summary>
     public static ToggleSetting ShowGhost { get; } = new("show_ghost", "Ghost of your best run", true);
 
+    /// <summary>The settings screen's page of the builder's own settings.</summary>
+    public const string BuilderPage = "Builder";
+
+    /// <summary>How fast the builder flies: half, once or twice the flying speed of 6 units a second.</summary>
+    public static ChoiceSetting FlySpeed { get; } = new("fly_speed", "Fly speed", FlySpeeds.Normal, () => FlySpeeds.Names, FlySpeeds.Display) { Page = BuilderPage };
+
+    /// <summary>Forward flies level whatever the view's pitch; off, it flies along the view, up or down with it.</summary>
+    public static ToggleSetting LevelFlying { get; } = new("level_flying", "Level flying", true) { Page = BuilderPage };
+
+    /// <summary>How far in front of the eye the mid-air aim puts a block, in cells.</summary>
+    public static NumberSetting MidAirReach { get; } = new("mid_air_reach", "Mid-air reach", MidAirAim.DefaultReach, MidAirAim.MinReach, MidAirAim.MaxReach, 1f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0} blocks")) { Page = BuilderPage };
+
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
+        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost,
+            FlySpeed, LevelFlying, MidAirReach];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }
@@ -129,9 +159,13 @@ public static class GameSettings
         SettingsApplier.ApplyToCurrent();
     }
 
-    public static void ResetAll()
+    public static void ResetAll() => Reset(All);
+
+    /// <summary>These settings back to their defaults (one page of the screen); the others keep theirs.</summary>
+    public static void Reset(IEnumerable<Setting> settings)
     {
-        foreach (var setting in All)
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (var setting in settings)
         {
             setting.Reset();
             setting.Store();

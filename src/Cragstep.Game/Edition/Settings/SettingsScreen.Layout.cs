@@ -8,6 +8,10 @@ namespace Cragstep.Edition;
 public sealed partial class SettingsScreen
 {
     private const float RowHeight = 31f;
+    private const float PageHeight = 476f;
+
+    // The height of the rows of the page being built.
+    private float _rowHeight = RowHeight;
     private const float RowGap = 1f;
     private const float TabWidth = 260f;
     private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
@@ -23,21 +27,28 @@ public sealed partial class SettingsScreen
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
 
-        // One key list per list name of the actions, in the order they were registered.
+        // The game's settings first, one key list per list name of the actions in the order they were registered,
+        // then the other pages of settings (the builder's).
         var lists = KeyBindings.Actions.GroupBy(a => a.List).ToList();
-        string[] tabNames = ["Settings", .. lists.Select(l => l.Key)];
+        var settingPages = GameSettings.All.GroupBy(s => s.Page).ToList();
+        var general = settingPages.Single(g => g.Key == Setting.GeneralPage);
+        var others = settingPages.Where(g => g.Key != Setting.GeneralPage).ToList();
+        string[] tabNames = [general.Key, .. lists.Select(l => l.Key), .. others.Select(g => g.Key)];
+        float tabWidth = MathF.Min(TabWidth, (1120f - ((tabNames.Length - 1) * 15f)) / tabNames.Length);
         var tabs = new List<Button>();
         for (int i = 0; i < tabNames.Length; i++)
         {
             int page = i;
-            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(TabWidth, 50), GameLook.Sky, 26, Color.White);
-            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (TabWidth + 15), -64), new Vector2(TabWidth, 50));
+            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(tabWidth, 50), GameLook.Sky, 26, Color.White);
+            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (tabWidth + 15), -64), new Vector2(tabWidth, 50));
             tab.OnClick.AddListener(() => ShowPage(page));
             tabs.Add(tab);
         }
 
         Tabs = tabs;
-        _pages = [SettingsPage(card.Transform), .. lists.Select(l => KeysPage(card.Transform, l.Key, l))];
+        _pageSettings = [[.. general], .. lists.Select(_ => (Setting[]?)null), .. others.Select(g => (Setting[]?)[.. g])];
+        _pages = [SettingsPage(card.Transform, general.Key, [.. general]), .. lists.Select(l => KeysPage(card.Transform, l.Key, l)),
+            .. others.Select(g => SettingsPage(card.Transform, g.Key, [.. g]))];
 
         Status = UiBuilder.Text("StatusText", card.Transform, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
         Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
@@ -49,17 +60,27 @@ public sealed partial class SettingsScreen
         BackButton = UiBuilder.Button("BackButton", card.Transform, "Back", new Vector2(320, 60), GameLook.Accent, 26, Color.White);
         ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
         BackButton.OnClick.AddListener(Close);
+        RefreshSettings();
         ShowPage(0);
     }
 
-    private RectTransform SettingsPage(Transform card)
+    private RectTransform SettingsPage(Transform card, string name, IReadOnlyList<Setting> settings)
     {
-        var page = Page("SettingsPage", card);
+        var page = Page(name.Replace(" ", "", StringComparison.Ordinal) + "Page", card);
+
+        // The rows close up to keep every setting on the page.
+        int rows = settings.Count + settings.Count(s => s.Note is not null);
+        _rowHeight = MathF.Min(RowHeight, (PageHeight / rows) - RowGap);
         int row = 0;
-        foreach (var setting in GameSettings.All)
+        foreach (var setting in settings)
         {
             var line = Row(page, row++, setting.Id);
             Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
+            if (setting is NumberSetting { Slider: true } number)
+            {
+                SliderControls(line, number);
+            }
+
             var value = Label(line, setting.Display, 1);
             value.Alignment = TextAlignment.MiddleCenter;
             Arrow(line, "<", -1, setting);
@@ -67,14 +88,52 @@ public sealed partial class SettingsScreen
             _settingRows.Add((setting, value));
         }
 
-        foreach (string note in GameSettings.All.Select(s => s.Note).OfType<string>())
+        foreach (string note in settings.Select(s => s.Note).OfType<string>())
         {
             var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
             text.RectTransform.Stretch();
             text.RaycastTarget = false;
         }
 
+        _rowHeight = RowHeight;
         return page;
+    }
+
+    // Between the arrows a track to click or drag along, under the value; right of them a field to type the value in.
+    private void SliderControls(RectTransform row, NumberSetting setting)
+    {
+        var track = UiBuilder.Image("SliderTrack", row, new Color(1f, 1f, 1f, 0.1f));
+        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(532, 0), new Vector2(332, _rowHeight - 6));
+        var knob = UiBuilder.Image("SliderKnob", track.Transform, GameLook.Accent);
+        knob.RaycastTarget = false;
+        var trigger = track.SceneObject.AddComponent<EventTrigger>();
+        void Follow(BaseEventData data)
+        {
+            if (data is PointerEventData pointer && track.RectTransform.ScreenRect is { Width: > 0 } rect)
+            {
+                pointer.Use();
+                SetNumber(setting, () => setting.SetFraction((pointer.Position.X - rect.X) / rect.Width));
+            }
+        }
+
+        trigger.Add(EventTriggerType.PointerDown, Follow);
+        trigger.Add(EventTriggerType.Drag, Follow);
+
+        var field = UiBuilder.TextInput("SliderField", row, new Vector2(100, _rowHeight - 4), "type", 18);
+        ((RectTransform)field.Transform).Place(new Vector2(0f, 0.5f), new Vector2(935, 0), new Vector2(100, _rowHeight - 4));
+        field.CharacterLimit = 8;
+        field.OnEndEdit.AddListener(text =>
+        {
+            if (!setting.TryType(text))
+            {
+                field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+                SetStatus($"{setting.Title}: '{text}' is not a number.");
+                return;
+            }
+
+            SetNumber(setting, () => { });
+        });
+        _sliders.Add((setting, knob.RectTransform, field));
     }
 
     private RectTransform KeysPage(Transform card, string list, IEnumerable<BindingAction> actions)
@@ -111,31 +170,31 @@ public sealed partial class SettingsScreen
     private static RectTransform Page(string name, Transform card)
     {
         var page = UiBuilder.Element(name, card);
-        page.Place(Top, new Vector2(0, -116), new Vector2(1040, 476));
+        page.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
         return page;
     }
 
-    private static RectTransform Row(RectTransform page, int index, string name)
+    private RectTransform Row(RectTransform page, int index, string name)
     {
         var row = UiBuilder.Element(name, page);
-        row.Place(Top, new Vector2(0, -index * (RowHeight + RowGap)), new Vector2(1040, RowHeight));
+        row.Place(Top, new Vector2(0, -index * (_rowHeight + RowGap)), new Vector2(1040, _rowHeight));
         return row;
     }
 
     // Column 0 is the name, column 1 the value between the arrows.
-    private static TextLabel Label(RectTransform row, string text, int column)
+    private TextLabel Label(RectTransform row, string text, int column)
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
         label.FontSize = 22;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, RowHeight));
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, _rowHeight));
         label.RaycastTarget = false;
         return label;
     }
 
     private void Arrow(RectTransform row, string text, int direction, Setting setting)
     {
-        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, RowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
-        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, RowHeight - 4));
+        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, _rowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
+        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, _rowHeight - 4));
         arrow.OnClick.AddListener(() => Step(setting, direction));
     }
 }

@@ -24,8 +24,12 @@ public sealed partial class SettingsScreen : Component
     private static long _closedFrame = -1;
 
     private readonly List<(Setting Setting, TextLabel Value)> _settingRows = [];
+    private readonly List<(NumberSetting Setting, RectTransform Knob, TextInput Field)> _sliders = [];
     private readonly List<(BindingAction Action, BindingColumn Column, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
+
+    // The settings each page lists, by page; null for a page of keys.
+    private Setting[]?[] _pageSettings = [];
     private int _page;
     private BindingAction? _capturing;
     private BindingColumn _capturingColumn;
@@ -66,11 +70,7 @@ public sealed partial class SettingsScreen : Component
     {
         GameSettings.EnsureLoaded();
 
-        // F11 and the remembered window change the window behind the setting's back: show it as it is.
-        if (Engine.Current is { } engine)
-        {
-            GameSettings.FullScreen.Value = engine.GetService<WindowSettings>().FullScreen;
-        }
+        FollowWindow();
 
         var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
         Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
@@ -105,7 +105,7 @@ public sealed partial class SettingsScreen : Component
         Destroy(SceneObject);
     }
 
-    /// <summary>Shows one page: 0 settings, 1 play keys, 2 building keys.</summary>
+    /// <summary>Shows one page: 0 settings, then the key lists (play, building, builder tools), then the builder's settings.</summary>
     public void ShowPage(int page)
     {
         _page = page;
@@ -115,7 +115,7 @@ public sealed partial class SettingsScreen : Component
             _pages[i].SceneObject.SetActive(i == page);
         }
 
-        SetStatus(page == 0 ? "Click the arrows to change a setting." : "Click an action, then press its new key.");
+        SetStatus(IsSettingsPage(page) ? "Click the arrows to change a setting." : "Click an action, then press its new key.");
     }
 
     /// <summary>Starts waiting for the key (or the pad button) of an action on the page shown.</summary>
@@ -153,8 +153,25 @@ public sealed partial class SettingsScreen : Component
         _capturing = null;
     }
 
+    // F11 and the remembered window change the window behind the setting's back: show it as it is.
+    private static bool FollowWindow()
+    {
+        if (Engine.Current?.GetService<WindowSettings>() is not { } window || GameSettings.FullScreen.Value == window.FullScreen)
+        {
+            return false;
+        }
+
+        GameSettings.FullScreen.Value = window.FullScreen;
+        return true;
+    }
+
     protected override void Update()
     {
+        if (FollowWindow())
+        {
+            RefreshSettings();
+        }
+
         if (_capturing is { } action)
         {
             Capture(action, CurrentInput.RawState);
@@ -257,6 +274,20 @@ public sealed partial class SettingsScreen : Component
         return null;
     }
 
+    private void SetNumber(NumberSetting setting, Action set)
+    {
+        float before = setting.Value;
+        set();
+        if (setting.Value != before)
+        {
+            GameSettings.Changed(setting);
+            Log.Info($"Setting '{setting.Title}' is now {setting.Display}.");
+        }
+
+        RefreshSettings();
+        SetStatus($"{setting.Title}: {setting.Display}.");
+    }
+
     private void Step(Setting setting, int direction)
     {
         setting.Step(direction);
@@ -268,11 +299,12 @@ public sealed partial class SettingsScreen : Component
 
     private void ResetPage()
     {
-        if (_page == 0)
+        if (IsSettingsPage(_page))
         {
-            GameSettings.ResetAll();
+            // Only the page shown: the builder's reset leaves the game's settings alone, and the other way round.
+            GameSettings.Reset(_pageSettings[_page]!);
             RefreshSettings();
-            SetStatus("Every setting is back to its default.");
+            SetStatus(_page == 0 ? "Every setting is back to its default." : "Every setting of this page is back to its default.");
         }
         else
         {
@@ -283,11 +315,27 @@ public sealed partial class SettingsScreen : Component
         }
     }
 
+    private bool IsSettingsPage(int page) => page >= 0 && page < _pageSettings.Length && _pageSettings[page] is not null;
+
     private void RefreshSettings()
     {
         foreach (var (setting, value) in _settingRows)
         {
             value.Text = setting.Display;
+        }
+
+        foreach (var (setting, knob, field) in _sliders)
+        {
+            // The knob is a stripe at the value's place along the track; the field shows the value to type over.
+            float at = setting.Fraction;
+            knob.AnchorMin = new System.Numerics.Vector2(at, 0f);
+            knob.AnchorMax = new System.Numerics.Vector2(at, 1f);
+            knob.SizeDelta = new System.Numerics.Vector2(8f, 0f);
+            knob.AnchoredPosition = System.Numerics.Vector2.Zero;
+            if (!field.IsFocused)
+            {
+                field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
     }
 
