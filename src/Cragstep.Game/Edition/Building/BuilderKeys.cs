@@ -28,6 +28,9 @@ public static class BuilderKeys
     public const string Walls = "box_walls";
     public const string HollowBox = "box_hollow";
 
+    // Made once per action, before the lists below are: the keys are asked for by binding every frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Ids = new(StringComparer.Ordinal);
+
     /// <summary>Every tool action, in the order the key list shows them and the keys are read.</summary>
     public static IReadOnlyList<string> Tools { get; } = [Undo, Redo, CornerOne, CornerTwo, Fill, Clear, Replace, Forget, Pick, Copy, Paste, Turn, Mirror, Line, Walls, HollowBox];
 
@@ -35,7 +38,7 @@ public static class BuilderKeys
     public static IReadOnlyList<string> ToolBindingIds { get; } = [.. Tools.Select(BindingId)];
 
     /// <summary>The binding of a tool action.</summary>
-    public static string BindingId(string tool) => "build." + tool;
+    public static string BindingId(string tool) => Ids.GetOrAdd(tool, static t => "build." + t);
 
     /// <summary>The tools' actions with their defaults, as the key bindings register them.</summary>
     internal static IEnumerable<BindingAction> Actions()

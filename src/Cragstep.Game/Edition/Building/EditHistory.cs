@@ -31,6 +31,9 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
     /// <summary>Changed cells held by every step, for undo and redo together.</summary>
     public long CellsHeld => _cells;
 
+    /// <summary>Grows with every step done, undone or redone, so what is worked out from the cells can tell it is stale.</summary>
+    public int Version { get; private set; }
+
     /// <summary>Called with the reason when a step is turned down; nothing has changed then.</summary>
     public Action<LimitRefusal>? Refused { get; set; }
 
@@ -149,6 +152,7 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
 
     private void Apply(EditStep step, bool forward)
     {
+        Version++;
         // Chunk by chunk: each one's cells are written at once and it is rebuilt once; the rest keep their meshes.
         var chunks = step.Chunks;
         bool render = terrain.CanRender;
