@@ -15,9 +15,9 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     private const int MenuSettingsX = 164, MenuSettingsY = 658;
     private const int PauseSettingsX = 164, PauseSettingsY = 658;
     private const int BuilderSettingsX = 865, BuilderSettingsY = 518;
-    private const int NewLevelX = 902, NewLevelY = 60, FirstItemX = 275, FirstItemY = 260, OpenX = 640, OpenY = 304;
+    private const int NewLevelX = 902, NewLevelY = 60, FirstItemX = 275, FirstItemY = 260, OpenX = 640, OpenY = 219, NameOkX = 810, NameOkY = 470;
     private const int PlayKeysTabX = 502, TabY = 90;
-    private const int FieldOfViewUpX = 1018, FieldOfViewY = 260;
+    private const int FieldOfViewUpX = 1018, FieldOfViewY = 330;
     private const int KeyButtonX = 760, JumpRowY = 324;
 
     [Fact]
@@ -52,6 +52,8 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
         builder.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.");
         builder.Wait(1.5);
         builder.Click(NewLevelX, NewLevelY);
+        builder.Wait(0.6);
+        builder.Click(NameOkX, NameOkY);
         builder.Wait(1);
         builder.Click(FirstItemX, FirstItemY);
         builder.Wait(0.6);
@@ -141,7 +143,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
             game.Wait(0.05);
         }
 
-        // The look smooths the turn over the next frames without changing its sum.
+        // With a mouse the turn comes in its own frames (smoothing, when set, spreads it without changing its sum).
         game.Wait(1);
         var after = Paused(game, 2);
         double turn = after.Yaw - before.Yaw;

@@ -244,7 +244,9 @@ public sealed class BuilderStateTests : IDisposable
     [Theory]
     [InlineData(60.5f, 5f, 60.5f, "The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.")]
     [InlineData(0.5f, 4f, 0.5f, "The start position is now where you stand.")]
-    public void Set_start_here_keeps_the_pose_and_warns_only_when_nothing_lies_below(float x, float y, float z, string message)
+    [InlineData(0.5f, 0.6f, 0.5f, "The start position is now where you stand, but that is inside a block: a test run from here starts stuck in it.")]
+    [InlineData(60.5f, 60.5f, 60.5f, "The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.")]
+    public void Set_start_here_keeps_the_pose_and_warns_only_when_nothing_lies_below_or_it_is_inside_a_block(float x, float y, float z, string message)
     {
         _scene.Settle();
         _scene.MovePlayer(new Vector3(x, y, z), 0f);
@@ -384,17 +386,21 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BuildingLevelUiState.GamePlay, BuildingLevelUiState.Pause)]
-    [InlineData(BuildingLevelUiState.Pause, BuildingLevelUiState.Pause)]
-    [InlineData(BuildingLevelUiState.Help, BuildingLevelUiState.Help)]
-    [InlineData(BuildingLevelUiState.Blocks, BuildingLevelUiState.Blocks)]
-    public void Sending_the_app_to_the_background_pauses_only_while_playing(BuildingLevelUiState from, BuildingLevelUiState to)
+    [InlineData(BuildingLevelUiState.GamePlay, BuildingLevelUiState.Pause, false)]
+    [InlineData(BuildingLevelUiState.GamePlay, BuildingLevelUiState.Pause, true)]
+    [InlineData(BuildingLevelUiState.Pause, BuildingLevelUiState.Pause, false)]
+    [InlineData(BuildingLevelUiState.Pause, BuildingLevelUiState.Pause, true)]
+    [InlineData(BuildingLevelUiState.Help, BuildingLevelUiState.Help, false)]
+    [InlineData(BuildingLevelUiState.Help, BuildingLevelUiState.Help, true)]
+    [InlineData(BuildingLevelUiState.Blocks, BuildingLevelUiState.Blocks, false)]
+    [InlineData(BuildingLevelUiState.Blocks, BuildingLevelUiState.Blocks, true)]
+    public void Sending_the_app_to_the_background_or_behind_another_window_pauses_only_while_playing(BuildingLevelUiState from, BuildingLevelUiState to, bool focus)
     {
         _scene.Settle();
         _scene.Controller.State = from;
 
-        _scene.Host.Engine.NotifyApplicationPause(true);
-        _scene.Host.Engine.NotifyApplicationPause(false);
+        Cragstep.Game.Tests.Level.LevelControllerTests.Away(_scene.Host.Engine, focus, true);
+        Cragstep.Game.Tests.Level.LevelControllerTests.Away(_scene.Host.Engine, focus, false);
 
         Assert.Equal(to, _scene.Controller.State);
     }
