@@ -14,6 +14,9 @@ public sealed class LevelFiles(CommunityStore store) : IDisposable
 
     private readonly MemoryCache _cache = new(new MemoryCacheOptions { SizeLimit = CacheBytes });
 
+    // The package reader checks maps against the game's block table, which comes with the game's content.
+    static LevelFiles() => Kiln.Resources.Register(typeof(Cragstep.Edition.LevelPackage).Assembly);
+
     /// <summary>What a stored version holds for the pages: its preview (null when shared without one) and the tags of both files.</summary>
     public sealed record VersionFiles(byte[]? Preview, EntityTagHeaderValue? PreviewTag, EntityTagHeaderValue PackageTag);
 

@@ -32,6 +32,7 @@ public sealed class LevelPagesTests(PostgresServer postgres)
         string code = (await (await ada.PublishAsync(package, level.Tape())).JsonAsync(HttpStatusCode.Created)).GetProperty("code").GetString()!;
 
         // Side steps first make slower runs; Cal and Eli tie.
+        var before = DateTime.UtcNow;
         var expected = new List<(long Rank, string Player, long TimeMs)>();
         foreach (var (name, side, rank) in new[] { ("Bea", 0, 1L), ("Dot", 4, 2L), ("Cal", 12, 3L), ("Eli", 12, 3L), ("Fay", 20, 5L) })
         {
@@ -55,7 +56,8 @@ public sealed class LevelPagesTests(PostgresServer postgres)
         var rows = web.FindElements(By.CssSelector("table.runs tbody tr"));
         var shown = rows.Select(r => r.FindElements(By.TagName("td"))).Select(c => (long.Parse(c[0].Text, CultureInfo.InvariantCulture), c[1].Text, c[2].Text, c[3].Text, c[4].Text)).ToList();
         Assert.Equal(expected.Select(e => (e.Rank, e.Player, RunTime.Format(e.TimeMs / 10))), shown.Select(s => (s.Item1, s.Item2, s.Item3)));
-        Assert.All(shown, s => Assert.Equal(DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), s.Item4));
+        string[] days = [before.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture), DateTime.UtcNow.ToString("yyyy-MM-dd", CultureInfo.InvariantCulture)];
+        Assert.All(shown, s => Assert.Contains(s.Item4, days));
         Assert.All(shown, s => Assert.Equal("✓", s.Item5));
 
         // Every bar holds exactly the board's times between its ends; the marks sit on the record and the median.
@@ -81,6 +83,18 @@ public sealed class LevelPagesTests(PostgresServer postgres)
         Assert.Equal("Mind the gap", Meta(web, "og:description"));
         Assert.True((bool)browser.Script("const i = document.querySelector('img.preview'); return i.complete && i.naturalWidth > 0;")!, "The preview shows.");
 
+        // The keyboard reaches every way in, the skip link first.
+        var reached = new List<string>();
+        for (int i = 0; i < 40 && !reached.Contains("Download the level (2 KB)"); i++)
+        {
+            new OpenQA.Selenium.Interactions.Actions(web).SendKeys(Keys.Tab).Perform();
+            reached.Add(((string?)browser.Script("return document.activeElement.textContent;") ?? "").Trim());
+        }
+
+        Assert.Equal("Skip to the content", reached[0]);
+        Assert.Contains("Open in Cragstep", reached);
+        Assert.Contains("Download the level (2 KB)", reached);
+
         web.FindElement(By.PartialLinkText("Download the level")).Click();
         Assert.Equal(package, await File.ReadAllBytesAsync(await browser.DownloadedAsync($"{code}-v1.cragstep")));
 
@@ -100,6 +114,8 @@ public sealed class LevelPagesTests(PostgresServer postgres)
         }
 
         Assert.Contains(RunTime.Format(expected[0].TimeMs / 10), web.FindElement(By.CssSelector("table.runs")).Text, StringComparison.Ordinal);
+        browser.Open(new Uri(service.Http.BaseAddress!, "/"));
+        browser.Screenshot("levels-desktop", 1280);
         Assert.Empty(browser.Open(new Uri(service.Http.BaseAddress!, "/?q=nothing-like-it")));
         Assert.Equal("No level matches this search.", web.FindElement(By.CssSelector(".empty")).Text);
     }
