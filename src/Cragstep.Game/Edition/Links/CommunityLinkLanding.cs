@@ -7,8 +7,9 @@ public static class CommunityLinkLanding
 {
     /// <summary>
     /// Brings the linked level forward on the Community screen. The Online list's card of the level is the link's
-    /// place: once that list is on this screen, this is the one call to make there — its code box's search,
-    /// which opens the card of the level with that code. Until then the screen says which level the link named.
+    /// place: once that list is on this screen, the one call to make here is its code box's search,
+    /// <c>OnlineLevelList.FindCode(code)</c> with the Online page shown, which opens the card of the level with that
+    /// code. Until then the screen says which level the link named.
     /// </summary>
     public static void Land(string code)
     {
