@@ -6,7 +6,7 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
+        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--help]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
@@ -16,6 +16,7 @@ internal sealed record CommandLine
           --volume V         master volume from 0 to 1 (default 1)
           --effects-volume V sound effects' volume from 0 to 1 (default 1)
           --ads-preview      show the stand-in ad cards (they are only logged otherwise)
+          --help, -h         print this and exit
         """;
 
     public string? Scene { get; private init; }
@@ -36,6 +37,9 @@ internal sealed record CommandLine
 
     public float? EffectsVolume { get; private init; }
 
+    /// <summary>Only the usage was asked for (--help, -h): print it and exit.</summary>
+    public bool Help { get; private init; }
+
     /// <summary>The parsed switches, or null with the reason when they cannot be used.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -46,6 +50,8 @@ internal sealed record CommandLine
             string name = args[i];
             switch (name)
             {
+                case "--help" or "-h":
+                    return new CommandLine { Help = true };
                 case "--touch":
                     result = result with { Touch = true };
                     break;

@@ -13,6 +13,12 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
     return Program.UsageExitCode;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
 AppPaths.Configure("Cragstep");
 if (!AppPaths.TryPrepare(out string? pathProblem))
 {

@@ -23,4 +23,19 @@ public sealed class CommandLineTests
         Assert.True(result.ExitCode == 2, result.ToString());
         Assert.Contains(reason, result.Errors, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--touch", "--help")]
+    public void Asking_for_help_prints_only_the_usage_and_exits_with_0(params string[] args)
+    {
+        using var game = new GameProcess();
+
+        var result = game.Run(display: null, environment: null, args);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.StartsWith("Usage: Cragstep", result.Output.TrimStart(), StringComparison.Ordinal);
+        Assert.True(result.Errors.Trim().Length == 0, result.ToString());
+    }
 }

@@ -10,8 +10,14 @@ public static partial class GameLook
 {
     public const float ButtonFont = 34f;
 
-    /// <summary>A root canvas scaled from 1280×720 to the window.</summary>
-    public static Canvas Canvas(string name = "Canvas", int sortOrder = 0) => UiBuilder.Canvas(name, sortOrder);
+    /// <summary>A root canvas scaled from 1280×720 to the window; a narrow window keeps the whole width and gains height.</summary>
+    public static Canvas Canvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var canvas = UiBuilder.Canvas(name, sortOrder);
+        canvas.KeepReferenceWidth = true;
+        canvas.Refresh();
+        return canvas;
+    }
 
     /// <summary>A large button whose label comes from the string table.</summary>
     public static Button Button(string name, Transform parent, string wordKey, Vector2 size, Color background, float fontSize = ButtonFont, Color? textColor = null)

@@ -92,7 +92,7 @@ public sealed partial class SettingsScreen
         foreach (var action in actions)
         {
             var line = Row(page, row++, action.Id);
-            Label(line, action.Title, 0);
+            Label(line, action.Title, 0).RectTransform.SizeDelta = new Vector2(KeyX - 30, RowHeight);
             KeyButton(line, "KeyButton", action, BindingColumn.Keys, KeyX, KeyWidth);
             KeyButton(line, "PadButton", action, BindingColumn.Pad, PadX, PadWidth);
         }
@@ -122,12 +122,12 @@ public sealed partial class SettingsScreen
         return row;
     }
 
-    // Column 0 is the name, column 1 the value between the arrows.
+    // Column 0 is the name, column 1 the value between the arrows (470..526 and 870..926).
     private static TextLabel Label(RectTransform row, string text, int column)
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
         label.FontSize = 22;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, RowHeight));
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 530, 0), new Vector2(column == 0 ? 440 : 336, RowHeight));
         label.RaycastTarget = false;
         return label;
     }

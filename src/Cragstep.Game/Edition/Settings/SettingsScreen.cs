@@ -72,7 +72,7 @@ public sealed partial class SettingsScreen : Component
             GameSettings.FullScreen.Value = engine.GetService<WindowSettings>().FullScreen;
         }
 
-        var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
+        var canvas = GameLook.Canvas(CanvasName, SortOrder);
         Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
         return canvas.SceneObject.AddComponent<SettingsScreen>(s => s.Build(canvas.Transform));
     }
