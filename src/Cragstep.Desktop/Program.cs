@@ -68,7 +68,10 @@ if (!Kiln.Scenes.IsRegistered(scene))
 return new RaylibHost(new HostOptions
 {
     StartScene = scene,
-    WindowFile = Path.Combine(AppPaths.PersistentDataPath, "window.json"),
+    // A size asked for on the command line is for this run only: the remembered placement stays as it was.
+    WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
+    Width = options.WindowSize?.Width ?? 1280,
+    Height = options.WindowSize?.Height ?? 720,
     Icon = GameIcon.Create(),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,

@@ -13,6 +13,8 @@ public sealed class CommandLineTests
     [InlineData("'--screenshot' needs a value", "--screenshot")]
     [InlineData("'--volume' needs a volume from 0 to 1.", "--volume", "1.5")]
     [InlineData("'--effects-volume' needs a volume from 0 to 1.", "--effects-volume", "loud")]
+    [InlineData("'--window' needs a size", "--window", "200x100")]
+    [InlineData("'--window' needs a size", "--window", "wide")]
     [InlineData("There is no scene 'NoSuchScene'.", "--scene", "NoSuchScene")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string reason, params string[] args)
     {

@@ -46,7 +46,13 @@ public sealed class Levels2018Scene : ISceneDefinition
         });
 
         var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), GameLook.ListWell, spacing: RowGap);
-        scroll.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 570));
+        // From under the header down to the bottom edge: a taller window shows more rows, not an empty band.
+        var list = scroll.GetComponent<Image>()!.RectTransform;
+        list.AnchorMin = new Vector2(0.5f, 0);
+        list.AnchorMax = new Vector2(0.5f, 1);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.SizeDelta = new Vector2(1000, -150);
+        list.AnchoredPosition = new Vector2(0, 20);
         // One notch of the wheel is one row.
         scroll.ScrollSensitivity = EntrySize.Y + RowGap;
         GameLook.ScrollBar(scroll);

@@ -27,8 +27,8 @@ public static partial class GameLook
         track.RectTransform.AnchorMin = new Vector2(1, 0);
         track.RectTransform.AnchorMax = new Vector2(1, 1);
         track.RectTransform.Pivot = new Vector2(1, 0.5f);
-        track.RectTransform.SizeDelta = new Vector2(14, -16);
-        track.RectTransform.AnchoredPosition = new Vector2(-3, 0);
+        track.RectTransform.SizeDelta = new Vector2(10, -16);
+        track.RectTransform.AnchoredPosition = new Vector2(-2, 0);
         var thumb = UiBuilder.Image("Thumb", track.Transform, ScrollThumb);
         thumb.RectTransform.AnchorMin = new Vector2(0, 1);
         thumb.RectTransform.AnchorMax = new Vector2(1, 1);
