@@ -33,6 +33,23 @@ public sealed class LevelScene : ISceneDefinition
         return true;
     }
 
+    /// <summary>The quiet loop of the level's light, under the music volume.</summary>
+    public static AudioSource Music(LevelLight light)
+    {
+        var music = new SceneObject("Music");
+        return music.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = PlayerSounds.MusicOf(light);
+            a.Loop = true;
+            a.IsMusic = true;
+            a.Volume = MusicLevel;
+            a.PlayOnAwake = true;
+        });
+    }
+
+    /// <summary>The music's own level under its volume setting: background, below every effect.</summary>
+    public const float MusicLevel = 0.35f;
+
     public void Build()
     {
         HostBridgeObjects.Create();
@@ -41,7 +58,9 @@ public sealed class LevelScene : ISceneDefinition
 
         // The player is placed at the map's start when the map loads.
         var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
-        LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0).ApplyTo(rig.Camera);
+        var light = LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0);
+        light.ApplyTo(rig.Camera);
+        Music(light);
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);

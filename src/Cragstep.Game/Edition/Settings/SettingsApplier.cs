@@ -60,6 +60,9 @@ public static class SettingsApplier
             mixer.EffectsVolume = GameSettings.EffectsVolume.Value;
         }
 
+        // No switch sets the music's volume: the setting always holds.
+        mixer.MusicVolume = GameSettings.MusicVolume.Value;
+
         // The window may come back full screen by itself (it remembers); a stored "on" asks for it too.
         var window = engine.GetService<WindowSettings>();
         bool first = applied.FullScreen is null;
