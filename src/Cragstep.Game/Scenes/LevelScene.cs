@@ -170,18 +170,21 @@ public sealed class LevelScene : ISceneDefinition
         pausePanel.RectTransform.Stretch();
         // The card grows with the buttons its state shows, so no screen has an empty half.
         var card = UiBuilder.Image("Card", pausePanel.Transform, GameLook.Panel);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
         card.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 18;
             g.Padding = new Padding(40, 40, 26, 40);
             g.FitContentHeight = true;
         });
-        // Room for two lines: the failure caption does not fit on one in every language.
-        var stateText = UiBuilder.Text("StateText", card.Transform, "", 40, TextAlignment.MiddleCenter, GameLook.Accent);
-        stateText.RectTransform.SizeDelta = new Vector2(480, 104);
+        // One line: a long title is set smaller until it fits (the fail card's reason goes on a line of its own).
+        var stateText = UiBuilder.Text("StateText", card.Transform, "", LevelController.StateTextSize, TextAlignment.MiddleCenter, GameLook.Accent);
+        stateText.RectTransform.SizeDelta = new Vector2(480, 56);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
+        var reason = UiBuilder.Text("FailReasonText", card.Transform, "", 30, TextAlignment.MiddleCenter, Color.White);
+        reason.RectTransform.SizeDelta = new Vector2(480, 40);
+        reason.RaycastTarget = false;
         (result, newBest) = ResultLines(card.Transform);
 
         var column = card.Transform;
@@ -190,7 +193,12 @@ public sealed class LevelScene : ISceneDefinition
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
         var backToCheckpoint = GameLook.Button("BackToCheckpointButton", column, "back_to_checkpoint", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
-        var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
+        // Main menu and the level list share the card's last row.
+        var menuRow = UiBuilder.Element("MenuRow", column);
+        menuRow.SizeDelta = size;
+        var half = new Vector2((size.X - 16) / 2, size.Y);
+        var menu = GameLook.Button("MainMenuButton", menuRow, "main_menu", new Vector2(0, 0.5f), Vector2.Zero, half, GameLook.Quiet, 30);
+        var levels = GameLook.Button("LevelsButton", menuRow, "levels", new Vector2(1, 0.5f), Vector2.Zero, half, GameLook.Quiet, 30);
 
         // Beside the card rather than in it: the card's buttons keep their places whatever the state shows.
         SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", pausePanel.Transform, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
@@ -213,10 +221,12 @@ public sealed class LevelScene : ISceneDefinition
             c.BackToCheckpointButton = backToCheckpoint;
             c.ShareButton = share;
             c.MainMenuButton = menu;
+            c.LevelsButton = levels;
             c.PauseButton = pause;
             c.CanNotPassLevelButton = cannotPass;
             c.WatchVideoPanelController = watchVideo;
             c.StateText = stateText;
+            c.FailReasonText = reason;
             c.LoadingText = loading;
             c.FadeImage = fade;
             c.MessageAlertTemplate = alert;

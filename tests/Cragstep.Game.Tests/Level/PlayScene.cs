@@ -82,8 +82,8 @@ internal sealed class PlayScene : IDisposable
         (string Name, Component? Element)[] all =
         [
             ("PauseButton", c.PauseButton), ("ResumeButton", c.ResumeButton), ("NextLevelButton", c.NextLevelButton),
-            ("RestartButton", c.RestartButton), ("MainMenuButton", c.MainMenuButton), ("CanNotPassLevelButton", c.CanNotPassLevelButton),
-            ("ShareButton", c.ShareButton), ("RateGameButton", c.RateGameButton), ("StateText", c.StateText),
+            ("RestartButton", c.RestartButton), ("MainMenuButton", c.MainMenuButton), ("LevelsButton", c.LevelsButton), ("CanNotPassLevelButton", c.CanNotPassLevelButton),
+            ("ShareButton", c.ShareButton), ("RateGameButton", c.RateGameButton), ("StateText", c.StateText), ("FailReasonText", c.FailReasonText),
             ("WatchVideoPanel", c.WatchVideoPanelController),
         ];
         var shown = all.Where(e => e.Element is { SceneObject.ActiveSelf: true }).Select(e => e.Name).ToList();

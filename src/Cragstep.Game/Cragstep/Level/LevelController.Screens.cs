@@ -23,13 +23,19 @@ public sealed partial class LevelController
                 SetFinishState();
                 break;
             case LevelUiState.Fail:
-                Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton);
+                Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.LevelsButton, canvas?.RestartButton);
                 if (AtCheckpoint)
                 {
                     Show(canvas?.BackToCheckpointButton);
                 }
 
                 ShowStateText("level_not_passed");
+                if (canvas?.FailReasonText is { } reason && FailReasonKey is { } key)
+                {
+                    reason.SceneObject.SetActive(true);
+                    reason.Text = StringsManager.Instance().GetString(key);
+                }
+
                 break;
         }
 
@@ -43,14 +49,14 @@ public sealed partial class LevelController
     public void SetPauseState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel, canvas?.ResumeButton, canvas?.MainMenuButton, canvas?.RestartButton);
+        Show(canvas?.PausePanel, canvas?.ResumeButton, canvas?.MainMenuButton, canvas?.LevelsButton, canvas?.RestartButton);
         ShowStateText("pause");
     }
 
     public void SetFinishState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton, canvas?.NextLevelButton);
+        Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.LevelsButton, canvas?.RestartButton, canvas?.NextLevelButton);
         ShowStateText("level_passed");
     }
 
@@ -65,6 +71,7 @@ public sealed partial class LevelController
         Hide(
             canvas.PlayerControlsPanel,
             canvas.MainMenuButton,
+            canvas.LevelsButton,
             canvas.PausePanel,
             canvas.NextLevelButton,
             canvas.PauseButton,
@@ -75,6 +82,7 @@ public sealed partial class LevelController
             canvas.CanNotPassLevelButton,
             canvas.WatchVideoPanelController,
             canvas.StateText,
+            canvas.FailReasonText,
             canvas.ShareButton);
     }
 
@@ -136,6 +144,12 @@ public sealed partial class LevelController
         {
             QuorvoAdapter0.OnClickAction();
             FadeIn(() => LeaveTo(SceneUtils.MainScene));
+        });
+        canvas.LevelsButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            // A shared level was chosen from the community list; a built-in one from the level list.
+            FadeIn(() => LeaveTo(_levelInfo is CommunityLevelInfo ? SceneUtils.CommunityLevelsScene : Cragstep.Scenes.Levels2018Scene.SceneName));
         });
         canvas.RestartButton?.OnClick.AddListener(() =>
         {
@@ -286,12 +300,28 @@ public sealed partial class LevelController
         Kiln.Scenes.Load(scene);
     }
 
+    /// <summary>The card's title size, made smaller only as far as a long title needs to stay on one line.</summary>
+    public const float StateTextSize = 40f, StateTextSmallest = 20f;
+
+    public static void FitOnOneLine(TextLabel label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.FontSize = StateTextSize;
+        var box = label.RectTransform.ScreenRect;
+        while (label.FontSize > StateTextSmallest
+            && TextLayout.Layout(label.Text, box, label.PixelFontSize, label.FontStyle, label.Alignment, HorizontalOverflow.Wrap, VerticalOverflow.Overflow, label.LineSpacing).Count > 1)
+        {
+            label.FontSize -= 2f;
+        }
+    }
+
     private void ShowStateText(string key)
     {
         if (RootCanvas?.StateText is { } label)
         {
             label.SceneObject.SetActive(true);
             label.Text = StringsManager.Instance().GetString(key);
+            FitOnOneLine(label);
         }
     }
 }
