@@ -10,7 +10,8 @@ public sealed partial class SettingsScreen
     private const float RowHeight = 31f;
     private const float RowGap = 1f;
     private const float TabWidth = 260f;
-    private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
+    private const float KeyX = 400f, KeyWidth = 390f, SlotGap = 6f, PadX = 800f, PadWidth = 236f;
+    private const float SlotWidth = (KeyWidth - SlotGap) / 2f;
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     private void Build(Transform root)
@@ -18,7 +19,7 @@ public sealed partial class SettingsScreen
         var dim = UiBuilder.Image("Dim", root, GameLook.Dim);
         dim.RectTransform.Stretch();
         var card = GameLook.Card("Card", root, new Vector2(1180, 712));
-        var title = UiBuilder.Text("Title", card.Transform, StringsManager.Instance().GetString("settings", "Settings"), 44, TextAlignment.MiddleCenter, Color.White);
+        var title = UiBuilder.Text("Title", card.Transform, Text("settings", "Settings"), 44, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Place(Top, new Vector2(0, -8), new Vector2(600, 52));
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
@@ -30,7 +31,8 @@ public sealed partial class SettingsScreen
         for (int i = 0; i < tabNames.Length; i++)
         {
             int page = i;
-            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(TabWidth, 50), GameLook.Sky, 26, Color.White);
+            string caption = i == 0 ? Text("settings", "Settings") : Text(ListKey(tabNames[i]), tabNames[i]);
+            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, caption, new Vector2(TabWidth, 50), GameLook.Sky, 26, Color.White);
             ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (TabWidth + 15), -64), new Vector2(TabWidth, 50));
             tab.OnClick.AddListener(() => ShowPage(page));
             tabs.Add(tab);
@@ -43,10 +45,10 @@ public sealed partial class SettingsScreen
         Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
         Status.RaycastTarget = false;
 
-        ResetButton = UiBuilder.Button("ResetButton", card.Transform, "Reset to defaults", new Vector2(320, 60), GameLook.Quiet, 26, Color.White);
+        ResetButton = UiBuilder.Button("ResetButton", card.Transform, Text("reset_to_defaults", "Reset to defaults"), new Vector2(320, 60), GameLook.Quiet, 26, Color.White);
         ((RectTransform)ResetButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-200, 30), new Vector2(320, 60));
-        ResetButton.OnClick.AddListener(ResetPage);
-        BackButton = UiBuilder.Button("BackButton", card.Transform, "Back", new Vector2(320, 60), GameLook.Accent, 26, Color.White);
+        ResetButton.OnClick.AddListener(AskToResetPage);
+        BackButton = UiBuilder.Button("BackButton", card.Transform, Text("back", "Back"), new Vector2(320, 60), GameLook.Accent, 26, Color.White);
         ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
         BackButton.OnClick.AddListener(Close);
         ShowPage(0);
@@ -59,29 +61,29 @@ public sealed partial class SettingsScreen
         foreach (var setting in GameSettings.All)
         {
             var line = Row(page, row++, setting.Id);
-            Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
-            var value = Label(line, setting.Display, 1);
+            Label(line, TitleOf(setting) + (setting.Note is null ? "" : " *"), 0);
+            var value = Label(line, DisplayOf(setting), 1);
             value.Alignment = TextAlignment.MiddleCenter;
             Arrow(line, "<", -1, setting);
             Arrow(line, ">", 1, setting);
             _settingRows.Add((setting, value));
         }
 
-        foreach (string note in GameSettings.All.Select(s => s.Note).OfType<string>())
+        foreach (var noted in GameSettings.All.Where(s => s.Note is not null))
         {
-            var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
+            var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + Text("setting_note_" + noted.Id, noted.Note!), 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
             text.RectTransform.Stretch();
             text.RaycastTarget = false;
         }
 
-        return page;
+        return PageRoot(page);
     }
 
     private RectTransform KeysPage(Transform card, string list, IEnumerable<BindingAction> actions)
     {
         var page = Page(list.Replace(" ", "", StringComparison.Ordinal) + "Page", card);
         var heading = Row(page, 0, "Heading");
-        foreach (var (text, x, width) in new[] { ("Keys and mouse", KeyX, KeyWidth), ("Gamepad", PadX, PadWidth) })
+        foreach (var (text, x, width) in new[] { (Text("keys_and_mouse", "Keys and mouse"), KeyX, KeyWidth), (Text("gamepad", "Gamepad"), PadX, PadWidth) })
         {
             var label = Label(heading, text, 1);
             label.Alignment = TextAlignment.MiddleCenter;
@@ -92,28 +94,43 @@ public sealed partial class SettingsScreen
         foreach (var action in actions)
         {
             var line = Row(page, row++, action.Id);
-            Label(line, action.Title, 0).RectTransform.SizeDelta = new Vector2(KeyX - 30, RowHeight);
-            KeyButton(line, "KeyButton", action, BindingColumn.Keys, KeyX, KeyWidth);
-            KeyButton(line, "PadButton", action, BindingColumn.Pad, PadX, PadWidth);
+            Label(line, TitleOf(action), 0).RectTransform.SizeDelta = new Vector2(KeyX - 30, RowHeight);
+            for (int slot = 0; slot < KeyBindings.KeySlots; slot++)
+            {
+                KeyButton(line, slot == 0 ? "KeyButton" : "KeyButton" + (slot + 1), action, BindingColumn.Keys, slot, KeyX + (slot * (SlotWidth + SlotGap)), SlotWidth);
+            }
+
+            KeyButton(line, "PadButton", action, BindingColumn.Pad, 0, PadX, PadWidth);
         }
 
-        return page;
+        return PageRoot(page);
     }
 
-    private void KeyButton(RectTransform line, string name, BindingAction action, BindingColumn column, float x, float width)
+    private void KeyButton(RectTransform line, string name, BindingAction action, BindingColumn column, int slot, float x, float width)
     {
-        var button = UiBuilder.Button(name, line, KeyBindings.Describe(action.Id, column), new Vector2(width, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
+        var button = UiBuilder.Button(name, line, Describe(action, column, slot), new Vector2(width, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
         ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, RowHeight - 2));
-        button.OnClick.AddListener(() => BeginCapture(action, column));
-        _keyRows.Add((action, column, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
+        button.OnClick.AddListener(() => BeginCapture(action, column, slot));
+        _keyRows.Add((action, column, slot, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
     }
 
+    private static string Describe(BindingAction action, BindingColumn column, int slot) =>
+        column == BindingColumn.Pad ? KeyBindings.Describe(action.Id, column) : KeyBindings.DescribeSlot(action.Id, slot);
+
+    /// <summary>A page of rows that scrolls when they do not all fit (one row a wheel notch), with a bar beside it; the rows go in the returned content.</summary>
     private static RectTransform Page(string name, Transform card)
     {
-        var page = UiBuilder.Element(name, card);
-        page.Place(Top, new Vector2(0, -116), new Vector2(1040, 476));
-        return page;
+        var list = UiBuilder.ScrollView(name, card, new Vector2(1040, 466), new Color(0f, 0f, 0f, 0f), spacing: RowGap);
+        list.GetComponent<Image>()!.RectTransform.Place(Top, new Vector2(0, -116), new Vector2(1040, 466));
+        list.ScrollSensitivity = RowHeight + RowGap;
+        list.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!.Padding = Padding.All(0);
+        var bar = GameLook.ScrollBar(list);
+        // In the card's margin, clear of the gamepad column.
+        bar.Track!.AnchoredPosition = new Vector2(16, 0);
+        return list.Content;
     }
+
+    private static RectTransform PageRoot(RectTransform content) => (RectTransform)content.Parent!.Parent!;
 
     private static RectTransform Row(RectTransform page, int index, string name)
     {
