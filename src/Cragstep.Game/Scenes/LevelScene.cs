@@ -202,6 +202,14 @@ public sealed class LevelScene : ISceneDefinition
 
         // Beside the card rather than in it: the card's buttons keep their places whatever the state shows.
         SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", pausePanel.Transform, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
+        var controlsCard = ControlsCard.Create(root);
+        controlsCard.PausePanel = pausePanel.SceneObject;
+        var controlsButton = GameLook.Button("ControlsButton", pausePanel.Transform, "controls", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(280, 76), GameLook.Quiet);
+        controlsButton.OnClick.AddListener(controlsCard.Toggle);
+        if (ControlsCard.ShouldShowOnFirstPlay(LevelController.CurrentLevelInfo))
+        {
+            controlsCard.ShowOnFirstPlay();
+        }
         var cannotPass = GameLook.Button("CanNotPassLevelButton", column, "can_not_pass_level", size, GameLook.Quiet);
         var share = GameLook.Button("ShareButton", column, "share", size, GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column, "rate_game", size, GameLook.Quiet);

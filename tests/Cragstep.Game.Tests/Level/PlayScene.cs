@@ -14,10 +14,12 @@ internal sealed class PlayScene : IDisposable
     /// <param name="touch">Play as on a phone (the default), where the on-screen buttons take taps while playing.</param>
     /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
     /// <param name="frameDelta">Seconds per frame: the frame rate the scene runs at.</param>
-    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f)
+    /// <param name="beforeLoad">Runs on the fresh host before the scene loads (to put something in the store, say).</param>
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f, Action? beforeLoad = null)
     {
         Script = new SceneScript(frameDelta);
         Application.TouchMode = touch;
+        beforeLoad?.Invoke();
         LevelController.CurrentLevelInfo = levelId is null ? level
             : LevelCatalogue.BuiltIn.All.FirstOrDefault(l => l.Id == levelId) ?? throw new ArgumentException($"There is no built-in level '{levelId}'.", nameof(levelId));
         Script.Load(LevelScene.SceneName, frames: 0);
