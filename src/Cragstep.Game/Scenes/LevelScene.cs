@@ -196,7 +196,8 @@ public sealed class LevelScene : ISceneDefinition
         // Main menu and the level list share the card's last row.
         var menuRow = UiBuilder.Element("MenuRow", column);
         menuRow.SizeDelta = size;
-        var half = new Vector2((size.X - 16) / 2, size.Y);
+        // The card's layout gives each row its inner width (the card's 600 less 2 × 40 of padding).
+        var half = new Vector2((520 - 16) / 2f, size.Y);
         var menu = GameLook.Button("MainMenuButton", menuRow, "main_menu", new Vector2(0, 0.5f), Vector2.Zero, half, GameLook.Quiet, 30);
         var levels = GameLook.Button("LevelsButton", menuRow, "levels", new Vector2(1, 0.5f), Vector2.Zero, half, GameLook.Quiet, 30);
 
