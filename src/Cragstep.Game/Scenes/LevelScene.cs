@@ -177,13 +177,14 @@ public sealed class LevelScene : ISceneDefinition
             g.Padding = new Padding(40, 40, 26, 40);
             g.FitContentHeight = true;
         });
-        // One line: a long title is set smaller until it fits (the fail card's reason goes on a line of its own).
+        // One line: a long title is set smaller until it fits. The fail card's reason takes the lower part of the
+        // title's room, so every card keeps its buttons where they always were.
         var stateText = UiBuilder.Text("StateText", card.Transform, "", LevelController.StateTextSize, TextAlignment.MiddleCenter, GameLook.Accent);
-        stateText.RectTransform.SizeDelta = new Vector2(480, 56);
+        stateText.RectTransform.SizeDelta = new Vector2(480, LevelController.StateTextHeight);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
         var reason = UiBuilder.Text("FailReasonText", card.Transform, "", 30, TextAlignment.MiddleCenter, Color.White);
-        reason.RectTransform.SizeDelta = new Vector2(480, 40);
+        reason.RectTransform.SizeDelta = new Vector2(480, LevelController.FailReasonHeight);
         reason.RaycastTarget = false;
         (result, newBest) = ResultLines(card.Transform);
 

@@ -85,7 +85,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("Not bound: Left Shift is already bound to Run.", screen.Status!.Text);
     }
 
-    /// <summary>The keys of every text the screen shows: its own, one per setting and note, one per action and list.</summary>
+    /// <summary>The keys of every text the screen shows: its own, one per setting and note, one per built-in action and list.</summary>
     public static IEnumerable<string> ScreenKeys() =>
         new[]
         {
@@ -96,8 +96,11 @@ public sealed class SettingsScreenTests : IDisposable
         }
         .Concat(GameSettings.All.Select(x => "setting_" + x.Id))
         .Concat(GameSettings.All.Where(x => x.Note is not null).Select(x => "setting_note_" + x.Id))
-        .Concat(KeyBindings.Actions.Select(a => "action_" + a.Id.Replace('.', '_')))
-        .Concat(KeyBindings.Actions.Select(a => SettingsScreen.ListKey(a.List)).Distinct());
+        .Concat(BuiltInActions().Select(a => "action_" + a.Id.Replace('.', '_')))
+        .Concat(BuiltInActions().Select(a => SettingsScreen.ListKey(a.List)).Distinct());
+
+    // Other tests register actions of their own in the same process: only the game's are the table's business.
+    private static IEnumerable<BindingAction> BuiltInActions() => BindingIds.BuiltIn().Concat(BuilderKeys.Actions());
 
     [Fact]
     public void Every_text_of_the_screen_is_in_the_string_table_in_both_languages()

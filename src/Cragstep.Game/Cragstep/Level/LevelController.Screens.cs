@@ -34,6 +34,7 @@ public sealed partial class LevelController
                 {
                     reason.SceneObject.SetActive(true);
                     reason.Text = StringsManager.Instance().GetString(key);
+                    SetTitleHeight(TitleOverReasonHeight);
                 }
 
                 break;
@@ -67,6 +68,8 @@ public sealed partial class LevelController
         {
             return;
         }
+
+        SetTitleHeight(StateTextHeight);
 
         Hide(
             canvas.PlayerControlsPanel,
@@ -302,6 +305,17 @@ public sealed partial class LevelController
 
     /// <summary>The card's title size, made smaller only as far as a long title needs to stay on one line.</summary>
     public const float StateTextSize = 40f, StateTextSmallest = 20f;
+
+    /// <summary>The title's room; with a reason under it, the title takes the upper part and the reason the rest (less the card's spacing).</summary>
+    public const float StateTextHeight = 104f, TitleOverReasonHeight = 52f, FailReasonHeight = 34f;
+
+    private void SetTitleHeight(float height)
+    {
+        if (RootCanvas?.StateText is { } title && title.RectTransform.SizeDelta.Y != height)
+        {
+            title.RectTransform.SizeDelta = title.RectTransform.SizeDelta with { Y = height };
+        }
+    }
 
     public static void FitOnOneLine(TextLabel label)
     {
