@@ -8,6 +8,11 @@ namespace Cragstep.Edition;
 public sealed partial class SettingsScreen
 {
     private const float RowHeight = 31f;
+    // Down to the status line, which sits under the page.
+    private const float PageHeight = 466f;
+
+    // The height of the rows of the page being built.
+    private float _rowHeight = RowHeight;
     private const float RowGap = 1f;
     private const float TabWidth = 260f;
     private const float KeyX = 400f, KeyWidth = 390f, SlotGap = 6f, PadX = 800f, PadWidth = 236f;
@@ -51,17 +56,27 @@ public sealed partial class SettingsScreen
         BackButton = UiBuilder.Button("BackButton", card.Transform, Text("back", "Back"), new Vector2(320, 60), GameLook.Accent, 26, Color.White);
         ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
         BackButton.OnClick.AddListener(Close);
+        RefreshSettings();
         ShowPage(0);
     }
 
     private RectTransform SettingsPage(Transform card)
     {
         var page = Page("SettingsPage", card);
+
+        // The rows close up to keep every setting on the page.
+        int rows = GameSettings.All.Count + GameSettings.All.Count(s => s.Note is not null);
+        _rowHeight = MathF.Min(RowHeight, (PageHeight / rows) - RowGap);
         int row = 0;
         foreach (var setting in GameSettings.All)
         {
             var line = Row(page, row++, setting.Id);
             Label(line, TitleOf(setting) + (setting.Note is null ? "" : " *"), 0);
+            if (setting is NumberSetting { Slider: true } number)
+            {
+                SliderControls(line, number);
+            }
+
             var value = Label(line, DisplayOf(setting), 1);
             value.Alignment = TextAlignment.MiddleCenter;
             Arrow(line, "<", -1, setting);
@@ -76,7 +91,45 @@ public sealed partial class SettingsScreen
             text.RaycastTarget = false;
         }
 
+        _rowHeight = RowHeight;
         return PageRoot(page);
+    }
+
+    // Between the arrows a track to click or drag along, under the value; right of them a field to type the value in.
+    private void SliderControls(RectTransform row, NumberSetting setting)
+    {
+        var track = UiBuilder.Image("SliderTrack", row, new Color(1f, 1f, 1f, 0.1f));
+        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(532, 0), new Vector2(332, _rowHeight - 6));
+        var knob = UiBuilder.Image("SliderKnob", track.Transform, GameLook.Accent);
+        knob.RaycastTarget = false;
+        var trigger = track.SceneObject.AddComponent<EventTrigger>();
+        void Follow(BaseEventData data)
+        {
+            if (data is PointerEventData pointer && track.RectTransform.ScreenRect is { Width: > 0 } rect)
+            {
+                pointer.Use();
+                SetNumber(setting, () => setting.SetFraction((pointer.Position.X - rect.X) / rect.Width));
+            }
+        }
+
+        trigger.Add(EventTriggerType.PointerDown, Follow);
+        trigger.Add(EventTriggerType.Drag, Follow);
+
+        var field = UiBuilder.TextInput("SliderField", row, new Vector2(100, _rowHeight - 4), Text("settings_field_placeholder", "type"), 18);
+        ((RectTransform)field.Transform).Place(new Vector2(0f, 0.5f), new Vector2(935, 0), new Vector2(100, _rowHeight - 4));
+        field.CharacterLimit = 8;
+        field.OnEndEdit.AddListener(text =>
+        {
+            if (!setting.TryType(text))
+            {
+                field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+                SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("settings_not_a_number", "{0}: '{1}' is not a number."), TitleOf(setting), text));
+                return;
+            }
+
+            SetNumber(setting, () => { });
+        });
+        _sliders.Add((setting, knob.RectTransform, field));
     }
 
     private RectTransform KeysPage(Transform card, string list, IEnumerable<BindingAction> actions)
@@ -120,8 +173,8 @@ public sealed partial class SettingsScreen
     /// <summary>A page of rows that scrolls when they do not all fit (one row a wheel notch), with a bar beside it; the rows go in the returned content.</summary>
     private static RectTransform Page(string name, Transform card)
     {
-        var list = UiBuilder.ScrollView(name, card, new Vector2(1040, 466), new Color(0f, 0f, 0f, 0f), spacing: RowGap);
-        list.GetComponent<Image>()!.RectTransform.Place(Top, new Vector2(0, -116), new Vector2(1040, 466));
+        var list = UiBuilder.ScrollView(name, card, new Vector2(1040, PageHeight), new Color(0f, 0f, 0f, 0f), spacing: RowGap);
+        list.GetComponent<Image>()!.RectTransform.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
         list.ScrollSensitivity = RowHeight + RowGap;
         list.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!.Padding = Padding.All(0);
         var bar = GameLook.ScrollBar(list);
@@ -132,27 +185,27 @@ public sealed partial class SettingsScreen
 
     private static RectTransform PageRoot(RectTransform content) => (RectTransform)content.Parent!.Parent!;
 
-    private static RectTransform Row(RectTransform page, int index, string name)
+    private RectTransform Row(RectTransform page, int index, string name)
     {
         var row = UiBuilder.Element(name, page);
-        row.Place(Top, new Vector2(0, -index * (RowHeight + RowGap)), new Vector2(1040, RowHeight));
+        row.Place(Top, new Vector2(0, -index * (_rowHeight + RowGap)), new Vector2(1040, _rowHeight));
         return row;
     }
 
     // Column 0 is the name, column 1 the value between the arrows (470..526 and 870..926).
-    private static TextLabel Label(RectTransform row, string text, int column)
+    private TextLabel Label(RectTransform row, string text, int column)
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
         label.FontSize = 22;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 530, 0), new Vector2(column == 0 ? 440 : 336, RowHeight));
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 530, 0), new Vector2(column == 0 ? 440 : 336, _rowHeight));
         label.RaycastTarget = false;
         return label;
     }
 
     private void Arrow(RectTransform row, string text, int direction, Setting setting)
     {
-        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, RowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
-        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, RowHeight - 4));
+        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, _rowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
+        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, _rowHeight - 4));
         arrow.OnClick.AddListener(() => Step(setting, direction));
     }
 }

@@ -46,5 +46,7 @@ public sealed partial class SettingsScreen
         ("Uncapped", "value_uncapped"),
         ("per second", "value_per_second"),
         ("per pixel", "value_per_pixel"),
+        ("per px", "value_per_px"),
+        ("per 1,000", "value_per_1000"),
     ];
 }
