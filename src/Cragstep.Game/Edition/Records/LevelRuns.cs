@@ -104,7 +104,7 @@ public sealed class LevelRuns : Component
             _ghost?.Load(shelf, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
             if (level is CommunityLevelInfo && CommunityLevels.CreatorGhost(level.Id) is { } creator)
             {
-                _ghost?.Race(creator);
+                _ghost?.Race(creator, RaceGhostChoice.Get(level.Id));
             }
         }
 

@@ -70,6 +70,28 @@ public sealed class CommunityScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_steps_through_the_ghost_to_race_and_keeps_the_pick_for_that_level()
+    {
+        Package(TestLevels.Map());
+        OpenCommunity();
+        BuilderScene.Click(List.OpenAlert!.OkButton);
+        BuilderScene.Click(Items()[0].Button);
+        string stem = List.Selected!.Stem;
+        string Caption() => List.Actions!.GhostButton!.GetComponentInChildren<Kiln.UI.TextLabel>()!.Text;
+        Assert.Equal("Race: the faster ghost", Caption());
+
+        BuilderScene.Click(List.Actions!.GhostButton);
+        Assert.Equal("Race: your ghost", Caption());
+        BuilderScene.Click(List.Actions.GhostButton);
+        Assert.Equal("Race: the creator's ghost", Caption());
+        Assert.Equal(RaceGhost.Theirs, RaceGhostChoice.Get(stem));
+
+        OpenCommunity();
+        BuilderScene.Click(Items()[0].Button);
+        Assert.Equal("Race: the creator's ghost", Caption());
+    }
+
+    [Fact]
     public void A_dropped_file_is_imported_and_a_bad_one_is_refused_with_its_reason()
     {
         OpenCommunity();
@@ -156,7 +178,7 @@ public sealed class CommunityScreenTests : IDisposable
 
         _s.Load(SceneUtils.BuildingGameMyLevelsScene);
         _s.Frames(2);
-        Assert.Contains("My level 1", _s.Find<BuildingGameMyLevelsSceneController>().ScrollRect!.Content!.Children.Select(c => c.SceneObject.GetComponent<MyLevelItem>()!.TitleText!.Text));
+        Assert.Contains("Lava Run", _s.Find<BuildingGameMyLevelsSceneController>().ScrollRect!.Content!.Children.Select(c => c.SceneObject.GetComponent<MyLevelItem>()!.TitleText!.Text));
     }
 
     [Fact]
