@@ -196,7 +196,9 @@ public sealed partial class SettingsScreen
     private TextLabel Label(RectTransform row, string text, int column)
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
-        label.FontSize = 22;
+
+        // Rows closed up to fit keep their text inside them: the page clips what runs over its edge.
+        label.FontSize = MathF.Min(22f, _rowHeight - 1f);
         label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 530, 0), new Vector2(column == 0 ? 440 : 336, _rowHeight));
         label.RaycastTarget = false;
         return label;
