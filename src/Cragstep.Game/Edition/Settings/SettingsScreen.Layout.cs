@@ -11,6 +11,9 @@ public sealed partial class SettingsScreen
     // Down to the status line, which sits under the page.
     private const float PageHeight = 466f;
 
+    // Room above the first row and below the last, so text taller than a closed-up row is not clipped by the page.
+    private const float PageInset = 3f;
+
     // The height of the rows of the page being built.
     private float _rowHeight = RowHeight;
     private const float RowGap = 1f;
@@ -66,7 +69,7 @@ public sealed partial class SettingsScreen
 
         // The rows close up to keep every setting on the page.
         int rows = GameSettings.All.Count + GameSettings.All.Count(s => s.Note is not null);
-        _rowHeight = MathF.Min(RowHeight, (PageHeight / rows) - RowGap);
+        _rowHeight = MathF.Min(RowHeight, ((PageHeight - (2 * PageInset)) / rows) - RowGap);
         int row = 0;
         foreach (var setting in GameSettings.All)
         {
@@ -176,7 +179,7 @@ public sealed partial class SettingsScreen
         var list = UiBuilder.ScrollView(name, card, new Vector2(1040, PageHeight), new Color(0f, 0f, 0f, 0f), spacing: RowGap);
         list.GetComponent<Image>()!.RectTransform.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
         list.ScrollSensitivity = RowHeight + RowGap;
-        list.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!.Padding = Padding.All(0);
+        list.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(0, 0, PageInset, PageInset);
         var bar = GameLook.ScrollBar(list);
         // In the card's margin, clear of the gamepad column.
         bar.Track!.AnchoredPosition = new Vector2(16, 0);
