@@ -14,10 +14,16 @@ internal sealed class PlayScene : IDisposable
     /// <param name="touch">Play as on a phone (the default), where the on-screen buttons take taps while playing.</param>
     /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
     /// <param name="frameDelta">Seconds per frame: the frame rate the scene runs at.</param>
+    /// <param name="pacedWorkers">Frames wait for the mesh workers; false lets frames run ahead of them, as on a slow machine.</param>
     /// <param name="beforeLoad">Runs on the fresh host before the scene loads (to put something in the store, say).</param>
-    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f, Action? beforeLoad = null)
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f, bool pacedWorkers = true, Action? beforeLoad = null)
     {
         Script = new SceneScript(frameDelta);
+        if (!pacedWorkers)
+        {
+            Script.Host.BeforeFrame = null;
+        }
+
         Application.TouchMode = touch;
         beforeLoad?.Invoke();
         LevelController.CurrentLevelInfo = levelId is null ? level

@@ -32,6 +32,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private FP_CameraLook? _cameraLook;
     private LevelRuns? _runs;
     private CheckpointRespawn? _checkpoints;
+    private RunStartGate? _runStart;
 
     static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
 
@@ -52,14 +53,15 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
         _runs = GetComponent<LevelRuns>();
         _checkpoints = GetComponent<CheckpointRespawn>();
+        // Paused (or finished) during the load, the player stays still until the play screen is back.
+        _runStart = new RunStartGate(() => SetMovement(State == LevelUiState.GamePlay));
         SetMovement(false);
 
         if (_loader is not null)
         {
-            // Paused (or finished) during the load, the player stays still until the play screen is back.
             _loader.VoxelDidLoad.AddListener(_ =>
             {
-                SetMovement(State == LevelUiState.GamePlay);
+                _runStart.Loaded();
                 _runs?.Loaded();
             });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
@@ -100,6 +102,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     protected override void Update()
     {
+        _runStart?.Tick(GameTime.DeltaTime);
         if (Player is null || Player.Transform.Position.Y >= GlobalAppInfo.MinimumY || _triggered)
         {
             return;
@@ -157,6 +160,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _cameraLook?.Reset();
         _teleport!.UpdateStartPosition(info ?? throw new InvalidDataException("The map has no start position."));
         _teleport.TeleportToStart();
+        _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, new System.Numerics.Vector3(info.posX, info.posY, info.posZ));
     }
 
     private void OnFinishTriggered()
@@ -258,11 +262,15 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _audioSource.Play();
     }
 
+    /// <summary>Movement may start: the load has ended and the ground around the start is solid.</summary>
+    public bool MayMove => _runStart?.MayMove ?? false;
+
+    // Movement is on only once the run may start; turning it off always holds.
     private void SetMovement(bool enabled)
     {
         if (_playerController is not null)
         {
-            _playerController.Enabled = enabled;
+            _playerController.Enabled = enabled && MayMove;
         }
     }
 }
