@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.Edition;
 using Kiln;
 using Kiln.Input;
+using Kiln.Storage;
 using Kiln.UI;
 
 namespace Cragstep.Game.Tests.Edition;
@@ -92,11 +93,36 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_key_lists_have_a_tab_each_and_show_both_columns()
     {
         var screen = Opened();
-        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab"], screen.Tabs.Select(t => t.Name));
+        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab"], screen.Tabs.Select(t => t.Name));
         Assert.Equal(("Ctrl+Y", "Ctrl+Shift+Z"), (Cell(screen, "build.redo", "KeyButton"), Cell(screen, "build.redo", "KeyButton2")));
         Assert.Equal(("Space", "—"), (Cell(screen, BindingIds.Jump, "KeyButton"), Cell(screen, BindingIds.Jump, "KeyButton2")));
         Assert.Equal("—", Cell(screen, "build.redo", "PadButton"));
         Assert.Equal("Pad A", Cell(screen, BindingIds.Jump, "PadButton"));
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(4, true, false)]
+    public void Reset_to_defaults_resets_only_the_page_of_settings_shown(int page, bool builderReset, bool gameReset)
+    {
+        var screen = Opened();
+        GameSettings.FlySpeed.Value = FlySpeeds.Fast;
+        GameSettings.Changed(GameSettings.FlySpeed);
+        GameSettings.InvertY.Value = true;
+        GameSettings.Changed(GameSettings.InvertY);
+        screen.ShowPage(page);
+        _host.Step();
+
+        // The reset asks first; Yes resets.
+        screen.ResetButton!.OnClick.Invoke();
+        _host.Step();
+        screen.ResetQuestion!.YesButton!.OnClick.Invoke();
+        _host.Step();
+
+        Assert.Equal(builderReset, GameSettings.FlySpeed.IsDefault);
+        Assert.Equal(gameReset, GameSettings.InvertY.IsDefault);
+        Assert.Equal(builderReset ? "Normal (6 a second)" : "Fast (12 a second)", Cell(screen, "fly_speed", "Value"));
+        Assert.Equal(!builderReset, KeyValueStore.HasKey(GameSettings.FlySpeed.StoreKey));
     }
 
     [Fact]
@@ -157,7 +183,7 @@ public sealed class SettingsScreenTests : IDisposable
             "settings", "back", "reset_to_defaults", "keys_and_mouse", "gamepad", "settings_hint_arrows", "settings_hint_keys",
             "settings_capture_key", "settings_capture_pad", "settings_nothing_changed", "settings_not_bound", "settings_reset_question",
             "keys_reset_question", "settings_all_reset", "keys_all_reset", "value_on", "value_off", "value_uncapped", "value_per_second",
-            "value_per_pixel", "value_per_px", "value_per_1000", "settings_not_a_number", "settings_field_placeholder", "yes", "no",
+            "value_per_pixel", "value_per_px", "value_per_1000", "settings_not_a_number", "settings_field_placeholder", "settings_page_reset", "keys_list_builder", "value_blocks", "value_a_second", "value_slow", "value_normal", "value_fast", "yes", "no",
         }
         .Concat(GameSettings.All.Select(x => "setting_" + x.Id))
         .Concat(GameSettings.All.Where(x => x.Note is not null).Select(x => "setting_note_" + x.Id))

@@ -48,5 +48,10 @@ public sealed partial class SettingsScreen
         ("per pixel", "value_per_pixel"),
         ("per px", "value_per_px"),
         ("per 1,000", "value_per_1000"),
+        ("blocks", "value_blocks"),
+        ("a second", "value_a_second"),
+        ("Slow", "value_slow"),
+        ("Normal", "value_normal"),
+        ("Fast", "value_fast"),
     ];
 }

@@ -27,6 +27,9 @@ public sealed partial class SettingsScreen : Component
     private readonly List<(NumberSetting Setting, RectTransform Knob, TextInput Field)> _sliders = [];
     private readonly List<(BindingAction Action, BindingColumn Column, int Slot, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
+
+    // The settings each page lists, by page; null for a page of keys.
+    private Setting[]?[] _pageSettings = [];
     private int _page;
     private BindingAction? _capturing;
     private BindingColumn _capturingColumn;
@@ -113,7 +116,7 @@ public sealed partial class SettingsScreen : Component
         Destroy(SceneObject);
     }
 
-    /// <summary>Shows one page: 0 settings, 1 play keys, 2 building keys.</summary>
+    /// <summary>Shows one page: 0 settings, then the key lists (play, building, builder tools), then the builder's settings.</summary>
     public void ShowPage(int page)
     {
         _page = page;
@@ -137,7 +140,7 @@ public sealed partial class SettingsScreen : Component
             }
         }
 
-        SetStatus(page == 0 ? Text("settings_hint_arrows", "Click the arrows to change a setting.") : Text("settings_hint_keys", "Click an action, then press its new key."));
+        SetStatus(IsSettingsPage(page) ? Text("settings_hint_arrows", "Click the arrows to change a setting.") : Text("settings_hint_keys", "Click an action, then press its new key."));
     }
 
     /// <summary>Starts waiting for the key (or the pad button) of an action on the page shown.</summary>
@@ -353,8 +356,8 @@ public sealed partial class SettingsScreen : Component
         question.Transform.SetParent(Transform, worldPositionStays: false);
         if (question.MessageText is not null)
         {
-            question.MessageText.Text = _page == 0
-                ? Text("settings_reset_question", "Put every setting back to its default?")
+            question.MessageText.Text = IsSettingsPage(_page)
+                ? Text("settings_reset_question", "Put every setting of this page back to its default?")
                 : Text("keys_reset_question", "Put every key back to its default?");
         }
 
@@ -374,11 +377,12 @@ public sealed partial class SettingsScreen : Component
 
     private void ResetPage()
     {
-        if (_page == 0)
+        if (IsSettingsPage(_page))
         {
-            GameSettings.ResetAll();
+            // Only the page shown: the builder's reset leaves the game's settings alone, and the other way round.
+            GameSettings.Reset(_pageSettings[_page]!);
             RefreshSettings();
-            SetStatus(Text("settings_all_reset", "Every setting is back to its default."));
+            SetStatus(_page == 0 ? Text("settings_all_reset", "Every setting is back to its default.") : Text("settings_page_reset", "Every setting of this page is back to its default."));
         }
         else
         {
@@ -388,6 +392,8 @@ public sealed partial class SettingsScreen : Component
             SetStatus(Text("keys_all_reset", "Every key is back to its default."));
         }
     }
+
+    private bool IsSettingsPage(int page) => page >= 0 && page < _pageSettings.Length && _pageSettings[page] is not null;
 
     private void RefreshSettings()
     {
