@@ -18,11 +18,20 @@ public sealed class Engine : IDisposable
     private double _lastBehindWarning = double.NegativeInfinity;
 
     public Engine(IRenderer? renderer = null)
+        : this(renderer, makeCurrent: true)
+    {
+    }
+
+    /// <summary>An engine that becomes the running one only when <paramref name="makeCurrent"/> says (a replay's own stays aside until it simulates).</summary>
+    public Engine(IRenderer? renderer, bool makeCurrent)
     {
         Lifecycle = new Lifecycle(this);
         Routines = new RoutineScheduler(this);
         Renderer = renderer ?? new NullRenderer();
-        Current = this;
+        if (makeCurrent)
+        {
+            Current = this;
+        }
     }
 
     /// <summary>The running engine, or null before one is made.</summary>
@@ -248,6 +257,49 @@ public sealed class Engine : IDisposable
             clock.InFixedStep = false;
         }
     }
+
+    /// <summary>
+    /// Makes this engine the running one, its clock standing inside a fixed step of <paramref name="fixedStep"/>
+    /// seconds, until the scope is disposed: a replay steps the simulation itself, with no frames. The engine that
+    /// was running before comes back at the end. Main thread only; one scope at a time.
+    /// </summary>
+    public SimulationScope Simulate(float fixedStep)
+    {
+        var scope = new SimulationScope(this, Current);
+        Current = this;
+        Clock.FixedDeltaTime = fixedStep;
+        Clock.FrameDelta = fixedStep;
+        Clock.InFixedStep = true;
+        return scope;
+    }
+
+    /// <summary>Moves the frame count on, as a frame would: the collision world takes in what changed since (a replay's load).</summary>
+    public void AdvanceFrame() => Clock.FrameCount++;
+
+    /// <summary>The span of <see cref="Simulate"/>: disposing it ends the fixed step and puts the previous engine back.</summary>
+    public readonly struct SimulationScope : IDisposable
+    {
+        private readonly Engine _engine;
+        private readonly Engine? _previous;
+
+        internal SimulationScope(Engine engine, Engine? previous)
+        {
+            _engine = engine;
+            _previous = previous;
+        }
+
+        public void Dispose()
+        {
+            if (_engine is null)
+            {
+                return;
+            }
+
+            _engine.Clock.InFixedStep = false;
+            Current = _previous;
+        }
+    }
+
 
     /// <summary>The application went to the background (true: minimised) or came back (false).</summary>
     public void NotifyApplicationPause(bool paused)

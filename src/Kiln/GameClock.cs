@@ -7,7 +7,10 @@ public sealed class GameClock
     public const float MaximumDeltaTime = 1f / 3f;
 
     public float FrameDelta { get; internal set; }
-    public float FixedDeltaTime { get; set; } = 0.02f;
+    /// <summary>Seconds of a fixed step unless a game sets another.</summary>
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    public float FixedDeltaTime { get; set; } = DefaultFixedDeltaTime;
     public double Time { get; internal set; }
     public double RealtimeSinceStartup { get; internal set; }
     public long FrameCount { get; internal set; }

@@ -13,7 +13,70 @@ public static class MathX
     public static Quaternion Euler(Vector3 degrees) => Euler(degrees.X, degrees.Y, degrees.Z);
 
     public static Quaternion Euler(float pitch, float yaw, float roll) =>
-        Quaternion.CreateFromYawPitchRoll(yaw * Deg2Rad, pitch * Deg2Rad, roll * Deg2Rad);
+        FromYawPitchRoll(yaw * Deg2Rad, pitch * Deg2Rad, roll * Deg2Rad);
+
+    // The plain forms below round every product and sum on its own, so they give the same bits on every processor;
+    // System.Numerics may fuse multiplies and adds where the hardware can, and the simulation must not differ.
+
+    /// <summary>The rotation for yaw, pitch and roll in radians (roll, then pitch, then yaw), the same bits on every processor.</summary>
+    public static Quaternion FromYawPitchRoll(float yaw, float pitch, float roll)
+    {
+        float sr = MathF.Sin(roll * 0.5f), cr = MathF.Cos(roll * 0.5f);
+        float sp = MathF.Sin(pitch * 0.5f), cp = MathF.Cos(pitch * 0.5f);
+        float sy = MathF.Sin(yaw * 0.5f), cy = MathF.Cos(yaw * 0.5f);
+        return new Quaternion(
+            (cy * sp * cr) + (sy * cp * sr),
+            (sy * cp * cr) - (cy * sp * sr),
+            (cy * cp * sr) - (sy * sp * cr),
+            (cy * cp * cr) + (sy * sp * sr));
+    }
+
+    /// <summary><paramref name="v"/> turned by <paramref name="q"/>, the same bits on every processor.</summary>
+    public static Vector3 Rotate(Quaternion q, Vector3 v)
+    {
+        // v + 2w(u × v) + 2u × (u × v), with u the quaternion's vector part.
+        float tx = 2f * ((q.Y * v.Z) - (q.Z * v.Y));
+        float ty = 2f * ((q.Z * v.X) - (q.X * v.Z));
+        float tz = 2f * ((q.X * v.Y) - (q.Y * v.X));
+        return new Vector3(
+            v.X + (q.W * tx) + ((q.Y * tz) - (q.Z * ty)),
+            v.Y + (q.W * ty) + ((q.Z * tx) - (q.X * tz)),
+            v.Z + (q.W * tz) + ((q.X * ty) - (q.Y * tx)));
+    }
+
+    /// <summary>The rotation <paramref name="b"/> then <paramref name="a"/> (as <c>a * b</c>), the same bits on every processor.</summary>
+    public static Quaternion Multiply(Quaternion a, Quaternion b) => new(
+        (a.W * b.X) + (a.X * b.W) + ((a.Y * b.Z) - (a.Z * b.Y)),
+        (a.W * b.Y) + (a.Y * b.W) + ((a.Z * b.X) - (a.X * b.Z)),
+        (a.W * b.Z) + (a.Z * b.W) + ((a.X * b.Y) - (a.Y * b.X)),
+        (a.W * b.W) - ((a.X * b.X) + (a.Y * b.Y) + (a.Z * b.Z)));
+
+    /// <summary>The point <paramref name="t"/> of the way from <paramref name="a"/> to <paramref name="b"/>, the same bits on every processor.</summary>
+    public static Vector3 Lerp(Vector3 a, Vector3 b, float t) => new(
+        a.X + ((b.X - a.X) * t),
+        a.Y + ((b.Y - a.Y) * t),
+        a.Z + ((b.Z - a.Z) * t));
+
+    /// <summary><paramref name="a"/> then <paramref name="b"/> (as <c>a * b</c>, row vectors), the same bits on every processor.</summary>
+    public static Matrix4x4 Multiply(Matrix4x4 a, Matrix4x4 b)
+    {
+        var r = default(Matrix4x4);
+        for (int i = 0; i < 4; i++)
+        {
+            for (int j = 0; j < 4; j++)
+            {
+                r[i, j] = (a[i, 0] * b[0, j]) + (a[i, 1] * b[1, j]) + (a[i, 2] * b[2, j]) + (a[i, 3] * b[3, j]);
+            }
+        }
+
+        return r;
+    }
+
+    /// <summary>A direction through the linear part of <paramref name="m"/> (row vectors), the same bits on every processor.</summary>
+    public static Vector3 TransformNormal(Vector3 v, Matrix4x4 m) => new(
+        (v.X * m.M11) + (v.Y * m.M21) + (v.Z * m.M31),
+        (v.X * m.M12) + (v.Y * m.M22) + (v.Z * m.M32),
+        (v.X * m.M13) + (v.Y * m.M23) + (v.Z * m.M33));
 
     /// <summary>The Euler angles of a rotation, each in [0, 360).</summary>
     public static Vector3 ToEuler(Quaternion rotation)

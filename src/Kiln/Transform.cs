@@ -68,8 +68,8 @@ public class Transform
     /// <summary>World rotation.</summary>
     public Quaternion Rotation
     {
-        get => Parent is null ? _localRotation : Parent.Rotation * _localRotation;
-        set => LocalRotation = Parent is null ? value : Quaternion.Conjugate(Parent.Rotation) * value;
+        get => Parent is null ? _localRotation : MathX.Multiply(Parent.Rotation, _localRotation);
+        set => LocalRotation = Parent is null ? value : MathX.Multiply(Quaternion.Conjugate(Parent.Rotation), value);
     }
 
     /// <summary>World Euler angles in degrees, each in [0, 360).</summary>
@@ -84,42 +84,45 @@ public class Transform
 
     public Vector3 Forward
     {
-        get => Vector3.Transform(Vector3.UnitZ, Rotation);
+        get => MathX.Rotate(Rotation, Vector3.UnitZ);
         set => Rotation = MathX.LookRotation(value);
     }
 
-    public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
+    public Vector3 Right => MathX.Rotate(Rotation, Vector3.UnitX);
 
-    public Vector3 Up => Vector3.Transform(Vector3.UnitY, Rotation);
+    public Vector3 Up => MathX.Rotate(Rotation, Vector3.UnitY);
 
     /// <summary>Local to world in System.Numerics' row-vector layout (scale, then rotation, then translation).</summary>
     public Matrix4x4 LocalToWorldMatrix
     {
         get
         {
+            // For drawing only: the simulation turns and moves points with the plain forms above.
+#pragma warning disable RS0030
             var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
             return Parent is null ? local : local * Parent.LocalToWorldMatrix;
+#pragma warning restore RS0030
         }
     }
 
     public Vector3 TransformPoint(Vector3 point)
     {
-        var p = Vector3.Transform(point * _localScale, _localRotation) + _localPosition;
+        var p = MathX.Rotate(_localRotation, point * _localScale) + _localPosition;
         return Parent is null ? p : Parent.TransformPoint(p);
     }
 
     public Vector3 InverseTransformPoint(Vector3 point)
     {
         var p = Parent is null ? point : Parent.InverseTransformPoint(point);
-        p = Vector3.Transform(p - _localPosition, Quaternion.Conjugate(_localRotation));
+        p = MathX.Rotate(Quaternion.Conjugate(_localRotation), p - _localPosition);
         return SafeDivide(p, _localScale);
     }
 
     /// <summary>A direction from local to world space (rotation only).</summary>
-    public Vector3 TransformDirection(Vector3 direction) => Vector3.Transform(direction, Rotation);
+    public Vector3 TransformDirection(Vector3 direction) => MathX.Rotate(Rotation, direction);
 
     /// <summary>A direction from world to local space (rotation only).</summary>
-    public Vector3 InverseTransformDirection(Vector3 direction) => Vector3.Transform(direction, Quaternion.Conjugate(Rotation));
+    public Vector3 InverseTransformDirection(Vector3 direction) => MathX.Rotate(Quaternion.Conjugate(Rotation), direction);
 
     /// <summary>Rotates by Euler angles in degrees, about local axes (<see cref="Space.Self"/>) or world axes.</summary>
     public void Rotate(Vector3 eulerDegrees, Space space = Space.Self)
@@ -127,11 +130,11 @@ public class Transform
         var delta = MathX.Euler(eulerDegrees);
         if (space == Space.Self)
         {
-            LocalRotation = _localRotation * delta;
+            LocalRotation = MathX.Multiply(_localRotation, delta);
         }
         else
         {
-            Rotation = delta * Rotation;
+            Rotation = MathX.Multiply(delta, Rotation);
         }
     }
 
@@ -141,11 +144,11 @@ public class Transform
         var delta = MathX.AngleAxis(degrees, axis);
         if (space == Space.Self)
         {
-            LocalRotation = _localRotation * delta;
+            LocalRotation = MathX.Multiply(_localRotation, delta);
         }
         else
         {
-            Rotation = delta * Rotation;
+            Rotation = MathX.Multiply(delta, Rotation);
         }
     }
 
@@ -184,7 +187,7 @@ public class Transform
         if (worldPositionStays)
         {
             _localPosition = parent is null ? worldPosition : parent.InverseTransformPoint(worldPosition);
-            _localRotation = parent is null ? worldRotation : Quaternion.Normalize(Quaternion.Conjugate(parent.Rotation) * worldRotation);
+            _localRotation = parent is null ? worldRotation : Quaternion.Normalize(MathX.Multiply(Quaternion.Conjugate(parent.Rotation), worldRotation));
             _localScale = parent is null ? worldScale : SafeDivide(worldScale, parent.LossyScale);
         }
 

@@ -139,7 +139,32 @@ public sealed partial class Chunk
         }
     }
 
-    internal void FinishRefresh(ChunkMeshData mesh)
+    /// <summary>
+    /// Builds the mesh and the collision surface of the current cells on the calling thread and applies both at
+    /// once, whatever the chunk's visibility: a replay needs every collider before its first step, and nothing drawn.
+    /// </summary>
+    internal void ApplyNow()
+    {
+        if (_parent is not { CanRender: true })
+        {
+            return;
+        }
+
+        var snapshot = ChunkSnapshot.Take(blocks, size, _parent.tiling, _parent.UVPadding, new ChunkFlags { Visible = true }, _editVersion, this);
+        try
+        {
+            if (ChunkMesher.Build(snapshot, out var mesh) == MeshBuildResult.Built)
+            {
+                FinishRefresh(mesh, colliderNow: true);
+            }
+        }
+        finally
+        {
+            ChunkSnapshot.Return(snapshot);
+        }
+    }
+
+    internal void FinishRefresh(ChunkMeshData mesh, bool colliderNow = false)
     {
         var target = m;
         // A result for a deleted chunk, or older than the mesh shown (workers finish in any order), is dropped.
@@ -162,7 +187,11 @@ public sealed partial class Chunk
         }
 
         meshHolder.Mesh = target;
-        if (_parent is { enableColliders: true })
+        if (_parent is { enableColliders: true } && colliderNow)
+        {
+            collider.SharedMesh = target;
+        }
+        else if (_parent is { enableColliders: true })
         {
             var surface = collider;
             int version = mesh.Version;

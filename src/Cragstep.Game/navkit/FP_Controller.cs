@@ -68,6 +68,9 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
 
     public bool jump;
 
+    /// <summary>The pad gave part of this frame's input (the pad's reader sets it after the keys are read).</summary>
+    public bool padDriven;
+
     public int runState;
 
     public float inputModifyFactor;
@@ -103,6 +106,12 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
     public Transform? myTransform;
 
     public AudioSource? JumpLandSource;
+
+    /// <summary>Raised at every fixed step of play with the input the step is about to run on (recording, the run timer).</summary>
+    public event Action<StepInput>? StepStarting;
+
+    /// <summary>Raised after every fixed step's move with where the player was and is now: the rules are checked here.</summary>
+    public event Action<Vector3, Vector3>? Stepped;
 
     public bool IsGrounded() => grounded;
 
@@ -186,6 +195,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
             return;
         }
 
+        padDriven = false;
         var input = playerInput!;
         if (input.UseMobileInput)
         {
@@ -218,7 +228,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         {
             var mover = controller!;
             float t = Math.Clamp(GameTime.DeltaTime * 15f, 0f, 1f);
-            var centre = Vector3.Lerp(mover.Center, Vector3.Zero, t);
+            var centre = MathX.Lerp(mover.Center, Vector3.Zero, t);
             float height = mover.Height + ((defaultHeight - mover.Height) * t);
             if (centre != mover.Center)
             {
@@ -234,8 +244,41 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
 
     protected override void FixedUpdate()
     {
-        float dt = GameTime.DeltaTime;
+        var input = LatchStepInput();
+        StepStarting?.Invoke(input);
+        Step(input, GameTime.DeltaTime);
+    }
+
+    /// <summary>When set, the steps run on what it gives instead of the sampled input: a recorded run played back in the live scene.</summary>
+    public Func<StepInput>? ReplaySource;
+
+    /// <summary>What the next fixed step reads, from the inputs sampled in the last frame and the player's heading.</summary>
+    public StepInput LatchStepInput()
+    {
+        if (ReplaySource is { } source)
+        {
+            return source();
+        }
+
+        var r = (myTransform ?? Transform).Rotation;
+        var flags = (run ? StepInputFlags.Run : 0) | (jump ? StepInputFlags.Jump : 0) | (padDriven ? StepInputFlags.Pad : 0);
+        return new StepInput(inputX, inputZ, r.Y, r.W, flags);
+    }
+
+    /// <summary>
+    /// One fixed step of motion on <paramref name="input"/>: the game runs it on what the frame sampled, a replay on
+    /// a recorded input, so both reach the same pose bit for bit. The heading turns the player about the vertical
+    /// axis only.
+    /// </summary>
+    public void Step(in StepInput input, float dt)
+    {
         var t = myTransform!;
+        inputX = input.MoveX;
+        inputZ = input.MoveZ;
+        run = input.Run;
+        jump = input.Jump;
+        t.Rotation = input.Heading;
+        var from = t.Position;
         inputModifyFactor = inputX != 0f && inputZ != 0f ? 0.7071f : 1f;
 
         if (grounded)
@@ -300,6 +343,25 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         moveDirection.Y -= gravity * dt;
         var flags = controller!.Move(moveDirection * dt);
         grounded = (flags & CollisionFlags.Below) != 0;
+        Stepped?.Invoke(from, t.Position);
+    }
+
+    /// <summary>
+    /// Back to the motion of a player just placed: standing still, walking speed, a jump allowed at once, nothing
+    /// touched yet. A run starts from here, in play and in a replay alike.
+    /// </summary>
+    public void ResetMotion()
+    {
+        var t = myTransform ?? Transform;
+        Halt();
+        grounded = false;
+        playerControl = false;
+        padDriven = false;
+        hit = default;
+        hitNormal = Vector3.Zero;
+        contactPoint = t.Position;
+        landTimer = 0;
+        controller?.ResetMotion();
     }
 
     /// <summary>Called by the capsule mover once per collider touched during a move, before <see cref="grounded"/> is updated.</summary>

@@ -39,7 +39,7 @@ public sealed class FP_FastTurn : Component
     private void StartTurn(float degrees)
     {
         var t = thisT ?? Transform;
-        targetRotation = MathX.AngleAxis(degrees, t.Up) * t.Rotation;
+        targetRotation = MathX.Multiply(MathX.AngleAxis(degrees, t.Up), t.Rotation);
         turn = true;
     }
 

@@ -87,7 +87,7 @@ public sealed partial class CharacterMover : Collider
     public CollisionFlags CollisionFlags { get; private set; }
 
     /// <summary>The capsule's centre in the world.</summary>
-    public Vector3 WorldCenter => Transform.Position + Vector3.Transform(Center, Transform.Rotation);
+    public Vector3 WorldCenter => Transform.Position + MathX.Rotate(Transform.Rotation, Center);
 
     /// <summary>The capsule's box in the world.</summary>
     public Bounds Bounds
@@ -106,6 +106,14 @@ public sealed partial class CharacterMover : Collider
         public Vector3 Normal;
     }
 
+    /// <summary>Forgets the last move: no velocity, nothing touched (a teleported or newly placed character).</summary>
+    public void ResetMotion()
+    {
+        Velocity = Vector3.Zero;
+        CollisionFlags = CollisionFlags.None;
+        IsGrounded = false;
+    }
+
     /// <summary>Moves by <paramref name="displacement"/> from where the transform is now and reports the sides touched.</summary>
     public CollisionFlags Move(Vector3 displacement)
     {
@@ -121,7 +129,7 @@ public sealed partial class CharacterMover : Collider
         float stepOffset = MathF.Max(0f, float.IsFinite(StepOffset) ? StepOffset : 0f);
         var transform = Transform;
         var start = transform.Position;
-        var p0 = start + Vector3.Transform(Center, transform.Rotation);
+        var p0 = start + MathX.Rotate(transform.Rotation, Center);
         if (!SweepMath.IsFinite(p0))
         {
             return CollisionFlags;

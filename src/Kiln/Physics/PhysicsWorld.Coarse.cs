@@ -27,7 +27,13 @@ public sealed partial class PhysicsWorld
                         _coarse[key] = list;
                     }
 
-                    list.Add(collider);
+                    int at = list.Count;
+                    while (at > 0 && Before(collider, list[at - 1]))
+                    {
+                        at--;
+                    }
+
+                    list.Insert(at, collider);
                 }
             }
         }

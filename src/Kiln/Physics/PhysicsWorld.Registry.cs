@@ -86,8 +86,22 @@ public sealed partial class PhysicsWorld
 
         _engine ??= collider.SceneObject.Engine;
         e.World = this;
-        e.Index = _colliders.Count;
-        _colliders.Add(collider);
+        e.Origin = collider.Transform.Position;
+
+        // Kept in place order, not in the order colliders arrive (mesh workers finish in any order), so every
+        // walk over them, and with it every move, is the same on every run.
+        int at = _colliders.Count;
+        while (at > 0 && Before(collider, _colliders[at - 1]))
+        {
+            at--;
+        }
+
+        _colliders.Insert(at, collider);
+        for (int i = at; i < _colliders.Count; i++)
+        {
+            _colliders[i].Entry.Index = i;
+        }
+
         Rebuild(collider);
     }
 
@@ -100,11 +114,12 @@ public sealed partial class PhysicsWorld
         }
 
         RemoveFromCoarse(collider);
-        int last = _colliders.Count - 1;
-        var moved = _colliders[last];
-        _colliders[e.Index] = moved;
-        moved.Entry.Index = e.Index;
-        _colliders.RemoveAt(last);
+        _colliders.RemoveAt(e.Index);
+        for (int i = e.Index; i < _colliders.Count; i++)
+        {
+            _colliders[i].Entry.Index = i;
+        }
+
         _recent.Remove(collider);
         e.World = null;
         e.Index = -1;
@@ -127,7 +142,7 @@ public sealed partial class PhysicsWorld
         var scale = transform.LossyScale;
         Matrix4x4? linear = SameLinear(rotation, scale, Quaternion.Identity, Vector3.One)
             ? null
-            : Matrix4x4.CreateScale(scale) * Matrix4x4.CreateFromQuaternion(rotation);
+            : MathX.Multiply(Matrix4x4.CreateScale(scale), Matrix4x4.CreateFromQuaternion(rotation));
 
         // The old rectangles go back first, so the new ones are likely built in the same, still cached, arrays.
         e.Quads.Release();
@@ -161,5 +176,23 @@ public sealed partial class PhysicsWorld
         {
             _recent.Add(collider);
         }
+    }
+
+    /// <summary>The order colliders are walked in: by where they sit (x, then y, then z), then by when they were made.</summary>
+    internal static bool Before(MeshCollider a, MeshCollider b)
+    {
+        var p = a.Entry.Origin;
+        var q = b.Entry.Origin;
+        if (p.X != q.X)
+        {
+            return p.X < q.X;
+        }
+
+        if (p.Y != q.Y)
+        {
+            return p.Y < q.Y;
+        }
+
+        return p.Z != q.Z ? p.Z < q.Z : a.ColliderId < b.ColliderId;
     }
 }

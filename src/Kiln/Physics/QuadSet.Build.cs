@@ -50,9 +50,9 @@ internal sealed partial class QuadSet
 
                 if (linear is { } m)
                 {
-                    a = Vector3.TransformNormal(a, m);
-                    b = Vector3.TransformNormal(b, m);
-                    c = Vector3.TransformNormal(c, m);
+                    a = MathX.TransformNormal(a, m);
+                    b = MathX.TransformNormal(b, m);
+                    c = MathX.TransformNormal(c, m);
                 }
 
                 switch (Classify(a, b, c, out var h))

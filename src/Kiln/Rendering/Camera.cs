@@ -77,7 +77,7 @@ public sealed class Camera : Component
     /// </summary>
     public Vector3 WorldToViewportPoint(Vector3 world)
     {
-        var local = Vector3.Transform(world - Transform.Position, Quaternion.Conjugate(Transform.Rotation));
+        var local = MathX.Rotate(Quaternion.Conjugate(Transform.Rotation), world - Transform.Position);
         if (local.Z <= 0f)
         {
             return new Vector3(0.5f, 0.5f, local.Z);

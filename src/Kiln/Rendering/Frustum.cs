@@ -9,9 +9,9 @@ public readonly struct Frustum
 
     public static Frustum FromCamera(Vector3 eye, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
     {
-        var forward = Vector3.Transform(Vector3.UnitZ, rotation);
-        var right = Vector3.Transform(Vector3.UnitX, rotation);
-        var up = Vector3.Transform(Vector3.UnitY, rotation);
+        var forward = MathX.Rotate(rotation, Vector3.UnitZ);
+        var right = MathX.Rotate(rotation, Vector3.UnitX);
+        var up = MathX.Rotate(rotation, Vector3.UnitY);
         float tanY = MathF.Tan(fovDegrees * 0.5f * MathX.Deg2Rad);
         float tanX = tanY * aspect;
 

@@ -35,11 +35,11 @@ public sealed class LevelControllerTests
                     break;
                 case "finish flag":
                     play.Hold(TestLevels.FinishCell);
-                    s.Frames();
+                    s.Frames(2);
                     break;
                 case "lava":
                     play.Hold(TestLevels.HazardCell);
-                    s.Frames();
+                    s.Frames(2);
                     break;
             }
         });
@@ -144,7 +144,7 @@ public sealed class LevelControllerTests
         s.Step("sink to -100.01 and stay below", () =>
         {
             play.Hold(new Vector3(0.5f, -100.01f, 0.5f));
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("one failure, one ad request, the fall sound", () =>
         {
@@ -176,7 +176,7 @@ public sealed class LevelControllerTests
         s.Step("fall again", () =>
         {
             play.Hold(new Vector3(0.5f, -100.5f, 0.5f));
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("the second fall fails the level again", () =>
         {
@@ -196,7 +196,7 @@ public sealed class LevelControllerTests
         s.Step("step into the cell", () =>
         {
             play.Hold(TestLevels.BothCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("the finish is reported before the hazard", () => Assert.Equal(
             ["triggered: Finish", "triggered: Hurt"],
@@ -220,7 +220,7 @@ public sealed class LevelControllerTests
         s.Step("touch the flag", () =>
         {
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("finished; level 2 open", () =>
         {
@@ -232,9 +232,9 @@ public sealed class LevelControllerTests
             play.Canvas.StateText!.Text = "marked";
             KeyValueStore.DeleteKey("level_t2");
             play.Hold(TestLevels.Start);
-            s.Frames();
+            s.Frames(2);
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("the second touch unlocked again and asked for an ad, without rebuilding the screen", () =>
         {
@@ -254,15 +254,15 @@ public sealed class LevelControllerTests
         s.Step("touch the lava", () =>
         {
             play.Hold(TestLevels.HazardCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Step("mark the screen, step out and back in", () =>
         {
             play.Canvas.StateText!.Text = "marked";
             play.Hold(TestLevels.Start);
-            s.Frames();
+            s.Frames(2);
             play.Hold(TestLevels.HazardCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Check("a second fizz, the screen untouched", () =>
         {
@@ -282,7 +282,7 @@ public sealed class LevelControllerTests
         s.Step("finish the level", () =>
         {
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         int ads = s.Interstitials;
         s.Step("press next level", () => s.Tap(play.Canvas.NextLevelButton!));
@@ -357,7 +357,7 @@ public sealed class LevelControllerTests
         s.Step("fall into the hazard", () =>
         {
             play.Hold(TestLevels.HazardCell);
-            s.Frames();
+            s.Frames(2);
         });
         s.Step("press Restart", () => s.Tap(restart));
         s.Until("the restart puts the player back in play", () => play.Controller.State == LevelUiState.GamePlay);
@@ -394,7 +394,7 @@ public sealed class LevelControllerTests
             if (before != LevelUiState.GamePlay)
             {
                 play.Hold(before == LevelUiState.Finish ? TestLevels.FinishCell : TestLevels.HazardCell);
-                s.Frames();
+                s.Frames(2);
             }
         });
         s.Step("go to the background and come back", () =>

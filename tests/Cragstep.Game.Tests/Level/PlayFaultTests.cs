@@ -26,7 +26,7 @@ public sealed class PlayFaultTests
         s.Step("touch the flag", () =>
         {
             play.Hold(TestLevels.FinishCell);
-            s.Frames();
+            s.Frames(2);
         });
         MessageAlertController alert = null!;
         s.Check("the finish screen shows, with an alert over it saying the progress was not saved", () =>

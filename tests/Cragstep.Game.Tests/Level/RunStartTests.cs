@@ -100,7 +100,10 @@ public sealed class RunStartTests : IDisposable
         Assert.False(play.Movement.Enabled);
 
         host.StepSeconds(2.5f);
-        Assert.True(play.Movement.Enabled, "After the longest wait the run starts anyway.");
+        // The run starts anyway; with no floor the player falls at once into the lava under the course, which the
+        // rules see in the step it is reached, also at this frame rate.
+        Assert.True(play.Controller.MayMove, "After the longest wait the run starts anyway.");
+        Assert.True(play.Movement.Enabled || play.Controller.State == LevelUiState.Fail, $"The run neither moves nor failed: {play.Controller.State}.");
         var warning = Assert.Single(host.Capture.Entries, e => e.Message.Contains("no collision surface", StringComparison.Ordinal));
         Assert.Equal(LogLevel.Warning, warning.Level);
         Assert.Contains("10 s", warning.Message, StringComparison.Ordinal);

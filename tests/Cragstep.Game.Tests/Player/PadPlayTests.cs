@@ -44,6 +44,9 @@ public sealed class PadPlayTests
         var (play, pad) = Level1();
         using var _ = play;
         var host = play.Script.Host;
+
+        // A run begins at the start pose itself, a little above the floor: the player lands first.
+        host.StepSeconds(0.2f);
         var start = play.Player.Transform.Position;
         pad.LeftStick = new Vector2(0.12f, 0.15f);
         host.StepSeconds(1f);

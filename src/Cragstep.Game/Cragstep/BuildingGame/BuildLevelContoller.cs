@@ -82,15 +82,25 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         GameModeChangeHandle(BuildLevelGameMode.Building);
     }
 
+    // While the movement runs the fall is checked after each of its steps; with it off, once a frame where the player is.
     protected override void Update()
     {
         _runStart?.Tick(GameTime.DeltaTime);
+        if (_playerController is not { IsActiveAndEnabled: true } && Player is not null)
+        {
+            OnStepped(Player.Transform.Position, Player.Transform.Position);
+        }
+    }
+
+    // After every fixed step of the movement, so a fall is seen at the step it happens at any frame rate.
+    private void OnStepped(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
+    {
         if (GameMode != BuildLevelGameMode.Passing || Player is null || _triggered)
         {
             return;
         }
 
-        if (Player.Transform.Position.Y < GlobalAppInfo.MinimumY)
+        if (to.Y < GlobalAppInfo.MinimumY)
         {
             _triggered = true;
             if (State != BuildingLevelUiState.Fail)
@@ -108,13 +118,27 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
-    protected override void OnDestroy() => CurrentLEvelInfo = null;
+    protected override void OnDestroy()
+    {
+        if (_playerController is not null)
+        {
+            _playerController.Stepped -= OnStepped;
+        }
+
+        CurrentLEvelInfo = null;
+    }
 
     public void InitPlayerPosition()
     {
         _teleport = GetComponent<PlayerTeleportationController>();
         _loader = GetComponent<VoxelLoader>();
         _playerController = Player?.GetComponent<FP_Controller>();
+        if (_playerController is not null)
+        {
+            _playerController.Stepped -= OnStepped;
+            _playerController.Stepped += OnStepped;
+        }
+
         _editController = Player?.GetComponent<FP_EditController>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
         _checkpoints = GetComponent<CheckpointRespawn>();

@@ -233,6 +233,9 @@ public sealed partial class LevelController
             _teleport?.TeleportTo(pose);
         }
 
+        // A run goes on from the pose alone: what the player was doing before is forgotten, in play as in a replay.
+        _playerController?.ResetMotion();
+
         State = LevelUiState.GamePlay;
         if (RootCanvas?.FadeImage is { } fade)
         {

@@ -53,6 +53,11 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
         _runs = GetComponent<LevelRuns>();
         _checkpoints = GetComponent<CheckpointRespawn>();
+        if (_playerController is not null)
+        {
+            _playerController.Stepped += OnStepped;
+        }
+
         // Paused (or finished) during the load, the player stays still until the play screen is back.
         _runStart = new RunStartGate(() => SetMovement(State == LevelUiState.GamePlay));
         SetMovement(false);
@@ -100,10 +105,12 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
     }
 
-    protected override void Update()
+    protected override void Update() => _runStart?.Tick(GameTime.DeltaTime);
+
+    // After every fixed step of the movement, so a fall is seen at the step it happens at any frame rate.
+    private void OnStepped(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
     {
-        _runStart?.Tick(GameTime.DeltaTime);
-        if (Player is null || Player.Transform.Position.Y >= GlobalAppInfo.MinimumY || _triggered)
+        if (to.Y >= GlobalAppInfo.MinimumY || _triggered)
         {
             return;
         }
@@ -126,6 +133,11 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
 
     protected override void OnDestroy()
     {
+        if (_playerController is not null)
+        {
+            _playerController.Stepped -= OnStepped;
+        }
+
         RewardedVideo.Instance.ShowResultFailedEvent -= ShowResultFailedHandle;
         RewardedVideo.Instance.ShowResultFinishedEvent -= ShowResultFinishedHandle;
     }
@@ -160,6 +172,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _cameraLook?.Reset();
         _teleport!.UpdateStartPosition(info ?? throw new InvalidDataException("The map has no start position."));
         _teleport.TeleportToStart();
+        _playerController?.ResetMotion();
         _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, new System.Numerics.Vector3(info.posX, info.posY, info.posZ));
     }
 

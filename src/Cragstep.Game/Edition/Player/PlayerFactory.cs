@@ -58,21 +58,25 @@ public static partial class PlayerFactory
         return rig;
     }
 
+    /// <summary>The player's capsule, as play and replays both give it.</summary>
+    public static void ConfigureMover(CharacterMover m)
+    {
+        ArgumentNullException.ThrowIfNull(m);
+        m.Height = CapsuleHeight;
+        m.Radius = CapsuleRadius;
+        m.SlopeLimit = SlopeLimit;
+        m.StepOffset = StepOffset;
+        m.SkinWidth = SkinWidth;
+        m.Center = Vector3.Zero;
+    }
+
     private static PlayerRig CreatePlayer(Vector3 position, float yaw, VoxelTerrain? terrain, bool touchMode, PlayerControls controls)
     {
         var player = new SceneObject("Player") { Tag = PlayerTag };
         player.Transform.Position = position;
         player.Transform.EulerAngles = new Vector3(0f, yaw, 0f);
 
-        var mover = player.AddComponent<CharacterMover>(m =>
-        {
-            m.Height = CapsuleHeight;
-            m.Radius = CapsuleRadius;
-            m.SlopeLimit = SlopeLimit;
-            m.StepOffset = StepOffset;
-            m.SkinWidth = SkinWidth;
-            m.Center = Vector3.Zero;
-        });
+        var mover = player.AddComponent<CharacterMover>(ConfigureMover);
 
         // The first audio source carries the footsteps; the controller adds its own for jumps and landings.
         var stepSource = player.AddComponent<AudioSource>(s => s.Volume = 0.7f);

@@ -30,8 +30,13 @@ public sealed class BuilderRuns : Component
     private bool _atStart;
     private bool _counted;
     private bool _unsaved;
+    private bool _intent;
+    private bool _tapeArmed;
 
     public RunTimer Timer { get; } = new();
+
+    /// <summary>The step inputs of the counted run going now, from the step it left the start pose.</summary>
+    public TapeRecorder Tape { get; } = new();
 
     /// <summary>The record of the level, once a counted run has begun.</summary>
     public LevelRecord? Record { get; private set; }
@@ -56,6 +61,11 @@ public sealed class BuilderRuns : Component
         _controller = GetComponent<BuildLevelContoller>();
         _teleport = GetComponent<PlayerTeleportationController>();
         _movement = _controller?.Player?.GetComponent<FP_Controller>();
+        if (_movement is not null)
+        {
+            _movement.StepStarting += OnStepStarting;
+        }
+
         _ghost = GetComponent<LevelGhost>();
         _ghost?.Follow(Timer);
         if (GetComponent<VoxelLoader>() is { } loader)
@@ -112,15 +122,67 @@ public sealed class BuilderRuns : Component
             OnFail();
         }
 
+        // Read once a frame, as the movement reads its input; kept until a step carries it, so a tap in a frame
+        // without a step still starts the run at the next one.
         bool playing = _controller.State == BuildingLevelUiState.GamePlay && _movement is { IsActiveAndEnabled: true };
-        if (Timer.Tick(playing, playing && PlayerIntent.Any(_movement), GameTime.DeltaTime, GameTime.FrameCount))
+        _intent |= playing && PlayerIntent.Any(_movement);
+    }
+
+    // Every fixed step of a test run: the tape begins at the first one taken from the start pose itself, the timer
+    // starts at the first with a move, run or jump, and every step of the run counts.
+    private void OnStepStarting(StepInput input)
+    {
+        if (_controller is not { GameMode: BuildLevelGameMode.Passing, State: BuildingLevelUiState.GamePlay, Player: { } player } || _movement is null)
+        {
+            return;
+        }
+
+        if (_tapeArmed)
+        {
+            _tapeArmed = false;
+            var p = player.Transform.Position;
+            if (_fingerprint is not null && _savedStart is { } start && Timer.State == RunTimerState.Armed && p == new Vector3(start.posX, start.posY, start.posZ))
+            {
+                // The run leaves the start pose standing still, as its replay does.
+                _movement.ResetMotion();
+                bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
+                Tape.Begin(_fingerprint, GameTime.FixedDeltaTime, start, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement!.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
+            }
+            else
+            {
+                Tape.Drop();
+            }
+        }
+
+        // A setting changed during the run: one tape cannot say which steps read which.
+        var feel = _movement!.stepFeel;
+        if (Tape.Recording && (feel.CrispKeys != Tape.CrispKeys || feel.HoldToJump != Tape.HoldToJump))
+        {
+            Tape.Drop();
+        }
+
+        if (_intent)
+        {
+            input = input with { Flags = input.Flags | StepInputFlags.Intent };
+            _intent = false;
+        }
+
+        if (Timer.StepStarted(input.Intent, GameTime.FixedDeltaTime))
         {
             BeginRun();
+            Tape.MarkTimerStart();
         }
+
+        Tape.Add(input);
     }
 
     protected override void OnDestroy()
     {
+        if (_movement is not null)
+        {
+            _movement.StepStarting -= OnStepStarting;
+        }
+
         if (_unsaved)
         {
             RecordBook.Save();
@@ -135,6 +197,9 @@ public sealed class BuilderRuns : Component
         _atStart = true;
         _counted = false;
         _startPoint = point;
+        _tapeArmed = true;
+        _intent = false;
+        Tape.Drop();
         _ghost?.Restarted();
         if (_fingerprint is not null)
         {
@@ -206,20 +271,25 @@ public sealed class BuilderRuns : Component
 
     private void OnFinish()
     {
-        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount) || !_counted)
+        float fraction = GetComponent<CollisionDetector>()?.FinishEntryFraction ?? 0f;
+        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.StopInStep(fraction, GameTime.FixedDeltaTime) || !_counted)
         {
             return;
         }
 
-        LastResult = Record!.Complete(RunTime.Centiseconds(Timer.Elapsed));
+        LastResult = Record!.CompleteInMilliseconds(Timer.Milliseconds ?? 0);
         LastResultFrame = GameTime.FrameCount;
         Save();
         _ghost?.Ended(LastResult);
+        if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)
+        {
+            TapeShelf.Save(RecordShelf.MyLevels, _levelFile!, tape);
+        }
     }
 
     private void OnFail()
     {
-        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount) || !_counted)
+        if (_controller?.GameMode != BuildLevelGameMode.Passing || !Timer.Stop() || !_counted)
         {
             return;
         }

@@ -30,17 +30,20 @@ public sealed class LevelRecord
     public void AddFail() => Fails = Increment(Fails);
 
     /// <summary>Counts a completion in <paramref name="centiseconds"/>; the best run is replaced only by a faster one.</summary>
-    public RunResult Complete(long centiseconds)
+    public RunResult Complete(long centiseconds) => CompleteInMilliseconds(centiseconds * 10);
+
+    /// <summary>Counts a completion in the official time of <paramref name="milliseconds"/>; the best is replaced only by a faster one.</summary>
+    public RunResult CompleteInMilliseconds(long milliseconds)
     {
         Completions = Increment(Completions);
-        long? previous = Best?.Centiseconds;
-        bool newBest = previous is not { } old || centiseconds < old;
+        var previous = Best;
+        bool newBest = previous is null || milliseconds < previous.Milliseconds;
         if (newBest)
         {
-            Best = new BestRun { Centiseconds = centiseconds };
+            Best = new BestRun { Milliseconds = milliseconds };
         }
 
-        return new RunResult(centiseconds, previous, newBest);
+        return new RunResult(milliseconds / 10, previous?.Centiseconds, newBest) { Milliseconds = milliseconds };
     }
 
     /// <summary>Makes the record the one of the map with <paramref name="fingerprint"/>: a changed map keeps its counts, not its best run.</summary>
@@ -61,7 +64,15 @@ public sealed class LevelRecord
 /// <summary>The fastest run on a map. Its extra keys travel with it, and go with it when the map changes.</summary>
 public sealed class BestRun
 {
-    public long Centiseconds { get; internal set; }
+    /// <summary>The official time to the millisecond (a best stored in centiseconds reads as ten times as many).</summary>
+    public long Milliseconds { get; internal set; }
+
+    /// <summary>The time as shown, in whole centiseconds.</summary>
+    public long Centiseconds
+    {
+        get => Milliseconds / 10;
+        internal set => Milliseconds = value * 10;
+    }
 
     internal JsonObject Extra { get; set; } = [];
 }
@@ -69,6 +80,9 @@ public sealed class BestRun
 /// <summary>How a completed run compares: its time, the best before it (if any) and whether it is the new best.</summary>
 public readonly record struct RunResult(long Centiseconds, long? PreviousBest, bool NewBest)
 {
+    /// <summary>The official time of the run to the millisecond.</summary>
+    public long Milliseconds { get; init; } = Centiseconds * 10;
+
     /// <summary>The best after this run.</summary>
     public long Best => NewBest ? Centiseconds : PreviousBest!.Value;
 

@@ -43,6 +43,9 @@ public sealed class LevelRuns : Component
     private readonly List<long> _splits = [];
     private float _splitShownFor;
     private Kiln.Audio.AudioSource? _sounds;
+    private RecordShelf _shelf;
+    private bool _intent;
+    private LevelUiState _shownState = LevelUiState.GamePlay;
 
     public RunTimer Timer { get; } = new();
 
@@ -55,10 +58,18 @@ public sealed class LevelRuns : Component
     /// <summary>The run's times at the checkpoints it has reached, in centiseconds.</summary>
     public IReadOnlyList<long> Splits => _splits;
 
+    /// <summary>The step inputs of the run going now, from the step the player stood at the start.</summary>
+    public TapeRecorder Tape { get; } = new();
+
     protected override void Awake()
     {
         _label = new RunTimerLabel(MinutesText, SecondsText);
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
+        if (_movement is not null)
+        {
+            _movement.StepStarting += OnStepStarting;
+        }
+
         Controller?.GetComponent<CheckpointRespawn>()?.Reached.AddListener(OnCheckpoint);
         _ghost = GetComponent<LevelGhost>();
         _sounds = GetComponent<Kiln.Audio.AudioSource>();
@@ -68,16 +79,44 @@ public sealed class LevelRuns : Component
         _label.Show(0);
     }
 
-    protected override void Update()
+    // Every fixed step of play: the run timer starts at the first step with a move, run or jump and counts each one,
+    // and the step's input goes on the tape.
+    private void OnStepStarting(StepInput input)
     {
-        bool playing = Controller is { State: LevelUiState.GamePlay } && _movement is { IsActiveAndEnabled: true };
-        if (Timer.Tick(playing, playing && PlayerIntent.Any(_movement), GameTime.DeltaTime, GameTime.FrameCount))
+        if (Controller is not { State: LevelUiState.GamePlay })
+        {
+            return;
+        }
+
+        // A setting changed during the run: one tape cannot say which steps read which.
+        var feel = _movement!.stepFeel;
+        if (Tape.Recording && (feel.CrispKeys != Tape.CrispKeys || feel.HoldToJump != Tape.HoldToJump))
+        {
+            Tape.Drop();
+        }
+
+        if (_intent)
+        {
+            input = input with { Flags = input.Flags | StepInputFlags.Intent };
+            _intent = false;
+        }
+
+        if (Timer.StepStarted(input.Intent, GameTime.FixedDeltaTime))
         {
             _record?.BeginAttempt();
             _unsaved = true;
             _ghost?.Began();
+            Tape.MarkTimerStart();
         }
 
+        Tape.Add(input);
+    }
+
+    protected override void Update()
+    {
+        // Read once a frame, as the movement reads its input; kept until a step carries it, so a tap in a frame
+        // without a step still starts the run at the next one.
+        _intent |= Controller is { State: LevelUiState.GamePlay } && PlayerIntent.Any(_movement);
         _label!.Show(Timer.Elapsed);
         if (_splitShownFor > 0f && (_splitShownFor -= GameTime.DeltaTime) <= 0f)
         {
@@ -87,6 +126,11 @@ public sealed class LevelRuns : Component
 
     protected override void OnDestroy()
     {
+        if (_movement is not null)
+        {
+            _movement.StepStarting -= OnStepStarting;
+        }
+
         if (_unsaved)
         {
             RecordBook.Save();
@@ -100,6 +144,7 @@ public sealed class LevelRuns : Component
         {
             // A shared level keeps its times on a shelf of its own, clear of the series' progress.
             var shelf = level is CommunityLevelInfo ? RecordShelf.Community : RecordShelf.BuiltIn;
+            _shelf = shelf;
             _record = RecordBook.Open(shelf, level.Id, MapFingerprint.Of(map));
             _ghost?.Load(shelf, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
             if (level is CommunityLevelInfo && CommunityLevels.CreatorGhost(level.Id) is { } creator)
@@ -109,7 +154,31 @@ public sealed class LevelRuns : Component
         }
 
         Timer.Arm();
+        BeginTape();
         _label?.Show(0);
+    }
+
+    // The player stands at the start with movement on: the tape of the run begins here.
+    private void BeginTape()
+    {
+        if (_record is null || _movement is null || Controller?.Player is not { } player || Controller.GetComponent<PlayerTeleportationController>() is not { } teleport)
+        {
+            Tape.Drop();
+            return;
+        }
+
+        // A run is replayed from the start pose itself, standing still: begun anywhere else, it leaves no tape.
+        var start = teleport.StartPositionInfo;
+        if (player.Transform.Position != new System.Numerics.Vector3(start.posX, start.posY, start.posZ))
+        {
+            Tape.Drop();
+            return;
+        }
+
+        _movement.ResetMotion();
+        _intent = false;
+        bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
+        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, start, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
     }
 
     /// <summary>Back at the start: the timer reads 0 and waits again; an unfinished run stays an attempt.</summary>
@@ -123,13 +192,18 @@ public sealed class LevelRuns : Component
         LastResult = null;
         _splits.Clear();
         _ghost?.Restarted();
+        BeginTape();
         ShowResult(false);
         HideSplit();
         _label?.Show(0);
     }
 
     /// <summary>Back at the last checkpoint after a slip: the run, its timer and its splits go on.</summary>
-    public void BackAtCheckpoint() => HideSplit();
+    public void BackAtCheckpoint()
+    {
+        Tape.AddEvent(TapeEventKind.BackToCheckpoint);
+        HideSplit();
+    }
 
     /// <summary>The finish was reached in this frame: the timer stops and the completion is recorded.</summary>
     public void Finished()
@@ -142,17 +216,18 @@ public sealed class LevelRuns : Component
         // A start pose on the finish itself ends a run nobody began.
         if (Timer.State == RunTimerState.Armed)
         {
-            Timer.Tick(true, true, 0f, GameTime.FrameCount);
+            Timer.StepStarted(true, GameTime.FixedDeltaTime);
             _record.BeginAttempt();
         }
 
-        if (!Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount))
+        float fraction = Controller?.GetComponent<Cubeweave.CollisionDetector>()?.FinishEntryFraction ?? 0f;
+        if (!Timer.StopInStep(fraction, GameTime.FixedDeltaTime))
         {
             return;
         }
 
         _label?.Show(Timer.Elapsed);
-        LastResult = _record.Complete(RunTime.Centiseconds(Timer.Elapsed));
+        LastResult = _record.CompleteInMilliseconds(Timer.Milliseconds ?? (RunTime.Centiseconds(Timer.Elapsed) * 10));
         if (LastResult.Value.NewBest && _record.Best is { } best)
         {
             BestRunSplits.Set(best, _splits);
@@ -163,18 +238,23 @@ public sealed class LevelRuns : Component
 
         Save();
         _ghost?.Ended(LastResult);
+        if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)
+        {
+            TapeShelf.Save(_shelf, Controller!.LevelInfo!.Id, tape);
+        }
     }
 
     /// <summary>A hazard or a fall ended the run, or, with <paramref name="goesOn"/>, sends it back to its last checkpoint.</summary>
     public void Failed(bool goesOn = false)
     {
-        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount)))
+        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop()))
         {
             return;
         }
 
         _record.AddFail();
         Save();
+        Tape.AddEvent(TapeEventKind.Fail);
 
         // Back at a checkpoint the run, and so its recording, goes on.
         if (!goesOn)
@@ -186,6 +266,17 @@ public sealed class LevelRuns : Component
     /// <summary>Shows the timer while playing and the result lines on the finish screen only.</summary>
     public void ShowFor(LevelUiState state)
     {
+        // The pause menu stops the steps; the tape says where, so a replay sees the same run.
+        if (state == LevelUiState.Pause && _shownState != LevelUiState.Pause)
+        {
+            Tape.AddEvent(TapeEventKind.Pause);
+        }
+        else if (state == LevelUiState.GamePlay && _shownState == LevelUiState.Pause)
+        {
+            Tape.AddEvent(TapeEventKind.Resume);
+        }
+
+        _shownState = state;
         TimerPanel?.SetActive(state == LevelUiState.GamePlay);
         if (state != LevelUiState.GamePlay)
         {

@@ -6,7 +6,7 @@ namespace Cragstep.Edition;
 internal static class RecordJson
 {
     private static readonly string[] RecordKeys = ["fingerprint", "attempts", "fails", "completions", "best"];
-    private static readonly string[] BestKeys = ["time"];
+    private static readonly string[] BestKeys = ["time", "ms"];
 
     public static LevelRecord? Read(JsonNode? node)
     {
@@ -52,7 +52,8 @@ internal static class RecordJson
         };
         if (record.Best is { } best)
         {
-            var b = new JsonObject { ["time"] = RunTime.Seconds(best.Centiseconds) };
+            // "time" stays in seconds to the centisecond for games that read only that; "ms" is the official time.
+            var b = new JsonObject { ["time"] = RunTime.Seconds(best.Centiseconds), ["ms"] = best.Milliseconds };
             foreach (var (key, value) in best.Extra)
             {
                 b[key] = value?.DeepClone();
@@ -77,7 +78,16 @@ internal static class RecordJson
             return null;
         }
 
-        return new BestRun { Centiseconds = (long)Math.Round(seconds * 100.0), Extra = Extras(o, BestKeys) };
+        long centiseconds = (long)Math.Round(seconds * 100.0);
+        long milliseconds = centiseconds * 10;
+
+        // The official time, when it is there and agrees with the shown one; a best from before it was kept reads as its centiseconds.
+        if (o["ms"] is JsonValue exact && exact.TryGetValue<long>(out long ms) && ms >= 0 && ms / 10 == centiseconds)
+        {
+            milliseconds = ms;
+        }
+
+        return new BestRun { Milliseconds = milliseconds, Extra = Extras(o, BestKeys) };
     }
 
     private static bool TryString(JsonNode? node, out string value)

@@ -33,17 +33,20 @@ internal sealed class GhostProbe : Component
             _steps++;
             StepPoses.Add(PoseOf(_play.Player));
         }
+
+        // The timer starts inside the step whose input began the run: that step is the run's first.
+        bool running = _play.Runs.Timer.IsRunning;
+        if (running && !_wasRunning)
+        {
+            _stepsAtStart = _steps - 1;
+        }
+
+        _wasRunning = running;
     }
 
     protected override void Update()
     {
         bool running = _play!.Runs.Timer.IsRunning;
-        if (running && !_wasRunning)
-        {
-            _stepsAtStart = _steps;
-        }
-
-        _wasRunning = running;
         var ghost = _play.Controller.GetComponent<LevelGhost>()!;
         var figure = ghost.Figure!;
         Frames.Add(new GhostFrame(ghost.Step, _steps - _stepsAtStart, PoseOf(figure), PoseOf(_play.Player), figure.ActiveInHierarchy, running));

@@ -116,9 +116,11 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
                 seen.Add(frame.Step);
             }
 
-            int covered = Enumerable.Range(0, Math.Min(running[^1].Step, recorded.Poses.Length)).Count(seen.Contains);
+            // The timer starts inside a step, so the run's first frame already shows step 1; pose 0 is shown while it waits.
+            int shown = Math.Min(running[^1].Step, recorded.Poses.Length - 1);
+            int covered = Enumerable.Range(1, shown).Count(seen.Contains);
             output.WriteLine($"{fps} fps: {running.Length} frames of the run showed {covered} of the ghost's first {running[^1].Step} steps; the run took {play.Runs.Timer.Elapsed:0.000} s, the ghost {RunTime.Seconds(best):0.00} s.");
-            Assert.True(fps < 50 || covered == Math.Min(running[^1].Step, recorded.Poses.Length), $"At {fps} fps a frame is drawn in every step, so every pose should have been shown.");
+            Assert.True(fps < 50 || covered == shown, $"At {fps} fps a frame is drawn in every step, so every pose should have been shown.");
             // A faster run (the route's time moves within a frame with the rate) is the ghost of the next attempt.
             Assert.Equal(play.Runs.Record!.Best!.Centiseconds, ghost.Ghost!.Centiseconds);
 

@@ -77,6 +77,14 @@ public sealed class BuilderRunsTests
         Assert.Equal(MapFingerprint.Of(File.ReadAllText(scene.MapPath)), record.Fingerprint);
         Assert.True(runs.LastResult!.Value.NewBest);
         Assert.True(File.Exists(RecordBook.FilePath), "The completion is saved at once.");
+
+        // The new best's tape lies beside its ghost, and replaying it gives the recorded time.
+        var tape = TapeShelf.Load(RecordShelf.MyLevels, scene.Level!.LevelFileName!);
+        Assert.NotNull(tape);
+        using var resimulator = new Resimulator(File.ReadAllText(scene.MapPath));
+        var replay = resimulator.Replay(tape);
+        Assert.True(replay.Finished, replay.Refusal ?? $"The tape of a run {how} does not reach the finish.");
+        Assert.Equal(record.Best.Milliseconds, replay.OfficialMilliseconds);
     }
 
     [Fact]

@@ -84,7 +84,7 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         Tap(play, Key.Space);
         s.Frames(10);
         play.Hold(TestLevels.HazardCell);
-        s.Frames();
+        s.Frames(2);
         s.Check("the lava failed the first attempt", () => Assert.Equal((1, 1, 0), (Record().Attempts, Record().Fails, Record().Completions)));
         play.Hold(TestLevels.HazardCell);
         s.Frames(5);

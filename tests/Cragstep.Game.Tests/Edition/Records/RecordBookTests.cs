@@ -51,6 +51,28 @@ public sealed class RecordBookTests : IDisposable
         Assert.Equal(7.9, root["levels"]!["01"]!["best"]!["splits"]![1]!.GetValue<double>());
     }
 
+    [Theory]
+    [InlineData("a best kept in centiseconds reads as ten times as many milliseconds", """{"time": 12.34}""", 12340L)]
+    [InlineData("the official time beside the shown one", """{"time": 12.34, "ms": 12347}""", 12347L)]
+    [InlineData("an official time that disagrees with the shown one gives way to it", """{"time": 12.34, "ms": 999}""", 12340L)]
+    [InlineData("an official time that is no whole number gives way", """{"time": 12.34, "ms": "fast"}""", 12340L)]
+    public void Best_times_are_kept_to_the_millisecond(string what, string best, long milliseconds)
+    {
+        File.WriteAllText(FilePath, """{"levels": {"01": {"fingerprint": "f1", "completions": 1, "best": """ + best + "}}}");
+
+        var record = RecordBook.Open(RecordShelf.BuiltIn, "01", "f1");
+        Assert.True(milliseconds == record.Best!.Milliseconds, what);
+        Assert.Equal(1234L, record.Best.Centiseconds);
+
+        // A run 2 ms faster is a new best though it may show the same; the file keeps both forms.
+        Assert.True(record.CompleteInMilliseconds(milliseconds - 2).NewBest);
+        Assert.True(RecordBook.Save());
+        Relaunch();
+        var saved = JsonNode.Parse(File.ReadAllText(FilePath))!["levels"]!["01"]!["best"]!;
+        Assert.Equal((milliseconds - 2, RunTime.Seconds((milliseconds - 2) / 10)), (saved["ms"]!.GetValue<long>(), saved["time"]!.GetValue<double>()));
+        Assert.Equal(milliseconds - 2, RecordBook.Find(RecordShelf.BuiltIn, "01")!.Best!.Milliseconds);
+    }
+
     [Fact]
     public void A_changed_map_keeps_its_counts_but_its_best_run_starts_fresh()
     {
