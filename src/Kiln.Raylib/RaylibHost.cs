@@ -113,7 +113,7 @@ public sealed class RaylibHost
 
     private void Loop(Engine engine, RaylibRenderer renderer, RaylibInput input, RaylibAudio audio, RunState run, WindowKeeper window)
     {
-        bool minimised = false;
+        bool minimised = false, focused = false, hadFocus = false;
         int appliedFrameRate = int.MinValue;
         var applied = new WindowSettings { FullScreen = IsFullScreen };
         int faults = 0;
@@ -145,6 +145,15 @@ public sealed class RaylibHost
             {
                 minimised = nowMinimised;
                 engine.NotifyApplicationPause(minimised);
+            }
+
+            // Only a focus the window had and lost counts: a window that never had it (a bare virtual screen) plays on.
+            bool nowFocused = RL.IsWindowFocused();
+            if (nowFocused != focused && (hadFocus || nowFocused))
+            {
+                focused = nowFocused;
+                hadFocus = true;
+                engine.NotifyApplicationFocus(focused);
             }
 
             // Opened before the devices are read, so reading them counts as the frame's input.

@@ -223,6 +223,13 @@ public sealed class Engine : IDisposable
     {
         var clock = Clock;
         double step = clock.FixedDeltaTime;
+        if (_returning)
+        {
+            // The first frame back measures the time spent minimised or away: nothing was played then, so nothing is owed.
+            _returning = false;
+            deltaSeconds = MathF.Min(deltaSeconds, (float)step);
+        }
+
         _accumulator += deltaSeconds;
         if (_accumulator > GameClock.MaximumDeltaTime + 1e-9)
         {
@@ -293,8 +300,37 @@ public sealed class Engine : IDisposable
         }
     }
 
-    /// <summary>The application went to the background (true) or came back (false).</summary>
-    public void NotifyApplicationPause(bool paused) => Lifecycle.NotifyPause(paused);
+    /// <summary>The application went to the background (true: minimised) or came back (false).</summary>
+    public void NotifyApplicationPause(bool paused)
+    {
+        _minimised = paused;
+        Background();
+    }
+
+    /// <summary>The window lost (false) or regained (true) the keyboard focus: losing it sends the game to the background as minimising does.</summary>
+    public void NotifyApplicationFocus(bool focused)
+    {
+        _unfocused = !focused;
+        Background();
+    }
+
+    /// <summary>Minimised or behind another window: the game is paused and the time spent away is not owed as fixed steps.</summary>
+    public bool InBackground => _minimised || _unfocused;
+
+    private bool _minimised, _unfocused, _wasInBackground, _returning;
+
+    private void Background()
+    {
+        bool now = InBackground;
+        if (now == _wasInBackground)
+        {
+            return;
+        }
+
+        _wasInBackground = now;
+        _returning |= !now;
+        Lifecycle.NotifyPause(now);
+    }
 
     /// <summary>Asks the host to close after this frame; <see cref="Quitting"/> then <see cref="Closing"/> run now.</summary>
     public void Quit()

@@ -17,7 +17,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     private const int BuilderSettingsX = 865, BuilderSettingsY = 518;
     private const int NewLevelX = 902, NewLevelY = 60, FirstItemX = 275, FirstItemY = 260, OpenX = 640, OpenY = 304;
     private const int PlayKeysTabX = 502, TabY = 90;
-    private const int FieldOfViewUpX = 1018, FieldOfViewY = 260;
+    private const int FieldOfViewUpX = 1018, FieldOfViewY = 330;
     private const int KeyButtonX = 760, JumpRowY = 324;
 
     [Fact]
@@ -141,7 +141,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
             game.Wait(0.05);
         }
 
-        // The look smooths the turn over the next frames without changing its sum.
+        // With a mouse the turn comes in its own frames (smoothing, when set, spreads it without changing its sum).
         game.Wait(1);
         var after = Paused(game, 2);
         double turn = after.Yaw - before.Yaw;

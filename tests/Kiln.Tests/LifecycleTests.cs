@@ -298,6 +298,27 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Minimising_and_losing_the_focus_are_one_stay_in_the_background_and_the_time_away_is_not_owed()
+    {
+        var o = new SceneObject("o");
+        Add(o, "on").RecordFixed = true;
+        Journal.Take();
+
+        _host.Engine.NotifyApplicationFocus(false);
+        _host.Engine.NotifyApplicationPause(true);
+        _host.Engine.NotifyApplicationFocus(true);
+        Assert.True(_host.Engine.InBackground);
+        _host.Engine.NotifyApplicationPause(false);
+        Assert.False(_host.Engine.InBackground);
+        Assert.Equal(["on.Pause(True)", "on.Pause(False)"], Journal.Take());
+
+        // Back after four seconds away: one step's worth at most, and no warning that the game cannot keep up.
+        _host.Engine.RunFrame(4f);
+        Assert.Single(Journal.Take(), e => e == "on.FixedUpdate");
+        Assert.DoesNotContain(_host.Capture.Entries, e => e.Message.Contains("cannot keep up", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Quit_is_raised_once()
     {
         int raised = 0;

@@ -115,6 +115,7 @@ public static class Generator
     {
         var drops = wholeSeries ? DifficultyCurve.Drops([.. table.Select(t => t.Difficulty.Score)]).ToHashSet() : [];
         Console.WriteLine();
+        Console.WriteLine("Difficulty, played on the keyboard and mouse with crisp keys:");
         Console.WriteLine($" no  id    {"idea",-44} {Difficulty.TableHeader}");
         for (int i = 0; i < table.Count; i++)
         {

@@ -6,7 +6,8 @@ namespace Cragstep.Tools.LevelScore;
 /// How hard a level is, read off the way its route goes through the map: what the player must do
 /// (jumps, running jumps, steps up, the widest gap), what punishes a slip (path next to a hazard,
 /// path along a one-block beam, the height of drops, path under a low ceiling) and how long it all
-/// lasts (route length and the time the route takes at the movement's speeds).
+/// lasts (route length and the time the route takes at the movement's speeds). Measured for keyboard and mouse
+/// with crisp keys unless asked otherwise.
 /// </summary>
 public sealed record Difficulty(
     int Jumps,

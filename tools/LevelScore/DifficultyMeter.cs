@@ -1,8 +1,18 @@
 namespace Cragstep.Tools.LevelScore;
 
+/// <summary>How the move keys answer: at once (keyboard and mouse, the default), or easing in (smooth keys, and the touch stick's feel).</summary>
+public enum KeyFeel
+{
+    Crisp,
+    Smooth,
+}
+
 /// <summary>Measures a <see cref="Difficulty"/> by walking a course's route over its blocks.</summary>
 public static class DifficultyMeter
 {
+    /// <summary>Seconds smooth keys take to reach full input from rest (the axis eases at 3 units a second).</summary>
+    public const float KeyEase = 1f / 3f;
+
     /// <summary>Walking speed, run start, run top speed and the run's gain per second (0.03 per 0.02 s step).</summary>
     public const float Walk = 4f, RunStart = 4.33f, RunTop = 7.03f, RunGain = 1.5f;
 
@@ -11,9 +21,10 @@ public static class DifficultyMeter
 
     private const float Sample = 0.1f;
 
-    public static Difficulty Measure(string mapJson, string routeJson) => Measure(Course.Read(mapJson, routeJson));
+    public static Difficulty Measure(string mapJson, string routeJson, KeyFeel feel = KeyFeel.Crisp) => Measure(Course.Read(mapJson, routeJson), feel);
 
-    public static Difficulty Measure(Course course)
+    /// <summary>The course as played on the keyboard with <paramref name="feel"/>: crisp keys (the default) or smooth ones.</summary>
+    public static Difficulty Measure(Course course, KeyFeel feel = KeyFeel.Crisp)
     {
         var hazards = course.Hazards.GroupBy(h => (h.X, h.Z)).ToDictionary(g => g.Key, g => g.Select(h => h.Y).ToArray());
         int floor = course.StartFloor;
@@ -32,6 +43,12 @@ public static class DifficultyMeter
             float dx = leg.X - x, dz = leg.Z - z, legLength = MathF.Sqrt((dx * dx) + (dz * dz));
             int samples = Math.Max(1, (int)MathF.Ceiling(legLength / Sample));
             float step = legLength / samples;
+            // Easing in from a stand covers half the distance full input would: half the ease is lost.
+            if (feel == KeyFeel.Smooth && speed == 0)
+            {
+                seconds += KeyEase / 2;
+            }
+
             seconds += Time(legLength, leg.Run, ref speed);
             length += legLength;
             int? landing = leg.Jump ? course.SupportTop(leg.X, leg.Z, floor + 1) : null;

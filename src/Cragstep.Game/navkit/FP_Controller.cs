@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cragstep.Edition;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Input;
@@ -44,6 +45,9 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
     public float antiBumpFactor = 0.75f;
 
     public float slideSpeed = 2f;
+
+    /// <summary>The player's settings that a step reads: crisp or eased keys in keyboard mode, and hold to keep jumping.</summary>
+    public StepFeel stepFeel = StepFeel.Eased;
 
     public float defaultHeight;
 
@@ -110,6 +114,9 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
     public event Action<Vector3, Vector3>? Stepped;
 
     public bool IsGrounded() => grounded;
+
+    // Held through a landing, jump waits for a release unless the player chose to keep jumping while it is held.
+    private bool JumpAllowed => jumpTimer >= antiBunnyHopFactor || stepFeel.HoldToJump;
 
     public bool IsRunning() => run;
 
@@ -181,13 +188,13 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         }
         else
         {
-            inputX = CurrentInput.GetAxis("Horizontal");
-            inputZ = CurrentInput.GetAxis("Vertical");
+            inputX = stepFeel.CrispKeys ? CurrentInput.GetAxisRaw("Horizontal") : CurrentInput.GetAxis("Horizontal");
+            inputZ = stepFeel.CrispKeys ? CurrentInput.GetAxisRaw("Vertical") : CurrentInput.GetAxis("Vertical");
             run = CurrentInput.GetKey(runKey);
             jump = CurrentInput.GetKey(jumpKey);
         }
 
-        if (jumpState == 0 && CanStand() && jump && jumpTimer >= antiBunnyHopFactor)
+        if (jumpState == 0 && CanStand() && jump && JumpAllowed)
         {
             PlaySound(footSteps?.jumpSound, JumpLandSource!);
             jumpState++;
@@ -301,7 +308,7 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
             {
                 jumpTimer++;
             }
-            else if (canJump && jumpTimer >= antiBunnyHopFactor)
+            else if (canJump && JumpAllowed)
             {
                 moveDirection.Y = jumpForce;
                 jumpTimer = 0;

@@ -384,17 +384,21 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     [Theory]
-    [InlineData(BuildingLevelUiState.GamePlay, BuildingLevelUiState.Pause)]
-    [InlineData(BuildingLevelUiState.Pause, BuildingLevelUiState.Pause)]
-    [InlineData(BuildingLevelUiState.Help, BuildingLevelUiState.Help)]
-    [InlineData(BuildingLevelUiState.Blocks, BuildingLevelUiState.Blocks)]
-    public void Sending_the_app_to_the_background_pauses_only_while_playing(BuildingLevelUiState from, BuildingLevelUiState to)
+    [InlineData(BuildingLevelUiState.GamePlay, BuildingLevelUiState.Pause, false)]
+    [InlineData(BuildingLevelUiState.GamePlay, BuildingLevelUiState.Pause, true)]
+    [InlineData(BuildingLevelUiState.Pause, BuildingLevelUiState.Pause, false)]
+    [InlineData(BuildingLevelUiState.Pause, BuildingLevelUiState.Pause, true)]
+    [InlineData(BuildingLevelUiState.Help, BuildingLevelUiState.Help, false)]
+    [InlineData(BuildingLevelUiState.Help, BuildingLevelUiState.Help, true)]
+    [InlineData(BuildingLevelUiState.Blocks, BuildingLevelUiState.Blocks, false)]
+    [InlineData(BuildingLevelUiState.Blocks, BuildingLevelUiState.Blocks, true)]
+    public void Sending_the_app_to_the_background_or_behind_another_window_pauses_only_while_playing(BuildingLevelUiState from, BuildingLevelUiState to, bool focus)
     {
         _scene.Settle();
         _scene.Controller.State = from;
 
-        _scene.Host.Engine.NotifyApplicationPause(true);
-        _scene.Host.Engine.NotifyApplicationPause(false);
+        Cragstep.Game.Tests.Level.LevelControllerTests.Away(_scene.Host.Engine, focus, true);
+        Cragstep.Game.Tests.Level.LevelControllerTests.Away(_scene.Host.Engine, focus, false);
 
         Assert.Equal(to, _scene.Controller.State);
     }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Cragstep.Edition;
 using Kiln;
 using Kiln.Input;
@@ -19,9 +20,73 @@ public sealed class SettingsScreenTests : IDisposable
         return screen;
     }
 
-    private static string Cell(SettingsScreen screen, string id, string name) =>
-        screen.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name && b.Transform.Parent!.SceneObject.Name == id)
+    private static string Cell(SettingsScreen screen, string id, string name) => name == "Value"
+        ? screen.SceneObject.GetComponentsInChildren<TextLabel>(includeInactive: true).Single(t => t.Name == "Value" && t.Transform.Parent!.SceneObject.Name == id).Text
+        : screen.SceneObject.GetComponentsInChildren<Button>(includeInactive: true).Single(b => b.Name == name && b.Transform.Parent!.SceneObject.Name == id)
             .Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!.Text;
+
+    private T Part<T>(SettingsScreen screen, string name) where T : Component =>
+        screen.SceneObject.GetComponentsInChildren<T>(includeInactive: true).Single(c => c.Name == name);
+
+    private void Press(Vector2 at)
+    {
+        _host.Input.PointerPosition = at;
+        _host.Input.PressButton(MouseButton.Left);
+        _host.Step();
+    }
+
+    [Fact]
+    public void The_sensitivity_track_follows_a_click_and_a_drag_and_its_field_takes_a_typed_value()
+    {
+        var screen = Opened();
+        var track = Part<Image>(screen, "SliderTrack").RectTransform.ScreenRect;
+        Press(new Vector2(track.X + (track.Width * 0.5f), track.Center.Y));
+        Assert.InRange(GameSettings.MouseSensitivity.Value, 0.5f, 0.52f);
+        _host.Input.PointerPosition = new Vector2(track.X + (track.Width * 0.3f), track.Center.Y);
+        _host.Step();
+        _host.Input.PointerPosition = new Vector2(track.XMax + 200f, track.Center.Y);
+        _host.Step();
+        _host.Input.ReleaseButton(MouseButton.Left);
+        _host.Step();
+        Assert.Equal(1f, GameSettings.MouseSensitivity.Value);
+        Assert.Equal("1", Kiln.Storage.KeyValueStore.GetString("settings.mouse_sensitivity"));
+        Assert.Equal("1.00° per px, 1000° per 1,000", GameSettings.MouseSensitivity.Display);
+
+        // Typed over: a number is taken to a hundredth within the bounds; anything else changes nothing.
+        var field = Part<TextInput>(screen, "SliderField");
+        foreach (var (typed, value) in new[] { ("0.35", 0.35f), ("0,07", 0.07f), ("5", 1f), ("fast", 1f), ("0.2°", 0.2f), ("0.001", 0.02f) })
+        {
+            field.Focus();
+            _host.Step();
+            field.Text = "";
+            _host.Input.TypedText = typed;
+            _host.Step();
+            _host.Input.TypedText = "";
+            _host.Input.Press(Key.Enter);
+            _host.Step();
+            _host.Input.Release(Key.Enter);
+            _host.Step();
+            Assert.True(value == GameSettings.MouseSensitivity.Value, $"'{typed}' gave {GameSettings.MouseSensitivity.Value}, not {value}.");
+            Assert.Equal(value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture), field.Text);
+        }
+    }
+
+    [Fact]
+    public void After_F11_the_full_screen_setting_reads_on_and_choosing_off_leaves_full_screen()
+    {
+        var window = _host.Engine.GetService<WindowSettings>();
+        GameSettings.Load();
+        var screen = Opened();
+
+        // F11 is the window's own: the host flips the window and tells no setting.
+        window.FullScreen = true;
+        _host.Step();
+        Assert.Equal("On", Cell(screen, "full_screen", "Value"));
+        screen.SceneObject.GetComponentsInChildren<Button>().Single(b => b.Name == "Previous" && b.Transform.Parent!.SceneObject.Name == "full_screen").OnClick.Invoke();
+        _host.Step();
+        Assert.False(window.FullScreen);
+        Assert.Equal("Off", Cell(screen, "full_screen", "Value"));
+    }
 
     [Fact]
     public void The_key_lists_have_a_tab_each_and_show_both_columns()

@@ -17,7 +17,11 @@ public sealed class SettingsTests : IDisposable
 
     public static TheoryData<string, string> Defaults => new()
     {
-        { "mouse_sensitivity", "0.20° per pixel" },
+        { "mouse_sensitivity", "0.20° per px, 200° per 1,000" },
+        { "pitch_limit", "89°" },
+        { "look_smoothing", "Off" },
+        { "smooth_keys", "Off" },
+        { "hold_to_jump", "Off" },
         { "invert_y", "Off" },
         { "pad_look_sensitivity", "1.00×" },
         { "pad_invert_look", "Off" },

@@ -331,10 +331,13 @@ public sealed class LevelControllerTests
     }
 
     [Theory]
-    [InlineData(LevelUiState.GamePlay, LevelUiState.Pause)]
-    [InlineData(LevelUiState.Finish, LevelUiState.Finish)]
-    [InlineData(LevelUiState.Fail, LevelUiState.Fail)]
-    public void Sending_the_app_to_the_background_pauses_only_while_playing(LevelUiState before, LevelUiState after)
+    [InlineData(LevelUiState.GamePlay, LevelUiState.Pause, false)]
+    [InlineData(LevelUiState.GamePlay, LevelUiState.Pause, true)]
+    [InlineData(LevelUiState.Finish, LevelUiState.Finish, false)]
+    [InlineData(LevelUiState.Finish, LevelUiState.Finish, true)]
+    [InlineData(LevelUiState.Fail, LevelUiState.Fail, false)]
+    [InlineData(LevelUiState.Fail, LevelUiState.Fail, true)]
+    public void Sending_the_app_to_the_background_or_behind_another_window_pauses_only_while_playing(LevelUiState before, LevelUiState after, bool focus)
     {
         using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
         var s = play.Script;
@@ -348,12 +351,35 @@ public sealed class LevelControllerTests
         });
         s.Step("go to the background and come back", () =>
         {
-            s.Host.Engine.NotifyApplicationPause(true);
+            Away(s.Host.Engine, focus, true);
             s.Frames();
-            s.Host.Engine.NotifyApplicationPause(false);
+            Away(s.Host.Engine, focus, false);
             s.Frames();
         });
         s.Check($"the state is {after}", () => Assert.Equal(after, play.Controller.State));
+        if (after == LevelUiState.Pause)
+        {
+            double elapsed = play.Runs.Timer.Elapsed;
+            s.Frames(30);
+            s.Check("the pause menu is up and the timer stands still", () =>
+            {
+                Assert.True(play.Canvas.PausePanel!.ActiveInHierarchy);
+                Assert.Equal(elapsed, play.Runs.Timer.Elapsed);
+            });
+        }
+    }
+
+    /// <summary>Minimised, or another window took the focus; and back.</summary>
+    internal static void Away(Kiln.Engine engine, bool focus, bool away)
+    {
+        if (focus)
+        {
+            engine.NotifyApplicationFocus(!away);
+        }
+        else
+        {
+            engine.NotifyApplicationPause(away);
+        }
     }
 
     [Fact]
@@ -387,6 +413,32 @@ public sealed class LevelControllerTests
             Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
             Assert.True(Kiln.Input.CurrentInput.CursorLocked);
             Assert.Equal(ads + 2, s.Interstitials);
+        });
+    }
+
+    [Fact]
+    public void A_pause_opened_with_the_cursor_freed_by_tab_and_closed_with_esc_captures_the_mouse_again()
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0], touch: false).Loaded();
+        var s = play.Script;
+        void Tap(Kiln.Input.Key key)
+        {
+            s.Host.Input.Press(key);
+            s.Frames();
+            s.Host.Input.Release(key);
+            s.Frames();
+        }
+
+        Tap(Kiln.Input.Key.Tab);
+        s.Check("Tab freed the cursor", () => Assert.False(Kiln.Input.CurrentInput.CursorLocked));
+        Tap(Kiln.Input.Key.Escape);
+        Assert.Equal(LevelUiState.Pause, play.Controller.State);
+        Tap(Kiln.Input.Key.Escape);
+        s.Check("back in play the mouse looks again", () =>
+        {
+            Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
+            Assert.True(Kiln.Input.CurrentInput.CursorLocked);
+            Assert.NotEqual(0f, play.Player.GetComponent<global::navkit.FP_CameraLook>()!.LookSensitivity);
         });
     }
 

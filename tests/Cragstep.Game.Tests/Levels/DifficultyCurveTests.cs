@@ -3,14 +3,16 @@ using Cragstep.Tools.LevelScore;
 
 namespace Cragstep.Game.Tests.Levels;
 
-public class DifficultyCurveTests
+public class DifficultyCurveTests(Xunit.Abstractions.ITestOutputHelper output)
 {
-    [Fact]
-    public void The_shipped_levels_never_get_more_than_a_tenth_easier_from_one_to_the_next()
+    [Theory]
+    [InlineData(KeyFeel.Crisp)]
+    [InlineData(KeyFeel.Smooth)]
+    public void The_shipped_levels_never_get_more_than_a_tenth_easier_from_one_to_the_next(KeyFeel feel)
     {
         var catalogue = BuiltInContent.Catalogue();
         var levels = catalogue.Bundle.Select(id => catalogue.Levels.Single(l => l.Id == id)).ToList();
-        var scores = levels.Select(l => DifficultyMeter.Measure(BuiltInContent.Text(l.Map!), BuiltInContent.Text(l.Route))).ToList();
+        var scores = levels.Select(l => DifficultyMeter.Measure(BuiltInContent.Text(l.Map!), BuiltInContent.Text(l.Route), feel)).ToList();
         var drops = DifficultyCurve.Drops([.. scores.Select(d => d.Score)]);
 
         var table = new StringBuilder($" no  id  {Difficulty.TableHeader}\n");
@@ -19,6 +21,7 @@ public class DifficultyCurveTests
             table.Append($" {levels[i].Number,2}  {levels[i].Id,-3} {scores[i].TableRow()}\n");
         }
 
+        output.WriteLine(table.ToString());
         Assert.True(drops.Count == 0, $"Easier than the level before: {string.Join(", ", drops.Select(i => levels[i + 1].Number))}\n{table}");
         Assert.True(levels.Count >= 16, $"Only {levels.Count} levels.");
         Assert.True(scores[^1].Score > 2 * scores[levels.Count / 2].Score, $"The last level is not the hardest by far:\n{table}");
@@ -53,6 +56,17 @@ public class DifficultyCurveTests
         Assert.Equal((0, 0, 0f, 0f, 0f, 0f, 0f), (d.Jumps, d.RunningJumps, d.WidestGap, d.HazardUnits, d.NarrowUnits, d.DropHeight, d.CeilingUnits));
         Assert.Equal(20f, d.Length, 2);
         Assert.Equal(5f, d.Seconds, 2);
+    }
+
+    [Theory]
+    [InlineData(KeyFeel.Crisp, 5f)]
+    [InlineData(KeyFeel.Smooth, 5f + (2 * DifficultyMeter.KeyEase / 2))]
+    public void Smooth_keys_lose_half_their_ease_at_every_start_from_a_stand(KeyFeel feel, float seconds)
+    {
+        // Two starts: at the beginning and after the wait; the jump in between keeps its speed.
+        var d = DifficultyMeter.Measure(Map(Strip(-1, 1, 0, 20)), Route(
+            "{\"moveTo\":[0.5,6.5]}", "{\"wait\":0.5}", "{\"moveTo\":[0.5,12.5],\"jump\":true}", "{\"moveTo\":[0.5,20.5]}"), feel);
+        Assert.Equal(seconds + 0.5f, d.Seconds, 3);
     }
 
     [Fact]

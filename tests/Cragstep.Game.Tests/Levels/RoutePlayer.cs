@@ -11,8 +11,8 @@ namespace Cragstep.Game.Tests.Levels;
 
 /// <summary>
 /// Plays a route file through the real movement: a terrain built from the level's map with its
-/// colliders, and a player with the capsule mover and <see cref="FP_Controller"/> in keyboard mode,
-/// driven by held keys and its heading, frame by frame in a headless host. The step rules are the
+/// colliders, and a player with the capsule mover and <see cref="FP_Controller"/> in keyboard mode
+/// (crisp or smooth keys), driven by held keys and its heading, frame by frame in a headless host. The step rules are the
 /// ones written down with the route format (tools/LevelGen/README.md).
 /// </summary>
 internal sealed class RoutePlayer : IDisposable
@@ -24,7 +24,7 @@ internal sealed class RoutePlayer : IDisposable
     private readonly FP_Controller _controller;
     private float _time, _groundedFor;
 
-    public RoutePlayer(string mapResource, float frameDelta)
+    public RoutePlayer(string mapResource, float frameDelta, Cragstep.Edition.StepFeel feel = default)
     {
         _map = BuiltInContent.Map(mapResource);
         var start = _map.Start!.Value;
@@ -48,7 +48,7 @@ internal sealed class RoutePlayer : IDisposable
         });
         _player.AddComponent<AudioSource>();
         _player.AddComponent<FP_Input>(i => i.UseMobileInput = false);
-        _controller = _player.AddComponent<FP_Controller>();
+        _controller = _player.AddComponent<FP_Controller>(c => c.stepFeel = feel);
         _player.AddComponent<FP_FootSteps>();
         var camera = new SceneObject("Main Camera", _player.Transform) { Tag = Camera.MainCameraTag };
         camera.AddComponent<Camera>();

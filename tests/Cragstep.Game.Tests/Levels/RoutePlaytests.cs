@@ -2,14 +2,15 @@ namespace Cragstep.Game.Tests.Levels;
 
 public class RoutePlaytests
 {
-    public static TheoryData<string, int> LevelsAndFrameRates()
+    public static TheoryData<string, int, bool> LevelsAndFrameRates()
     {
-        var data = new TheoryData<string, int>();
+        var data = new TheoryData<string, int, bool>();
         foreach (var level in BuiltInContent.Playable())
         {
             foreach (int fps in new[] { 60, 30, 144 })
             {
-                data.Add(level.Id, fps);
+                data.Add(level.Id, fps, true);
+                data.Add(level.Id, fps, false);
             }
         }
 
@@ -18,10 +19,10 @@ public class RoutePlaytests
 
     [Theory]
     [MemberData(nameof(LevelsAndFrameRates))]
-    public void The_route_beats_its_level_through_the_real_movement(string id, int fps)
+    public void The_route_beats_its_level_through_the_real_movement(string id, int fps, bool crispKeys)
     {
         var entry = BuiltInContent.Catalogue().Levels.Single(l => l.Id == id);
-        using var player = new RoutePlayer(entry.Map!, 1f / fps);
+        using var player = new RoutePlayer(entry.Map!, 1f / fps, new Cragstep.Edition.StepFeel(crispKeys, HoldToJump: false));
         Assert.Equal("finished", player.Play(BuiltInContent.Route(entry.Route)));
     }
 

@@ -17,15 +17,44 @@ public sealed class LevelPlaytests
         return data;
     }
 
+    /// <summary>How the player plays: keyboard and mouse with crisp or smooth keys, or the on-screen controls.</summary>
+    public enum Feel
+    {
+        CrispKeys,
+        SmoothKeys,
+        Touch,
+    }
+
+    public static TheoryData<string, int, Feel> RoutesFrameRatesAndFeels()
+    {
+        var data = new TheoryData<string, int, Feel>();
+        foreach (var name in Route.All())
+        {
+            foreach (int fps in new[] { 60, 30, 144 })
+            {
+                foreach (var feel in Enum.GetValues<Feel>())
+                {
+                    data.Add(name, fps, feel);
+                }
+            }
+        }
+
+        return data;
+    }
+
     [Theory]
-    [MemberData(nameof(Routes))]
-    public void The_route_reaches_the_finish(string routeName)
+    [MemberData(nameof(RoutesFrameRatesAndFeels))]
+    public void The_route_reaches_the_finish(string routeName, int fps, Feel feel)
     {
         var route = Route.Load(routeName);
-        using var play = new PlayScene(null, touch: false, levelId: route.Level).Loaded();
+        using var play = new PlayScene(null, touch: feel == Feel.Touch, levelId: route.Level, frameDelta: 1f / fps).Loaded();
+        GameSettings.SmoothKeys.Value = feel == Feel.SmoothKeys;
+        GameSettings.Changed(GameSettings.SmoothKeys);
+        play.Script.Frames();
+        Assert.Equal(feel == Feel.CrispKeys, play.Movement.stepFeel.CrispKeys);
         var runner = new RouteRunner(play);
         string? failure = runner.Play(route);
-        Assert.True(failure is null, $"Level {route.Level} was not beaten by {routeName}: {failure}\nLast frames:\n  {string.Join("\n  ", runner.Trace)}");
+        Assert.True(failure is null, $"Level {route.Level} was not beaten by {routeName} at {fps} fps ({feel}): {failure}\nLast frames:\n  {string.Join("\n  ", runner.Trace)}");
     }
 
     [Theory]

@@ -16,7 +16,7 @@ namespace Cragstep.Game.Tests.Playtests;
 /// </summary>
 internal sealed class RouteRunner
 {
-    private const float SteerRadius = 0.5f, StepTimeout = 10f, Tail = 2f;
+    private const float SteerRadius = 0.5f, StepTimeout = 10f, Tail = 2f, GroundedBeforeJump = 0.05f;
 
     // The pad turns in place until it faces within this many degrees, then walks and keeps steering.
     private const float Aligned = 4f;
@@ -26,7 +26,7 @@ internal sealed class RouteRunner
     private readonly List<string> _trace = [];
     private bool _forward, _run, _jump;
     private float _look;
-    private float _time;
+    private float _time, _groundedFor;
 
     public RouteRunner(PlayScene play, bool pad = false)
     {
@@ -147,7 +147,8 @@ internal sealed class RouteRunner
                 Face(heading);
             }
 
-            _jump = step.Jump && !jumped && _time - began < 1f;
+            // A jump key held through a landing does not jump again: it is pressed once the feet have been down a moment.
+            _jump = step.Jump && !jumped && _time - began < 1f && _groundedFor >= GroundedBeforeJump - 1e-4f;
             return false;
         }, () =>
         {
@@ -190,13 +191,15 @@ internal sealed class RouteRunner
             }
             else
             {
-                Key(Kiln.Input.Key.W, _forward);
+                // On the touch controls RUN alone runs ahead; with the stick forward too it would go twice as fast.
+                Key(Kiln.Input.Key.W, _forward && !(_run && _play.Movement.playerInput is { UseMobileInput: true }));
                 Key(Kiln.Input.Key.LeftShift, _run);
                 Key(Kiln.Input.Key.Space, _jump);
             }
 
             host.Step();
             _time += host.FrameDelta;
+            _groundedFor = Movement.grounded ? _groundedFor + host.FrameDelta : 0f;
             var p = Player.Transform.Position;
             _trace.Add($"{_time:0.00}s {Describe(p)} grounded {Movement.grounded}");
             if (_trace.Count > 12)

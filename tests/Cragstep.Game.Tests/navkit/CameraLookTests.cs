@@ -55,14 +55,27 @@ public sealed class CameraLookTests
     }
 
     [Theory]
-    [InlineData(1000f, 60f)]
-    [InlineData(-1000f, -60f)]
-    public void The_pitch_stops_at_sixty_degrees_and_a_reset_levels_the_head_on_the_next_frame(float dy, float limit)
+    [InlineData(false, 1000f, 89f)]
+    [InlineData(false, -1000f, -89f)]
+    [InlineData(true, 1000f, 60f)]
+    [InlineData(true, -1000f, -60f)]
+    public void The_pitch_stops_at_89_degrees_with_a_mouse_and_60_in_touch_mode_and_a_reset_levels_the_head(bool touch, float dy, float limit)
     {
-        using var world = World();
+        using var world = World(touch);
         world.Land();
-        world.Input.PointerDelta = new Vector2(25f, dy);
-        world.Step();
+        if (touch)
+        {
+            var at = new Vector2(1000f, 360f);
+            world.PointerDown(at);
+            world.PointerMove(at + new Vector2(25f, dy / 4f));
+            world.PointerMove(at + new Vector2(25f, dy / 2f));
+        }
+        else
+        {
+            world.Input.PointerDelta = new Vector2(25f, dy);
+            world.Step();
+        }
+
         world.Host.StepSeconds(3f);
 
         Assert.Equal(limit, world.Player.Look.rotationY);
@@ -73,6 +86,55 @@ public sealed class CameraLookTests
         world.Step();
         Assert.Equal(0f, Signed(world.Player.Head.LocalEulerAngles.X), 3);
         Assert.Equal(yaw, world.Player.Player.Transform.EulerAngles.Y, 3);
+    }
+
+    [Theory]
+    [InlineData(60f, 60f)]
+    [InlineData(75f, 75f)]
+    [InlineData(89f, 89f)]
+    public void The_mouse_pitch_setting_sets_how_far_the_view_goes(float setting, float limit)
+    {
+        using var world = World();
+        Cragstep.Edition.GameSettings.PitchLimit.Value = setting;
+        Cragstep.Edition.GameSettings.Changed(Cragstep.Edition.GameSettings.PitchLimit);
+        world.Land();
+        world.Input.PointerDelta = new Vector2(0f, -2000f);
+        world.Step();
+        world.Host.StepSeconds(1f);
+        Assert.Equal(-limit, world.Player.Look.rotationY);
+    }
+
+    [Theory]
+    [InlineData(60)]
+    [InlineData(144)]
+    [InlineData(30)]
+    public void With_smoothing_off_a_mouse_move_turns_the_view_in_its_own_frame_and_with_it_on_over_the_next(int fps)
+    {
+        foreach (bool smoothing in new[] { false, true })
+        {
+            using var world = World(frameDelta: 1f / fps);
+            Cragstep.Edition.GameSettings.LookSmoothing.Value = smoothing;
+            Cragstep.Edition.GameSettings.Changed(Cragstep.Edition.GameSettings.LookSmoothing);
+            world.Land();
+            world.Step();
+            world.Input.PointerDelta = new Vector2(50f, 0f);
+            world.Step();
+            float inItsFrame = Signed(world.Player.Player.Transform.EulerAngles.Y);
+            world.Input.PointerDelta = Vector2.Zero;
+            world.Host.StepSeconds(1f);
+            float inTheEnd = Signed(world.Player.Player.Transform.EulerAngles.Y);
+
+            // 50 px at the default 0.2° per pixel is 10°, all of it in the move's frame without smoothing.
+            Assert.Equal(10f, inTheEnd, 2);
+            if (smoothing)
+            {
+                Assert.InRange(inItsFrame, 0.5f, 9f);
+            }
+            else
+            {
+                Assert.Equal(10f, inItsFrame, 3);
+            }
+        }
     }
 
     [Fact]

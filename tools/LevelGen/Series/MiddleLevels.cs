@@ -110,6 +110,9 @@ public static class MiddleLevels
         k.Jump(0, 32, run: true);
         k.Go(0, 37);
         k.Jump(-0.5, 39.5);
+
+        // Across the first stone before the next jump, wherever the last one landed: from its near half it falls short.
+        k.Go(-0.3, 40.1);
         k.Jump(0.5, 43.5);
         k.Jump(-1.5, 46.5);
         k.Go(-1.5, 46.8);

@@ -15,6 +15,32 @@ public static class GhostFigure
     /// <summary>How much of the world shows through the ghost.</summary>
     public const float Opacity = 0.45f;
 
+    /// <summary>Nearer than this to the camera the ghost is not drawn at all; the eye would be in it or against it.</summary>
+    public const float ClearOfCamera = 0.3f;
+
+    /// <summary>Over this much more distance the ghost fades from nothing to <see cref="Opacity"/>.</summary>
+    public const float FadeDistance = 2.5f;
+
+    /// <summary>Half the body's width and depth (the nose included), whichever way it faces; and its feet and crown.</summary>
+    private const float HalfWidth = 0.33f, Feet = -1f, Crown = 0.96f;
+
+    /// <summary>
+    /// How opaque the ghost is drawn with the camera <paramref name="distance"/> units from its body (0 inside it):
+    /// nothing up close, full <see cref="Opacity"/> a few units away, so it never becomes a slab across the view.
+    /// </summary>
+    public static float OpacityAt(float distance) =>
+        Opacity * Math.Clamp((distance - ClearOfCamera) / FadeDistance, 0f, 1f);
+
+    /// <summary>Distance from a point to the box that holds the body standing at <paramref name="origin"/>; 0 inside it.</summary>
+    public static float DistanceToBody(Vector3 point, Vector3 origin)
+    {
+        var d = point - origin;
+        float dx = MathF.Max(MathF.Abs(d.X) - HalfWidth, 0f);
+        float dz = MathF.Max(MathF.Abs(d.Z) - HalfWidth, 0f);
+        float dy = d.Y < Feet ? Feet - d.Y : d.Y > Crown ? d.Y - Crown : 0f;
+        return MathF.Sqrt((dx * dx) + (dy * dy) + (dz * dz));
+    }
+
     /// <summary>Where the time plate hangs, above the body's origin.</summary>
     public static readonly Vector3 LabelOffset = new(0f, 1.35f, 0f);
 

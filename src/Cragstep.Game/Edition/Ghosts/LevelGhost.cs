@@ -14,9 +14,6 @@ namespace Cragstep.Edition;
 /// </summary>
 public sealed class LevelGhost : Component
 {
-    // Closer than this the ghost would fill the view from inside, as it does at the start: it is not drawn.
-    private const float HiddenWithin = 1.1f;
-
     public SceneObject? Player;
 
     /// <summary>The translucent body, placed at the ghost's pose.</summary>
@@ -162,10 +159,25 @@ public sealed class LevelGhost : Component
         var pose = Ghost.At(_step);
         Figure.Transform.Position = pose.Position;
         Figure.Transform.Rotation = MathX.Euler(0f, pose.Yaw, 0f);
-        bool near = Player is not null && Vector3.Distance(Player.Transform.Position, pose.Position) < HiddenWithin;
+        // It fades as it nears the camera and is gone before the camera could be inside it, as at the start.
+        float opacity = Camera.Main is { } eye ? GhostFigure.OpacityAt(GhostFigure.DistanceToBody(eye.Transform.Position, pose.Position)) : GhostFigure.Opacity;
+        Fade(opacity);
+
         // Turned off in the pause menu's settings, it goes at once; turned on, it comes with the next level.
-        bool body = !Hidden && !near && GameSettings.ShowGhost.Value;
+        bool body = !Hidden && opacity > 0f && GameSettings.ShowGhost.Value;
         Show(body, body && PlaceLabel(pose.Position + GhostFigure.LabelOffset));
+    }
+
+    /// <summary>How opaque the body is drawn now.</summary>
+    public float Opacity { get; private set; } = GhostFigure.Opacity;
+
+    private void Fade(float opacity)
+    {
+        Opacity = opacity;
+        if (Figure?.GetComponentInChildren<MeshRenderer>(includeInactive: true)?.SharedMaterial is { } material && material.Color.A != opacity)
+        {
+            material.Color = material.Color with { A = opacity };
+        }
     }
 
     private bool PlaceLabel(Vector3 point)

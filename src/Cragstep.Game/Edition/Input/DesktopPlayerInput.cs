@@ -11,8 +11,8 @@ namespace Cragstep.Edition;
 /// Keyboard and mouse for the on-screen controls. Where the player reads only the touch controls (building
 /// mode, and everything in touch mode) the keys press those controls through their own pointer handlers, so the
 /// same paths run as under a finger. In keyboard mode it also captures the cursor while playing; Tab frees it.
-/// The player's settings meet the player here: the keys the player bound, the look's sensitivity and invert Y,
-/// and the camera's field of view.
+/// The player's settings meet the player here: the keys the player bound, the look's sensitivity, reach, smoothing
+/// and invert Y, the movement's feel (crisp keys, hold to jump), and the camera's field of view.
 /// </summary>
 public sealed class DesktopPlayerInput : Component
 {
@@ -21,6 +21,8 @@ public sealed class DesktopPlayerInput : Component
     public FP_EditController? Editor;
 
     public FP_CameraLook? Look;
+
+    public FP_Controller? Movement;
 
     public PlayerControls? Controls;
 
@@ -35,7 +37,26 @@ public sealed class DesktopPlayerInput : Component
 
     private bool Building => Editor is { IsActiveAndEnabled: true };
 
-    protected override void OnEnable() => CurrentInput.Translate = Translate;
+    protected override void OnEnable()
+    {
+        CurrentInput.Translate = Translate;
+        ApplyFeel();
+    }
+
+    // The movement and the look take the numbers of the input in use before the first step they serve.
+    private void ApplyFeel()
+    {
+        bool touch = Input is { UseMobileInput: true };
+        if (Movement is not null)
+        {
+            Movement.stepFeel = StepFeel.Chosen(touch);
+        }
+
+        if (Look is not null)
+        {
+            LookFeel.Apply(Look, touch);
+        }
+    }
 
     protected override void Update()
     {
@@ -55,6 +76,7 @@ public sealed class DesktopPlayerInput : Component
         KeyBindings.ActiveContext = building ? BindingContext.Building : BindingContext.Play;
         UpdateCursor(touch);
         ApplyView();
+        ApplyFeel();
         bool keysForStick = building || touch;
         var axes = keysForStick ? StickAxes() : Vector2.Zero;
         DriveStick(axes);
@@ -130,6 +152,12 @@ public sealed class DesktopPlayerInput : Component
         if (CurrentInput.GetKeyDown(Key.Tab))
         {
             CursorFreed = !CursorFreed;
+        }
+
+        // A pause or an alert takes the cursor anyway; back in play it is captured again, whichever way the menu closed.
+        if (!Playing)
+        {
+            CursorFreed = false;
         }
 
         bool capture = Playing && !CursorFreed;

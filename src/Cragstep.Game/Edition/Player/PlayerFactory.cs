@@ -133,6 +133,7 @@ public static partial class PlayerFactory
             d.Input = input;
             d.Editor = editor;
             d.Look = look;
+            d.Movement = controller;
             d.Controls = controls;
         });
         var pad = player.AddComponent<PadPlayerInput>(p =>

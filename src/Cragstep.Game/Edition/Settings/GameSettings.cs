@@ -37,7 +37,23 @@ public static class GameSettings
     });
 
     public static NumberSetting MouseSensitivity { get; } = new("mouse_sensitivity", "Mouse sensitivity", DefaultDegreesPerPixel, 0.02f, 1f, 0.02f,
-        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per pixel"));
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per px, {v * 1000f:0}° per 1,000"))
+    {
+        Slider = true,
+    };
+
+    /// <summary>How far the mouse looks up and down, in keyboard-and-mouse mode: far enough to see the block underfoot.</summary>
+    public static NumberSetting PitchLimit { get; } = new("pitch_limit", "Look up and down to", LookFeel.MousePitchLimit, LookFeel.TouchPitchLimit, LookFeel.MousePitchLimit, 1f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0}°"));
+
+    /// <summary>Spreads each mouse move over the next frames, as the touch look pad does; off, a move turns the view in its own frame.</summary>
+    public static ToggleSetting LookSmoothing { get; } = new("look_smoothing", "Look smoothing", false);
+
+    /// <summary>The move keys ease in and out (about a third of a second) instead of reaching their value at once.</summary>
+    public static ToggleSetting SmoothKeys { get; } = new("smooth_keys", "Smooth keys", false);
+
+    /// <summary>Holding jump jumps again on every landing; off, let go and press again.</summary>
+    public static ToggleSetting HoldToJump { get; } = new("hold_to_jump", "Hold to keep jumping", false);
 
     public static ToggleSetting InvertY { get; } = new("invert_y", "Invert Y", false);
 
@@ -76,7 +92,7 @@ public static class GameSettings
 
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
+        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }

@@ -28,6 +28,34 @@ public sealed class NumberSetting(string id, string title, float defaultValue, f
         Value = Math.Clamp(next, Min, Max);
     }
 
+    /// <summary>The screen shows a track to drag and a field to type into, not only the arrows.</summary>
+    public bool Slider { get; init; }
+
+    /// <summary>Where the value sits between <see cref="Min"/> (0) and <see cref="Max"/> (1).</summary>
+    public float Fraction => Max > Min ? (Value - Min) / (Max - Min) : 0f;
+
+    /// <summary>Takes the grid value nearest to <paramref name="fraction"/> of the way from <see cref="Min"/> to <see cref="Max"/>.</summary>
+    public void SetFraction(float fraction) => Set(Min + (Math.Clamp(fraction, 0f, 1f) * (Max - Min)));
+
+    /// <summary>Takes a value the player typed, to a hundredth and within the bounds: false (and nothing changed) when it is no number.</summary>
+    public bool TryType(string text)
+    {
+        string trimmed = (text ?? "").Trim().TrimEnd('°').Trim().Replace(',', '.');
+        if (trimmed.Length is 0 or > 16 || !float.TryParse(trimmed, NumberStyles.Float, CultureInfo.InvariantCulture, out float value) || !float.IsFinite(value))
+        {
+            return false;
+        }
+
+        Value = Math.Clamp((float)Math.Round(value, 2), Min, Max);
+        return true;
+    }
+
+    private void Set(float value)
+    {
+        double steps = Math.Round((value - Default) / step);
+        Value = Math.Clamp((float)Math.Round(Default + (steps * step), 4), Min, Max);
+    }
+
     public override void Reset() => Value = Default;
 
     protected override bool TryRead(string text)

@@ -60,12 +60,15 @@ public static class SettingsApplier
             mixer.EffectsVolume = GameSettings.EffectsVolume.Value;
         }
 
-        // The window may come back full screen by itself (it remembers); a stored "on" asks for it too.
+        // The window may come back full screen by itself (it remembers); a stored "on" asks for it too. Later the
+        // setting is held against the window as it is, not as it was last set: F11 changes the window alone.
         var window = engine.GetService<WindowSettings>();
         bool first = applied.FullScreen is null;
-        if (Changed(ref applied.FullScreen, GameSettings.FullScreen.Value) || (first && GameSettings.FullScreen.Value))
+        bool fullScreen = GameSettings.FullScreen.Value;
+        applied.FullScreen = fullScreen;
+        if (first ? fullScreen : fullScreen != window.FullScreen)
         {
-            window.FullScreen = GameSettings.FullScreen.Value;
+            window.FullScreen = fullScreen;
         }
 
         window.VSync = GameSettings.VSync.Value;

@@ -8,6 +8,10 @@ namespace Cragstep.Edition;
 public sealed partial class SettingsScreen
 {
     private const float RowHeight = 31f;
+    private const float PageHeight = 476f;
+
+    // The height of the rows of the page being built.
+    private float _rowHeight = RowHeight;
     private const float RowGap = 1f;
     private const float TabWidth = 260f;
     private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
@@ -49,17 +53,27 @@ public sealed partial class SettingsScreen
         BackButton = UiBuilder.Button("BackButton", card.Transform, "Back", new Vector2(320, 60), GameLook.Accent, 26, Color.White);
         ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
         BackButton.OnClick.AddListener(Close);
+        RefreshSettings();
         ShowPage(0);
     }
 
     private RectTransform SettingsPage(Transform card)
     {
         var page = Page("SettingsPage", card);
+
+        // The rows close up to keep every setting on the page.
+        int rows = GameSettings.All.Count + GameSettings.All.Count(s => s.Note is not null);
+        _rowHeight = MathF.Min(RowHeight, (PageHeight / rows) - RowGap);
         int row = 0;
         foreach (var setting in GameSettings.All)
         {
             var line = Row(page, row++, setting.Id);
             Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
+            if (setting is NumberSetting { Slider: true } number)
+            {
+                SliderControls(line, number);
+            }
+
             var value = Label(line, setting.Display, 1);
             value.Alignment = TextAlignment.MiddleCenter;
             Arrow(line, "<", -1, setting);
@@ -74,7 +88,45 @@ public sealed partial class SettingsScreen
             text.RaycastTarget = false;
         }
 
+        _rowHeight = RowHeight;
         return page;
+    }
+
+    // Between the arrows a track to click or drag along, under the value; right of them a field to type the value in.
+    private void SliderControls(RectTransform row, NumberSetting setting)
+    {
+        var track = UiBuilder.Image("SliderTrack", row, new Color(1f, 1f, 1f, 0.1f));
+        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(532, 0), new Vector2(332, _rowHeight - 6));
+        var knob = UiBuilder.Image("SliderKnob", track.Transform, GameLook.Accent);
+        knob.RaycastTarget = false;
+        var trigger = track.SceneObject.AddComponent<EventTrigger>();
+        void Follow(BaseEventData data)
+        {
+            if (data is PointerEventData pointer && track.RectTransform.ScreenRect is { Width: > 0 } rect)
+            {
+                pointer.Use();
+                SetNumber(setting, () => setting.SetFraction((pointer.Position.X - rect.X) / rect.Width));
+            }
+        }
+
+        trigger.Add(EventTriggerType.PointerDown, Follow);
+        trigger.Add(EventTriggerType.Drag, Follow);
+
+        var field = UiBuilder.TextInput("SliderField", row, new Vector2(100, _rowHeight - 4), "type", 18);
+        ((RectTransform)field.Transform).Place(new Vector2(0f, 0.5f), new Vector2(935, 0), new Vector2(100, _rowHeight - 4));
+        field.CharacterLimit = 8;
+        field.OnEndEdit.AddListener(text =>
+        {
+            if (!setting.TryType(text))
+            {
+                field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+                SetStatus($"{setting.Title}: '{text}' is not a number.");
+                return;
+            }
+
+            SetNumber(setting, () => { });
+        });
+        _sliders.Add((setting, knob.RectTransform, field));
     }
 
     private RectTransform KeysPage(Transform card, string list, IEnumerable<BindingAction> actions)
@@ -111,31 +163,31 @@ public sealed partial class SettingsScreen
     private static RectTransform Page(string name, Transform card)
     {
         var page = UiBuilder.Element(name, card);
-        page.Place(Top, new Vector2(0, -116), new Vector2(1040, 476));
+        page.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
         return page;
     }
 
-    private static RectTransform Row(RectTransform page, int index, string name)
+    private RectTransform Row(RectTransform page, int index, string name)
     {
         var row = UiBuilder.Element(name, page);
-        row.Place(Top, new Vector2(0, -index * (RowHeight + RowGap)), new Vector2(1040, RowHeight));
+        row.Place(Top, new Vector2(0, -index * (_rowHeight + RowGap)), new Vector2(1040, _rowHeight));
         return row;
     }
 
     // Column 0 is the name, column 1 the value between the arrows.
-    private static TextLabel Label(RectTransform row, string text, int column)
+    private TextLabel Label(RectTransform row, string text, int column)
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
         label.FontSize = 22;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, RowHeight));
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, _rowHeight));
         label.RaycastTarget = false;
         return label;
     }
 
     private void Arrow(RectTransform row, string text, int direction, Setting setting)
     {
-        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, RowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
-        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, RowHeight - 4));
+        var arrow = UiBuilder.Button(direction < 0 ? "Previous" : "Next", row, text, new Vector2(56, _rowHeight - 4), new Color(1f, 1f, 1f, 0.18f), 24, Color.White);
+        ((RectTransform)arrow.Transform).Place(new Vector2(0f, 0.5f), new Vector2(direction < 0 ? 470 : 870, 0), new Vector2(56, _rowHeight - 4));
         arrow.OnClick.AddListener(() => Step(setting, direction));
     }
 }

@@ -24,6 +24,7 @@ public sealed partial class SettingsScreen : Component
     private static long _closedFrame = -1;
 
     private readonly List<(Setting Setting, TextLabel Value)> _settingRows = [];
+    private readonly List<(NumberSetting Setting, RectTransform Knob, TextInput Field)> _sliders = [];
     private readonly List<(BindingAction Action, BindingColumn Column, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
     private int _page;
@@ -66,11 +67,7 @@ public sealed partial class SettingsScreen : Component
     {
         GameSettings.EnsureLoaded();
 
-        // F11 and the remembered window change the window behind the setting's back: show it as it is.
-        if (Engine.Current is { } engine)
-        {
-            GameSettings.FullScreen.Value = engine.GetService<WindowSettings>().FullScreen;
-        }
+        FollowWindow();
 
         var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
         Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
@@ -153,8 +150,25 @@ public sealed partial class SettingsScreen : Component
         _capturing = null;
     }
 
+    // F11 and the remembered window change the window behind the setting's back: show it as it is.
+    private static bool FollowWindow()
+    {
+        if (Engine.Current?.GetService<WindowSettings>() is not { } window || GameSettings.FullScreen.Value == window.FullScreen)
+        {
+            return false;
+        }
+
+        GameSettings.FullScreen.Value = window.FullScreen;
+        return true;
+    }
+
     protected override void Update()
     {
+        if (FollowWindow())
+        {
+            RefreshSettings();
+        }
+
         if (_capturing is { } action)
         {
             Capture(action, CurrentInput.RawState);
@@ -257,6 +271,20 @@ public sealed partial class SettingsScreen : Component
         return null;
     }
 
+    private void SetNumber(NumberSetting setting, Action set)
+    {
+        float before = setting.Value;
+        set();
+        if (setting.Value != before)
+        {
+            GameSettings.Changed(setting);
+            Log.Info($"Setting '{setting.Title}' is now {setting.Display}.");
+        }
+
+        RefreshSettings();
+        SetStatus($"{setting.Title}: {setting.Display}.");
+    }
+
     private void Step(Setting setting, int direction)
     {
         setting.Step(direction);
@@ -288,6 +316,20 @@ public sealed partial class SettingsScreen : Component
         foreach (var (setting, value) in _settingRows)
         {
             value.Text = setting.Display;
+        }
+
+        foreach (var (setting, knob, field) in _sliders)
+        {
+            // The knob is a stripe at the value's place along the track; the field shows the value to type over.
+            float at = setting.Fraction;
+            knob.AnchorMin = new System.Numerics.Vector2(at, 0f);
+            knob.AnchorMax = new System.Numerics.Vector2(at, 1f);
+            knob.SizeDelta = new System.Numerics.Vector2(8f, 0f);
+            knob.AnchoredPosition = System.Numerics.Vector2.Zero;
+            if (!field.IsFocused)
+            {
+                field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            }
         }
     }
 

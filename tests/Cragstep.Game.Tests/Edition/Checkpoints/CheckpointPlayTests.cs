@@ -65,7 +65,7 @@ public sealed class CheckpointPlayTests
         var checkpoints = Checkpoints(play);
         play.Script.Host.Input.Press(Key.W);
         play.Script.Until("the walk reaches the checkpoint", () => checkpoints.HasPose, 300);
-        play.Script.Frames(10);
+        play.Script.Until("the walk goes on through the gate", () => play.Player.Transform.Position.Z > GateZ + 1.3f, 60);
         play.Script.Host.Input.Release(Key.W);
         play.Script.Frames(30);
     }

@@ -136,6 +136,45 @@ public sealed class LevelGhostTests(ITestOutputHelper output)
         }
     }
 
+    [Theory]
+    [InlineData(0f, 0.75f, 0f, 0f)]
+    [InlineData(0.2f, 0f, 0.1f, 0f)]
+    [InlineData(0f, 0.75f, 0.63f, 0f)]
+    [InlineData(0f, 0.75f, 1.88f, 0.5f)]
+    [InlineData(0f, 0.75f, 3.13f, 1f)]
+    [InlineData(0f, 4.76f, 0f, 1f)]
+    [InlineData(3.13f, 0f, 0f, 1f)]
+    [InlineData(0f, -2.55f, 0f, 0.5f)]
+    public void The_ghost_fades_as_the_camera_nears_its_body_and_is_not_drawn_from_inside_it(float x, float y, float z, float share)
+    {
+        // The body fills the player's capsule: 0.33 to each side and from 1 below its origin to 0.96 above.
+        var origin = new Vector3(3f, 2f, 7f);
+        float opacity = GhostFigure.OpacityAt(GhostFigure.DistanceToBody(origin + new Vector3(x, y, z), origin));
+        Assert.Equal(share * GhostFigure.Opacity, opacity, 3);
+    }
+
+    [Fact]
+    public void In_play_the_ghost_is_drawn_fainter_the_nearer_the_camera_and_not_at_all_with_the_camera_in_it()
+    {
+        using var play = new PlayScene(TestLevel()).Loaded();
+        var s = play.Script;
+        var ghost = GhostOf(play);
+        play.StrafeRightToTheFinish();
+        Restart(play);
+        var at = ghost.Ghost!.Poses[0].Position;
+        var shown = new List<(float Opacity, bool Drawn)>();
+        foreach (float away in new[] { 8f, 1.6f, 0f })
+        {
+            play.Player.Transform.Position = at + new Vector3(0f, 0f, -away);
+            s.Frames();
+            shown.Add((ghost.Opacity, ghost.Figure!.ActiveSelf));
+        }
+
+        Assert.Equal((GhostFigure.Opacity, true), shown[0]);
+        Assert.True(shown[1].Drawn && shown[1].Opacity > 0f && shown[1].Opacity < GhostFigure.Opacity, $"At 1.6 units: {shown[1]}.");
+        Assert.Equal((0f, false), shown[2]);
+    }
+
     [Fact]
     public void Only_a_new_best_replaces_the_ghost_which_goes_ahead_with_its_time_and_waits_at_the_finish()
     {
