@@ -38,7 +38,7 @@ public static class LevelEndpoints
     private static async Task<IResult> PublishAsync(HttpContext context, SignedRequests signed, LevelPublisher publisher, CommunityStore store)
     {
         var request = await signed.ReadAsync(context, LevelPublisher.BodyCap);
-        var parts = await UploadParts.ReadAsync(context.Request, request.Body, LevelPublisher.Parts);
+        var parts = await UploadParts.ReadAsync(context.Request, request.Body, LevelPublisher.Parts, "tape");
         var level = await publisher.PublishAsync(request.Device, parts);
         return Results.Created($"/v1/levels/{level.Code}", LevelDetail.Of(level, await store.VersionsAsync(level.Id)));
     }
@@ -47,7 +47,7 @@ public static class LevelEndpoints
     {
         var request = await signed.ReadAsync(context, LevelPublisher.BodyCap);
         var level = await VisibleLevelAsync(code, store);
-        var parts = await UploadParts.ReadAsync(context.Request, request.Body, LevelPublisher.Parts);
+        var parts = await UploadParts.ReadAsync(context.Request, request.Body, LevelPublisher.Parts, "tape");
         level = await publisher.UpdateAsync(request.Device, level, parts);
         return Results.Created($"/v1/levels/{level.Code}/versions/{level.LatestVersion}", LevelDetail.Of(level, await store.VersionsAsync(level.Id)));
     }

@@ -66,7 +66,9 @@ public sealed class LevelPublisher(CommunityStore store, ICreatorRunCheck runChe
                 new Dictionary<string, object?> { ["reason"] = refused.Key });
         }
 
-        byte[] tape = parts["tape"];
+        // A package exported by the game carries its creator's tape; one sent beside it goes first.
+        byte[] tape = parts.GetValueOrDefault("tape") ?? package.Tape
+            ?? throw ApiProblem.Unprocessable("tape_missing", "The creator's run is missing", "Send the tape of a run from the start to the finish, in the package or as the tape part.");
         var run = runCheck.Check(package.Map, tape);
         return new NewVersion(
             packageBytes,

@@ -1,6 +1,5 @@
 using Cragstep.Community.Api;
 using Cragstep.Edition;
-using Cubeweave;
 
 namespace Cragstep.Community.Levels;
 
@@ -15,15 +14,15 @@ public sealed class ReplayCreatorRunCheck : ICreatorRunCheck
             throw ApiProblem.Unprocessable("tape_wrong_map", "The tape is of another map", "The creator's tape was recorded on another map than the package's: record a run on the level as saved.");
         }
 
-        ReplayResult result;
-        try
+        if (!Resimulator.TryCreate(mapText, out var simulation, out string? unplayable))
         {
-            using var simulation = new Resimulator(mapText);
-            result = simulation.Replay(run);
+            throw ApiProblem.Unprocessable("package_refused", "The package was refused", $"The level's map cannot be played: {unplayable}", new Dictionary<string, object?> { ["reason"] = "package_bad_map" });
         }
-        catch (MapFormatException ex)
+
+        ReplayResult result;
+        using (simulation)
         {
-            throw ApiProblem.Unprocessable("package_refused", "The package was refused", $"The level's map cannot be played: {ex.Message}", new Dictionary<string, object?> { ["reason"] = "package_bad_map" });
+            result = simulation.Replay(run);
         }
 
         if (result.Refusal is { } refusal)

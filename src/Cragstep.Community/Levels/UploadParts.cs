@@ -7,7 +7,8 @@ namespace Cragstep.Community.Levels;
 /// <summary>The named parts of a multipart/form-data body already read within its cap; each part has a cap of its own.</summary>
 public static class UploadParts
 {
-    public static async Task<Dictionary<string, byte[]>> ReadAsync(HttpRequest request, byte[] body, IReadOnlyDictionary<string, long> caps)
+    /// <param name="optional">Parts that may be left out; every other part named in <paramref name="caps"/> must come.</param>
+    public static async Task<Dictionary<string, byte[]>> ReadAsync(HttpRequest request, byte[] body, IReadOnlyDictionary<string, long> caps, params string[] optional)
     {
         if (!MediaTypeHeaderValue.TryParse(request.ContentType, out var type) ||
             !type.MediaType.Equals("multipart/form-data", StringComparison.OrdinalIgnoreCase) ||
@@ -46,7 +47,7 @@ public static class UploadParts
             throw ApiProblem.BadRequest("multipart_invalid", "The multipart body is damaged.");
         }
 
-        foreach (string name in caps.Keys.Where(n => !parts.ContainsKey(n)))
+        foreach (string name in caps.Keys.Where(n => !parts.ContainsKey(n) && !optional.Contains(n)))
         {
             throw ApiProblem.BadRequest("multipart_invalid", $"The part \"{name}\" is missing.");
         }

@@ -1,7 +1,6 @@
 using System.Globalization;
 using Cragstep.Community.Data;
 using Cragstep.Edition;
-using Cubeweave;
 
 namespace Cragstep.Community.Runs;
 
@@ -43,14 +42,9 @@ public sealed class RunChecker : IDisposable
 
         lock (_gate)
         {
-            Resimulator simulation;
-            try
+            if (MapOf(run, mapText, out string? unplayable) is not { } simulation)
             {
-                simulation = MapOf(run, mapText);
-            }
-            catch (MapFormatException ex)
-            {
-                return new RunOutcome(RunStates.Refused, $"the level's map cannot be played: {ex.Message}", null, null, null, CurrentVersion);
+                return new RunOutcome(RunStates.Refused, $"the level's map cannot be played: {unplayable}", null, null, null, CurrentVersion);
             }
 
             if (!string.Equals(tape.Fingerprint, simulation.Fingerprint, StringComparison.Ordinal))
@@ -92,8 +86,9 @@ public sealed class RunChecker : IDisposable
 
     public static string Hash(ulong poseHash) => poseHash.ToString("x16", CultureInfo.InvariantCulture);
 
-    private Resimulator MapOf(RunRow run, string? mapText)
+    private Resimulator? MapOf(RunRow run, string? mapText, out string? unplayable)
     {
+        unplayable = null;
         var key = (run.LevelId, run.Version);
         if (_maps.TryGetValue(key, out var kept))
         {
@@ -102,7 +97,11 @@ public sealed class RunChecker : IDisposable
             return kept;
         }
 
-        var loaded = new Resimulator(mapText ?? throw new InvalidOperationException("The map is not loaded yet; pass its text."));
+        if (!Resimulator.TryCreate(mapText ?? throw new InvalidOperationException("The map is not loaded yet; pass its text."), out var loaded, out unplayable))
+        {
+            return null;
+        }
+
         _maps[key] = loaded;
         _recent.AddFirst(key);
         if (_recent.Count > KeptMaps)

@@ -36,10 +36,11 @@ public sealed record TestLevel(string Map, string Name)
         return new TestLevel(map, name);
     }
 
-    public byte[] Package(string? description = "Mind the gap") => new LevelPackage
+    public byte[] Package(string? description = "Mind the gap", byte[]? tape = null) => new LevelPackage
     {
         Manifest = new PackageManifest { LevelName = Name, CreatorName = "anyone", ShortDescription = description ?? "", MapFingerprint = MapFingerprint.Of(Map), CreatorCentiseconds = 100 },
         Map = Map,
+        Tape = tape,
     }.ToBytes();
 
     /// <summary>
@@ -54,7 +55,8 @@ public sealed record TestLevel(string Map, string Name)
         var inputs = new StepInput[steps];
         for (int i = 0; i < inputs.Length; i++)
         {
-            inputs[i] = i < sideSteps ? new StepInput(1f, 0f, 0f, 1f, StepInputFlags.None) : new StepInput(0f, 1f, 0f, 1f, run ? StepInputFlags.Run : StepInputFlags.None);
+            var flags = StepInputFlags.Intent | (run ? StepInputFlags.Run : StepInputFlags.None);
+            inputs[i] = i < sideSteps ? new StepInput(1f, 0f, 0f, 1f, StepInputFlags.Intent) : new StepInput(0f, 1f, 0f, 1f, flags);
         }
 
         var start = new StartPositionInfo { posX = 0.5f, posY = 2.05f, posZ = 0.5f, rotY = 0f };

@@ -109,6 +109,25 @@ public sealed class LevelTests(PostgresServer postgres)
 
     [Theory]
     [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task A_package_that_carries_its_creators_tape_needs_no_tape_part_and_one_without_is_refused(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres);
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        var level = TestLevel.Make();
+
+        var bare = await ada.SendAsync(HttpMethod.Post, "/v1/levels", TestDevice.Parts(("package", level.Package())));
+        await bare.AssertProblemAsync(HttpStatusCode.UnprocessableEntity, "tape_missing");
+        await AssertNoLevelsAsync(service);
+        var cutShort = await ada.SendAsync(HttpMethod.Post, "/v1/levels", TestDevice.Parts(("package", level.Package(tape: level.Tape(steps: 12)))));
+        await cutShort.AssertProblemAsync(HttpStatusCode.UnprocessableEntity, "tape_not_finished");
+
+        var carried = await ada.SendAsync(HttpMethod.Post, "/v1/levels", TestDevice.Parts(("package", level.Package(tape: level.Tape()))));
+        var created = await carried.JsonAsync(HttpStatusCode.Created);
+        Assert.Equal(level.Replay(level.Tape()).OfficialMilliseconds, created.GetProperty("creatorTimeMs").GetInt64());
+    }
+
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
     public async Task The_games_hostile_packages_are_refused_with_the_readers_reason_and_nothing_is_stored(DatabaseEngine engine)
     {
         await using var service = await TestService.StartAsync(engine, postgres);

@@ -56,6 +56,9 @@ public sealed class Resimulator : IDisposable
                     (_player, _movement, _mover) = MakePlayer(_start);
                     _terrain = new SceneObject("Terrain").AddComponent<VoxelTerrain>(t => t.staticBatchingInterval = -1f);
                     BlockContent.Configure(_terrain);
+
+                    // Its frame work (the mesh queues every terrain shares, batching) is for drawing; colliders are built below.
+                    _terrain.Enabled = false;
                     var rules = new SceneObject("Rules");
                     rules.AddComponent<ReplayProxy>(p =>
                     {
@@ -94,6 +97,23 @@ public sealed class Resimulator : IDisposable
     }
 
     private int _steps;
+
+    /// <summary>A resimulator for <paramref name="mapText"/>, or false with why the map cannot be replayed on.</summary>
+    public static bool TryCreate(string mapText, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Resimulator? resimulator, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? reason)
+    {
+        try
+        {
+            resimulator = new Resimulator(mapText);
+            reason = null;
+            return true;
+        }
+        catch (Exception ex) when (ex is MapFormatException or InvalidDataException or InvalidOperationException or NotSupportedException)
+        {
+            resimulator = null;
+            reason = ex.Message;
+            return false;
+        }
+    }
 
     /// <summary>The fingerprint of the map text (<see cref="MapFingerprint"/>): tapes of other maps are refused.</summary>
     public string Fingerprint { get; }

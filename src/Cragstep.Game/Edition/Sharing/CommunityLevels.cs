@@ -120,6 +120,11 @@ public static class CommunityLevels
                 Write(written, PathOf(stem, GhostExtension), ghost);
             }
 
+            if (verified && package.Tape is { } tape)
+            {
+                Write(written, PathOf(stem, TapeShelf.Extension), tape);
+            }
+
             var level = new CommunityLevel
             {
                 Stem = stem,
@@ -258,6 +263,11 @@ public static class CommunityLevels
             return false;
         }
 
+        if (package.Tape is { } bytes && !TapeProves(package.Map, bytes, time))
+        {
+            return false;
+        }
+
         if (package.Ghost is null)
         {
             return true;
@@ -270,6 +280,42 @@ public static class CommunityLevels
         }
 
         return fits;
+    }
+
+    // A tape that came along must replay on this map to the creator's time; one recorded under other rules of motion
+    // proves nothing either way here (the service re-checks those) and is left to the ghost.
+    private static bool TapeProves(string map, byte[] bytes, long time)
+    {
+        if (!RunTape.TryRead(bytes, out var tape, out string? reason))
+        {
+            Log.Warning($"The package's tape is refused ({reason}); the level is unverified.");
+            return false;
+        }
+
+        if (tape.SimulationVersion != SimulationVersion.Current)
+        {
+            return true;
+        }
+
+        if (!Resimulator.TryCreate(map, out var resimulator, out string? mapProblem))
+        {
+            Log.Warning($"The package's tape cannot be replayed ({mapProblem}); the level is unverified.");
+            return false;
+        }
+
+        ReplayResult replay;
+        using (resimulator)
+        {
+            replay = resimulator.Replay(tape);
+        }
+
+        if (replay.Finished && replay.OfficialMilliseconds / 10 == time)
+        {
+            return true;
+        }
+
+        Log.Warning($"The package's tape does not prove the creator's time ({replay.Refusal ?? (replay.Finished ? $"it replays to {RunTime.Format(replay.OfficialMilliseconds!.Value / 10)}" : "it does not reach the finish")}); the level is unverified.");
+        return false;
     }
 
     /// <summary>The ghost of the creator's best run on a community level, to race; null when the package had none.</summary>

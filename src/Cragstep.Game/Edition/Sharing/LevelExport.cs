@@ -49,6 +49,7 @@ public static class LevelExport
             LastPosition = level.LastPositionInfo,
             Preview = CachedPreview(level),
             Ghost = best is null ? null : CreatorGhost(level, fingerprint, best.Value),
+            Tape = best is null ? null : CreatorTape(level, map, fingerprint, best.Value),
         };
 
         string path = Path.Combine(ExportsFolder, FileNameFor(package.Manifest.LevelName));
@@ -101,6 +102,26 @@ public static class LevelExport
         {
             Log.Warning($"The level's preview is left out of the package: {ex.Message}");
             return null;
+        }
+    }
+
+    // The tape of the best test run travels too, when it is of this map and replays to that very time here.
+    private static byte[]? CreatorTape(MyLevelInfo level, string map, string fingerprint, long best)
+    {
+        if (TapeShelf.Load(RecordShelf.MyLevels, level.LevelFileName!) is not { } tape || tape.Fingerprint != fingerprint)
+        {
+            return null;
+        }
+
+        if (!Resimulator.TryCreate(map, out var resimulator, out _))
+        {
+            return null;
+        }
+
+        using (resimulator)
+        {
+            var replay = resimulator.Replay(tape);
+            return replay.Finished && replay.OfficialMilliseconds / 10 == best ? tape.ToBytes() : null;
         }
     }
 

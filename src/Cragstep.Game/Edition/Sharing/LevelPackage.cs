@@ -28,6 +28,9 @@ public sealed class LevelPackage
     /// <summary>The ghost of the creator's best test run, in the ghost file format.</summary>
     public const string GhostEntry = "ghost.bin";
 
+    /// <summary>The tape of the same run, in the tape file format: what lets anyone replay it.</summary>
+    public const string TapeEntry = "run.tape";
+
     public const int MaxManifestBytes = 16 * 1024;
 
     /// <summary>Far above any map the builder can save; a larger one would not load anyway.</summary>
@@ -48,6 +51,7 @@ public sealed class LevelPackage
         [DescriptorEntry] = MyLevelsUtils.MaxInfoBytes,
         [PreviewEntry] = BuildingLevelUtils.PreviewMaxBytes,
         [GhostEntry] = MaxGhostBytes,
+        [TapeEntry] = RunTape.MaxBytes,
     };
 
     public required PackageManifest Manifest { get; init; }
@@ -61,6 +65,9 @@ public sealed class LevelPackage
     public byte[]? Preview { get; init; }
 
     public byte[]? Ghost { get; init; }
+
+    /// <summary>The tape of the creator's best test run; as outside data it is checked by whoever reads it.</summary>
+    public byte[]? Tape { get; init; }
 
     /// <summary>The package as zip bytes.</summary>
     public byte[] ToBytes()
@@ -80,6 +87,11 @@ public sealed class LevelPackage
             if (Ghost is not null)
             {
                 Add(zip, GhostEntry, Ghost);
+            }
+
+            if (Tape is not null)
+            {
+                Add(zip, TapeEntry, Tape);
             }
         }
 
@@ -119,6 +131,7 @@ public sealed class LevelPackage
                 LastPosition = LastPositionOf(Optional(entries, DescriptorEntry)),
                 Preview = CheckedPreview(Optional(entries, PreviewEntry)),
                 Ghost = Optional(entries, GhostEntry),
+                Tape = Optional(entries, TapeEntry),
             };
         }
     }

@@ -108,6 +108,34 @@ public sealed class LevelPackageTests : IDisposable
         Assert.Null(CommunityLevels.CreatorGhost(other.Stem));
     }
 
+    [Theory]
+    [InlineData(0L, true)]
+    [InlineData(-5L, false)]
+    public void A_creators_tape_proves_the_time_only_when_it_replays_to_it_and_then_travels_on(long offset, bool proves)
+    {
+        // The creator's run is a golden tape of a built-in course, shared as a level of its own.
+        string map = Cragstep.Game.Tests.Edition.Replay.GoldenTapes.MapText("02");
+        byte[] tape = File.ReadAllBytes(Cragstep.Game.Tests.Edition.Replay.GoldenTapes.TapePath("02"));
+        long time = Cragstep.Game.Tests.Edition.Replay.GoldenTapes.Manifest()["Routes/level_02.route.json"].Milliseconds / 10;
+        var manifest = new PackageManifest { LevelName = "Course", MapFingerprint = MapFingerprint.Of(map), CreatorCentiseconds = time + offset };
+        byte[] zip = SharingFixture.Zip((LevelPackage.ManifestEntry, manifest.ToJson()), (LevelPackage.MapEntry, Encoding.UTF8.GetBytes(map)), (LevelPackage.TapeEntry, tape));
+
+        var (level, _) = CommunityLevels.Import(SharingFixture.WriteImport("course.cragstep", zip));
+
+        Assert.Equal(proves, level.Verified);
+        Assert.Equal(proves ? time : null, level.CreatorCentiseconds);
+        string kept = CommunityLevels.PathOf(level.Stem, TapeShelf.Extension);
+        Assert.Equal(proves, File.Exists(kept));
+        if (proves)
+        {
+            Assert.Equal(tape, File.ReadAllBytes(kept));
+        }
+        else
+        {
+            Assert.Contains(_host.Capture.Entries, e => e.Message.Contains("does not prove the creator's time", StringComparison.Ordinal));
+        }
+    }
+
     [Fact]
     public void A_manifest_that_claims_a_time_on_another_map_is_unverified()
     {
