@@ -75,10 +75,10 @@ public sealed class LevelGhost : Component
     }
 
     /// <summary>Races <paramref name="run"/> (another player's, on this very map) while the player has no ghost of their own.</summary>
-    public void Race(GhostRun run)
+    public void Race(GhostRun run, bool instead = false)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (_shown && Ghost is null && run.Fingerprint == _fingerprint && run.FixedStep == GameTime.FixedDeltaTime)
+        if (_shown && (instead || Ghost is null) && run.Fingerprint == _fingerprint && run.FixedStep == GameTime.FixedDeltaTime)
         {
             Use(run);
         }

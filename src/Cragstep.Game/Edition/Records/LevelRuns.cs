@@ -57,6 +57,9 @@ public sealed class LevelRuns : Component
     /// <summary>The run's times at the checkpoints it has reached, in centiseconds.</summary>
     public IReadOnlyList<long> Splits => _splits;
 
+    /// <summary>The tape of the last completed run, until the next restart.</summary>
+    public RunTape? LastTape { get; private set; }
+
     /// <summary>The step inputs of the run going now, from the step the player stood at the start.</summary>
     public TapeRecorder Tape { get; } = new();
 
@@ -140,6 +143,12 @@ public sealed class LevelRuns : Component
             {
                 _ghost?.Race(creator);
             }
+
+            // An online level races the ghost chosen on its board (the record unless the player picked another).
+            if (Online.Current is { Race: { } raced } online && online.Stem == level.Id)
+            {
+                _ghost?.Race(raced, instead: true);
+            }
         }
 
         Timer.Arm();
@@ -170,6 +179,7 @@ public sealed class LevelRuns : Component
         }
 
         LastResult = null;
+        LastTape = null;
         _splits.Clear();
         _ghost?.Restarted();
         BeginTape();
@@ -215,7 +225,8 @@ public sealed class LevelRuns : Component
 
         Save();
         _ghost?.Ended(LastResult);
-        if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)
+        LastTape = Tape.ToTape();
+        if (LastResult.Value.NewBest && LastTape is { } tape)
         {
             TapeShelf.Save(_shelf, Controller!.LevelInfo!.Id, tape);
         }

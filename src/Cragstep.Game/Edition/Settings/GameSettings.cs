@@ -90,9 +90,19 @@ public static class GameSettings
     /// <summary>The ghost of the best run is drawn in play; runs are recorded either way.</summary>
     public static ToggleSetting ShowGhost { get; } = new("show_ghost", "Ghost of your best run", true);
 
+    /// <summary>Where the online list, the boards and shared runs come from; by default the service's own address on this machine.</summary>
+    public static TextSetting CommunityServer { get; } = new("community_server", "Community server", CommunityClient.DefaultServer, 200, t => CommunityClient.ServerOf(t) is not null);
+
+    /// <summary>The name this device claims on the community server when it first shares a run.</summary>
+    public static TextSetting PlayerName { get; } = new("player_name", "Player name", "", 24, t => t.Length == 0 || t.Length is >= 3 and <= 24);
+
+    /// <summary>Runs finished on online levels go to the level's board: asked at the first finish online.</summary>
+    public static ChoiceSetting ShareRuns { get; } = new("share_runs", "Share my runs", "ask", () => ["ask", "yes", "no"],
+        v => v switch { "yes" => "Yes", "no" => "No", _ => "Ask at the next finish" });
+
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
+        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost, CommunityServer, PlayerName, ShareRuns];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }
