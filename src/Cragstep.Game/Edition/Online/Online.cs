@@ -219,6 +219,11 @@ public sealed class Pending<T>
 
     public void Cancel()
     {
+        if (_done)
+        {
+            return;
+        }
+
         _done = true;
         _cancel.Cancel();
     }

@@ -58,6 +58,7 @@ public sealed class OnlineLevelList : Component
     private bool _end;
     private float _waited;
     private OnlineLevel? _selected;
+    private bool _openFound;
 
     public IReadOnlyList<OnlineLevel> Levels => [.. _cards.Select(c => c.Level)];
 
@@ -134,6 +135,7 @@ public sealed class OnlineLevelList : Component
 
         ClearCards();
         _end = true;
+        _openFound = true;
         var client = Online.Client;
         StartPage(cancel => Single(client, code, cancel));
     }
@@ -215,14 +217,17 @@ public sealed class OnlineLevelList : Component
         }
 
         Say(_cards.Count == 0 ? StringsManager.Instance().GetString("online_no_levels") : "");
-        if (page.Levels.Count == 1 && _end && _query is null && _next is null && _cards.Count == 1 && CodeField is { Text.Length: > 0 })
+        if (_openFound && _cards.Count == 1)
         {
             Choose(_cards[0].Level);
         }
+
+        _openFound = false;
     }
 
     private void Failed(Exception ex)
     {
+        _openFound = false;
         if (ex is CommunityException { Code: "cursor_invalid" })
         {
             Browse(_sort, _query);
