@@ -6,10 +6,14 @@ namespace Kiln.Raylib;
 
 /// <summary>
 /// The game's TTF font in two styles, each at two sizes: text is drawn from the size that is closest from above
-/// (scaled down with bilinear filtering), so labels stay crisp at any window size.
+/// (scaled down with bilinear filtering), so labels stay crisp at any window size. Characters its atlas does not
+/// hold (any script, emoji) come from <see cref="FallbackGlyphs"/>, glyph by glyph.
 /// </summary>
 internal sealed class UiFonts : IDisposable
 {
+    private static readonly HashSet<int> InAtlas = [.. Codepoints()];
+    private readonly FallbackGlyphs _fallback = new();
+
     private const string RegularResource = "Fonts/DejaVuSans.ttf";
     private const string BoldResource = "Fonts/DejaVuSans-Bold.ttf";
     private const int SmallSize = 32;
@@ -65,8 +69,85 @@ internal sealed class UiFonts : IDisposable
         return pixelSize <= SmallSize * 1.1f ? set[0] : set[1];
     }
 
+    /// <summary>True when every character of the text is in the atlas, so raylib can draw and measure it in one go.</summary>
+    internal static bool AllInAtlas(string text)
+    {
+        foreach (char c in text)
+        {
+            if (!InAtlas.Contains(c))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Width of one line, the fallback glyphs' advances included.</summary>
+    public float Measure(string text, float fontSize, FontStyle style)
+    {
+        var font = Pick(fontSize, style);
+        if (AllInAtlas(text))
+        {
+            return RL.MeasureTextEx(font, text, fontSize, 0).X;
+        }
+
+        float width = 0;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            width += Advance(font, rune.Value, fontSize);
+        }
+
+        return width;
+    }
+
+    /// <summary>Draws one line with its top-left at the position.</summary>
+    public void Draw(string text, Vector2 position, float fontSize, FontStyle style, Raylib_cs.Color color)
+    {
+        var font = Pick(fontSize, style);
+        if (AllInAtlas(text))
+        {
+            RL.DrawTextEx(font, text, position, fontSize, 0, color);
+            return;
+        }
+
+        var pen = position;
+        foreach (var rune in text.EnumerateRunes())
+        {
+            int cp = rune.Value;
+            if (InAtlas.Contains(cp))
+            {
+                RL.DrawTextCodepoint(font, cp, pen, fontSize, color);
+            }
+            else if (!IsInvisible(rune))
+            {
+                _fallback.Draw(_fallback.Get(cp, font.BaseSize), pen, fontSize, color);
+            }
+
+            pen.X += Advance(font, cp, fontSize);
+        }
+    }
+
+    private float Advance(Font font, int codepoint, float fontSize)
+    {
+        float scale = fontSize / font.BaseSize;
+        if (InAtlas.Contains(codepoint))
+        {
+            var glyph = RL.GetGlyphInfo(font, codepoint);
+            return (glyph.AdvanceX != 0 ? glyph.AdvanceX : RL.GetGlyphAtlasRec(font, codepoint).Width) * scale;
+        }
+
+        return IsInvisible(new System.Text.Rune(codepoint)) ? 0 : _fallback.Get(codepoint, font.BaseSize).Advance * scale;
+    }
+
+    // Joiners, variation selectors and other format characters shape the glyphs around them and have none of their own.
+    private static bool IsInvisible(System.Text.Rune rune) =>
+        System.Text.Rune.GetUnicodeCategory(rune) == System.Globalization.UnicodeCategory.Format
+        || rune.Value is >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
+
     public void Dispose()
     {
+        _fallback.Dispose();
         foreach (var font in _regular.Concat(_bold).Distinct())
         {
             if (font.Texture.Id != RL.GetFontDefault().Texture.Id)
@@ -100,7 +181,7 @@ internal sealed class UiFonts : IDisposable
 internal sealed class UiTextMeasurer(UiFonts fonts) : ITextMeasurer
 {
     public float MeasureWidth(string text, float fontSize, FontStyle style) =>
-        text.Length == 0 ? 0 : RL.MeasureTextEx(fonts.Pick(fontSize, style), text, fontSize, 0).X;
+        text.Length == 0 ? 0 : fonts.Measure(text, fontSize, style);
 
     // The height DejaVu Sans spans from ascender to descender.
     public float LineHeight(float fontSize) => fontSize * 1.17f;

@@ -131,7 +131,7 @@ internal static class UiPainter
 
     private static void DrawText(UiText text, int height)
     {
-        var font = _fonts!.Pick(text.FontSize, text.Style);
+        var fonts = _fonts!;
         var color = ToRaylib(text.Color);
         var lines = text.Lines;
         for (int i = 0; i < lines.Count; i++)
@@ -144,7 +144,7 @@ internal static class UiPainter
 
             // Whole pixels keep the glyph edges sharp.
             var position = new Vector2(MathF.Round(line.TopLeft.X), MathF.Round(height - line.TopLeft.Y));
-            RL.DrawTextEx(font, line.Text, position, text.FontSize, 0, color);
+            fonts.Draw(line.Text, position, text.FontSize, text.Style, color);
         }
     }
 

@@ -16,7 +16,8 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
     // Centres of the controls on the 1280 × 720 window (the canvases' reference size).
     private const int NewLevelX = 902, NewLevelY = 60;
     private const int FirstItemX = 275, FirstItemY = 260;
-    private const int OpenX = 640, OpenY = 304;
+    private const int NameOkX = 810, NameOkY = 470;
+    private const int OpenX = 640, OpenY = 219;
     private const int SaveAndExitX = 865, SaveAndExitY = 314;
     private const int YesX = 520, YesY = 466;
 
@@ -118,6 +119,8 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
         session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 1);
         Thread.Sleep(1200);
         session.Click(NewLevelX, NewLevelY);
+        Thread.Sleep(500);
+        session.Click(NameOkX, NameOkY);
         string info = WaitFor(() => Directory.Exists(levels) ? Directory.GetFiles(levels, "*.info").SingleOrDefault() : null, "the new level's descriptor");
         session.Click(FirstItemX, FirstItemY);
         Thread.Sleep(500);

@@ -11,6 +11,8 @@ public sealed partial class BuildLevelScene
 {
     public static readonly Color32 OutlineColor = new(255, 214, 64);
 
+    public static readonly Color32 PasteOutlineColor = new(96, 255, 128);
+
     public static readonly Color32 StartMarkerColor = new(64, 224, 255);
 
     /// <summary>The touch buttons of the tools, two columns under the block button: label and action.</summary>
@@ -24,6 +26,12 @@ public sealed partial class BuildLevelScene
         ("CLEAR", BuilderKeys.Clear),
         ("REPLACE", BuilderKeys.Replace),
         ("PICK", BuilderKeys.Pick),
+        ("COPY", BuilderKeys.Copy),
+        ("PASTE", BuilderKeys.Paste),
+        ("TURN", BuilderKeys.Turn),
+        ("MIRROR", BuilderKeys.Mirror),
+        ("LINE", BuilderKeys.Line),
+        ("WALLS", BuilderKeys.Walls),
     ];
 
     /// <summary>Undo, the box and pick: the status line, the outline, the start marker and the touch buttons.</summary>
@@ -42,12 +50,17 @@ public sealed partial class BuildLevelScene
         outline.AddComponent<MeshRenderer>(r => r.SharedMaterial = MarkerMeshes.Solid("Box Outline", OutlineColor));
         outline.SetActive(false);
 
+        var pasteOutline = new SceneObject("PasteOutline");
+        var pasteOutlineMesh = pasteOutline.AddComponent<MeshHolder>();
+        pasteOutline.AddComponent<MeshRenderer>(r => r.SharedMaterial = MarkerMeshes.Solid("Paste Outline", PasteOutlineColor));
+        pasteOutline.SetActive(false);
+
         var marker = new SceneObject("StartMarker");
         marker.AddComponent<MeshHolder>(h => h.Mesh = MarkerMeshes.StartMarker());
         marker.AddComponent<MeshRenderer>(r => r.SharedMaterial = MarkerMeshes.Solid("Start Marker", StartMarkerColor));
 
         var buttons = UiBuilder.Element("ToolButtons", rig.Controls.Canvas.Transform);
-        buttons.Place(new Vector2(0, 1), new Vector2(24, -160), new Vector2(236, 4 * 52));
+        buttons.Place(new Vector2(0, 1), new Vector2(24, -160), new Vector2(236, (ToolButtons.Length + 1) / 2 * 52));
 
         if (!Application.TouchMode)
         {
@@ -66,6 +79,7 @@ public sealed partial class BuildLevelScene
             t.KeyHint = keyHint;
             t.TouchButtons = buttons.SceneObject;
             t.Outline = outlineMesh;
+            t.PasteOutline = pasteOutlineMesh;
             t.StartMarker = marker;
         });
 

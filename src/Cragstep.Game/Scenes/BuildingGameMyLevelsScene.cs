@@ -11,7 +11,7 @@ namespace Cragstep.Scenes;
 /// The my-levels screen: a grid of the player's levels with their previews, the new-level, help and back
 /// buttons, the actions panel of a chosen level, the help panel and the upload form.
 /// </summary>
-public sealed class BuildingGameMyLevelsScene : ISceneDefinition
+public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
 {
     /// <summary>An item has the preview's proportions (200 × 126).</summary>
     public static readonly Vector2 ItemSize = new(350, 220);
@@ -74,6 +74,9 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
             c.HelpPanelController = helpPanel;
             c.UploadLevelController = upload;
             c.MessageAlertTemplate = alert;
+            c.YesNoAlertTemplate = AlertTemplates.CreateYesNoAlert();
+            c.NameForm = NameForm(root);
+            c.DeletedNotice = DeletedNotice(root);
         });
         ExportForm(root, canvas.SceneObject.GetComponent<BuildingGameMyLevelsSceneController>()!, exportButton);
     }
@@ -117,19 +120,20 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
         var dim = UiBuilder.Image("LevelActionsPanel", root, GameLook.Dim);
         dim.RectTransform.Stretch();
         // The Export button made the card taller; it grows downwards, so the buttons above it stay where they were.
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 540), new Vector2(0, -50));
+        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 620), new Vector2(0, -20));
         var name = UiBuilder.Text("LevelNameText", card.Transform, "", 46, TextAlignment.MiddleCenter, Color.White);
         name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 80));
         name.FontStyle = FontStyle.Bold;
         name.RaycastTarget = false;
 
         var column = UiBuilder.Element("Buttons", card.Transform);
-        column.Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(440, 480));
-        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 16);
-        var size = new Vector2(440, 80);
+        column.Place(new Vector2(0.5f, 1), new Vector2(0, -114), new Vector2(440, 500));
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 12);
+        var size = new Vector2(440, 70);
         var play = GameLook.Button("PlayButton", column, "open_level", size, GameLook.Accent);
         export = GameLook.Button("ExportButton", column, "export", size, GameLook.Leaf);
         var upload = GameLook.Button("UploadToServerButton", column, "upload_to_server", size, GameLook.Sky);
+        var (rename, duplicate) = RenameAndDuplicate(column, size);
         var delete = GameLook.Button("DeleteLevelButton", column, "delete", size, GameLook.Danger);
         var cancel = GameLook.Button("CancelButton", column, "cancel", size, GameLook.Quiet);
 
@@ -139,6 +143,8 @@ public sealed class BuildingGameMyLevelsScene : ISceneDefinition
             a.PlayButton = play;
             a.UploadToServerButton = upload;
             a.DeleteLevelButton = delete;
+            a.RenameButton = rename;
+            a.DuplicateButton = duplicate;
             a.LevelNameText = name;
         });
     }

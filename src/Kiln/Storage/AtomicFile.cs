@@ -31,7 +31,9 @@ public static class AtomicFile
                 options.UnixCreateMode = mode;
             }
 
+#pragma warning disable RS0030 // The atomic writer itself: a new file of its own name, made here (CreateNew never opens what was there).
             using (var stream = new FileStream(temp, options))
+#pragma warning restore RS0030
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

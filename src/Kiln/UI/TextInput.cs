@@ -45,7 +45,7 @@ public sealed class TextInput : Component, ISelectHandler, IDeselectHandler, IPo
             string clean = Clean(value ?? "");
             if (CharacterLimit > 0 && clean.Length > CharacterLimit)
             {
-                clean = clean[..CharacterLimit];
+                clean = clean[..Fit(clean, CharacterLimit)];
             }
 
             CaretPosition = Math.Min(CaretPosition, clean.Length);
@@ -131,22 +131,23 @@ public sealed class TextInput : Component, ISelectHandler, IDeselectHandler, IPo
 
         if (input.Pressed.Contains(Key.Backspace) && CaretPosition > 0)
         {
-            Edit(_text.Remove(CaretPosition - 1, 1), CaretPosition - 1);
+            int width = PairEndsAt(_text, CaretPosition) ? 2 : 1;
+            Edit(_text.Remove(CaretPosition - width, width), CaretPosition - width);
         }
 
         if (input.Pressed.Contains(Key.Delete) && CaretPosition < _text.Length)
         {
-            Edit(_text.Remove(CaretPosition, 1), CaretPosition);
+            Edit(_text.Remove(CaretPosition, PairEndsAt(_text, CaretPosition + 2) ? 2 : 1), CaretPosition);
         }
 
         if (input.Pressed.Contains(Key.LeftArrow))
         {
-            CaretPosition = Math.Max(0, CaretPosition - 1);
+            CaretPosition = Math.Max(0, CaretPosition - (PairEndsAt(_text, CaretPosition) ? 2 : 1));
         }
 
         if (input.Pressed.Contains(Key.RightArrow))
         {
-            CaretPosition = Math.Min(_text.Length, CaretPosition + 1);
+            CaretPosition = Math.Min(_text.Length, CaretPosition + (PairEndsAt(_text, CaretPosition + 2) ? 2 : 1));
         }
 
         if (input.Pressed.Contains(Key.Home))
@@ -163,6 +164,12 @@ public sealed class TextInput : Component, ISelectHandler, IDeselectHandler, IPo
         Insert(input.PastedText);
         Refresh();
     }
+
+    // A character outside the basic plane (most emoji) is two UTF-16 units: edits, the caret and the limit never split it.
+    private static bool PairEndsAt(string text, int end) =>
+        end >= 2 && end <= text.Length && char.IsHighSurrogate(text[end - 2]) && char.IsLowSurrogate(text[end - 1]);
+
+    private static int Fit(string text, int length) => length > 0 && char.IsHighSurrogate(text[length - 1]) ? length - 1 : length;
 
     private void Insert(string typed)
     {
@@ -182,7 +189,7 @@ public sealed class TextInput : Component, ISelectHandler, IDeselectHandler, IPo
 
             if (clean.Length > room)
             {
-                clean = clean[..room];
+                clean = clean[..Fit(clean, room)];
             }
         }
 

@@ -112,6 +112,11 @@ public sealed class BuilderSaveTests
         BuilderScene.Click(scene.Canvas.ExitButton);
         var question = scene.Alert<YesNoAlertController>();
         Assert.Equal("Leave the builder without saving?", question.MessageText!.Text);
+
+        // Keys and pad start on staying.
+        scene.Host.Input.Pad.Connected = true;
+        scene.Host.StepUntil(() => Kiln.UI.FocusNavigator.Current!.Focused is not null, 60, "the question to take the focus");
+        Assert.Same(question.NoButton, Kiln.UI.FocusNavigator.Current!.Focused);
         BuilderScene.Click(question.YesButton);
         Assert.Equal("BuildingGameMyLevelsScene", scene.StepUntilLeft());
 

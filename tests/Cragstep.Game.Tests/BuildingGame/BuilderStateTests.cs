@@ -244,7 +244,9 @@ public sealed class BuilderStateTests : IDisposable
     [Theory]
     [InlineData(60.5f, 5f, 60.5f, "The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.")]
     [InlineData(0.5f, 4f, 0.5f, "The start position is now where you stand.")]
-    public void Set_start_here_keeps_the_pose_and_warns_only_when_nothing_lies_below(float x, float y, float z, string message)
+    [InlineData(0.5f, 0.6f, 0.5f, "The start position is now where you stand, but that is inside a block: a test run from here starts stuck in it.")]
+    [InlineData(60.5f, 60.5f, 60.5f, "The start position is now where you stand, but there is nothing below it: a test run from here falls straight away.")]
+    public void Set_start_here_keeps_the_pose_and_warns_only_when_nothing_lies_below_or_it_is_inside_a_block(float x, float y, float z, string message)
     {
         _scene.Settle();
         _scene.MovePlayer(new Vector3(x, y, z), 0f);

@@ -12,7 +12,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>Undo and redo, the box tools, pick block and the start marker, through the real builder scene.</summary>
-public sealed class BuilderToolsTests
+public sealed partial class BuilderToolsTests
 {
     // Palette items by dictionary index: 0 grass, 5 a plain common block, 18 a hazard.
     private const int Grass = 0;
@@ -189,7 +189,7 @@ public sealed class BuilderToolsTests
         // The hint under the view names the keys as bound.
         var hint = SceneObject.FindComponents<Kiln.UI.TextLabel>().Single(t => t.Name == "ToolKeysHint");
         Assert.Contains("Z fill", hint.Text, StringComparison.Ordinal);
-        Assert.StartsWith("Ctrl+Z undo   Ctrl+Y redo   1 2 box corners", hint.Text, StringComparison.Ordinal);
+        Assert.StartsWith("Ctrl+Z undo  Ctrl+Y redo  1 2 box corners", hint.Text, StringComparison.Ordinal);
 
         // A pad button bound to a tool runs it in building too.
         scene.Host.Input.Pad.Connected = true;

@@ -39,7 +39,8 @@ public sealed partial class LevelStorageTests : IDisposable
 
         using var descriptor = JsonDocument.Parse(File.ReadAllText(map + ".info"));
         var root = descriptor.RootElement;
-        Assert.Equal(["LevelNumber", "LevelFileName", "LastPositionInfo", "Uploaded"], root.EnumerateObject().Select(p => p.Name));
+        // The four keys first; a level made without a name gets only the time it was made after them.
+        Assert.Equal(["LevelNumber", "LevelFileName", "LastPositionInfo", "Uploaded", "Edited"], root.EnumerateObject().Select(p => p.Name));
         Assert.Equal(7, root.GetProperty("LevelNumber").GetInt32());
         Assert.Equal(info.LevelFileName, root.GetProperty("LevelFileName").GetString());
         Assert.False(root.GetProperty("Uploaded").GetBoolean());
@@ -90,6 +91,7 @@ public sealed partial class LevelStorageTests : IDisposable
         { "nested.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"sub/inner.map\" }" },
         { "backslash.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"..\\\\x.map\" }" },
         { "dots.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"..\" }" },
+        { "half-a-pair.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"a\\ud800.map\" }" },
         { "a-map.map", "{ \"LevelNumber\": 4, \"LevelFileName\": \"a-map.map\" }" },
         { "notes.txt", "{ \"LevelNumber\": 5, \"LevelFileName\": \"notes.map\" }" },
     };

@@ -9,7 +9,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The my-levels screen: listing, creating up to ten, opening, deleting, the hint and the upload form.</summary>
-public sealed class MyLevelsScreenTests : IDisposable
+public sealed partial class MyLevelsScreenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
     private BuildingGameMyLevelsSceneController _screen = null!;
@@ -33,7 +33,29 @@ public sealed class MyLevelsScreenTests : IDisposable
 
     private MessageAlertController? Alert() => _screen.GetComponentInChildren<MessageAlertController>();
 
-    private void Create() => BuilderScene.Click(_screen.CreateLevelButton);
+    /// <summary>New level, then OK on the name it offers (or on the name given).</summary>
+    private void Create(string? name = null)
+    {
+        BuilderScene.Click(_screen.CreateLevelButton);
+        if (_screen.NameForm is { IsOpen: true } form)
+        {
+            if (name is not null)
+            {
+                form.NameField!.Text = name;
+            }
+
+            BuilderScene.Click(form.OkButton);
+        }
+    }
+
+    /// <summary>Delete in the actions panel, then Yes to the question.</summary>
+    private void Delete()
+    {
+        BuilderScene.Click(_screen.LevelActionsController!.DeleteLevelButton);
+        var question = _screen.GetComponentInChildren<YesNoAlertController>();
+        Assert.NotNull(question);
+        BuilderScene.Click(question.YesButton);
+    }
 
     private string[] LevelFiles() => [.. Directory.GetFiles(BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName).Select(Path.GetFileName).Order(StringComparer.Ordinal)!];
 
@@ -107,7 +129,7 @@ public sealed class MyLevelsScreenTests : IDisposable
         Assert.Equal("My level 1", _screen.LevelActionsController.LevelNameText!.Text);
         Assert.False(_screen.LevelActionsController.UploadToServerButton!.SceneObject.ActiveSelf);
 
-        BuilderScene.Click(_screen.LevelActionsController.DeleteLevelButton);
+        Delete();
         Assert.Empty(LevelFiles());
         Assert.False(_screen.LevelActionsController.SceneObject.ActiveInHierarchy);
         Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
@@ -125,13 +147,13 @@ public sealed class MyLevelsScreenTests : IDisposable
         Create();
         Create();
         Create();
-        BuilderScene.Click(Items()[2].Button);
-        BuilderScene.Click(_screen.LevelActionsController!.DeleteLevelButton);
+        BuilderScene.Click(Items().Single(i => i.TitleText!.Text == "My level 3").Button);
+        Delete();
         _host.Step();
 
         Create();
 
-        Assert.Equal(["My level 1", "My level 2", "My level 4"], Titles());
+        Assert.Equal(["My level 4", "My level 2", "My level 1"], Titles());
         Assert.Equal([1, 2, 4], MyLevelsUtils.MyLevels().Select(l => l.LevelNumber).Order());
     }
 
@@ -256,7 +278,7 @@ public sealed class MyLevelsScreenTests : IDisposable
     private void DeleteItem(string title)
     {
         BuilderScene.Click(Items().Single(i => i.TitleText!.Text == title).Button);
-        BuilderScene.Click(_screen.LevelActionsController!.DeleteLevelButton);
+        Delete();
         _host.Step();
     }
 

@@ -58,6 +58,43 @@ public sealed class TextInputTests
         Assert.False(input.Placeholder!.Enabled);
     }
 
+    [Fact]
+    public void Backspace_delete_and_the_arrows_take_an_emoji_whole()
+    {
+        var (ui, input, _, _) = Field();
+        using var _ui = ui;
+        input.Focus();
+        Type(ui, "a\U0001F600b\U0001F98A");
+        Tap(ui, Key.Backspace);
+        Assert.Equal("a\U0001F600b", input.Text);
+        Tap(ui, Key.LeftArrow);
+        Tap(ui, Key.LeftArrow);
+        Assert.Equal(1, input.CaretPosition);
+        Tap(ui, Key.Delete);
+        Assert.Equal("ab", input.Text);
+        Type(ui, "\U0001F600");
+        Tap(ui, Key.Home);
+        Tap(ui, Key.RightArrow);
+        Tap(ui, Key.RightArrow);
+        Assert.Equal(3, input.CaretPosition);
+    }
+
+    [Theory]
+    [InlineData(3, "ab")]
+    [InlineData(4, "ab\U0001F600")]
+    public void The_character_limit_never_keeps_half_an_emoji(int limit, string expected)
+    {
+        var (ui, input, _, _) = Field(limit);
+        using var _ui = ui;
+        input.Text = "ab\U0001F600";
+        Assert.Equal(expected, input.Text);
+        input.Text = "";
+        input.Focus();
+        ui.Host.Input.PastedText = "ab\U0001F600";
+        ui.Frame();
+        Assert.Equal(expected, input.Text);
+    }
+
     [Theory]
     [InlineData("line one\nline two", 0, "line oneline two")]
     [InlineData("abcdefgh", 5, "abcde")]

@@ -124,6 +124,9 @@ public sealed partial class BuildLevelContoller
             QuorvoAdapter0.OnClickAction();
             var alert = CreateAndShowYesNoAlert(StringsManager.Instance().GetString("exit_without_save"));
             alert.NoButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
+
+            // Keys and pad start on staying: leaving throws the changes away.
+            FocusNavigator.Current?.Focus(alert.NoButton);
             alert.YesButton?.OnClick.AddListener(() =>
             {
                 Destroy(alert.SceneObject);
@@ -156,7 +159,10 @@ public sealed partial class BuildLevelContoller
                 History?.RecordStart(before, _teleport.StartPositionInfo, "set start");
             }
 
-            string message = StringsManager.Instance().GetString(NothingBelowStart() ? "starting_position_over_nothing" : "starting_position_was_changed");
+            string message = StringsManager.Instance().GetString(
+                StartInsideBlock() ? "starting_position_inside_block"
+                : NothingBelowStart() ? "starting_position_over_nothing"
+                : "starting_position_was_changed");
             var alert = CreateAndShowAlert(message);
             alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
         });
@@ -203,6 +209,7 @@ public sealed partial class BuildLevelContoller
     {
         var level = CurrentLEvelInfo ?? throw new InvalidOperationException("The builder has no level open.");
         level.LastPositionInfo = (_teleport ?? throw new InvalidOperationException("The builder has no teleport controller.")).CurrentPositionInfo;
+        level.Edited = MyLevelNames.Now();
         MyLevelsUtils.CreateLevelInfoFile(level);
     }
 
@@ -375,6 +382,20 @@ public sealed partial class BuildLevelContoller
     }
 
     // Whether a test run from the start would fall straight past the fall limit.
+    /// <summary>True when a solid block fills the middle of the body at the start: a run from there begins stuck.</summary>
+    private bool StartInsideBlock()
+    {
+        if (_teleport is null || VoxelTerrain is not { } terrain)
+        {
+            return false;
+        }
+
+        var start = _teleport.StartPositionInfo;
+        int x = (int)MathF.Floor(start.posX), z = (int)MathF.Floor(start.posZ);
+        return terrain.GetBlockID(x, (int)MathF.Floor(start.posY - 0.5f), z, Cubeweave.ChunkType.Common) != -1
+            || terrain.GetBlockID(x, (int)MathF.Floor(start.posY + 0.5f), z, Cubeweave.ChunkType.Common) != -1;
+    }
+
     private bool NothingBelowStart()
     {
         if (_teleport is null)

@@ -11,7 +11,7 @@ namespace Cragstep.BuildingGame;
 /// The my-levels screen: lists the player's levels with their previews, creates new ones (at most ten in the
 /// list), opens the chosen one in the builder or deletes it, and shows the help panel.
 /// </summary>
-public sealed class BuildingGameMyLevelsSceneController : Component
+public sealed partial class BuildingGameMyLevelsSceneController : Component
 {
     public const int MaxLevels = 10;
 
@@ -58,6 +58,7 @@ public sealed class BuildingGameMyLevelsSceneController : Component
         Hide(UploadLevelController);
         Hide(EmplyLevelsHelpText);
         InitClickButtons();
+        InitNameButtons();
     }
 
     protected override void Start()
@@ -116,7 +117,7 @@ public sealed class BuildingGameMyLevelsSceneController : Component
 
         var item = Instantiation.Instantiate(LevelItem, content);
         item.SceneObject.SetActive(true);
-        string title = StringsManager.Instance().GetString("my_level") + " " + level.LevelNumber.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string title = MyLevelNames.Title(level);
         if (item.TitleText is not null)
         {
             item.TitleText.Text = title;
@@ -170,7 +171,7 @@ public sealed class BuildingGameMyLevelsSceneController : Component
         CreateLevelButton?.OnClick.AddListener(() =>
         {
             QuorvoAdapter0.OnClickAction();
-            CreateLevel();
+            AskNameThenCreate();
         });
 
         var actions = LevelActionsController;
@@ -189,14 +190,14 @@ public sealed class BuildingGameMyLevelsSceneController : Component
             });
         });
         actions?.UploadToServerButton?.OnClick.AddListener(Upload);
-        actions?.DeleteLevelButton?.OnClick.AddListener(DeleteSelectedLevel);
+        actions?.DeleteLevelButton?.OnClick.AddListener(AskThenDeleteSelectedLevel);
 
         HelpPanelController?.BackButton?.OnClick.AddListener(SetMainState);
         UploadLevelController?.BackButton?.OnClick.AddListener(SetMainState);
         UploadLevelController?.UploadButton?.OnClick.AddListener(Submit);
     }
 
-    private void CreateLevel()
+    private void CreateLevel(string? name)
     {
         var content = ScrollRect?.Content;
         if (content is null || content.ChildCount >= MaxLevels)
@@ -210,7 +211,7 @@ public sealed class BuildingGameMyLevelsSceneController : Component
         MyLevelInfo level;
         try
         {
-            level = MyLevelsUtils.CreateLevel(n);
+            level = MyLevelsUtils.CreateLevel(n, name);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or InvalidOperationException)
         {
@@ -220,19 +221,19 @@ public sealed class BuildingGameMyLevelsSceneController : Component
             return;
         }
 
-        CreateLevelItem(level);
         KeyValueStore.SetInt(IncrementKey, n + 1);
         KeyValueStore.Save();
-        Hide(EmplyLevelsHelpText);
+        RefreshList(level);
     }
 
     private void DeleteSelectedLevel()
     {
+        DeletedLevel? deleted = null;
         if (_selectedLevel is not null)
         {
             try
             {
-                MyLevelsUtils.DeleteLevel(_selectedLevel);
+                deleted = DeletedLevel.Delete(_selectedLevel);
             }
             catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
             {
@@ -251,6 +252,10 @@ public sealed class BuildingGameMyLevelsSceneController : Component
         }
 
         SetMainState();
+        if (deleted is not null)
+        {
+            OfferUndo(deleted);
+        }
     }
 
     private void Upload()

@@ -14,5 +14,9 @@ public sealed class LevelActionsController : Component
 
     public Button? DeleteLevelButton;
 
+    public Button? RenameButton;
+
+    public Button? DuplicateButton;
+
     public TextLabel? LevelNameText;
 }

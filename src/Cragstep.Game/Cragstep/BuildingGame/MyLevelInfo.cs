@@ -17,6 +17,18 @@ public class MyLevelInfo
 
     public bool Uploaded;
 
+    /// <summary>The name the player gave the level; none for a level made before levels had names, titled by its number.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Name;
+
+    /// <summary>When the level was made or last saved from the builder, UTC in the round-trip form ("o"); none in older descriptors.</summary>
+    [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingNull)]
+    public string? Edited;
+
+    /// <summary>Keys this game does not know (written by a newer one), kept so a rewrite does not lose them.</summary>
+    [JsonExtensionData]
+    public Dictionary<string, System.Text.Json.JsonElement>? OtherKeys { get; set; }
+
     /// <summary>
     /// The descriptor's own file name in the levels directory, for a level read from the list; not stored. A
     /// descriptor may be named otherwise than after its map, and it is this file that a rewrite or a delete touches.

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Storage;
@@ -20,7 +19,10 @@ public static class MyLevelsUtils
     public const int MaxInfoBytes = 64 * 1024;
 
     /// <summary>Makes the descriptor and the map file of a new level; the record has no last position.</summary>
-    public static MyLevelInfo CreateLevel(int levelNumber)
+    public static MyLevelInfo CreateLevel(int levelNumber) => CreateLevel(levelNumber, null);
+
+    /// <summary>Makes a new level with that name (none: titled by its number), edited now.</summary>
+    public static MyLevelInfo CreateLevel(int levelNumber, string? name)
     {
         string fileName = Guid.NewGuid().ToString().Replace("-", "", StringComparison.Ordinal) + MapExtension;
         var info = new MyLevelInfo
@@ -29,6 +31,8 @@ public static class MyLevelsUtils
             LevelFileName = fileName,
             LastPositionInfo = null,
             Uploaded = false,
+            Name = MyLevelNames.Clean(name),
+            Edited = MyLevelNames.Now(),
         };
         CreateLevelInfoFile(info);
         try
@@ -45,7 +49,7 @@ public static class MyLevelsUtils
         return info;
     }
 
-    /// <summary>Every readable descriptor of the levels directory, in the order the directory lists them.</summary>
+    /// <summary>Every readable descriptor of the levels directory, last edited first (<see cref="MyLevelNames.InListOrder"/>).</summary>
     public static List<MyLevelInfo> MyLevels()
     {
         var directory = BuildingLevelUtils.GetMyLevelsDirectoryInfo();
@@ -78,7 +82,7 @@ public static class MyLevelsUtils
             levels.Add(info);
         }
 
-        return levels;
+        return MyLevelNames.InListOrder(levels);
     }
 
     /// <summary>Writes (creates or replaces) the level's descriptor.</summary>
@@ -140,6 +144,9 @@ public static class MyLevelsUtils
             LevelFileName = info.LevelFileName,
             LastPositionInfo = info.LastPositionInfo ?? new StartPositionInfo(),
             Uploaded = info.Uploaded,
+            Name = info.Name,
+            Edited = info.Edited,
+            OtherKeys = info.OtherKeys,
         };
         return JsonSerializer.Serialize(written, MyLevelJsonContext.Default.MyLevelInfo);
     }

@@ -70,7 +70,7 @@ public static class BoxEdits
     }
 
     // Walks only the chunks that exist, so a box reaching far into empty space costs nothing there.
-    private static void ForEachBlockInside(VoxelTerrain terrain, BlockBox box, Action<int, int, int, ChunkType, short> visit)
+    internal static void ForEachBlockInside(VoxelTerrain terrain, BlockBox box, Action<int, int, int, ChunkType, short> visit)
     {
         foreach (var (key, chunk) in terrain.chunks.ToArray())
         {

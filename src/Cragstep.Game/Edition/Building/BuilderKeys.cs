@@ -20,9 +20,16 @@ public static class BuilderKeys
     public const string Replace = "box_replace";
     public const string Forget = "box_forget";
     public const string Pick = "pick_block";
+    public const string Copy = "box_copy";
+    public const string Paste = "paste";
+    public const string Turn = "paste_turn";
+    public const string Mirror = "paste_mirror";
+    public const string Line = "line";
+    public const string Walls = "box_walls";
+    public const string HollowBox = "box_hollow";
 
     /// <summary>Every tool action, in the order the key list shows them and the keys are read.</summary>
-    public static IReadOnlyList<string> Tools { get; } = [Undo, Redo, CornerOne, CornerTwo, Fill, Clear, Replace, Forget, Pick];
+    public static IReadOnlyList<string> Tools { get; } = [Undo, Redo, CornerOne, CornerTwo, Fill, Clear, Replace, Forget, Pick, Copy, Paste, Turn, Mirror, Line, Walls, HollowBox];
 
     /// <summary>The binding of a tool action.</summary>
     public static string BindingId(string tool) => "build." + tool;
@@ -39,6 +46,13 @@ public static class BuilderKeys
         yield return Tool(Replace, "Replace in the box", InputChord.Of(Key.R));
         yield return Tool(Forget, "Forget the box", InputChord.Of(Key.Backspace));
         yield return Tool(Pick, "Pick block", InputChord.Of(Key.G));
+        yield return Tool(Copy, "Copy the box", InputChord.Of(Key.C, ctrl: true));
+        yield return Tool(Paste, "Paste (again to place)", InputChord.Of(Key.V, ctrl: true));
+        yield return Tool(Turn, "Turn the paste a quarter", InputChord.Of(Key.R, ctrl: true));
+        yield return Tool(Mirror, "Mirror the paste", InputChord.Of(Key.M, ctrl: true));
+        yield return Tool(Line, "Line corner to corner", InputChord.Of(Key.L));
+        yield return Tool(Walls, "Walls of the box", InputChord.Of(Key.H));
+        yield return Tool(HollowBox, "Hollow box", InputChord.Of(Key.H, shift: true));
     }
 
     /// <summary>The first key bound to a tool now, as the hints show it ("" when it has only pad buttons).</summary>

@@ -16,7 +16,7 @@ namespace Cragstep.Edition;
 /// the start marker. Their keys are the player's bindings of <see cref="BuilderKeys"/>; the on-screen buttons run the
 /// same actions.
 /// </summary>
-public sealed class BuilderTools : Component
+public sealed partial class BuilderTools : Component
 {
     /// <summary>Boxes of more cells than this ask before they change anything.</summary>
     public const long AskAbove = 32_768;
@@ -104,6 +104,13 @@ public sealed class BuilderTools : Component
         if (Status is not null)
         {
             Status.Text = GameTime.Time < _messageUntil ? _message : BoxText();
+
+            // Under the pause menu and the palette the line would run through their titles.
+            bool playing = Controller.State == BuildingLevelUiState.GamePlay;
+            if (Status.SceneObject.ActiveSelf != playing)
+            {
+                Status.SceneObject.SetActive(playing);
+            }
         }
 
         if (KeyHint is not null)
@@ -136,7 +143,7 @@ public sealed class BuilderTools : Component
             case BuilderKeys.Replace: ReplaceInBox(); break;
             case BuilderKeys.Forget: ForgetBox(); break;
             case BuilderKeys.Pick: PickBlock(); break;
-            default: return false;
+            default: return RunShapeTool(action);
         }
 
         return true;
@@ -185,6 +192,7 @@ public sealed class BuilderTools : Component
     {
         CornerOne = null;
         CornerTwo = null;
+        Pasting = false;
         Say("");
     }
 
@@ -195,11 +203,8 @@ public sealed class BuilderTools : Component
             return;
         }
 
-        // A box this wide could not be saved whatever it holds; it is turned down before a cell is read.
-        long spanned = BoxEdits.ChunksSpanned(terrain, box);
-        if (spanned > MapReading.MaxNewChunks)
+        if (RefusedAsTooWide(terrain, box))
         {
-            Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
             return;
         }
 
@@ -263,7 +268,7 @@ public sealed class BuilderTools : Component
         && !BuildLevelDesktopKeys.IsShowingAlert(controller.RootCanvas);
 
     /// <summary>The tools' keys as bound now.</summary>
-    public static string Hint => string.Join("   ", new[]
+    public static string Hint => string.Join("  ", new[]
     {
         $"{BuilderKeys.LabelOf(BuilderKeys.Undo)} undo",
         $"{BuilderKeys.LabelOf(BuilderKeys.Redo)} redo",
@@ -272,7 +277,7 @@ public sealed class BuilderTools : Component
         $"{BuilderKeys.LabelOf(BuilderKeys.Clear)} clear",
         $"{BuilderKeys.LabelOf(BuilderKeys.Replace)} replace",
         $"{BuilderKeys.LabelOf(BuilderKeys.Pick)} / middle click pick",
-    });
+    }.Concat(ShapeHints()));
 
     private void ReadKeys()
     {
@@ -330,7 +335,7 @@ public sealed class BuilderTools : Component
 
         if (History?.Do(step) == true)
         {
-            Say(Text("done", StepName(step), step.Cells.Count.ToString("N0", CultureInfo.InvariantCulture)));
+            Say(ChangedText(step));
         }
     }
 
@@ -406,24 +411,8 @@ public sealed class BuilderTools : Component
     {
         var controller = Controller!;
         bool show = Building && !controller.Failed && controller.State is BuildingLevelUiState.GamePlay or BuildingLevelUiState.Blocks;
-        if (Outline is not null)
-        {
-            var box = show ? Box : null;
-            if (box != _outlined)
-            {
-                _outlined = box;
-                if (box is { } b)
-                {
-                    Outline.Mesh = MarkerMeshes.Outline(new Vector3(b.Min.X, b.Min.Y, b.Min.Z), new Vector3(b.Max.X, b.Max.Y, b.Max.Z));
-                }
-            }
-
-            if (Outline.SceneObject.ActiveSelf != box.HasValue)
-            {
-                Outline.SceneObject.SetActive(box.HasValue);
-            }
-        }
-
+        ShowOutline(Outline, show ? Box : null, ref _outlined);
+        ShowOutline(PasteOutline, show ? PasteTarget : null, ref _pasteOutlined);
         if (StartMarker is not null && _teleport is not null)
         {
             var start = _teleport.StartPositionInfo;

@@ -32,6 +32,9 @@ public sealed class LevelGhost : Component
     private bool _recording;
     private bool _hidden;
     private int _step;
+    private GhostRun? _own;
+    private GhostRun? _rival;
+    private RaceGhost _pick;
 
     /// <summary>The ghost shown in this level; absent when there is none that fits, or the setting is off.</summary>
     public GhostRun? Ghost { get; private set; }
@@ -70,19 +73,40 @@ public sealed class LevelGhost : Component
     {
         (_shelf, _id, _fingerprint) = (shelf, id, fingerprint);
         _shown = GameSettings.ShowGhost.Value;
-        Use(_shown ? GhostShelf.Load(shelf, id, fingerprint, best, GameTime.FixedDeltaTime) : null);
+        _own = _shown ? GhostShelf.Load(shelf, id, fingerprint, best, GameTime.FixedDeltaTime) : null;
+        _rival = null;
+        Use(_own);
         Restarted();
     }
 
-    /// <summary>Races <paramref name="run"/> (another player's, on this very map) while the player has no ghost of their own.</summary>
-    public void Race(GhostRun run, bool instead = false)
+    /// <summary>
+    /// Races <paramref name="run"/> (another player's, on this very map) as <paramref name="pick"/> says: by default
+    /// whichever of it and the player's own ghost is faster; the player may pick either one for the level.
+    /// </summary>
+    public void Race(GhostRun run, RaceGhost pick = RaceGhost.Faster)
     {
         ArgumentNullException.ThrowIfNull(run);
-        if (_shown && (instead || Ghost is null) && run.Fingerprint == _fingerprint && run.FixedStep == GameTime.FixedDeltaTime)
+        _pick = pick;
+        if (run.Fingerprint != _fingerprint || run.FixedStep != GameTime.FixedDeltaTime)
         {
-            Use(run);
+            return;
+        }
+
+        _own = Ghost;
+        _rival = run;
+        if (_shown)
+        {
+            Use(Preferred());
         }
     }
+
+    /// <summary>The ghost to race between the player's own and the rival's, as picked.</summary>
+    private GhostRun? Preferred() => _rival is not { } rival ? _own : _pick switch
+    {
+        RaceGhost.Mine => _own ?? rival,
+        RaceGhost.Theirs => rival,
+        _ => _own is { } own && own.Centiseconds <= rival.Centiseconds ? own : rival,
+    };
 
     /// <summary>The timer started in this frame: the player stands at the run's first pose.</summary>
     public void Began()
@@ -124,9 +148,10 @@ public sealed class LevelGhost : Component
             Poses = _recorder.Poses.ToArray(),
         };
         GhostShelf.Save(_shelf, _id, run);
+        _own = run;
         if (_shown)
         {
-            Use(run);
+            Use(Preferred());
         }
     }
 

@@ -47,6 +47,7 @@ public sealed class PadPlayerInput : Component
             movement.inputZ = Stronger(movement.inputZ, move.Y);
             movement.run |= PadControls.Run;
             movement.jump |= PadControls.Jump;
+            movement.padDriven |= move != System.Numerics.Vector2.Zero || PadControls.Run || PadControls.Jump;
         }
 
         switch (PadControls.TurnStep)

@@ -89,9 +89,17 @@ public sealed class LevelRuns : Component
             return;
         }
 
+        // A setting changed during the run: one tape cannot say which steps read which.
+        var feel = _movement!.stepFeel;
+        if (Tape.Recording && (feel.CrispKeys != Tape.CrispKeys || feel.HoldToJump != Tape.HoldToJump))
+        {
+            Tape.Drop();
+        }
+
         if (_intent)
         {
             input = input with { Flags = input.Flags | StepInputFlags.Intent };
+            _intent = false;
         }
 
         if (Timer.StepStarted(input.Intent, GameTime.FixedDeltaTime))
@@ -107,8 +115,9 @@ public sealed class LevelRuns : Component
 
     protected override void Update()
     {
-        // Read once a frame, as the movement reads its input: the next frame's steps carry it.
-        _intent = Controller is { State: LevelUiState.GamePlay } && PlayerIntent.Any(_movement);
+        // Read once a frame, as the movement reads its input; kept until a step carries it, so a tap in a frame
+        // without a step still starts the run at the next one.
+        _intent |= Controller is { State: LevelUiState.GamePlay } && PlayerIntent.Any(_movement);
         _label!.Show(Timer.Elapsed);
         if (_splitShownFor > 0f && (_splitShownFor -= GameTime.DeltaTime) <= 0f)
         {
@@ -141,13 +150,13 @@ public sealed class LevelRuns : Component
             _ghost?.Load(shelf, level.Id, _record.Fingerprint, _record.Best?.Centiseconds);
             if (level is CommunityLevelInfo && CommunityLevels.CreatorGhost(level.Id) is { } creator)
             {
-                _ghost?.Race(creator);
+                _ghost?.Race(creator, RaceGhostChoice.Get(level.Id));
             }
 
             // An online level races the ghost chosen on its board (the record unless the player picked another).
             if (Online.Current is { Race: { } raced } online && online.Stem == level.Id)
             {
-                _ghost?.Race(raced, instead: true);
+                _ghost?.Race(raced, RaceGhost.Theirs);
             }
         }
 
@@ -159,15 +168,24 @@ public sealed class LevelRuns : Component
     // The player stands at the start with movement on: the tape of the run begins here.
     private void BeginTape()
     {
-        if (_record is null || Controller?.Player is not { } player || Controller.GetComponent<PlayerTeleportationController>() is not { } teleport)
+        if (_record is null || _movement is null || Controller?.Player is not { } player || Controller.GetComponent<PlayerTeleportationController>() is not { } teleport)
         {
             Tape.Drop();
             return;
         }
 
+        // A run is replayed from the start pose itself, standing still: begun anywhere else, it leaves no tape.
+        var start = teleport.StartPositionInfo;
+        if (player.Transform.Position != new System.Numerics.Vector3(start.posX, start.posY, start.posZ))
+        {
+            Tape.Drop();
+            return;
+        }
+
+        _movement.ResetMotion();
         _intent = false;
         bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
-        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, teleport.StartPositionInfo, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: false, holdToJump: false);
+        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, start, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
     }
 
     /// <summary>Back at the start: the timer reads 0 and waits again; an unfinished run stays an attempt.</summary>
@@ -235,7 +253,7 @@ public sealed class LevelRuns : Component
     /// <summary>A hazard or a fall ended the run, or, with <paramref name="goesOn"/>, sends it back to its last checkpoint.</summary>
     public void Failed(bool goesOn = false)
     {
-        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop(GameTime.DeltaTime, GameTime.FrameCount)))
+        if (_record is null || !(goesOn ? Timer.IsRunning : Timer.Stop()))
         {
             return;
         }

@@ -16,15 +16,12 @@ public enum RunTimerState
 }
 
 /// <summary>
-/// A run's clock. It adds the game time of the frames whose physics steps the player moved under, so a route
-/// takes the same time at any frame rate, give or take the one frame in which the finish is seen.
+/// A run's clock. It counts the fixed steps of play from the first one whose input had a move, run or jump, and a
+/// finished run ends at the part of its last step where the finish was entered: the official time depends on the
+/// steps alone, so the same inputs take the same time at every frame rate, and a replay gets it too.
 /// </summary>
 public sealed class RunTimer
 {
-    // Input sampled in a frame drives the fixed steps of the next one: a frame counts when the previous one was playing.
-    private bool _playedLastFrame;
-    private long _lastCountedFrame = -1;
-
     public RunTimerState State { get; private set; }
 
     /// <summary>Seconds of the run so far.</summary>
@@ -39,54 +36,10 @@ public sealed class RunTimer
     public bool IsRunning => State == RunTimerState.Running;
 
     /// <summary>Back to 0, waiting for the first input.</summary>
-    public void Arm()
-    {
-        State = RunTimerState.Armed;
-        Elapsed = 0;
-        Steps = 0;
-        Milliseconds = null;
-        _playedLastFrame = false;
-    }
+    public void Arm() => Reset(RunTimerState.Armed);
 
     /// <summary>Back to 0 and not waiting for input (a level that is not loaded, a run abandoned).</summary>
-    public void Disarm()
-    {
-        State = RunTimerState.Waiting;
-        Elapsed = 0;
-        Steps = 0;
-        Milliseconds = null;
-        _playedLastFrame = false;
-    }
-
-    /// <summary>Once a frame: counts the frame if the player moved under the timer; true when this frame's input started it.</summary>
-    /// <param name="playing">The player can move now (the play screen is up and movement is on).</param>
-    /// <param name="intent">The player gives a move, jump or run input this frame.</param>
-    public bool Tick(bool playing, bool intent, float deltaTime, long frame)
-    {
-        Count(deltaTime, frame);
-        _playedLastFrame = playing;
-        if (State != RunTimerState.Armed || !playing || !intent)
-        {
-            return false;
-        }
-
-        State = RunTimerState.Running;
-        _lastCountedFrame = frame;
-        return true;
-    }
-
-    /// <summary>Ends the run in this frame, which counts if the player was moving in it; false when no run was going.</summary>
-    public bool Stop(float deltaTime, long frame)
-    {
-        if (State != RunTimerState.Running)
-        {
-            return false;
-        }
-
-        Count(deltaTime, frame);
-        State = RunTimerState.Stopped;
-        return true;
-    }
+    public void Disarm() => Reset(RunTimerState.Waiting);
 
     /// <summary>
     /// A fixed step of play begins, on an input with or without <paramref name="intent"/>: the step that first
@@ -129,14 +82,23 @@ public sealed class RunTimer
         return true;
     }
 
-    private void Count(float deltaTime, long frame)
+    /// <summary>Ends the run where it stands (a fail); false when no run was going.</summary>
+    public bool Stop()
     {
-        if (State != RunTimerState.Running || !_playedLastFrame || frame == _lastCountedFrame)
+        if (State != RunTimerState.Running)
         {
-            return;
+            return false;
         }
 
-        Elapsed += deltaTime;
-        _lastCountedFrame = frame;
+        State = RunTimerState.Stopped;
+        return true;
+    }
+
+    private void Reset(RunTimerState state)
+    {
+        State = state;
+        Elapsed = 0;
+        Steps = 0;
+        Milliseconds = null;
     }
 }

@@ -45,6 +45,7 @@ public sealed class RunTape
     /// <summary>The most events a tape holds.</summary>
     public const int MaxEvents = 4096;
 
+    /// <summary>The longest map fingerprint a tape holds.</summary>
     public const int MaxFingerprintBytes = 128;
 
     private const int HeaderBytes = 48, EventBytes = 8, ChecksumBytes = 32;
@@ -102,11 +103,13 @@ public sealed class RunTape
     /// <summary>Seconds of one fixed step.</summary>
     public float FixedStep { get; }
 
-    /// <summary>The start pose the run began at.</summary>
+    /// <summary>The start position's x the run began at.</summary>
     public float StartX { get; }
 
+    /// <summary>The start position's y (the capsule's centre).</summary>
     public float StartY { get; }
 
+    /// <summary>The start position's z.</summary>
     public float StartZ { get; }
 
     /// <summary>The start heading, degrees.</summary>

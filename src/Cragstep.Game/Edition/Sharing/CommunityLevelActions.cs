@@ -3,7 +3,7 @@ using Kiln.UI;
 
 namespace Cragstep.Edition;
 
-/// <summary>The panel of a chosen community level: what it is, and Play, Copy to my levels or Cancel.</summary>
+/// <summary>The panel of a chosen community level: what it is, and Play, the ghost to race, Copy to my levels or Cancel.</summary>
 public sealed class CommunityLevelActions : Component
 {
     public TextLabel? LevelNameText;
@@ -13,6 +13,9 @@ public sealed class CommunityLevelActions : Component
     public Button? PlayButton;
 
     public Button? CopyButton;
+
+    /// <summary>Steps through the ghost to race: the faster one, the player's own, the creator's.</summary>
+    public Button? GhostButton;
 
     public Button? CancelButton;
 }

@@ -45,6 +45,14 @@ public sealed class CommunityLevelList : Component
         Actions?.CancelButton?.OnClick.AddListener(() => Hide(Actions));
         Actions?.PlayButton?.OnClick.AddListener(PlaySelected);
         Actions?.CopyButton?.OnClick.AddListener(CopySelected);
+        Actions?.GhostButton?.OnClick.AddListener(() =>
+        {
+            if (_selected is { } level)
+            {
+                RaceGhostChoice.Set(level.Stem, RaceGhostChoice.Next(RaceGhostChoice.Get(level.Stem)));
+                ShowGhostPick(level);
+            }
+        });
     }
 
     protected override void Start()
@@ -198,6 +206,22 @@ public sealed class CommunityLevelList : Component
         string details = string.Join("\n", new[] { ByCreator(level), level.Info.ShortDescription ?? "", TimesOf(level), mark }.Where(l => l.Length > 0));
         SetText(Actions.DetailsText, details);
         Show(Actions);
+        ShowGhostPick(level);
+    }
+
+    private void ShowGhostPick(CommunityLevel level)
+    {
+        if (Actions?.GhostButton?.GetComponentInChildren<TextLabel>(includeInactive: true) is { } caption)
+        {
+            // The caption's key follows the pick, so the label's own localising (on first showing) agrees.
+            string key = RaceGhostChoice.CaptionKey(RaceGhostChoice.Get(level.Stem));
+            if (caption.GetComponent<LocalizedText>() is { } localized)
+            {
+                localized.WordKey = key;
+            }
+
+            caption.Text = StringsManager.Instance().GetString(key);
+        }
     }
 
     private void PlaySelected()

@@ -205,6 +205,8 @@ public static class CommunityLevels
             LevelFileName = Guid.NewGuid().ToString("N") + MyLevelsUtils.MapExtension,
             LastPositionInfo = level.LastPosition ?? SharedMap.Check(map).StartPositionInfo,
             Uploaded = false,
+            Name = MyLevelNames.Clean(level.Info.Name),
+            Edited = MyLevelNames.Now(),
         };
         string mapPath = MyLevelsUtils.LevelPath(info.LevelFileName, "");
         AtomicFile.WriteAllText(mapPath, map);

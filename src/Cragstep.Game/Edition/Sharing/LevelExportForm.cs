@@ -1,4 +1,3 @@
-using System.Globalization;
 using Cragstep.BuildingGame;
 using Kiln;
 using Kiln.Storage;
@@ -57,7 +56,7 @@ public sealed class LevelExportForm : Component
         Screen.HideAll();
         SceneObject.SetActive(true);
         SetText(YourNameInputField, KeyValueStore.GetString(BuildingGameMyLevelsSceneController.LastNickNameKey, ""));
-        SetText(LevelNameInputField, StringsManager.Instance().GetString("my_level") + " " + level.LevelNumber.ToString(CultureInfo.InvariantCulture));
+        SetText(LevelNameInputField, MyLevelNames.Title(level));
         SetText(ShortDescriptionInputField, "");
     }
 

@@ -70,6 +70,28 @@ public sealed class CommunityScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_panel_steps_through_the_ghost_to_race_and_keeps_the_pick_for_that_level()
+    {
+        Package(TestLevels.Map());
+        OpenCommunity();
+        BuilderScene.Click(List.OpenAlert!.OkButton);
+        BuilderScene.Click(Items()[0].Button);
+        string stem = List.Selected!.Stem;
+        string Caption() => List.Actions!.GhostButton!.GetComponentInChildren<Kiln.UI.TextLabel>()!.Text;
+        Assert.Equal("Race: the faster ghost", Caption());
+
+        BuilderScene.Click(List.Actions!.GhostButton);
+        Assert.Equal("Race: your ghost", Caption());
+        BuilderScene.Click(List.Actions.GhostButton);
+        Assert.Equal("Race: the creator's ghost", Caption());
+        Assert.Equal(RaceGhost.Theirs, RaceGhostChoice.Get(stem));
+
+        OpenCommunity();
+        BuilderScene.Click(Items()[0].Button);
+        Assert.Equal("Race: the creator's ghost", Caption());
+    }
+
+    [Fact]
     public void A_dropped_file_is_imported_and_a_bad_one_is_refused_with_its_reason()
     {
         OpenCommunity();
@@ -84,6 +106,42 @@ public sealed class CommunityScreenTests : IDisposable
         Assert.Equal("\"Lava Run\" was added to the community levels.\n\"bad.cragstep\" was not imported: it is not a level package.", List.OpenAlert!.MessageText!.Text);
         Assert.Single(Items());
         Assert.False(List.EmptyText.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_manifest_with_half_a_character_pair_refuses_that_package_alone_and_the_list_stays()
+    {
+        Package(TestLevels.Map(), name: "Lava Run");
+        OpenCommunity();
+        _s.Load(SceneUtils.MainScene);
+
+        // Escaped in the JSON itself: a high surrogate with nothing after it.
+        var entries = SharingFixture.GoodEntries(TestLevels.Map(rotY: 90f));
+        entries[0] = (LevelPackage.ManifestEntry, """{"format": 1, "levelName": "a\ud800b", "creatorName": "Eve"}"""u8.ToArray());
+        SharingFixture.WriteImport("half.cragstep", SharingFixture.Zip([.. entries]));
+        Package(TestLevels.Map(rotY: 180f), name: "Rough Draft");
+
+        OpenCommunity();
+
+        _s.Check("the bad package is named with its reason", () => Assert.Contains("\"half.cragstep\" was not imported: its manifest cannot be read ('levelName' is not valid text)", List.OpenAlert!.MessageText!.Text, StringComparison.Ordinal));
+        Assert.Contains("\"Rough Draft\" was added", List.OpenAlert!.MessageText!.Text, StringComparison.Ordinal);
+        Assert.Equal(["Lava Run", "Rough Draft"], Items().Select(i => i.TitleText!.Text).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Direction_changing_marks_are_dropped_from_an_imported_name_creator_and_description()
+    {
+        var entries = SharingFixture.GoodEntries(TestLevels.Map());
+        string manifest = """{"format": 1, "levelName": "Lava\u202e Run\u200f", "creatorName": "\u2066A\u202bd\u061ca\u2069", "shortDescription": "Jump\u200e\u202a!\u2067\u2068\u202c\u202d"}""";
+        entries[0] = (LevelPackage.ManifestEntry, System.Text.Encoding.UTF8.GetBytes(manifest));
+        SharingFixture.WriteImport("marks.cragstep", SharingFixture.Zip([.. entries]));
+
+        OpenCommunity();
+
+        var level = Assert.Single(CommunityLevels.List());
+        Assert.Equal(("Lava Run", "Ada", "Jump!"), (level.Info.Name, level.Info.CreatorName, level.Info.ShortDescription));
+        var item = Assert.Single(Items());
+        Assert.Equal(("Lava Run", "by Ada"), (item.TitleText!.Text, item.CreatorText!.Text));
     }
 
     [Fact]
@@ -156,7 +214,7 @@ public sealed class CommunityScreenTests : IDisposable
 
         _s.Load(SceneUtils.BuildingGameMyLevelsScene);
         _s.Frames(2);
-        Assert.Contains("My level 1", _s.Find<BuildingGameMyLevelsSceneController>().ScrollRect!.Content!.Children.Select(c => c.SceneObject.GetComponent<MyLevelItem>()!.TitleText!.Text));
+        Assert.Contains("Lava Run", _s.Find<BuildingGameMyLevelsSceneController>().ScrollRect!.Content!.Children.Select(c => c.SceneObject.GetComponent<MyLevelItem>()!.TitleText!.Text));
     }
 
     [Fact]

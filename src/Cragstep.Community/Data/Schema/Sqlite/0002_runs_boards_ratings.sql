@@ -31,6 +31,7 @@ CREATE TABLE boards (
     total INTEGER NOT NULL DEFAULT 0,
     UNIQUE (level_id, version, input_mode)
 );
+CREATE INDEX boards_checked ON boards (simulation_version);
 
 -- One entry per player and board: their best ranked run.
 CREATE TABLE board_entries (
