@@ -90,19 +90,36 @@ public static class GameSettings
     /// <summary>The ghost of the best run is drawn in play; runs are recorded either way.</summary>
     public static ToggleSetting ShowGhost { get; } = new("show_ghost", "Ghost of your best run", true);
 
+    /// <summary>The settings screen's page of the builder's own settings.</summary>
+    public const string BuilderPage = "Builder";
+
+    /// <summary>How fast the builder flies: half, once or twice the flying speed of 6 units a second.</summary>
+    public static ChoiceSetting FlySpeed { get; } = new("fly_speed", "Fly speed", FlySpeeds.Normal, () => FlySpeeds.Names, FlySpeeds.Display) { Page = BuilderPage };
+
+    /// <summary>Forward flies level whatever the view's pitch; off, it flies along the view, up or down with it.</summary>
+    public static ToggleSetting LevelFlying { get; } = new("level_flying", "Level flying", true) { Page = BuilderPage };
+
+    /// <summary>How far in front of the eye the mid-air aim puts a block, in cells.</summary>
+    public static NumberSetting MidAirReach { get; } = new("mid_air_reach", "Mid-air reach", MidAirAim.DefaultReach, MidAirAim.MinReach, MidAirAim.MaxReach, 1f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0} blocks")) { Page = BuilderPage };
+
+    /// <summary>The settings screen's page of the community server's settings.</summary>
+    public const string OnlinePage = "Online";
+
     /// <summary>Where the online list, the boards and shared runs come from; by default the service's own address on this machine.</summary>
-    public static TextSetting CommunityServer { get; } = new("community_server", "Community server", CommunityClient.DefaultServer, 200, t => CommunityClient.ServerOf(t) is not null);
+    public static TextSetting CommunityServer { get; } = new("community_server", "Community server", CommunityClient.DefaultServer, 200, t => CommunityClient.ServerOf(t) is not null) { Page = OnlinePage };
 
     /// <summary>The name this device claims on the community server when it first shares a run.</summary>
-    public static TextSetting PlayerName { get; } = new("player_name", "Player name", "", 24, t => t.Length == 0 || t.Length is >= 3 and <= 24);
+    public static TextSetting PlayerName { get; } = new("player_name", "Player name", "", 24, t => t.Length == 0 || t.Length is >= 3 and <= 24) { Page = OnlinePage };
 
     /// <summary>Runs finished on online levels go to the level's board: asked at the first finish online.</summary>
     public static ChoiceSetting ShareRuns { get; } = new("share_runs", "Share my runs", "ask", () => ["ask", "yes", "no"],
-        v => v switch { "yes" => "Yes", "no" => "No", _ => "Ask at the next finish" });
+        v => v switch { "yes" => "Yes", "no" => "No", _ => "Ask at the next finish" }) { Page = OnlinePage };
 
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost, CommunityServer, PlayerName, ShareRuns];
+        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost,
+            FlySpeed, LevelFlying, MidAirReach, CommunityServer, PlayerName, ShareRuns];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }
@@ -155,9 +172,13 @@ public static class GameSettings
         SettingsApplier.ApplyToCurrent();
     }
 
-    public static void ResetAll()
+    public static void ResetAll() => Reset(All);
+
+    /// <summary>These settings back to their defaults (one page of the screen); the others keep theirs.</summary>
+    public static void Reset(IEnumerable<Setting> settings)
     {
-        foreach (var setting in All)
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (var setting in settings)
         {
             setting.Reset();
             setting.Store();
