@@ -93,7 +93,7 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_key_lists_have_a_tab_each_and_show_both_columns()
     {
         var screen = Opened();
-        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab"], screen.Tabs.Select(t => t.Name));
+        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab", "OnlineTab"], screen.Tabs.Select(t => t.Name));
         Assert.Equal("Ctrl+Y / Ctrl+Shift+Z", Cell(screen, "build.redo", "KeyButton"));
         Assert.Equal("—", Cell(screen, "build.redo", "PadButton"));
         Assert.Equal("Pad A", Cell(screen, BindingIds.Jump, "PadButton"));
