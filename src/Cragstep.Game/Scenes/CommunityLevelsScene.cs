@@ -37,11 +37,12 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         imports.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(1220, 36));
         imports.RaycastTarget = false;
 
+        // Under every panel: the panels open over the tabs.
+        var importedTab = GameLook.Button("ImportedTab", root, "imported", new Vector2(0.5f, 1), new Vector2(-130, -100), new Vector2(240, 44), GameLook.Sky, 24);
+        var onlineTab = GameLook.Button("OnlineTab", root, "online", new Vector2(0.5f, 1), new Vector2(130, -100), new Vector2(240, 44), GameLook.Sky, 24);
         var item = ItemTemplate();
         var actions = ActionsPanel(root);
         var online = OnlinePage(root, canvas, item);
-        var importedTab = GameLook.Button("ImportedTab", root, "imported", new Vector2(0.5f, 1), new Vector2(-130, -112), new Vector2(240, 56), GameLook.Sky, 26);
-        var onlineTab = GameLook.Button("OnlineTab", root, "online", new Vector2(0.5f, 1), new Vector2(130, -112), new Vector2(240, 56), GameLook.Sky, 26);
         var imported = new SceneObject[] { scroll.SceneObject, empty.SceneObject, imports.SceneObject };
         void ShowOnline(bool show)
         {
@@ -94,16 +95,16 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         string[] keys = ["sort_newest", "sort_most_played", "sort_best_rated", "sort_finish_rate"];
         for (int i = 0; i < keys.Length; i++)
         {
-            sorts.Add(GameLook.Button("Sort" + OnlineLevelList.Sorts[i], page, keys[i], new Vector2(0.5f, 1), new Vector2(-450 + (i * 180), -178), new Vector2(170, 48), GameLook.Quiet, 22));
+            sorts.Add(GameLook.Button("Sort" + OnlineLevelList.Sorts[i], page, keys[i], new Vector2(0.5f, 1), new Vector2(-520 + (i * 170), -178), new Vector2(160, 48), GameLook.Quiet, 22));
         }
 
-        var search = UiBuilder.TextInput("SearchField", page, new Vector2(260, 48), StringsManager.Instance().GetString("search_levels"), 20);
-        ((RectTransform)search.Transform).Place(new Vector2(0.5f, 1), new Vector2(320, -178), new Vector2(260, 48));
+        var search = UiBuilder.TextInput("SearchField", page, new Vector2(240, 48), StringsManager.Instance().GetString("search_levels"), 18);
+        ((RectTransform)search.Transform).Place(new Vector2(0.5f, 1), new Vector2(200, -178), new Vector2(240, 48));
         search.CharacterLimit = 48;
         var code = UiBuilder.TextInput("CodeField", page, new Vector2(150, 48), StringsManager.Instance().GetString("level_code"), 20);
-        ((RectTransform)code.Transform).Place(new Vector2(0.5f, 1), new Vector2(480, -178), new Vector2(150, 48));
+        ((RectTransform)code.Transform).Place(new Vector2(0.5f, 1), new Vector2(405, -178), new Vector2(150, 48));
         code.CharacterLimit = 12;
-        var go = GameLook.Button("CodeButton", page, "go", new Vector2(0.5f, 1), new Vector2(575, -178), new Vector2(80, 48), GameLook.Accent, 22);
+        var go = GameLook.Button("CodeButton", page, "go", new Vector2(0.5f, 1), new Vector2(530, -178), new Vector2(80, 48), GameLook.Accent, 22);
 
         var scroll = BuildLevelScene.Grid("OnlineScroll", page, new Vector2(1200, 440), ItemSize, new Vector2(20, 20), 3);
         ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(1200, 440));
@@ -113,7 +114,16 @@ public sealed class CommunityLevelsScene : ISceneDefinition
 
         var actions = ActionsPanel(root, "OnlineLevelActionsPanel");
         var card = actions.PlayButton!.Transform.Parent!;
-        var board = GameLook.Button("BoardButton", card, "board", new Vector2(440, 80), GameLook.Leaf);
+        // An online level races the board's record (or a run picked on the board): Board takes the ghost button's place.
+        actions.GhostButton?.SceneObject.SetActive(false);
+        actions.GhostButton = null;
+        var board = GameLook.Button("BoardButton", card, "board", new Vector2(440, 76), GameLook.Leaf);
+        foreach (var after in new Component?[] { actions.CopyButton, actions.CancelButton })
+        {
+            after?.Transform.SetParent(root, false);
+            after?.Transform.SetParent(card, false);
+        }
+
         var actionsStatus = UiBuilder.Text("ActionsStatusText", actions.Transform.Find("Card")!, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
         actionsStatus.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(720, 60));
         actionsStatus.RaycastTarget = false;
