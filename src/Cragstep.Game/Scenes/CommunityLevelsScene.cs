@@ -142,6 +142,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
             l.BoardButton = board;
             l.Board = boardPanel;
         });
+        LevelVerdicts.Create(actions.Transform, actions.Transform.Find("Card")!, list, actionsStatus);
         return (page.SceneObject, list);
     }
 

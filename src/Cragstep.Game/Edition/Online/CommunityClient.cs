@@ -174,18 +174,7 @@ public sealed partial class CommunityClient : IDisposable
     }
 
     /// <summary>Publishes a package with its creator's tape (the tape may travel inside the package instead); gives the level.</summary>
-    public async Task<OnlineLevel> PublishAsync(byte[] package, byte[]? tape, CancellationToken cancel)
-    {
-        var parts = new List<(string, byte[])> { ("package", package) };
-        if (tape is not null)
-        {
-            parts.Add(("tape", tape));
-        }
-
-        var body = await Multipart([.. parts]).ConfigureAwait(false);
-        var level = Parse(await SendSignedAsync(HttpMethod.Post, "/v1/levels", body, PackageTimeout, cancel).ConfigureAwait(false), OnlineJson.Default.OnlineLevel);
-        return Checked(level) ? level : throw Malformed("a level that does not hold up");
-    }
+    public Task<OnlineLevel> PublishAsync(byte[] package, byte[]? tape, CancellationToken cancel) => SendLevelAsync(null, package, tape, null, cancel);
 
     public void Dispose() => _http.Dispose();
 
@@ -219,7 +208,7 @@ public sealed partial class CommunityClient : IDisposable
         }
     }
 
-    private async Task<byte[]> SendSignedAsync(HttpMethod method, string path, (byte[] Body, MediaTypeHeaderValue? Type) content, TimeSpan timeout, CancellationToken cancel)
+    private async Task<byte[]> SendSignedAsync(HttpMethod method, string path, (byte[] Body, MediaTypeHeaderValue? Type) content, TimeSpan timeout, CancellationToken cancel, IProgress<float>? sent = null)
     {
         var device = RequireDevice();
         using var deadline = CancellationTokenSource.CreateLinkedTokenSource(cancel);
@@ -228,7 +217,7 @@ public sealed partial class CommunityClient : IDisposable
         {
             long timestamp = DateTimeOffset.UtcNow.ToUnixTimeMilliseconds();
             string nonce = Convert.ToBase64String(RandomNumberGenerator.GetBytes(16)).TrimEnd('=').Replace('+', '-').Replace('/', '_');
-            using var request = new HttpRequestMessage(method, path) { Content = new ByteArrayContent(content.Body) };
+            using var request = new HttpRequestMessage(method, path) { Content = sent is null ? new ByteArrayContent(content.Body) : new SendingContent(content.Body, sent) };
             if (content.Type is not null)
             {
                 request.Content.Headers.ContentType = content.Type;

@@ -52,7 +52,7 @@ public static class CommunityErrors
         "bad_request", "signature_missing", "signature_invalid", "timestamp_out_of_range", "nonce_replayed", "device_unknown",
         "player_hidden", "payload_too_large", "rate_limited", "not_found", "server_error",
         "public_key_invalid", "device_mismatch", "name_invalid", "name_reserved", "name_taken", "name_already_claimed",
-        "name_required", "multipart_invalid", "package_refused", "tape_unreadable", "update_the_game", "tape_wrong_map", "tape_not_finished",
+        "name_required", "multipart_invalid", "package_refused", "tape_missing", "tape_unreadable", "update_the_game", "tape_wrong_map", "tape_not_finished",
         "level_not_found", "not_creator", "sort_invalid", "limit_invalid", "query_invalid", "cursor_invalid", "level_hidden",
         "version_not_found", "player_not_found", "reason_invalid", "already_reported", "claim_invalid", "run_not_found",
         "mode_invalid", "top_invalid", "span_invalid", "not_on_board", "run_not_ranked", "stars_invalid", "finish_required",
