@@ -180,10 +180,12 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
 
         var uploading = UiBuilder.Image("LevelUploadingPanel", panel.Transform, GameLook.Dim);
         uploading.RectTransform.Stretch();
-        var label = GameLook.Text("UploadingText", uploading.Transform, "uploading", 48, Color.White);
-        label.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 50), new Vector2(900, 80));
-        var progress = UiBuilder.Text("ProgressText", uploading.Transform, "", 32, TextAlignment.MiddleCenter, GameLook.Mark);
-        progress.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, -30), new Vector2(1000, 60));
+        var uploadingCard = GameLook.Card("Card", uploading.Transform, new Vector2(760, 240));
+        var label = GameLook.Text("UploadingText", uploadingCard.Transform, "uploading", 48, Color.White);
+        label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
+        label.FontStyle = FontStyle.Bold;
+        var progress = UiBuilder.Text("ProgressText", uploadingCard.Transform, "", 30, TextAlignment.MiddleCenter, GameLook.Mark);
+        progress.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 70));
         progress.RaycastTarget = false;
         uploading.SceneObject.SetActive(false);
 

@@ -40,10 +40,10 @@ public sealed class LevelVerdicts : Component
     public static LevelVerdicts Create(Transform dim, Transform card, OnlineLevelList list, TextLabel status)
     {
         ArgumentNullException.ThrowIfNull(card);
-        var rate = GameLook.Button("RateButton", card, "rate_level", new Vector2(0.5f, 1), new Vector2(-302, -290), new Vector2(136, 76), GameLook.Sky, 24);
+        var rate = GameLook.Button("RateButton", card, "rate_button", new Vector2(0.5f, 1), new Vector2(-302, -290), new Vector2(136, 76), GameLook.Sky, 24);
         var report = GameLook.Button("ReportButton", card, "report_level", new Vector2(0.5f, 1), new Vector2(302, -290), new Vector2(136, 76), GameLook.Danger, 24);
 
-        var (ratePanel, rateBody, closeRate) = Panel(dim, "RatePanel", "rate_level", 300);
+        var (ratePanel, rateBody, closeRate) = Panel(dim, "RatePanel", "rate_title", 300);
         var stars = new List<Button>();
         for (int i = 1; i <= 5; i++)
         {
