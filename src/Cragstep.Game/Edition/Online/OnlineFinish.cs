@@ -86,7 +86,7 @@ public sealed class OnlineFinish : Component
         }
 
         _waited += GameTime.DeltaTime;
-        if (_sending is { } sending)
+        if (_sending is { IsRunning: true } sending)
         {
             if (sending.IsRunning && _waited > OnlineLevelList.WaitingAfterSeconds * 4)
             {
