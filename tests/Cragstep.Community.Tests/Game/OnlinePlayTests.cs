@@ -71,9 +71,18 @@ public sealed class OnlinePlayTests(PostgresServer postgres)
                 Assert.True(finish.AskPanel!.ActiveSelf);
                 Assert.True(finish.NameField!.SceneObject.ActiveSelf);
             });
-            s.Step("type a name and share", () => finish.NameField!.Text = "Bea");
+            s.Step("type the first player's name and share", () => finish.NameField!.Text = "ada lovelace");
             OnlineGame.Click(finish.YesButton);
             Assert.Equal("Checking…", finish.StatusText!.Text);
+            game.Wait("the server refuses the name", () => !finish.IsChecking);
+            s.Check("the name is forgotten and asked again for this run", () =>
+            {
+                Assert.Equal("Someone already plays as a name that looks like this one. Pick another.", finish.StatusText!.Text);
+                Assert.True(finish.AskPanel!.ActiveSelf);
+                Assert.Equal("", GameSettings.PlayerName.Value);
+            });
+            s.Step("type another name and share", () => finish.NameField!.Text = "Bea");
+            OnlineGame.Click(finish.YesButton);
             game.Wait("the server's verdict", () => finish.StatusText!.Text.StartsWith("Verified", StringComparison.Ordinal), 90);
             Assert.Matches(@"^Verified \d:\d\d\.\d\d   #1 of 1$", finish.StatusText.Text);
             Assert.Equal("yes", GameSettings.ShareRuns.Value);

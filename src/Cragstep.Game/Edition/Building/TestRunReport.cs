@@ -33,6 +33,7 @@ public sealed class TestRunReport : Component
     private bool _beganAsSaved;
     private bool _recordable;
     private (BuildLevelGameMode Mode, BuildingLevelUiState State)? _last;
+    private bool _intent;
 
     /// <summary>The clock of the test run going now.</summary>
     public RunTimer Clock { get; } = new();
@@ -51,6 +52,11 @@ public sealed class TestRunReport : Component
         Controller ??= GetComponent<BuildLevelContoller>();
         _runs = GetComponent<BuilderRuns>();
         _movement = Controller?.Player?.GetComponent<FP_Controller>();
+        if (_movement is not null)
+        {
+            _movement.StepStarting += OnStepStarting;
+        }
+
         GetComponent<CollisionDetector>()?.FinishWasTriggered.AddListener(OnFinish);
         if (Message is not null)
         {
@@ -80,6 +86,7 @@ public sealed class TestRunReport : Component
             && (_last is not { } last || last.Mode != BuildLevelGameMode.Passing || last.State is BuildingLevelUiState.Fail or BuildingLevelUiState.Finish))
         {
             Clock.Arm();
+            _intent = false;
             _finished = false;
         }
         else if (!passing)
@@ -88,15 +95,9 @@ public sealed class TestRunReport : Component
         }
 
         _last = now;
+        // Read once a frame and kept until a step carries it, as the record's clock does.
         bool playing = passing && now.State == BuildingLevelUiState.GamePlay && _movement is { IsActiveAndEnabled: true };
-        // The report's own clock counts the frames of play as steps of their length.
-        if (playing && Clock.StepStarted(PlayerIntent.Any(_movement), GameTime.DeltaTime))
-        {
-            // The record's clock, just before this one, was armed only if the player stood on the start.
-            _beganAtStart = _runs?.Timer.State is RunTimerState.Armed or RunTimerState.Running;
-            _beganAsSaved = _runs?.MapAsSaved ?? false;
-            _recordable = _runs?.Recordable ?? false;
-        }
+        _intent |= playing && PlayerIntent.Any(_movement);
 
         if (Message is not null && GameTime.Time >= _messageUntil && Message.Text.Length > 0)
         {
@@ -110,9 +111,37 @@ public sealed class TestRunReport : Component
         }
     }
 
+    protected override void OnDestroy()
+    {
+        if (_movement is not null)
+        {
+            _movement.StepStarting -= OnStepStarting;
+        }
+    }
+
+    // The test run's clock counts fixed steps from the first one with a move, run or jump, as the record's does.
+    private void OnStepStarting(StepInput input)
+    {
+        if (Controller is not { GameMode: BuildLevelGameMode.Passing, State: BuildingLevelUiState.GamePlay })
+        {
+            return;
+        }
+
+        bool intent = _intent;
+        _intent = false;
+        if (Clock.StepStarted(intent, GameTime.FixedDeltaTime))
+        {
+            // The record's clock, beside this one, was armed only if the player stood on the start.
+            _beganAtStart = _runs?.Timer.State is RunTimerState.Armed or RunTimerState.Running;
+            _beganAsSaved = _runs?.MapAsSaved ?? false;
+            _recordable = _runs?.Recordable ?? false;
+        }
+    }
+
     private void OnFinish()
     {
-        if (Controller?.GameMode != BuildLevelGameMode.Passing || _finished || !Clock.Stop())
+        float fraction = GetComponent<CollisionDetector>()?.FinishEntryFraction ?? 0f;
+        if (Controller?.GameMode != BuildLevelGameMode.Passing || _finished || !Clock.StopInStep(fraction, GameTime.FixedDeltaTime))
         {
             return;
         }

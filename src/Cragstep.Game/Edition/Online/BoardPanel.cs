@@ -92,8 +92,12 @@ public sealed class BoardPanel : Component
     protected override void Update()
     {
         _waited += GameTime.DeltaTime;
-        _loading?.Poll(Fill, Failed);
-        if (_launch is { } launch)
+        if (_loading is { IsRunning: true } loading)
+        {
+            loading.Poll(Fill, Failed);
+        }
+
+        if (_launch is { IsRunning: true } launch)
         {
             SetText(StatusText, Fill(StringsManager.Instance().GetString("online_downloading"), ((int)(launch.Progress * 100)).ToString(CultureInfo.InvariantCulture)));
             launch.Work.Poll(OnlineLaunch.Play, Failed);

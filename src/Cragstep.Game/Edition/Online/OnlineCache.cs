@@ -19,6 +19,9 @@ public static class OnlineCache
 
     public const string PackageExtension = LevelPackage.Extension;
 
+    // Downloads finish on several workers at once: one writer at a time keeps the budget's sums true.
+    private static readonly object Gate = new();
+
     public static string Folder => Directory.CreateDirectory(Path.Combine(AppPaths.TemporaryCachePath, FolderName)).FullName;
 
     public static string PathOf(string code, int version, string extension)
@@ -61,8 +64,11 @@ public static class OnlineCache
         string path = PathOf(code, version, extension);
         try
         {
-            Trim(MaxBytes - bytes.Length);
-            AtomicFile.WriteAllBytes(path, bytes);
+            lock (Gate)
+            {
+                Trim(MaxBytes - bytes.Length);
+                AtomicFile.WriteAllBytes(path, bytes);
+            }
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -72,6 +78,14 @@ public static class OnlineCache
 
     /// <summary>Drops the files used longest ago until the rest fit in <paramref name="budget"/> bytes.</summary>
     public static void Trim(long budget)
+    {
+        lock (Gate)
+        {
+            TrimUnlocked(budget);
+        }
+    }
+
+    private static void TrimUnlocked(long budget)
     {
         var files = new DirectoryInfo(Folder).EnumerateFiles().Where(f => !AtomicFile.IsTemporaryName(f.Name)).OrderBy(f => f.LastWriteTimeUtc).ToList();
         long total = files.Sum(f => f.Length);

@@ -86,18 +86,30 @@ public sealed class OnlineFinish : Component
         }
 
         _waited += GameTime.DeltaTime;
-        if (_sending is { } sending)
+        if (_sending is { IsRunning: true } sending)
         {
             if (sending.IsRunning && _waited > OnlineLevelList.WaitingAfterSeconds * 4)
             {
                 SetStatus(StringsManager.Instance().GetString("online_checking") + "  " + StringsManager.Instance().GetString("online_waiting"));
             }
 
-            sending.Poll(SetStatus, ex => SetStatus(OnlineLevelList.Describe(ex)));
+            sending.Poll(SetStatus, Failed);
         }
     }
 
     protected override void OnDestroy() => _sending?.Cancel();
+
+    // A name the server will not give this device is forgotten and asked again, for this very run.
+    private void Failed(Exception ex)
+    {
+        SetStatus(OnlineLevelList.Describe(ex));
+        if (ex is CommunityException { Code: "name_taken" or "name_reserved" or "name_invalid" })
+        {
+            GameSettings.PlayerName.Reset();
+            GameSettings.Changed(GameSettings.PlayerName);
+            Ask();
+        }
+    }
 
     private void Ask()
     {
@@ -219,14 +231,17 @@ public sealed class OnlineFinish : Component
         }
     }
 
-    /// <summary>The card's additions, under the finish card's buttons, and the question panel over the screen.</summary>
+    /// <summary>The card's additions (the run's line under its buttons, Board beside it) and the question panel over the screen.</summary>
     public static OnlineFinish Attach(SceneObject controller, LevelController level, LevelRuns runs, Transform card, Transform root)
     {
         ArgumentNullException.ThrowIfNull(controller);
-        var status = UiBuilder.Text("OnlineStatusText", card, "", 26, TextAlignment.MiddleCenter, GameLook.Leaf);
-        status.RectTransform.SizeDelta = new Vector2(480, 70);
+        ArgumentNullException.ThrowIfNull(card);
+        var status = UiBuilder.Text("OnlineStatusText", card, "", 24, TextAlignment.MiddleCenter, GameLook.Leaf);
+        status.RectTransform.SizeDelta = new Vector2(480, 60);
         status.RaycastTarget = false;
-        var board = GameLook.Button("BoardButton", card, "board", new Vector2(480, 88), GameLook.Leaf);
+
+        // Beside the card, as Settings is: the card keeps its height on the smallest screen.
+        var board = GameLook.Button("BoardButton", card.Parent!, "board", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(280, 76), GameLook.Leaf);
         board.SceneObject.SetActive(false);
         status.SceneObject.SetActive(false);
 

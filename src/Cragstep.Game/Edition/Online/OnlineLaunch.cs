@@ -29,6 +29,8 @@ public sealed class OnlineLaunch
 
     public Pending<LaunchReady> Work { get; }
 
+    public bool IsRunning => Work.IsRunning;
+
     /// <summary>Of the package's download, 0 to 1.</summary>
     public float Progress => _progress;
 

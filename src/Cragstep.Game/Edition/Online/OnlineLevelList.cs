@@ -48,7 +48,7 @@ public sealed class OnlineLevelList : Component
 
     private readonly List<(OnlineLevel Level, CommunityLevelItem Item)> _cards = [];
     private readonly Queue<(OnlineLevel Level, CommunityLevelItem Item)> _previewsToFetch = new();
-    private readonly List<(OnlineLevel Level, CommunityLevelItem Item, Pending<byte[]> Work, PreviewProgress Progress)> _previews = [];
+    private readonly List<(OnlineLevel Level, CommunityLevelItem Item, Pending<FetchedPreview> Work, PreviewProgress Progress)> _previews = [];
     private Pending<OnlineLevelPage>? _page;
     private OnlineLaunch? _launch;
     private Pending<string>? _copy;
@@ -146,7 +146,8 @@ public sealed class OnlineLevelList : Component
     protected override void Update()
     {
         _waited += GameTime.DeltaTime;
-        if (_page is { } page)
+        // Polled only while running: a finished call costs a frame nothing, not even its delegates.
+        if (_page is { IsRunning: true } page)
         {
             if (page.IsRunning && _waited > WaitingAfterSeconds)
             {
@@ -157,7 +158,7 @@ public sealed class OnlineLevelList : Component
         }
 
         PumpPreviews();
-        if (_launch is { } launch)
+        if (_launch is { IsRunning: true } launch)
         {
             SetText(ActionsStatus, Fill(StringsManager.Instance().GetString("online_downloading"), ((int)(launch.Progress * 100)).ToString(CultureInfo.InvariantCulture)));
             launch.Work.Poll(OnlineLaunch.Play, ex =>
@@ -167,7 +168,10 @@ public sealed class OnlineLevelList : Component
             });
         }
 
-        _copy?.Poll(CopyDone, ex => SetText(ActionsStatus, Describe(ex)));
+        if (_copy is { IsRunning: true } copy)
+        {
+            copy.Poll(CopyDone, ex => SetText(ActionsStatus, Describe(ex)));
+        }
 
         // Paging as the list is scrolled: near its end, the next page comes.
         if (!_end && _next is not null && _page is not { IsRunning: true } && ScrollRect is { } scroll && scroll.VerticalNormalizedPosition < 0.15f)
@@ -273,24 +277,10 @@ public sealed class OnlineLevelList : Component
                 continue;
             }
 
-            if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PreviewExtension, CommunityClient.MaxPreviewBytes) is { } cached && Show(item, cached))
-            {
-                continue;
-            }
-
             var progress = new PreviewProgress();
             var client = Online.Client;
             SetText(item.ProgressText, "0%");
-            _previews.Add((level, item, new Pending<byte[]>(async cancel =>
-            {
-                byte[] bytes = await client.PreviewAsync(level.Code, level.Version, progress, cancel).ConfigureAwait(false);
-                if (ImageCheck.Problem(bytes, BuildingLevelUtils.PreviewMaxSide, BuildingLevelUtils.PreviewMaxSide) is { } problem)
-                {
-                    throw new CommunityException(CommunityFailure.Malformed, 200, null, "online_answer_malformed", "the preview is not a picture: " + problem);
-                }
-
-                return bytes;
-            }), progress));
+            _previews.Add((level, item, new Pending<FetchedPreview>(cancel => FetchPreviewAsync(client, level, progress, cancel)), progress));
         }
 
         for (int i = _previews.Count - 1; i >= 0; i--)
@@ -301,16 +291,13 @@ public sealed class OnlineLevelList : Component
                 SetText(item.ProgressText, ((int)(progress.Value * 100)).ToString(CultureInfo.InvariantCulture) + "%");
             }
 
-            if (!work.Poll(bytes =>
-            {
-                if (item.IsAlive && Show(item, bytes))
-                {
-                    OnlineCache.Store(level.Code, level.Version, OnlineCache.PreviewExtension, bytes);
-                }
-            }, ex =>
+            if (!work.Poll(preview => Show(item, preview.Texture), ex =>
             {
                 Log.Warning($"The preview of {level.Code} is not shown: {ex.Message}", this);
-                SetText(item.ProgressText, "");
+                if (item.IsAlive)
+                {
+                    SetText(item.ProgressText, "");
+                }
             }) && item.IsAlive)
             {
                 continue;
@@ -320,31 +307,45 @@ public sealed class OnlineLevelList : Component
         }
     }
 
-    // Decoded on the main thread, as every texture is; a picture that does not decode stays off the card and the disk.
-    private bool Show(CommunityLevelItem item, byte[] bytes)
+    // Off the frame: the cache or the server, the picture checked and decoded, and kept only once it decoded.
+    private static async Task<FetchedPreview> FetchPreviewAsync(CommunityClient client, OnlineLevel level, IProgress<float> progress, CancellationToken cancel)
     {
-        SetText(item.ProgressText, "");
+        if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PreviewExtension, CommunityClient.MaxPreviewBytes) is { } cached && TryDecode(cached) is { } fromCache)
+        {
+            return new FetchedPreview(fromCache);
+        }
+
+        byte[] bytes = await client.PreviewAsync(level.Code, level.Version, progress, cancel).ConfigureAwait(false);
+        var texture = TryDecode(bytes) ?? throw new CommunityException(CommunityFailure.Malformed, 200, null, "online_answer_malformed", "the preview is not a picture");
+        OnlineCache.Store(level.Code, level.Version, OnlineCache.PreviewExtension, bytes);
+        return new FetchedPreview(texture);
+    }
+
+    private static Texture2D? TryDecode(byte[] bytes)
+    {
         try
         {
-            if (ImageCheck.Problem(bytes, BuildingLevelUtils.PreviewMaxSide, BuildingLevelUtils.PreviewMaxSide) is { } problem)
-            {
-                throw new InvalidDataException(problem);
-            }
-
-            var texture = Texture2D.Decode(bytes);
-            texture.Apply();
-            if (item.Image is { } image)
-            {
-                image.Sprite = Sprite.Create(texture);
-                image.Color = new Color(1f, 1f, 1f, 1f);
-            }
-
-            return true;
+            return ImageCheck.Problem(bytes, BuildingLevelUtils.PreviewMaxSide, BuildingLevelUtils.PreviewMaxSide) is null ? Texture2D.Decode(bytes) : null;
         }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException)
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or InvalidOperationException)
         {
-            Log.Warning($"A preview from the server is not a picture: {ex.Message}", this);
-            return false;
+            return null;
+        }
+    }
+
+    private static void Show(CommunityLevelItem item, Texture2D texture)
+    {
+        if (!item.IsAlive)
+        {
+            return;
+        }
+
+        SetText(item.ProgressText, "");
+        texture.Apply();
+        if (item.Image is { } image)
+        {
+            image.Sprite = Sprite.Create(texture);
+            image.Color = new Color(1f, 1f, 1f, 1f);
         }
     }
 
@@ -490,6 +491,8 @@ public sealed class OnlineLevelList : Component
     private static void Show(Component? element) => element?.SceneObject.SetActive(true);
 
     private static void Hide(Component? element) => element?.SceneObject.SetActive(false);
+
+    private sealed record FetchedPreview(Texture2D Texture);
 
     private sealed class PreviewProgress : IProgress<float>
     {
