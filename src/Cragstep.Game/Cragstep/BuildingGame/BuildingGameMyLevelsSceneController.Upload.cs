@@ -18,7 +18,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
     private Pending<OnlineLevel>? _sending;
     private SendProgress? _sent;
     private MyLevelInfo? _sendingLevel;
-    private (string Nickname, string LevelName, string Description) _sendingForm;
+    private UploadLevelInfo? _sendingForm;
     private string? _answerCode;
 
     /// <summary>A community server is set in Settings: the actions panel offers the upload.</summary>
@@ -64,6 +64,10 @@ public sealed partial class BuildingGameMyLevelsSceneController
         {
             return;
         }
+
+        // An answer from an earlier upload is not this one's; an upload still on its way shows its progress again.
+        form.AnswerPanel?.SetActive(false);
+        form.LevelUploadingPanel?.SetActive(IsUploading);
 
         var published = PublishedLevel.For(level, Online.Server);
         SetText(form.YourNameInputField, KeyValueStore.GetString(LastNickNameKey, "") is { Length: > 0 } remembered ? remembered : Online.PlayerName ?? "");
@@ -127,7 +131,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
         var sent = new SendProgress();
         _sent = sent;
         _sendingLevel = level;
-        _sendingForm = (nickname, levelName, description);
+        _sendingForm = new UploadLevelInfo { NickName = nickname, LevelName = levelName, ShortDescription = description };
         form.Say("");
         form.LevelUploadingPanel?.SetActive(true);
         SetText(form.ProgressText, Fill(StringsManager.Instance().GetString("upload_sending"), "0"));
@@ -158,12 +162,13 @@ public sealed partial class BuildingGameMyLevelsSceneController
     {
         _sending = null;
         var level = _sendingLevel!;
-        var (nickname, levelName, description) = _sendingForm;
+        var sentForm = _sendingForm!;
+        string nickname = sentForm.NickName ?? "";
         var strings = StringsManager.Instance();
         string? kept = null;
         try
         {
-            PublishedLevel.Save(level, new PublishedLevel { Server = Online.Server.ToString().TrimEnd('/'), Code = online.Code, Version = online.Version, LevelName = levelName, Description = description });
+            PublishedLevel.Save(level, new PublishedLevel { Server = Online.Server.ToString().TrimEnd('/'), Code = online.Code, Version = online.Version, LevelName = sentForm.LevelName ?? "", Description = sentForm.ShortDescription ?? "" });
             level.Uploaded = true;
             MyLevelsUtils.UpdateLevelInfo(level);
         }
@@ -229,7 +234,11 @@ public sealed partial class BuildingGameMyLevelsSceneController
         string text = refused.Describe(Online.Server);
         if (refused.Code == "package_refused" && refused.Reason is { } reason && ReasonKey().IsMatch(reason))
         {
-            text += " " + Placeholders().Replace(strings.GetString(reason, reason), "").Trim() + ".";
+            string why = Placeholders().Replace(strings.GetString(reason, reason), "").Trim();
+            if (why.Length > 0)
+            {
+                text += " " + char.ToUpperInvariant(why[0]) + why[1..] + ".";
+            }
         }
 
         return text;
