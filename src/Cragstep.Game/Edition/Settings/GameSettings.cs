@@ -117,7 +117,7 @@ public static class GameSettings
 
     /// <summary>Runs finished on online levels go to the level's board: asked at the first finish online.</summary>
     public static ChoiceSetting ShareRuns { get; } = new("share_runs", "Share my runs", "ask", () => ["ask", "yes", "no"],
-        v => v switch { "yes" => "Yes", "no" => "No", _ => "Ask at the next finish" }) { Page = OnlinePage };
+        v => v switch { "yes" => "Always", "no" => "Never", _ => "Ask at the next finish" }) { Page = OnlinePage };
 
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =

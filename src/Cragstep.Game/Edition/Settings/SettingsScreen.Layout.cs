@@ -151,7 +151,7 @@ public sealed partial class SettingsScreen
     // A field across the value and the arrows: what is typed is taken when editing ends, or refused with a line why.
     private void TextControls(RectTransform row, TextSetting setting)
     {
-        var field = UiBuilder.TextInput("TextField", row, new Vector2(456, _rowHeight - 4), setting.Title, 20);
+        var field = UiBuilder.TextInput("TextField", row, new Vector2(456, _rowHeight - 4), TitleOf(setting), 20);
         ((RectTransform)field.Transform).Place(new Vector2(0f, 0.5f), new Vector2(470, 0), new Vector2(456, _rowHeight - 4));
         field.CharacterLimit = setting.MaxLength;
         field.Text = setting.Value;
@@ -160,7 +160,7 @@ public sealed partial class SettingsScreen
             if (!setting.TryType(typed))
             {
                 field.Text = setting.Value;
-                SetStatus($"{setting.Title}: '{typed}' is not a value this setting takes.");
+                SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("settings_not_a_value", "{0}: '{1}' is not a value this setting takes."), TitleOf(setting), typed));
                 return;
             }
 
