@@ -289,6 +289,20 @@ public sealed class PublishTests(PostgresServer postgres)
             WaitForUpload(maker, screen);
             Assert.True(form.AnswerPanel!.ActiveInHierarchy);
             Assert.Equal("Ada Builds", (await Online.Client.LevelAsync(form.CodeText!.Text, CancellationToken.None)).Creator);
+
+            // A device keeps the name it claimed first: a later upload under another says whose name it went under.
+            OnlineGame.Click(form.DoneButton);
+            form = OpenUploadForm(screen);
+            Assert.Equal("Ada Builds", form.YourNameInputField!.Text);
+            maker.Script.Step("type another name", () => form.YourNameInputField!.Text = "Someone Else");
+            OnlineGame.Click(form.UploadButton);
+            WaitForUpload(maker, screen);
+            maker.Script.Check("the answer says the level stays under the device's name", () =>
+            {
+                Assert.Equal("Version 2 is online. The code stays the same:\nIt is listed under Ada Builds, the name this device claimed first.", form.AnswerText!.Text);
+                Assert.Equal("Ada Builds", KeyValueStore.GetString(BuildingGameMyLevelsSceneController.LastNickNameKey));
+                Assert.Equal("Ada Builds", GameSettings.PlayerName.Value);
+            });
         }
         finally
         {
