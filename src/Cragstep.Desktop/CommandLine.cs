@@ -6,9 +6,10 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
+        Usage: Cragstep [--scene NAME] [--level N] [--watch TAPE] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
+          --watch TAPE       with --level N: watch the run on that tape file in level N (Esc goes to the level list)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
@@ -27,6 +28,8 @@ internal sealed record CommandLine
     public int? FrameTimeFrames { get; private init; }
 
     public int? Level { get; private init; }
+
+    public string? WatchTape { get; private init; }
 
     public bool Touch { get; private init; }
 
@@ -67,6 +70,9 @@ internal sealed record CommandLine
                 case "--level" when Count(Value(args, ref i)) is { } level:
                     result = result with { Level = level };
                     break;
+                case "--watch" when Value(args, ref i) is { Length: > 0 } tape:
+                    result = result with { WatchTape = tape };
+                    break;
                 case "--volume" when Volume(Value(args, ref i)) is { } volume:
                     result = result with { MasterVolume = volume };
                     break;
@@ -74,13 +80,19 @@ internal sealed record CommandLine
                     result = result with { EffectsVolume = volume };
                     break;
                 default:
-                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
+                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level" or "--watch"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
                         : name is "--volume" or "--effects-volume"
                         ? $"'{name}' needs a volume from 0 to 1."
                         : $"Unknown switch '{name}'.";
                     return null;
             }
+        }
+
+        if (result.WatchTape is not null && result.Level is null)
+        {
+            error = "'--watch' needs '--level N': the level the run was on.";
+            return null;
         }
 
         return result;

@@ -22,6 +22,40 @@ public sealed class WatchRunScene : ISceneDefinition
         Kiln.Scenes.Load(SceneName);
     }
 
+    /// <summary>
+    /// Makes the run on the tape file at <paramref name="path"/>, on built-in <paramref name="level"/>, the one the next
+    /// watch screen shows; false with why when the file is no tape of it.
+    /// </summary>
+    public static bool PrepareFromFile(string path, LevelInfo level, string returnScene, [System.Diagnostics.CodeAnalysis.NotNullWhen(false)] out string? reason)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        byte[] bytes;
+        try
+        {
+            string full = Path.GetFullPath(path);
+            bytes = Kiln.Storage.GuardedFile.ReadAllBytes(full, Path.GetDirectoryName(full)!, RunTape.MaxBytes);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            reason = ex.Message;
+            return false;
+        }
+
+        if (!RunTape.TryRead(bytes, out var tape, out reason))
+        {
+            return false;
+        }
+
+        if (level.File is not { } map)
+        {
+            reason = "the level has no map";
+            return false;
+        }
+
+        WatchRunController.Current = new WatchRequest(map, tape, LevelNames.NumberAndName(level), returnScene) { LightNumber = level.Number };
+        return true;
+    }
+
     public void Build()
     {
         HostBridgeObjects.Create();

@@ -12,7 +12,7 @@ internal static class WatchProbe
 {
     /// <summary>The golden run of a built-in level, as the watch screen is asked to show it.</summary>
     public static WatchRequest Golden(string level, string returnScene) =>
-        new(GoldenTapes.MapText(level), GoldenTapes.Tape(level), $"Level {level}", returnScene) { LightNumber = int.Parse(level, System.Globalization.CultureInfo.InvariantCulture) };
+        new(GoldenTapes.MapText(level), GoldenTapes.Tape(level), $"Level {level}", returnScene) { LightNumber = LevelCatalogue.BuiltIn.All.First(l => l.Id == level).Number };
 
     /// <summary>The poses an independent re-simulation of the request's tape gives.</summary>
     public static IReadOnlyList<GhostPose> ReferencePoses(WatchRequest request)
