@@ -19,6 +19,9 @@ public sealed class LevelEntryRecord : Component
     /// <summary>"Watch best run": shown while the level's best run has its tape.</summary>
     public Button? WatchButton;
 
+    /// <summary>Says that the level has checkpoints; hidden on levels without.</summary>
+    public TextLabel? CheckpointsText;
+
     protected override void Awake() => WatchButton?.OnClick.AddListener(WatchBest);
 
     protected override void Start() => Refresh();
@@ -35,6 +38,7 @@ public sealed class LevelEntryRecord : Component
             NameText.Text = LevelNames.NameOf(level);
         }
 
+        CheckpointsText?.SceneObject.SetActive(level.HasCheckpoints);
         var record = RecordBook.Find(RecordShelf.BuiltIn, level.Id);
         bool passed = record is { Passed: true };
         MarkText?.SceneObject.SetActive(passed);

@@ -1,0 +1,131 @@
+using System.Threading.RateLimiting;
+using Cragstep.Community.Api;
+using Cragstep.Community.Data;
+using Cragstep.Community.Levels;
+using Cragstep.Community.Runs;
+using Cragstep.Community.Security;
+using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Options;
+
+namespace Cragstep.Community;
+
+/// <summary>Builds the service: settings, the database and its schema, rate limits, problem details and the /v1 endpoints.</summary>
+public static class CommunityApp
+{
+    /// <param name="configure">Runs before the app is built: tests add settings and services here.</param>
+    public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
+    {
+        var builder = WebApplication.CreateBuilder(args);
+        if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["http_ports"]))
+        {
+            builder.WebHost.UseUrls($"http://127.0.0.1:{CommunitySettings.DefaultPort}");
+        }
+
+        builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = LevelPublisher.BodyCap);
+        AddData(builder.Services, builder.Configuration);
+        builder.Services.AddSingleton<SignedRequests>();
+        builder.Services.AddSingleton<ICreatorRunCheck, ReplayCreatorRunCheck>();
+        builder.Services.AddSingleton<LevelPublisher>();
+        builder.Services.AddProblemDetails();
+        builder.Services.AddRateLimiter(AddRateLimits);
+        configure?.Invoke(builder);
+        if (!builder.Configuration.GetValue<string>($"{CommunitySettings.Section}:{nameof(CommunitySettings.Role)}").IsRole("api"))
+        {
+            AddValidators(builder.Services, builder.Configuration);
+        }
+
+        var app = builder.Build();
+        await PrepareAsync(app.Services, app.Logger);
+
+        app.UseMiddleware<ProblemMiddleware>();
+        app.UseRateLimiter();
+        var v1 = app.MapGroup("/v1");
+        DeviceEndpoints.Map(v1);
+        LevelEndpoints.Map(v1);
+        PlayerEndpoints.Map(v1);
+        ModerationEndpoints.Map(v1);
+        RunEndpoints.Map(v1);
+        BoardEndpoints.Map(v1);
+        app.MapFallback(() => ProblemMiddleware.ToResult(ApiProblem.NotFound("not_found", "There is no such endpoint; see docs/api.md.")));
+        return app;
+    }
+
+    /// <summary>The validator role: validators only, no API, on the database the settings name.</summary>
+    public static async Task<IHost> BuildValidatorAsync(string[] args, Action<HostApplicationBuilder>? configure = null)
+    {
+        var builder = Host.CreateApplicationBuilder(args);
+        AddData(builder.Services, builder.Configuration);
+        configure?.Invoke(builder);
+        AddValidators(builder.Services, builder.Configuration);
+        var host = builder.Build();
+        await PrepareAsync(host.Services, host.Services.GetRequiredService<ILoggerFactory>().CreateLogger("Cragstep.Community"));
+        return host;
+    }
+
+    public static bool IsRole(this string? role, string wanted) => string.Equals(role ?? "all", wanted, StringComparison.OrdinalIgnoreCase);
+
+    private static void AddData(IServiceCollection services, IConfiguration configuration)
+    {
+        services.Configure<CommunitySettings>(configuration.GetSection(CommunitySettings.Section));
+        services.PostConfigure<CommunitySettings>(settings =>
+        {
+            if (string.IsNullOrWhiteSpace(settings.PostgresConnection))
+            {
+                settings.PostgresConnection = configuration.GetConnectionString("Community");
+            }
+        });
+        services.AddSingleton(TimeProvider.System);
+        services.AddSingleton(provider => Database.Open(provider.GetRequiredService<IOptions<CommunitySettings>>().Value));
+        services.AddSingleton<CommunityStore>();
+        services.AddSingleton<RunChecker>();
+        services.AddSingleton<ValidatorSignal>();
+    }
+
+    private static void AddValidators(IServiceCollection services, IConfiguration configuration)
+    {
+        int count = Math.Clamp(configuration.GetValue($"{CommunitySettings.Section}:{nameof(CommunitySettings.Validators)}", 1), 1, 64);
+        for (int i = 0; i < count; i++)
+        {
+            services.AddSingleton<IHostedService>(provider => ActivatorUtilities.CreateInstance<RunValidator>(provider));
+        }
+    }
+
+    private static async Task PrepareAsync(IServiceProvider services, ILogger log)
+    {
+        var database = services.GetRequiredService<Database>();
+        var applied = await SchemaRunner.ApplyAsync(database);
+        log.LogInformation("Community service on {Database}; schema scripts applied now: {Applied}", database.Description, applied.Count);
+    }
+
+    // One budget per address for every request, and one per device for the writes it signs.
+    private static void AddRateLimits(RateLimiterOptions options)
+    {
+        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                RateLimitPartition.GetTokenBucketLimiter(
+                    "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown"),
+                    _ => Bucket(Settings(context).AddressRequestsPerMinute))),
+            PartitionedRateLimiter.Create<HttpContext, string>(context =>
+                context.Request.Headers[RequestSignature.DeviceHeader].ToString() is var device && DeviceKey.IsDeviceId(device)
+                    ? RateLimitPartition.GetTokenBucketLimiter("device:" + device, _ => Bucket(Settings(context).DeviceRequestsPerMinute))
+                    : RateLimitPartition.GetNoLimiter("unsigned")));
+        options.OnRejected = async (rejected, _) =>
+        {
+            var context = rejected.HttpContext;
+            int seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
+            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            await ProblemMiddleware.ToResult(new ApiProblem(429, "rate_limited", "Too many requests", $"Slow down: try again in {seconds} s.")).ExecuteAsync(context);
+        };
+    }
+
+    private static CommunitySettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<IOptions<CommunitySettings>>().Value;
+
+    private static TokenBucketRateLimiterOptions Bucket(int perMinute) => new()
+    {
+        TokenLimit = perMinute,
+        TokensPerPeriod = Math.Max(1, perMinute / 6),
+        ReplenishmentPeriod = TimeSpan.FromSeconds(10),
+        QueueLimit = 0,
+        AutoReplenishment = true,
+    };
+}

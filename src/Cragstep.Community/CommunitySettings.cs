@@ -1,0 +1,42 @@
+namespace Cragstep.Community;
+
+/// <summary>
+/// The service's settings, read from the "Community" section (appsettings.json, environment variables such as
+/// <c>Community__ModeratorKey</c>, or the command line) and the "Community" connection string.
+/// </summary>
+public sealed class CommunitySettings
+{
+    public const string Section = "Community";
+
+    public const int DefaultPort = 8431;
+
+    /// <summary>Where the embedded database lives when no PostgreSQL connection string is set.</summary>
+    public string DataFolder { get; set; } = DefaultDataFolder();
+
+    /// <summary>A PostgreSQL connection string; empty means the embedded SQLite database.</summary>
+    public string? PostgresConnection { get; set; }
+
+    /// <summary>The key the moderator endpoints ask for; without one they are off. Never built in.</summary>
+    public string? ModeratorKey { get; set; }
+
+    /// <summary>Requests a minute from one address, any endpoint.</summary>
+    public int AddressRequestsPerMinute { get; set; } = 600;
+
+    /// <summary>Signed requests a minute from one device.</summary>
+    public int DeviceRequestsPerMinute { get; set; } = 120;
+
+    /// <summary>How far a signed timestamp may be from the server's clock.</summary>
+    public TimeSpan ClockSkew { get; set; } = TimeSpan.FromMinutes(5);
+
+    /// <summary>"all" (the API with its validator, the default), "api" (no validator) or "validator" (validators only, no API).</summary>
+    public string Role { get; set; } = "all";
+
+    /// <summary>Validators this process runs (in the "all" and "validator" roles).</summary>
+    public int Validators { get; set; } = 1;
+
+    /// <summary>How often an idle validator looks for work queued by another process.</summary>
+    public TimeSpan ValidatorPoll { get; set; } = TimeSpan.FromSeconds(1);
+
+    public static string DefaultDataFolder() =>
+        Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Cragstep.Community");
+}

@@ -1,0 +1,156 @@
+using System.Data.Common;
+using Dapper;
+
+namespace Cragstep.Community.Data;
+
+public sealed partial class CommunityStore
+{
+    private const string RunColumns =
+        "id, level_id, version, device_id, input_mode, tape, tape_version, claimed_time_ms, claimed_pose_hash, state, reason, time_ms, checked_version";
+
+    // Work for a validator: new runs, and ranked runs checked by an older simulation than this one.
+    private const string WorkFilter = "(state = 'queued' OR (state = 'ranked' AND checked_version < @Current))";
+
+    /// <summary>A run taken by one validator: no other validator gets it until it is completed or its lease runs out.</summary>
+    public sealed class RunWork(RunRow run, DbConnection connection, DbTransaction? transaction) : IAsyncDisposable
+    {
+        public RunRow Run => run;
+
+        internal DbConnection Connection => connection;
+
+        internal DbTransaction? Transaction => transaction;
+
+        public async ValueTask DisposeAsync()
+        {
+            if (transaction is not null)
+            {
+                await transaction.DisposeAsync();
+            }
+
+            await connection.DisposeAsync();
+        }
+    }
+
+    /// <summary>Stores a submitted run as queued and counts the play; the new run's id.</summary>
+    public async Task<long> SubmitRunAsync(long levelId, long version, string deviceId, long inputMode, byte[] tape, long tapeVersion, long claimedTimeMs, string claimedPoseHash)
+    {
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        long id = await connection.ExecuteScalarAsync<long>(
+            "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
+            "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Tape, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id",
+            new { LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Tape = tape, TapeVersion = tapeVersion, ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now },
+            transaction);
+        await CountPlayAsync(connection, transaction, levelId, version, deviceId);
+        await transaction.CommitAsync();
+        return id;
+    }
+
+    public async Task<RunRow?> FindRunAsync(long id)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<RunRow>(
+            "SELECT r.id, r.level_id, r.version, r.device_id, r.input_mode, r.claimed_time_ms, r.claimed_pose_hash, r.state, r.reason, r.time_ms, r.checked_version, r.tape_version, l.code, d.name AS player " +
+            "FROM runs r JOIN levels l ON l.id = r.level_id JOIN devices d ON d.id = r.device_id WHERE r.id = @Id",
+            new { Id = id });
+    }
+
+    public async Task<byte[]?> GhostAsync(long runId)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<byte[]>("SELECT ghost FROM runs WHERE id = @Id AND state = 'ranked'", new { Id = runId });
+    }
+
+    public async Task<string> MapTextAsync(long levelId, long version)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleAsync<string>("SELECT map_text FROM level_versions WHERE level_id = @LevelId AND version = @Version", new { LevelId = levelId, Version = version });
+    }
+
+    /// <summary>
+    /// The oldest run waiting for a validator, taken for this one. On PostgreSQL the row stays locked in an open
+    /// transaction (others skip it); on SQLite, where one writer runs at a time, a lease marks it taken.
+    /// </summary>
+    public async Task<RunWork?> ClaimRunAsync(long currentVersion, TimeSpan lease)
+    {
+        var connection = await database.OpenAsync();
+        try
+        {
+            if (database.Engine == DatabaseEngine.Postgres)
+            {
+                var transaction = await connection.BeginTransactionAsync();
+                var row = await connection.QuerySingleOrDefaultAsync<RunRow>(
+                    $"SELECT {RunColumns} FROM runs WHERE {WorkFilter} ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED", new { Current = currentVersion }, transaction);
+                if (row is not null)
+                {
+                    return new RunWork(row, connection, transaction);
+                }
+
+                await transaction.DisposeAsync();
+            }
+            else
+            {
+                var row = await connection.QuerySingleOrDefaultAsync<RunRow>(
+                    $"UPDATE runs SET lease_until = @Until WHERE id = (SELECT id FROM runs WHERE {WorkFilter} AND lease_until < @Now ORDER BY id LIMIT 1) RETURNING {RunColumns}",
+                    new { Current = currentVersion, Now, Until = Now + (long)lease.TotalMilliseconds });
+                if (row is not null)
+                {
+                    return new RunWork(row, connection, null);
+                }
+            }
+        }
+        catch
+        {
+            await connection.DisposeAsync();
+            throw;
+        }
+
+        await connection.DisposeAsync();
+        return null;
+    }
+
+    /// <summary>Stores what the replay decided and brings the player's board entry, the finish count and the board's counts in line, in one transaction.</summary>
+    public async Task CompleteRunAsync(RunWork work, RunOutcome outcome)
+    {
+        var connection = work.Connection;
+        var transaction = work.Transaction ?? await connection.BeginTransactionAsync();
+        try
+        {
+            var run = work.Run;
+            await connection.ExecuteAsync(
+                "UPDATE runs SET state = @State, reason = @Reason, time_ms = @TimeMs, pose_hash = @PoseHash, ghost = @Ghost, checked_version = @CheckedVersion, " +
+                "checked_at = @Now, lease_until = 0 WHERE id = @Id",
+                new { outcome.State, outcome.Reason, outcome.TimeMs, outcome.PoseHash, outcome.Ghost, outcome.CheckedVersion, Now, run.Id },
+                transaction);
+            if (outcome.State == RunStates.Ranked)
+            {
+                await CountFinishAsync(connection, transaction, run.LevelId, run.Version, run.DeviceId);
+            }
+
+            if (outcome.State == RunStates.Ranked || run.State == RunStates.Ranked)
+            {
+                await RefreshEntryAsync(connection, transaction, run, outcome.CheckedVersion);
+            }
+
+            await transaction.CommitAsync();
+        }
+        finally
+        {
+            if (work.Transaction is null)
+            {
+                await transaction.DisposeAsync();
+            }
+        }
+    }
+
+    /// <summary>Runs in one state, oldest first: the divergent ones wait here for review by hand.</summary>
+    public async Task<IReadOnlyList<RunRow>> RunsInStateAsync(string state, long afterId, int limit)
+    {
+        await using var connection = await database.OpenAsync();
+        var rows = await connection.QueryAsync<RunRow>(
+            "SELECT r.id, r.level_id, r.version, r.device_id, r.input_mode, r.claimed_time_ms, r.claimed_pose_hash, r.state, r.reason, r.time_ms, r.checked_version, r.tape_version, l.code, d.name AS player " +
+            "FROM runs r JOIN levels l ON l.id = r.level_id JOIN devices d ON d.id = r.device_id WHERE r.state = @State AND r.id > @AfterId ORDER BY r.id LIMIT @Limit",
+            new { State = state, AfterId = afterId, Limit = (long)limit });
+        return [.. rows];
+    }
+}

@@ -1,0 +1,73 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Npgsql;
+
+namespace Cragstep.Community.Data;
+
+/// <summary>
+/// The one way to the data: connections to the embedded SQLite file or to PostgreSQL, and the engine's schema
+/// scripts applied in order. Every query elsewhere is a constant text with parameters, the same for both engines
+/// unless <see cref="Engine"/> says otherwise.
+/// </summary>
+public sealed class Database : IDisposable
+{
+    public const string SqliteFileName = "community.db";
+
+    private readonly NpgsqlDataSource? _postgres;
+    private readonly string _sqlite = "";
+
+    private Database(DatabaseEngine engine, NpgsqlDataSource? postgres, string sqlite)
+    {
+        Engine = engine;
+        _postgres = postgres;
+        _sqlite = sqlite;
+    }
+
+    public DatabaseEngine Engine { get; }
+
+    /// <summary>Where the data lives, for the log: never a password.</summary>
+    public string Description { get; private init; } = "";
+
+    public static Database Open(CommunitySettings settings)
+    {
+        if (!string.IsNullOrWhiteSpace(settings.PostgresConnection))
+        {
+            var builder = new NpgsqlConnectionStringBuilder(settings.PostgresConnection);
+            var source = NpgsqlDataSource.Create(builder.ConnectionString);
+            return new Database(DatabaseEngine.Postgres, source, "")
+            {
+                Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}",
+            };
+        }
+
+        Directory.CreateDirectory(settings.DataFolder);
+        string path = Path.Combine(settings.DataFolder, SqliteFileName);
+        var sqlite = new SqliteConnectionStringBuilder { DataSource = path, ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
+        return new Database(DatabaseEngine.Sqlite, null, sqlite.ConnectionString) { Description = $"SQLite database {path}" };
+    }
+
+    public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)
+    {
+        if (_postgres is not null)
+        {
+            return await _postgres.OpenConnectionAsync(cancel);
+        }
+
+        var connection = new SqliteConnection(_sqlite);
+        await connection.OpenAsync(cancel);
+        // Each connection waits for another's write instead of failing at once.
+        await connection.ExecuteAsync("PRAGMA busy_timeout = 30000;");
+        return connection;
+    }
+
+    /// <summary>A unique key or constraint refused the write: the row is there already.</summary>
+    public static bool IsUniqueViolation(Exception ex) => ex switch
+    {
+        SqliteException sqlite => sqlite.SqliteErrorCode == 19 && sqlite.SqliteExtendedErrorCode is 2067 or 1555,
+        PostgresException postgres => postgres.SqlState == PostgresErrorCodes.UniqueViolation,
+        _ => false,
+    };
+
+    public void Dispose() => _postgres?.Dispose();
+}

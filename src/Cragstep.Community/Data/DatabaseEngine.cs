@@ -1,0 +1,7 @@
+namespace Cragstep.Community.Data;
+
+public enum DatabaseEngine
+{
+    Sqlite,
+    Postgres,
+}

@@ -1,0 +1,9 @@
+namespace Cragstep.Community.Data;
+
+public enum LevelSort
+{
+    Newest,
+    MostPlayed,
+    BestRated,
+    FinishRate,
+}

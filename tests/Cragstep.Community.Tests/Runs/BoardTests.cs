@@ -1,0 +1,215 @@
+using System.Net;
+using Cragstep.Community.Data;
+using Cragstep.Community.Runs;
+using Cragstep.Community.Tests.Fixtures;
+using Cragstep.Edition;
+using Dapper;
+using Microsoft.Extensions.DependencyInjection;
+
+namespace Cragstep.Community.Tests.Runs;
+
+[Collection(CommunityCollection.Name)]
+public sealed class BoardTests(PostgresServer postgres)
+{
+    private static readonly Dictionary<string, string?> FastValidator = new() { ["Community:ValidatorPoll"] = "00:00:00.100" };
+
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task Verified_runs_make_a_board_with_ranks_neighbours_ghosts_and_ratings_from_finishers(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+        var level = TestLevel.Make();
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        string code = await ada.PublishAsync(level);
+
+        // Side steps first make slower runs; two players tie.
+        var players = new List<(TestDevice Device, string Name, int SideSteps)>();
+        foreach (var (name, side) in new[] { ("Bea", 0), ("Cal", 12), ("Dot", 4), ("Eli", 12), ("Fay", 20) })
+        {
+            players.Add((await service.NewDevice().JoinAsync(name), name, side));
+        }
+
+        var runs = new Dictionary<string, long>();
+        foreach (var (device, name, side) in players)
+        {
+            runs[name] = await device.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: side));
+        }
+
+        // Cal also sends a slower run later: only the best of a player counts.
+        long slower = await players[1].Device.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 16));
+        foreach (long id in runs.Values.Append(slower))
+        {
+            Assert.Equal("ranked", await service.StateAsync(id));
+        }
+
+        long Time(int side) => level.Replay(level.Tape(sideSteps: side)).OfficialMilliseconds!.Value;
+        var board = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard?top=10");
+        Assert.Equal((long)SimulationVersion.Current, board.GetProperty("simulationVersion").GetInt64());
+        Assert.Equal(5, board.GetProperty("total").GetInt32());
+        var entries = board.GetProperty("entries").EnumerateArray().Select(e => (e.GetProperty("rank").GetInt32(), e.GetProperty("player").GetString(), e.GetProperty("timeMs").GetInt64(), e.GetProperty("verified").GetBoolean())).ToList();
+        Assert.Equal([(1, "Bea", Time(0), true), (2, "Dot", Time(4), true), (3, "Cal", Time(12), true), (3, "Eli", Time(12), true), (5, "Fay", Time(20), true)], entries);
+
+        var eli = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard/players/eli");
+        Assert.Equal((3, runs["Eli"]), (eli.GetProperty("entry").GetProperty("rank").GetInt32(), eli.GetProperty("entry").GetProperty("runId").GetInt64()));
+        var around = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard/around/Cal?span=1");
+        Assert.Equal(["Dot", "Cal", "Eli"], around.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("player").GetString()));
+        Assert.Equal([2, 3, 3], around.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("rank").GetInt32()));
+        Assert.Equal("Cal", around.GetProperty("player").GetProperty("player").GetString());
+        var aroundLast = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard/around/Fay?span=2");
+        Assert.Equal([3, 3, 5], aroundLast.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("rank").GetInt32()));
+        Assert.Empty((await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/touch")).GetProperty("entries").EnumerateArray());
+        await (await service.Http.GetAsync($"/v1/levels/{code}/versions/1/boards/keyboard/players/Ada")).AssertProblemAsync(HttpStatusCode.NotFound, "not_on_board");
+        await (await service.Http.GetAsync($"/v1/levels/{code}/versions/1/boards/pad")).AssertProblemAsync(HttpStatusCode.BadRequest, "mode_invalid");
+
+        byte[] ghost = await service.Http.GetByteArrayAsync($"/v1/runs/{runs["Bea"]}/ghost");
+        Assert.True(GhostFile.TryRead(ghost, out var run, out string? problem), problem);
+        var replay = level.Replay(level.Tape());
+        Assert.Equal((MapFingerprint.Of(level.Map), replay.OfficialMilliseconds!.Value / 10), (run.Fingerprint, run.Centiseconds));
+        Assert.Equal(replay.Poses[^1].Position, run.Poses[^1].Position);
+
+        // Ratings: finishers only, one each (a second replaces the first).
+        await (await ada.SendAsync(HttpMethod.Put, $"/v1/levels/{code}/versions/1/rating", TestDevice.Json(new { stars = 5 }))).AssertProblemAsync(HttpStatusCode.Forbidden, "finish_required");
+        var bea = players[0].Device;
+        await (await bea.SendAsync(HttpMethod.Put, $"/v1/levels/{code}/versions/1/rating", TestDevice.Json(new { stars = 6 }))).AssertProblemAsync(HttpStatusCode.BadRequest, "stars_invalid");
+        await (await bea.SendAsync(HttpMethod.Put, $"/v1/levels/{code}/versions/1/rating", TestDevice.Json(new { stars = 5 }))).JsonAsync();
+        var rated = await (await bea.SendAsync(HttpMethod.Put, $"/v1/levels/{code}/versions/1/rating", TestDevice.Json(new { stars = 2 }))).JsonAsync();
+        Assert.Equal((2.0, 1), (rated.GetProperty("rating").GetDouble(), rated.GetProperty("ratingCount").GetInt32()));
+        await (await players[2].Device.SendAsync(HttpMethod.Put, $"/v1/levels/{code}/versions/1/rating", TestDevice.Json(new { stars = 5 }))).JsonAsync();
+
+        await (await ada.SendAsync(HttpMethod.Post, $"/v1/levels/{code}/versions/1/plays", null)).JsonOrEmptyAsync();
+        var summary = await service.GetJsonAsync($"/v1/levels/{code}");
+        Assert.Equal((6, 5, 3.5, 2), (summary.GetProperty("plays").GetInt32(), summary.GetProperty("finishes").GetInt32(), summary.GetProperty("rating").GetDouble(), summary.GetProperty("ratingCount").GetInt32()));
+        Assert.Equal(5.0 / 6.0, summary.GetProperty("finishRate").GetDouble(), 3);
+    }
+
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task A_hidden_player_leaves_the_boards_and_comes_back_when_shown_again(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+        var level = TestLevel.Make();
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        using var bob = await service.NewDevice().JoinAsync("Bob");
+        string code = await ada.PublishAsync(level);
+        Assert.Equal("ranked", await service.StateAsync(await bob.SubmitHonestAsync(code, 1, level, level.Tape())));
+        Assert.Equal("ranked", await service.StateAsync(await ada.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 6))));
+        string board = $"/v1/levels/{code}/versions/1/boards/keyboard";
+
+        await Moderate(service, "/v1/moderation/players/bob", hidden: true);
+        var without = await service.GetJsonAsync(board);
+        Assert.Equal(1, without.GetProperty("total").GetInt32());
+        Assert.Equal(("Ada", 1), (without.GetProperty("entries")[0].GetProperty("player").GetString(), without.GetProperty("entries")[0].GetProperty("rank").GetInt32()));
+        Assert.Equal(1, (await service.GetJsonAsync($"{board}/players/Ada")).GetProperty("entry").GetProperty("rank").GetInt32());
+
+        await Moderate(service, "/v1/moderation/players/bob", hidden: false);
+        var with = await service.GetJsonAsync(board);
+        Assert.Equal(["Bob", "Ada"], with.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("player").GetString()));
+        Assert.Equal(2, (await service.GetJsonAsync($"{board}/players/Ada")).GetProperty("entry").GetProperty("rank").GetInt32());
+    }
+
+    private static async Task Moderate(TestService service, string path, bool hidden)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = TestDevice.Json(new { hidden }) };
+        request.Headers.Add("Cragstep-Moderator-Key", TestService.ModeratorKey);
+        await (await service.Http.SendAsync(request)).JsonAsync();
+    }
+
+    public static TheoryData<string, Func<TestLevel, (byte[] Tape, long? TimeMs, string? Hash)>, string> ForgedRuns() => new()
+    {
+        { "a tape that stops short", l => (l.Tape(steps: 15), null, null), "not_finished" },
+        { "a claimed time lower than the replay's", l => (l.Tape(), l.Replay(l.Tape()).OfficialMilliseconds - 20, null), "divergent" },
+        { "a changed pose hash", l => (l.Tape(), null, RunChecker.Hash(l.Replay(l.Tape()).PoseHash ^ 1)), "divergent" },
+        { "a tape for another map", l => (TestLevel.Make(flagDistance: 5).Tape(), null, null), "wrong_map" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ForgedRuns))]
+    public async Task A_forged_run_is_not_ranked_and_says_why(string what, Func<TestLevel, (byte[] Tape, long? TimeMs, string? Hash)> forge, string state)
+    {
+        foreach (var engine in new[] { DatabaseEngine.Sqlite, DatabaseEngine.Postgres })
+        {
+            await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+            var level = TestLevel.Make();
+            using var ada = await service.NewDevice().JoinAsync("Ada");
+            string code = await ada.PublishAsync(level);
+            var (tape, time, hash) = forge(level);
+            var honest = TestLevel.Make(flagDistance: 5).Replay(level.Tape(steps: 1));
+
+            var accepted = await (await ada.SubmitAsync(code, 1, tape, time ?? level.Replay(tape).OfficialMilliseconds ?? 5000, hash ?? RunChecker.Hash(honest.PoseHash))).JsonAsync(HttpStatusCode.Accepted);
+            var run = await service.DecidedAsync(accepted.GetProperty("runId").GetInt64());
+
+            Assert.True(state == run.GetProperty("state").GetString(), $"{what} on {engine}: {run}");
+            Assert.False(string.IsNullOrEmpty(run.GetProperty("reason").GetString()), $"{what}: a run that is not ranked says why.");
+            Assert.Equal(0, (await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard")).GetProperty("total").GetInt32());
+            await (await service.Http.GetAsync($"/v1/runs/{accepted.GetProperty("runId").GetInt64()}/ghost")).AssertProblemAsync(HttpStatusCode.Conflict, "run_not_ranked");
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task Runs_of_another_version_and_replayed_requests_are_refused_at_the_door(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+        var level = TestLevel.Make();
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        string code = await ada.PublishAsync(level);
+
+        var newer = await ada.SubmitAsync(code, 1, level.Tape(version: SimulationVersion.Current + 1), 1000, "0123456789abcdef");
+        await newer.AssertProblemAsync(HttpStatusCode.UnprocessableEntity, "update_the_game");
+        await (await ada.SubmitAsync(code, 1, level.Tape(), 1000, "not-a-hash")).AssertProblemAsync(HttpStatusCode.BadRequest, "claim_invalid");
+        await (await ada.SubmitAsync(code, 2, level.Tape(), 1000, "0123456789abcdef")).AssertProblemAsync(HttpStatusCode.NotFound, "version_not_found");
+
+        var once = new TestDevice.Tamper(Nonce: "one-nonce-for-two-requests", TimestampMs: DateTimeOffset.UtcNow.ToUnixTimeMilliseconds());
+        long first = (await (await ada.SubmitAsync(code, 1, level.Tape(), 1000, "0123456789abcdef", once)).JsonAsync(HttpStatusCode.Accepted)).GetProperty("runId").GetInt64();
+        await (await ada.SubmitAsync(code, 1, level.Tape(), 1000, "0123456789abcdef", once)).AssertProblemAsync(HttpStatusCode.Unauthorized, "nonce_replayed");
+
+        await service.DecidedAsync(first);
+        var store = service.Services.GetRequiredService<CommunityStore>();
+        await using var connection = await store.Database.OpenAsync();
+        Assert.Equal(1, await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM runs"));
+    }
+
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task A_new_simulation_version_revalidates_ranked_runs_and_drops_those_that_no_longer_finish(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+        var level = TestLevel.Make();
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        using var bob = await service.NewDevice().JoinAsync("Bob");
+        string code = await ada.PublishAsync(level);
+        long kept = await ada.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 3));
+        long dropped = await bob.SubmitHonestAsync(code, 1, level, level.Tape());
+        Assert.Equal(("ranked", "ranked"), (await service.StateAsync(kept), await service.StateAsync(dropped)));
+        long keptTime = level.Replay(level.Tape(sideSteps: 3)).OfficialMilliseconds!.Value;
+
+        // As the store stands after an upgrade: both checked by the older rules, under which Bob's tape (here cut
+        // short) finished and Ada's run took another time.
+        var store = service.Services.GetRequiredService<CommunityStore>();
+        await using (var connection = await store.Database.OpenAsync())
+        {
+            await connection.ExecuteAsync("UPDATE boards SET simulation_version = @Old", new { Old = SimulationVersion.Current - 1L });
+            await connection.ExecuteAsync("UPDATE runs SET checked_version = @Old, time_ms = time_ms + 700, pose_hash = '0000000000000000' WHERE id = @Kept", new { Old = SimulationVersion.Current - 1L, Kept = kept });
+            await connection.ExecuteAsync("UPDATE runs SET checked_version = @Old, tape = @Short WHERE id = @Dropped", new { Old = SimulationVersion.Current - 1L, Short = level.Tape(steps: 15), Dropped = dropped });
+        }
+
+        var until = DateTime.UtcNow.AddMinutes(1);
+        System.Text.Json.JsonElement board;
+        do
+        {
+            await Task.Delay(50);
+            board = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard");
+        }
+        while (board.GetProperty("simulationVersion").GetInt64() != SimulationVersion.Current && DateTime.UtcNow < until);
+
+        Assert.Equal((long)SimulationVersion.Current, board.GetProperty("simulationVersion").GetInt64());
+        var entry = Assert.Single(board.GetProperty("entries").EnumerateArray());
+        Assert.Equal(("Ada", keptTime, 1), (entry.GetProperty("player").GetString(), entry.GetProperty("timeMs").GetInt64(), entry.GetProperty("rank").GetInt32()));
+        var keptRun = await service.GetJsonAsync($"/v1/runs/{kept}");
+        Assert.Equal(("ranked", keptTime, (long)SimulationVersion.Current), (keptRun.GetProperty("state").GetString(), keptRun.GetProperty("timeMs").GetInt64(), keptRun.GetProperty("simulationVersion").GetInt64()));
+        var droppedRun = await service.GetJsonAsync($"/v1/runs/{dropped}");
+        Assert.Equal("unranked", droppedRun.GetProperty("state").GetString());
+        Assert.Contains("finish", droppedRun.GetProperty("reason").GetString(), StringComparison.Ordinal);
+        await (await service.Http.GetAsync($"/v1/levels/{code}/versions/1/boards/keyboard/players/Bob")).AssertProblemAsync(HttpStatusCode.NotFound, "not_on_board");
+    }
+}
