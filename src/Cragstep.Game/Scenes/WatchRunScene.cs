@@ -59,6 +59,9 @@ public sealed class WatchRunScene : ISceneDefinition
     public void Build()
     {
         HostBridgeObjects.Create();
+
+        // Esc answers the alert of a run that cannot be shown; while watching, the watcher's own Back has it.
+        EscapeBack.Create();
         var terrain = LevelSceneParts.Terrain(72f, renderFinishTriggers: true);
         var canvas = GameLook.Canvas("WatchSceneCanvas", RunWatchParts.CanvasSortOrder + 1);
         var alert = AlertTemplates.CreateMessageAlert();

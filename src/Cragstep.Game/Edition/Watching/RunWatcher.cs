@@ -20,6 +20,9 @@ public sealed partial class RunWatcher : Component
     /// <summary>Where the camera looks in the view from behind, above the figure's centre.</summary>
     public static readonly Vector3 BehindTarget = new(0f, 0.6f, 0f);
 
+    /// <summary>The keys of the speeds, slowest first.</summary>
+    private static readonly Key[] SpeedKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
+
     /// <summary>Seconds of the tape an arrow key moves the play head.</summary>
     public const float SeekStepSeconds = 1f;
 
@@ -235,10 +238,9 @@ public sealed partial class RunWatcher : Component
             ToggleView();
         }
 
-        Key[] speedKeys = [Key.Alpha1, Key.Alpha2, Key.Alpha3];
-        for (int i = 0; i < speedKeys.Length && i < RunWatch.Speeds.Length; i++)
+        for (int i = 0; i < SpeedKeys.Length && i < RunWatch.Speeds.Length; i++)
         {
-            if (CurrentInput.GetKeyDown(speedKeys[i]))
+            if (CurrentInput.GetKeyDown(SpeedKeys[i]))
             {
                 SetSpeed(RunWatch.Speeds[i]);
             }

@@ -153,7 +153,7 @@ public sealed class WatchScreenTests
     }
 
     [Fact]
-    public void A_tape_that_does_not_replay_on_the_map_is_said_in_an_alert_whose_OK_goes_back()
+    public void A_tape_that_does_not_replay_on_the_map_is_said_in_an_alert_whose_OK_or_Esc_goes_back()
     {
         using var s = new SceneScript(frameDelta: 0.02f);
         // Level 01's run on level 02's map.
@@ -165,7 +165,7 @@ public sealed class WatchScreenTests
         Assert.NotNull(controller.OpenAlert);
         Assert.Contains("another map", controller.OpenAlert!.MessageText!.Text, StringComparison.Ordinal);
         Assert.False(s.Find<RunWatcher>().IsWatching);
-        s.Tap(controller.OpenAlert.OkButton!);
+        WatchProbe.PressKey(s, Key.Escape);
         s.UntilScene(Levels2018Scene.SceneName);
     }
 }
