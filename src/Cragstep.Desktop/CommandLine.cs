@@ -6,7 +6,9 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--watch TAPE] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--watch TAPE] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+          --open LINK        open a shared level's link (cragstep://l/CODE, or the code) on the Community screen;
+                             with the game already running, hand it to the running game and exit
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --watch TAPE       with --level N: watch the run on that tape file in level N (Esc goes to the level list)
@@ -32,6 +34,9 @@ internal sealed record CommandLine
     public int? Level { get; private init; }
 
     public string? WatchTape { get; private init; }
+
+    /// <summary>The level code of the link to open.</summary>
+    public string? Open { get; private init; }
 
     public bool Touch { get; private init; }
 
@@ -77,6 +82,15 @@ internal sealed record CommandLine
                 case "--frame-times" when Count(Value(args, ref i)) is { } frames:
                     result = result with { FrameTimeFrames = frames };
                     break;
+                case "--open" when Value(args, ref i) is { } link:
+                    if (Cragstep.Edition.LevelLink.CodeOf(link) is not { } code)
+                    {
+                        error = $"'{link}' is not a level link: it looks like {Cragstep.Edition.LevelLink.Of("K7M2QX9P")}, or the 8-character code alone.";
+                        return null;
+                    }
+
+                    result = result with { Open = code };
+                    break;
                 case "--level" when Count(Value(args, ref i)) is { } level:
                     result = result with { Level = level };
                     break;
@@ -93,7 +107,7 @@ internal sealed record CommandLine
                     result = result with { EffectsVolume = volume };
                     break;
                 default:
-                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level" or "--watch"
+                    error = name is "--open" or "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level" or "--watch"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
                         : name is "--window"
                         ? "'--window' needs a size such as 1280x720, at least 320x200."
