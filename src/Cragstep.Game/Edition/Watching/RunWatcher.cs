@@ -104,7 +104,7 @@ public sealed partial class RunWatcher : Component
     }
 
     /// <summary>
-    /// Starts watching <paramref name="watch"/> from its first pose, named <paramref name="title"/>; the checkpoint
+    /// Starts watching <paramref name="watch"/> from the step its timer started at, named <paramref name="title"/>; the checkpoint
     /// splits are set against <paramref name="referenceSplits"/> when given. <paramref name="leave"/> runs when the
     /// watcher is left.
     /// </summary>
@@ -116,7 +116,9 @@ public sealed partial class RunWatcher : Component
         _leave = leave;
         _reference = referenceSplits;
         watch.Paused = false;
-        watch.SeekStep(0);
+
+        // The run begins with its first input: the wait at the start before it is on the bar, a seek away.
+        watch.SeekStep(Math.Max(watch.Result.TimerStartStep, 0));
         if (TitleText is not null)
         {
             TitleText.Text = title;

@@ -15,12 +15,15 @@ internal static class WatchProbe
         new(GoldenTapes.MapText(level), GoldenTapes.Tape(level), $"Level {level}", returnScene) { LightNumber = LevelCatalogue.BuiltIn.All.First(l => l.Id == level).Number };
 
     /// <summary>The poses an independent re-simulation of the request's tape gives.</summary>
-    public static IReadOnlyList<GhostPose> ReferencePoses(WatchRequest request)
+    public static IReadOnlyList<GhostPose> ReferencePoses(WatchRequest request) => Reference(request).Poses;
+
+    /// <summary>An independent re-simulation of the request's tape.</summary>
+    public static ReplayResult Reference(WatchRequest request)
     {
         using var resimulator = new Resimulator(request.MapText);
         var result = resimulator.Replay(request.Tape);
         Assert.True(result.Replayed, result.Refusal);
-        return result.Poses;
+        return result;
     }
 
     /// <summary>Opens the watch screen on <paramref name="request"/> and waits until the run is shown.</summary>

@@ -33,6 +33,7 @@ public sealed class WatchScreenTests
 
         var watch = watcher.Watch!;
         Assert.True(watch.AtEnd, "Watching stopped before the end of the run.");
+        Assert.Equal(Math.Max(WatchProbe.Reference(request).TimerStartStep, 0), shown[0]);
         Assert.Equal(reference[^1], WatchProbe.FigurePose(watcher));
         int[] distinct = [.. shown.Distinct()];
         var expected = speed switch
