@@ -23,6 +23,25 @@ public sealed partial class RunWatcher
         return (eye, MathX.Euler(pitch, pose.Yaw, 0f));
     }
 
+    /// <summary>How far in front of a block between the figure and the camera the camera is drawn in.</summary>
+    public const float WallMargin = 0.3f;
+
+    // A block between the figure and the camera would fill the view: the camera comes in along the same line, so it
+    // still looks at the figure.
+    private static Vector3 InFrontOfWalls(Vector3 target, Vector3 eye)
+    {
+        var line = eye - target;
+        float length = line.Length();
+        if (length <= WallMargin || !Kiln.Physics.Physics.Raycast(target, line / length, out var hit, length))
+        {
+            return eye;
+        }
+
+        // Right against the figure the margin would put it back past the block: halfway there instead.
+        float along = hit.Distance > 2f * WallMargin ? hit.Distance - WallMargin : hit.Distance * 0.5f;
+        return target + (line / length * along);
+    }
+
     // The figure, the camera and the controls at the step the play head is on.
     private void Place()
     {
@@ -46,7 +65,7 @@ public sealed partial class RunWatcher
         if (Eye is not null)
         {
             var (position, rotation) = CameraFor(pose, View);
-            Eye.Transform.Position = position;
+            Eye.Transform.Position = View == WatchView.Behind ? InFrontOfWalls(pose.Position + BehindTarget, position) : position;
             Eye.Transform.Rotation = rotation;
         }
 

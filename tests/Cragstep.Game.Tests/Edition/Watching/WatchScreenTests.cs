@@ -128,6 +128,35 @@ public sealed class WatchScreenTests
         Assert.Equal(pose.Yaw, watcher.Eye.Transform.EulerAngles.Y, 3);
     }
 
+    [Fact]
+    public void The_camera_from_behind_comes_in_front_of_a_block_between_it_and_the_figure_and_still_looks_at_it()
+    {
+        var request = WatchProbe.Golden("08", SceneUtils.MainScene);
+        using var s = new SceneScript(frameDelta: 0.02f);
+        var watcher = WatchProbe.OpenScreen(s, request);
+        WatchProbe.PressKey(s, Key.Space);
+        var watch = watcher.Watch!;
+
+        // A step where the camera's place from behind lies past a block, seen from the figure.
+        int blocked = -1;
+        for (int step = 0; step <= watch.LastStep && blocked < 0; step++)
+        {
+            var pose = watch.Result.Poses[step];
+            var target = pose.Position + RunWatcher.BehindTarget;
+            var line = RunWatcher.CameraFor(pose, WatchView.Behind).Position - target;
+            blocked = Kiln.Physics.Physics.Raycast(target, System.Numerics.Vector3.Normalize(line), out _, line.Length()) ? step : -1;
+        }
+
+        Assert.True(blocked >= 0, "The golden run of level 08 never has a block behind the figure.");
+        watch.SeekStep(blocked);
+        s.Frames();
+        var figure = watch.Pose.Position + RunWatcher.BehindTarget;
+        var eye = watcher.Eye!.Transform.Position;
+        var toEye = eye - figure;
+        Assert.False(Kiln.Physics.Physics.Raycast(figure, System.Numerics.Vector3.Normalize(toEye), out _, toEye.Length()), "A block still stands between the figure and the camera.");
+        Assert.True(System.Numerics.Vector3.Dot(watcher.Eye.Transform.Forward, System.Numerics.Vector3.Normalize(-toEye)) > 0.999f, "The camera that came in no longer looks at the figure.");
+    }
+
     [Theory]
     [InlineData(Levels2018Scene.SceneName, false)]
     [InlineData(SceneUtils.CommunityLevelsScene, false)]
