@@ -35,6 +35,15 @@ internal static class WatchProbe
         return s.Find<RunWatcher>();
     }
 
+    /// <summary>The watch screen on a level's golden run, paused by its key.</summary>
+    public static RunWatcher OpenPaused(SceneScript s, string level)
+    {
+        var watcher = OpenScreen(s, Golden(level, Cragstep.SceneUtils.MainScene));
+        PressKey(s, Key.Space);
+        Assert.True(watcher.Watch!.Paused, "Space did not pause the watched run.");
+        return watcher;
+    }
+
     /// <summary>Where the figure stands now, as a pose.</summary>
     public static GhostPose FigurePose(RunWatcher watcher) =>
         new(watcher.Figure!.Transform.Position, watcher.Figure.Transform.EulerAngles.Y);

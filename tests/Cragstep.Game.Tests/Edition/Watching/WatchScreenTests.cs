@@ -107,10 +107,8 @@ public sealed class WatchScreenTests
     [Fact]
     public void The_view_from_behind_shows_the_figure_and_the_first_person_view_sits_at_its_eyes_without_it()
     {
-        var request = WatchProbe.Golden("03", SceneUtils.MainScene);
         using var s = new SceneScript(frameDelta: 0.02f);
-        var watcher = WatchProbe.OpenScreen(s, request);
-        WatchProbe.PressKey(s, Key.Space);
+        var watcher = WatchProbe.OpenPaused(s, "03");
         watcher.SeekTo(0.5f);
         var pose = watcher.Watch!.Pose;
 
@@ -131,10 +129,8 @@ public sealed class WatchScreenTests
     [Fact]
     public void The_camera_from_behind_comes_in_front_of_a_block_between_it_and_the_figure_and_still_looks_at_it()
     {
-        var request = WatchProbe.Golden("08", SceneUtils.MainScene);
         using var s = new SceneScript(frameDelta: 0.02f);
-        var watcher = WatchProbe.OpenScreen(s, request);
-        WatchProbe.PressKey(s, Key.Space);
+        var watcher = WatchProbe.OpenPaused(s, "08");
         var watch = watcher.Watch!;
 
         // A step where the camera's place from behind lies past a block, seen from the figure.
