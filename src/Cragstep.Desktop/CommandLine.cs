@@ -6,12 +6,13 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--watch TAPE] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--watch TAPE] [--build] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
           --open LINK        open a shared level's link (cragstep://l/CODE, or the code) on the Community screen;
                              with the game already running, hand it to the running game and exit
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --watch TAPE       with --level N: watch the run on that tape file in level N (Esc goes to the level list)
+          --build            open the builder on the first of your levels (made first when you have none)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
@@ -34,6 +35,8 @@ internal sealed record CommandLine
     public int? Level { get; private init; }
 
     public string? WatchTape { get; private init; }
+
+    public bool Build { get; private init; }
 
     /// <summary>The level code of the link to open.</summary>
     public string? Open { get; private init; }
@@ -62,6 +65,9 @@ internal sealed record CommandLine
             string name = args[i];
             switch (name)
             {
+                case "--build":
+                    result = result with { Build = true };
+                    break;
                 case "--help" or "-h":
                     return new CommandLine { Help = true };
                 case "--touch":
