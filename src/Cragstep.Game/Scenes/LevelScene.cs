@@ -87,7 +87,7 @@ public sealed class LevelScene : ISceneDefinition
             g.Figure = GhostFigure.CreateBody();
             g.Label = GhostFigure.CreateLabel(GhostLabelSortOrder);
         });
-        controllerObject.AddComponent<LevelRuns>(r =>
+        var runs = controllerObject.AddComponent<LevelRuns>(r =>
         {
             r.Controller = controller;
             r.TimerPanel = minutes.Transform.Parent!.SceneObject;
@@ -106,6 +106,7 @@ public sealed class LevelScene : ISceneDefinition
             w.Watcher = watcher;
             w.Covers = [canvas.SceneObject, rig.Head.SceneObject];
         });
+        OnlineFinish.Attach(controllerObject, controller, runs, rootCanvas.PausePanel!.Transform.Find("Card")!, canvas.Transform);
         controllerObject.AddComponent<LevelDesktopKeys>(k =>
         {
             k.Controller = controller;
