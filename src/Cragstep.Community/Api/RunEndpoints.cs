@@ -22,6 +22,7 @@ public static class RunEndpoints
         v1.MapPost("/levels/{code}/versions/{version}/runs", SubmitAsync);
         v1.MapGet("/runs/{runId}", RunAsync);
         v1.MapGet("/runs/{runId}/ghost", GhostAsync);
+        v1.MapGet("/runs/{runId}/tape", TapeAsync);
         v1.MapPost("/levels/{code}/versions/{version}/plays", PlayAsync);
         v1.MapPut("/levels/{code}/versions/{version}/rating", RateAsync);
     }
@@ -58,6 +59,16 @@ public static class RunEndpoints
         byte[] ghost = await store.GhostAsync(run.Id)
             ?? throw ApiProblem.Conflict("run_not_ranked", "No ghost", "Only a ranked run has a ghost, made from the server's replay.");
         return Results.File(ghost, "application/octet-stream", $"run-{run.Id.ToString(CultureInfo.InvariantCulture)}.ghost");
+    }
+
+    // A run's tape never changes once submitted, so its content tag holds for good.
+    private static async Task<IResult> TapeAsync(string runId, HttpContext context, CommunityStore store)
+    {
+        var run = await FindRunAsync(runId, store);
+        byte[] tape = await store.RankedTapeAsync(run.Id)
+            ?? throw ApiProblem.NotFound("run_not_ranked", "Only a ranked run's tape can be fetched, to watch it.");
+        context.Response.Headers.CacheControl = Web.WebPages.Immutable;
+        return Results.File(tape, "application/octet-stream", $"run-{run.Id.ToString(CultureInfo.InvariantCulture)}.tape", entityTag: Web.WebAssets.TagOf(tape));
     }
 
     private static async Task<IResult> PlayAsync(string code, string version, HttpContext context, SignedRequests signed, CommunityStore store)

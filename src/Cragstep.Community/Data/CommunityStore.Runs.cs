@@ -61,6 +61,13 @@ public sealed partial class CommunityStore
         return await connection.QuerySingleOrDefaultAsync<byte[]>("SELECT ghost FROM runs WHERE id = @Id AND state = 'ranked'", new { Id = runId });
     }
 
+    /// <summary>The tape of a ranked run as it was submitted, or null for any other run.</summary>
+    public async Task<byte[]?> RankedTapeAsync(long runId)
+    {
+        await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<byte[]>("SELECT tape FROM runs WHERE id = @Id AND state = 'ranked'", new { Id = runId });
+    }
+
     public async Task<string> MapTextAsync(long levelId, long version)
     {
         await using var connection = await database.OpenAsync();

@@ -22,7 +22,8 @@ public static class WebPages
     public const string SecurityPolicy =
         "default-src 'none'; img-src 'self'; style-src 'self'; font-src 'self'; form-action 'self'; base-uri 'none'; frame-ancestors 'none'";
 
-    private const string Immutable = "public, max-age=31536000, immutable";
+    /// <summary>For files whose address always names the same bytes.</summary>
+    public const string Immutable = "public, max-age=31536000, immutable";
 
     private static readonly Dictionary<string, LevelSort> Sorts = new(StringComparer.Ordinal)
     {

@@ -67,6 +67,23 @@ public sealed class BoardTests(PostgresServer postgres)
         Assert.Equal((MapFingerprint.Of(level.Map), replay.OfficialMilliseconds!.Value / 10), (run.Fingerprint, run.Centiseconds));
         Assert.Equal(replay.Poses[^1].Position, run.Poses[^1].Position);
 
+        // The tape, to watch the run: the bytes as submitted, tagged by their content and kept for good.
+        using var tapeAnswer = await service.Http.GetAsync($"/v1/runs/{runs["Bea"]}/tape");
+        Assert.Equal(HttpStatusCode.OK, tapeAnswer.StatusCode);
+        Assert.Equal(level.Tape(), await tapeAnswer.Content.ReadAsByteArrayAsync());
+        Assert.Equal("public, max-age=31536000, immutable", tapeAnswer.Headers.CacheControl!.ToString());
+        var tag = tapeAnswer.Headers.ETag!;
+        Assert.Equal($"\"{Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(level.Tape()))[..32]}\"", tag.Tag);
+        Assert.False(tag.IsWeak);
+        var again = new HttpRequestMessage(HttpMethod.Get, $"/v1/runs/{runs["Bea"]}/tape");
+        again.Headers.IfNoneMatch.Add(tag);
+        using var notModified = await service.Http.SendAsync(again);
+        Assert.Equal(HttpStatusCode.NotModified, notModified.StatusCode);
+        using var another = await service.Http.GetAsync($"/v1/runs/{runs["Cal"]}/tape");
+        Assert.NotEqual(tag.Tag, another.Headers.ETag!.Tag);
+        await (await service.Http.GetAsync("/v1/runs/999999/tape")).AssertProblemAsync(HttpStatusCode.NotFound, "run_not_found");
+        await (await service.Http.GetAsync("/v1/runs/x1/tape")).AssertProblemAsync(HttpStatusCode.NotFound, "run_not_found");
+
         // Ratings: finishers only, one each (a second replaces the first).
         await (await ada.SendAsync(HttpMethod.Put, $"/v1/levels/{code}/versions/1/rating", TestDevice.Json(new { stars = 5 }))).AssertProblemAsync(HttpStatusCode.Forbidden, "finish_required");
         var bea = players[0].Device;
@@ -142,6 +159,7 @@ public sealed class BoardTests(PostgresServer postgres)
             Assert.False(string.IsNullOrEmpty(run.GetProperty("reason").GetString()), $"{what}: a run that is not ranked says why.");
             Assert.Equal(0, (await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard")).GetProperty("total").GetInt32());
             await (await service.Http.GetAsync($"/v1/runs/{accepted.GetProperty("runId").GetInt64()}/ghost")).AssertProblemAsync(HttpStatusCode.Conflict, "run_not_ranked");
+            await (await service.Http.GetAsync($"/v1/runs/{accepted.GetProperty("runId").GetInt64()}/tape")).AssertProblemAsync(HttpStatusCode.NotFound, "run_not_ranked");
         }
     }
 
