@@ -1,6 +1,7 @@
 using Cragstep.Community.Data;
 using Cragstep.Community.Tests.Fixtures;
 using Cragstep.Edition;
+using Cragstep.Game.Tests.Edition.Watching;
 using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln.Storage;
@@ -111,6 +112,65 @@ public sealed class OnlinePlayTests(PostgresServer postgres)
                 byte[] key = File.ReadAllBytes(DeviceIdentity.DefaultPath);
                 Assert.DoesNotContain(service.Log.Lines, l => l.Contains(Convert.ToBase64String(key), StringComparison.Ordinal));
             });
+        }
+        finally
+        {
+            Directory.Delete(playerOne, recursive: true);
+        }
+    }
+
+    [Fact]
+    public async Task A_second_player_watches_the_first_players_ranked_run_from_the_board_and_comes_back_to_it()
+    {
+        await using var service = await TestService.StartAsync(DatabaseEngine.Sqlite, postgres);
+        string playerOne = Directory.CreateTempSubdirectory("cragstep-player-one-").FullName;
+        try
+        {
+            var (code, level) = await PublishAsPlayerOneAsync(service, playerOne);
+            byte[] tape = level.Tape(run: true);
+            var replay = level.Replay(tape);
+            using (var identity = DeviceIdentity.LoadOrCreate(DeviceIdentity.PathIn(playerOne)))
+            using (var client = new CommunityClient(service.Http.BaseAddress!, identity))
+            {
+                var run = await client.SubmitRunAsync(code, 1, tape, replay.OfficialMilliseconds!.Value, replay.PoseHash, CancellationToken.None);
+                Assert.Equal("ranked", await service.StateAsync(run.RunId));
+            }
+
+            using var game = new OnlineGame(service.Http.BaseAddress!, "Bea", "no");
+            var s = game.Script;
+            game.OpenOnline();
+            game.WaitForList();
+            OnlineGame.Click(Assert.Single(game.List.Cards).Button);
+            OnlineGame.Click(OnlineGame.Button("BoardButton"));
+            var board = game.List.Board!;
+            game.Wait("the board loads", () => !board.IsBusy && board.Entries.Count > 0);
+            Assert.Equal("Ada Lovelace", Assert.Single(board.Entries).Player);
+            Assert.False(File.Exists(OnlineCache.PathOf(code, 1, OnlineCache.PackageExtension)), "The package was cached before anything asked for it.");
+
+            OnlineGame.Click(OnlineGame.Button("WatchButton"));
+            s.Frames();
+            Assert.StartsWith("Fetching the run… ", board.StatusText!.Text, StringComparison.Ordinal);
+            game.Wait("the run is shown", () => Kiln.Scenes.ActiveName == WatchRunScene.SceneName && s.Find<RunWatcher>().IsWatching);
+            var watcher = s.Find<RunWatcher>();
+            Assert.Equal("Lava Run · Ada Lovelace", watcher.TitleText!.Text);
+            Assert.True(File.Exists(OnlineCache.PathOf(code, 1, OnlineCache.PackageExtension)), "The level's package was not cached for watching.");
+            s.Check("each step shows the pose a re-simulation of the tape gives, to the end of the run", () =>
+            {
+                Assert.Equal(replay.Poses.Count - 1, watcher.Watch!.LastStep);
+                for (int frame = 0; frame < 3000 && !watcher.Watch.AtEnd; frame++)
+                {
+                    Assert.Equal(replay.Poses[watcher.Watch.Step], WatchProbe.FigurePose(watcher));
+                    s.Frames();
+                }
+
+                Assert.True(watcher.Watch.AtEnd, "The watched run did not reach its end.");
+                Assert.Equal(replay.Poses[^1], WatchProbe.FigurePose(watcher));
+            });
+
+            s.Tap(watcher.BackButton!);
+            s.UntilScene(SceneUtils.CommunityLevelsScene);
+            game.Wait("the board is open again", () => game.List.Board is { SceneObject.ActiveSelf: true, Level.Code: var shown, IsBusy: false } && shown == code);
+            Assert.Equal("Ada Lovelace", Assert.Single(game.List.Board!.Entries).Player);
         }
         finally
         {

@@ -9,18 +9,12 @@ namespace Cragstep.Edition;
 /// <summary>
 /// An online level's board, over the screen that opened it (the community list or the finish card): the top ten, the
 /// runs around the player's, the player's rank ("#12 of 340"), every entry marked verified. Picking an entry races its
-/// ghost; Race the record and Race my best do what they say. While an answer is awaited the panel says so, and Close
-/// gives up on it.
+/// ghost, and its Watch button plays its run back (its tape from the server, on the level's map); Race the record and
+/// Race my best do what they say. While an answer is awaited the panel says so, and Close gives up on it.
 /// </summary>
 public sealed class BoardPanel : Component
 {
     public const int TopCount = 10, Span = 3;
-
-    /// <summary>
-    /// Watching a run: when set, each entry gets a Watch button that hands the level and the entry here. The screen
-    /// that plays a run back sets it.
-    /// </summary>
-    public static Action<OnlineLevel, BoardEntry>? WatchRun { get; set; }
 
     public TextLabel? TitleText;
 
@@ -39,6 +33,7 @@ public sealed class BoardPanel : Component
     private readonly List<BoardEntry> _shown = [];
     private Pending<(BoardPage Top, BoardPage? Around)>? _loading;
     private OnlineLaunch? _launch;
+    private OnlineWatch? _watch;
     private OnlineLevel? _level;
     private float _waited;
 
@@ -47,9 +42,7 @@ public sealed class BoardPanel : Component
     /// <summary>The entries listed, top ten first, then those around the player's that are not among them.</summary>
     public IReadOnlyList<BoardEntry> Entries => _shown;
 
-    public bool IsBusy => _loading?.IsRunning == true || _launch?.Work.IsRunning == true;
-
-    static BoardPanel() => Statics.Register(nameof(BoardPanel), () => WatchRun = null);
+    public bool IsBusy => _loading?.IsRunning == true || _launch?.Work.IsRunning == true || _watch?.IsRunning == true;
 
     protected override void Awake()
     {
@@ -86,6 +79,8 @@ public sealed class BoardPanel : Component
         _loading?.Cancel();
         _launch?.Work.Cancel();
         _launch = null;
+        _watch?.Work.Cancel();
+        _watch = null;
         SceneObject.SetActive(false);
     }
 
@@ -102,6 +97,11 @@ public sealed class BoardPanel : Component
             SetText(StatusText, Fill(StringsManager.Instance().GetString("online_downloading"), ((int)(launch.Progress * 100)).ToString(CultureInfo.InvariantCulture)));
             launch.Work.Poll(OnlineLaunch.Play, Failed);
         }
+        else if (_watch is { IsRunning: true } watch)
+        {
+            SetText(StatusText, Fill(StringsManager.Instance().GetString("online_fetching_run"), ((int)(watch.Progress * 100)).ToString(CultureInfo.InvariantCulture)));
+            watch.Work.Poll(watch.Open, Failed);
+        }
         else if (_loading?.IsRunning == true && _waited > OnlineLevelList.WaitingAfterSeconds)
         {
             Say("online_waiting");
@@ -112,6 +112,7 @@ public sealed class BoardPanel : Component
     {
         _loading?.Cancel();
         _launch?.Work.Cancel();
+        _watch?.Work.Cancel();
     }
 
     private void Fill((BoardPage Top, BoardPage? Around) board)
@@ -147,12 +148,21 @@ public sealed class BoardPanel : Component
         string text = string.Create(CultureInfo.InvariantCulture, $"#{entry.Rank}   {player}   {RunTime.Format(entry.TimeMs / 10)}   {(entry.Verified ? "✓ " + strings.GetString("verified") : "")}");
         var row = UiBuilder.Button("BoardEntry", Rows, text, new Vector2(700, 40), mine ? GameLook.Accent : new Color(1f, 1f, 1f, 0.12f), 22, Color.White);
         row.OnClick.AddListener(() => Race(entry.RunId, entry.Player));
-        if (WatchRun is { } watch && _level is { } level)
+        var button = UiBuilder.Button("WatchButton", row.Transform, strings.GetString("online_watch"), new Vector2(110, 34), GameLook.Sky, 20, Color.White);
+        ((RectTransform)button.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-4, 0), new Vector2(110, 34));
+        button.OnClick.AddListener(() => Watch(entry));
+    }
+
+    /// <summary>Fetches the entry's tape (and the level, if it is not cached), then shows the run.</summary>
+    public void Watch(BoardEntry entry)
+    {
+        ArgumentNullException.ThrowIfNull(entry);
+        if (_level is null || _launch is not null || _watch is { IsRunning: true })
         {
-            var button = UiBuilder.Button("WatchButton", row.Transform, strings.GetString("online_watch"), new Vector2(110, 34), GameLook.Sky, 20, Color.White);
-            ((RectTransform)button.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-4, 0), new Vector2(110, 34));
-            button.OnClick.AddListener(() => watch(level, entry));
+            return;
         }
+
+        _watch = new OnlineWatch(_level, entry);
     }
 
     /// <summary>Fetches the level and the chosen ghost, then plays.</summary>
@@ -169,6 +179,7 @@ public sealed class BoardPanel : Component
     private void Failed(Exception ex)
     {
         _launch = null;
+        _watch = null;
         SetText(StatusText, OnlineLevelList.Describe(ex));
     }
 

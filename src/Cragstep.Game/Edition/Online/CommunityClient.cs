@@ -151,6 +151,13 @@ public sealed partial class CommunityClient : IDisposable
     public Task<byte[]> GhostAsync(long runId, CancellationToken cancel) =>
         GetBytesAsync($"/v1/runs/{runId.ToString(CultureInfo.InvariantCulture)}/ghost", MaxGhostBytes, RequestTimeout, null, cancel);
 
+    /// <summary>A ranked run's tape, read under the tape's cap and checked as a tape; the caller still replays it on its map.</summary>
+    public async Task<RunTape> TapeAsync(long runId, IProgress<float>? progress, CancellationToken cancel)
+    {
+        byte[] bytes = await GetBytesAsync($"/v1/runs/{runId.ToString(CultureInfo.InvariantCulture)}/tape", RunTape.MaxBytes, RequestTimeout, progress, cancel).ConfigureAwait(false);
+        return RunTape.TryRead(bytes, out var tape, out string? reason) ? tape : throw Malformed($"not a tape ({reason})");
+    }
+
     // Signed writes.
 
     /// <summary>Registers this device's public key (again is fine: the server answers the same).</summary>

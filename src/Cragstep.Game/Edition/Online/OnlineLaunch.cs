@@ -34,15 +34,19 @@ public sealed class OnlineLaunch
     /// <summary>Of the package's download, 0 to 1.</summary>
     public float Progress => _progress;
 
-    private async Task<LaunchReady> FetchAsync(CommunityClient client, OnlineLevel level, long race, string? raceName, CancellationToken cancel)
+    /// <summary>
+    /// The level's package from the cache, or else from the server (with its progress), read by the package reader and
+    /// cached only once it passed.
+    /// </summary>
+    public static async Task<LevelPackage> PackageAsync(CommunityClient client, OnlineLevel level, IProgress<float>? progress, CancellationToken cancel)
     {
-        byte[]? bytes = OnlineCache.Read(level.Code, level.Version, OnlineCache.PackageExtension, LevelPackage.MaxPackageBytes);
-        LevelPackage? package = null;
-        if (bytes is not null)
+        ArgumentNullException.ThrowIfNull(client);
+        ArgumentNullException.ThrowIfNull(level);
+        if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PackageExtension, LevelPackage.MaxPackageBytes) is { } cached)
         {
             try
             {
-                package = LevelPackage.Read(bytes);
+                return LevelPackage.Read(cached);
             }
             catch (PackageRefusedException ex)
             {
@@ -50,13 +54,15 @@ public sealed class OnlineLaunch
             }
         }
 
-        if (package is null)
-        {
-            bytes = await client.PackageAsync(level.Code, level.Version, new DownloadProgress(this), cancel).ConfigureAwait(false);
-            package = LevelPackage.Read(bytes);
-            OnlineCache.Store(level.Code, level.Version, OnlineCache.PackageExtension, bytes);
-        }
+        byte[] bytes = await client.PackageAsync(level.Code, level.Version, progress, cancel).ConfigureAwait(false);
+        var package = LevelPackage.Read(bytes);
+        OnlineCache.Store(level.Code, level.Version, OnlineCache.PackageExtension, bytes);
+        return package;
+    }
 
+    private async Task<LaunchReady> FetchAsync(CommunityClient client, OnlineLevel level, long race, string? raceName, CancellationToken cancel)
+    {
+        var package = await PackageAsync(client, level, new DownloadProgress(this), cancel).ConfigureAwait(false);
         _progress = 1f;
         GhostRun? ghost = null;
         if (race != RaceMine)

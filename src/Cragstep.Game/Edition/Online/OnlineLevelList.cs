@@ -97,6 +97,16 @@ public sealed class OnlineLevelList : Component
         });
     }
 
+    // Back from watching a run picked on a board: the Online page opens with that board over it.
+    protected override void Start()
+    {
+        if (OnlineWatch.TakeBoardToReopen() is { } level)
+        {
+            SceneObject.Find("OnlineTab")?.GetComponent<Button>()?.OnClick.Invoke();
+            Board?.Show(level);
+        }
+    }
+
     /// <summary>The page was opened: the first page of the list loads, and the queued runs go if the server is back.</summary>
     public void Open()
     {
@@ -246,6 +256,7 @@ public sealed class OnlineLevelList : Component
     {
         CommunityException c => c.Describe(Online.Server),
         PackageRefusedException p => Fill(StringsManager.Instance().GetString("online_package_refused"), p.Describe()),
+        TapeRefusedException t => Fill(StringsManager.Instance().GetString("watch_cannot_show"), t.Reason),
         _ => StringsManager.Instance().GetString("error_has_occurred"),
     };
 

@@ -55,7 +55,11 @@ public sealed class WatchRunController : Component, IVoxelProxy
             return;
         }
 
-        if (!RunWatchReplay.TryReplay(_request.MapText, _request.Tape, out _watch, out string? reason))
+        if (_request.Replay is { Replayed: true, Poses.Count: > 0 } replayed)
+        {
+            _watch = new RunWatch(replayed);
+        }
+        else if (!RunWatchReplay.TryReplay(_request.MapText, _request.Tape, out _watch, out string? reason))
         {
             Log.Warning($"The run '{_request.Title}' cannot be shown: {reason}.", this);
             ShowCannotShow(reason, _request.ReturnScene);
