@@ -193,4 +193,72 @@ public sealed class OnlineFaults
         Assert.False(File.Exists(Path.Combine(game.Script.Host.DataDirectory, "..", "outside.txt")));
         Assert.Equal(data.Where(f => f != DeviceIdentity.FileName), FilesUnder(game.Script.Host.DataDirectory).Where(f => f != DeviceIdentity.FileName && f != "store.json"));
     }
+
+    public static TheoryData<string, string> BadTapes => new()
+    {
+        { "huge", "The community server sent more than the game reads; nothing was kept." },
+        { "endless", "The community server sent more than the game reads; nothing was kept." },
+        { "not a tape", "The community server's answer could not be read; nothing was kept." },
+        { "another map", "This run cannot be shown: " },
+        { "not ranked", "That run is not on the board: it has no ghost to race or tape to watch." },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTapes))]
+    public async Task A_hostile_or_wrong_tape_to_watch_is_refused_on_the_board_with_a_message(string kind, string message)
+    {
+        var level = Fixtures.TestLevel.Make();
+        const string Board = """{"simulationVersion":1,"total":1,"entries":[{"rank":1,"player":"Ada","timeMs":1000,"runId":5,"verified":true}]}""";
+        await using var hostile = await StandIn.StartAsync(app =>
+        {
+            app.MapGet("/v1/levels", () => Results.Text(OneLevel, "application/json"));
+            app.MapGet($"/v1/levels/{Code}/versions/1/package", () => Results.Bytes(level.Package(), "application/octet-stream"));
+            app.MapGet($"/v1/levels/{Code}/versions/1/boards/keyboard", () => Results.Text(Board, "application/json"));
+            app.MapGet("/v1/runs/5/tape", async (HttpContext context) =>
+            {
+                switch (kind)
+                {
+                    case "huge":
+                        context.Response.ContentLength = 64L * 1024 * 1024;
+                        await context.Response.Body.WriteAsync(level.Tape(run: true), context.RequestAborted);
+                        break;
+                    case "endless":
+                        byte[] filler = new byte[64 * 1024];
+                        for (int i = 0; i < 1000 && !context.RequestAborted.IsCancellationRequested; i++)
+                        {
+                            await context.Response.Body.WriteAsync(filler, context.RequestAborted);
+                        }
+
+                        break;
+                    case "not a tape":
+                        await context.Response.Body.WriteAsync("this is no tape at all"u8.ToArray(), context.RequestAborted);
+                        break;
+                    case "another map":
+                        await context.Response.Body.WriteAsync(Fixtures.TestLevel.Make(flagDistance: 5).Tape(run: true), context.RequestAborted);
+                        break;
+                    default:
+                        context.Response.StatusCode = 404;
+                        await context.Response.WriteAsync("{\"status\":404,\"code\":\"run_not_ranked\",\"detail\":\"no\"}", context.RequestAborted);
+                        break;
+                }
+            });
+        });
+        using var game = new OnlineGame(hostile.Address);
+        string[] data = FilesUnder(game.Script.Host.DataDirectory);
+        game.OpenOnline();
+        game.WaitForList();
+        OnlineGame.Click(Assert.Single(game.List.Cards).Button);
+        OnlineGame.Click(OnlineGame.Button("BoardButton"));
+        var board = game.List.Board!;
+        game.Wait("the board loads", () => !board.IsBusy && board.Entries.Count > 0);
+
+        OnlineGame.Click(OnlineGame.Button("WatchButton"));
+        game.Wait("the tape is refused", () => !board.IsBusy);
+        Assert.StartsWith(message, board.StatusText!.Text, StringComparison.Ordinal);
+        Assert.Equal(Cragstep.SceneUtils.CommunityLevelsScene, Kiln.Scenes.ActiveName);
+        Assert.True(board.SceneObject.ActiveSelf, "The board closed on a refused tape.");
+        Assert.Null(OnlineWatch.BoardToReopen);
+        Assert.Equal([$"{Code}-v1{OnlineCache.PackageExtension}"], FilesUnder(OnlineCache.Folder));
+        Assert.Equal(data.Where(f => f != DeviceIdentity.FileName), FilesUnder(game.Script.Host.DataDirectory).Where(f => f != DeviceIdentity.FileName && f != "store.json"));
+    }
 }
