@@ -89,6 +89,15 @@ public sealed class OnlinePlayTests(PostgresServer postgres)
             Assert.Equal("yes", GameSettings.ShareRuns.Value);
             Assert.Equal("Bea", KeyValueStore.GetString(GameSettings.PlayerName.StoreKey));
 
+            s.Check("the online finish card with both Watch best run and Board fits the 1280 × 720 screen, nothing over anything", () =>
+            {
+                Assert.True(Kiln.Scenes.ActiveName == LevelScene.SceneName && Kiln.SceneObject.Find("WatchBestRunButton")?.ActiveInHierarchy == true, "The finish card offers no run to watch.");
+                Assert.True(finish.BoardButton!.SceneObject.ActiveInHierarchy);
+                Kiln.UI.UiSystem.For(s.Host.Engine).Layout();
+                var problems = Cragstep.Game.Tests.Menus.WidgetLayout.Problems(new Kiln.UI.Rect(0, 0, 1280, 720));
+                Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + string.Join("\n", Kiln.SceneObject.Find("Card")!.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name + " " + ((Kiln.UI.RectTransform)c).ScreenRect)));
+            });
+
             OnlineGame.Click(finish.BoardButton);
             var board = finish.Board!;
             game.Wait("the board loads", () => !board.IsBusy && board.Entries.Count > 0);

@@ -231,17 +231,18 @@ public sealed class OnlineFinish : Component
         }
     }
 
-    /// <summary>The card's additions (the run's line under its buttons, Board beside it) and the question panel over the screen.</summary>
+    /// <summary>The card's additions beside it (Board, and the run's line over it) and the question panel over the screen.</summary>
     public static OnlineFinish Attach(SceneObject controller, LevelController level, LevelRuns runs, Transform card, Transform root)
     {
         ArgumentNullException.ThrowIfNull(controller);
         ArgumentNullException.ThrowIfNull(card);
-        var status = UiBuilder.Text("OnlineStatusText", card, "", 24, TextAlignment.MiddleCenter, GameLook.Leaf);
-        status.RectTransform.SizeDelta = new Vector2(480, 60);
+        // Beside the card, as Settings and Controls are, over Controls: the finish card with all its buttons already
+        // fills the 720-high screen, so neither the run's line nor Board can go in it.
+        var beside = card.Parent!;
+        var board = GameLook.Button("BoardButton", beside, "board", new Vector2(1, 0), new Vector2(-24, 116), new Vector2(280, 76), GameLook.Leaf);
+        var status = UiBuilder.Text("OnlineStatusText", beside, "", 24, TextAlignment.LowerCenter, GameLook.Leaf);
+        status.RectTransform.Place(new Vector2(1, 0), new Vector2(-24, 204), new Vector2(330, 150));
         status.RaycastTarget = false;
-
-        // Beside the card, as Settings is: the card keeps its height on the smallest screen.
-        var board = GameLook.Button("BoardButton", card.Parent!, "board", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(280, 76), GameLook.Leaf);
         board.SceneObject.SetActive(false);
         status.SceneObject.SetActive(false);
 
