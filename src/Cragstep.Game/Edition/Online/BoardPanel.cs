@@ -168,7 +168,7 @@ public sealed class BoardPanel : Component
     /// <summary>Fetches the level and the chosen ghost, then plays.</summary>
     public void Race(long run, string? name)
     {
-        if (_level is null || _launch is not null)
+        if (_level is null || _launch is not null || _watch is { IsRunning: true })
         {
             return;
         }
