@@ -57,6 +57,7 @@ public sealed class RaylibHost
             return 1;
         }
 
+        ButtonLatch.Install();
         var window = new WindowKeeper(placementFile, placement);
         SetIcon(_options.Icon);
 

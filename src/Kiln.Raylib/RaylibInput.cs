@@ -51,8 +51,10 @@ internal sealed class RaylibInput
         foreach (var (kiln, raylibButton) in Buttons)
         {
             s.ButtonsHeld[(int)kiln] = RL.IsMouseButtonDown(raylibButton);
-            s.ButtonsPressed[(int)kiln] = RL.IsMouseButtonPressed(raylibButton);
-            s.ButtonsReleased[(int)kiln] = RL.IsMouseButtonReleased(raylibButton);
+            // Either side alone would lose something: the latch sees a click inside one poll, raylib's edges
+            // keep working where the latch could not be hooked.
+            s.ButtonsPressed[(int)kiln] = ButtonLatch.TakePressed((int)raylibButton) | RL.IsMouseButtonPressed(raylibButton);
+            s.ButtonsReleased[(int)kiln] = ButtonLatch.TakeReleased((int)raylibButton) | RL.IsMouseButtonReleased(raylibButton);
         }
 
         // Raylib counts pixels from the top-left corner; the game from the bottom-left, y up.
