@@ -60,7 +60,7 @@ public sealed class RaylibHost
             return 1;
         }
 
-        ButtonLatch.Install();
+        InputLatch.Install();
         var window = new WindowKeeper(placementFile, placement);
         SetIcon(_options.Icon);
 

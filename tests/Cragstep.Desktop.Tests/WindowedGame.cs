@@ -108,6 +108,9 @@ internal sealed class WindowedGame : IDisposable
         Tool("xdotool", "mousedown", "1", "mouseup", "1");
     }
 
+    /// <summary>Presses and releases the key in one go, with no pause between (see <see cref="QuickClick"/>).</summary>
+    public void QuickKey(string key) => Tool("xdotool", "keydown", "--delay", "0", key, "keyup", "--delay", "0", key);
+
     /// <summary>Moves the mouse by so many pixels, as a player turning the view does.</summary>
     public void Look(int dx, int dy) => Tool("xdotool", "mousemove_relative", "--", $"{dx}", $"{dy}");
 

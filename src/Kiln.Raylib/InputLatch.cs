@@ -6,29 +6,36 @@ using RL = Raylib_cs.Raylib;
 namespace Kiln.Raylib;
 
 /// <summary>
-/// Mouse presses and releases seen inside one event poll. Raylib keeps only the button state at the end of
-/// each poll, so a click pressed and released between two frames (a fast tap of a touchpad, a scripted
-/// click) would never reach the game. This hooks the window library's mouse-button callback, latches every
-/// press and release it reports, and passes each on to raylib's own callback so raylib works as before.
+/// Mouse-button and key presses and releases seen inside one event poll. Raylib keeps only the state at the
+/// end of each poll, so a click or key tap pressed and released between two frames (a fast tap of a touchpad,
+/// a scripted click) would never reach the game. This hooks the window library's mouse-button and key
+/// callbacks, latches every press and release they report, and passes each on to raylib's own callbacks so
+/// raylib works as before.
 /// The window library is linked into raylib's native library without exporting its functions; on Linux its
-/// symbol table still names them, so the callback setter is found there. Elsewhere, or whenever the
-/// library does not match what the table says, nothing is hooked and a click needs to span a frame, as before.
+/// symbol table still names them, so the callback setters are found there. Elsewhere, or whenever the
+/// library does not match what the table says, nothing is hooked and a click or tap needs to span a frame, as before.
 /// </summary>
-internal static unsafe class ButtonLatch
+internal static unsafe class InputLatch
 {
     private const int Press = 1;
     private const int Release = 0;
     private const int ButtonCount = 3;
 
-    // The setter hands back the callback it replaces: raylib's own, called on from ours.
-    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibCallback;
-    private static readonly bool[] Pressed = new bool[ButtonCount];
-    private static readonly bool[] Released = new bool[ButtonCount];
+    // The window library's key codes, which raylib's keys share, run below this.
+    private const int KeyCount = 512;
 
-    /// <summary>True once the callback is hooked (Linux, with raylib's own native library).</summary>
+    // Each setter hands back the callback it replaces: raylib's own, called on from ours.
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, void> _raylibButtonCallback;
+    private static delegate* unmanaged[Cdecl]<nint, int, int, int, int, void> _raylibKeyCallback;
+    private static readonly bool[] ButtonsPressed = new bool[ButtonCount];
+    private static readonly bool[] ButtonsReleased = new bool[ButtonCount];
+    private static readonly bool[] KeysPressed = new bool[KeyCount];
+    private static readonly bool[] KeysReleased = new bool[KeyCount];
+
+    /// <summary>True once the callbacks are hooked (Linux, with raylib's own native library).</summary>
     public static bool Active { get; private set; }
 
-    /// <summary>Hooks the callback of the current window. Call on the main thread after the window opened.</summary>
+    /// <summary>Hooks the callbacks of the current window. Call on the main thread after the window opened.</summary>
     public static void Install()
     {
         if (Active || !OperatingSystem.IsLinux())
@@ -41,62 +48,91 @@ internal static unsafe class ButtonLatch
             var functions = FindWindowLibraryFunctions();
             if (functions is not { } found)
             {
-                Log.Info("Clicks shorter than a frame are not caught: the window library's functions were not found in raylib.");
+                Log.Info("Clicks and key taps shorter than a frame are not caught: the window library's functions were not found in raylib.");
                 return;
             }
 
             var getCurrentContext = (delegate* unmanaged[Cdecl]<nint>)found.GetCurrentContext;
             var setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found.SetMouseButtonCallback;
+            var setKeyCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)found.SetKeyCallback;
             nint window = getCurrentContext();
             if (window == 0)
             {
                 return;
             }
 
-            _raylibCallback = setMouseButtonCallback(window, &OnButton);
+            _raylibButtonCallback = setMouseButtonCallback(window, &OnButton);
+            _raylibKeyCallback = setKeyCallback(window, &OnKey);
             Active = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Info($"Clicks shorter than a frame are not caught: {e.Message}");
+            Log.Info($"Clicks and key taps shorter than a frame are not caught: {e.Message}");
         }
     }
 
-    /// <summary>Whether the button was pressed since the last call, forgetting it.</summary>
-    public static bool TakePressed(int button) => Take(Pressed, button);
+    /// <summary>Whether the mouse button was pressed since the last call, forgetting it.</summary>
+    public static bool TakeButtonPressed(int button) => Take(ButtonsPressed, button);
 
-    /// <summary>Whether the button was released since the last call, forgetting it.</summary>
-    public static bool TakeReleased(int button) => Take(Released, button);
+    /// <summary>Whether the mouse button was released since the last call, forgetting it.</summary>
+    public static bool TakeButtonReleased(int button) => Take(ButtonsReleased, button);
 
-    private static bool Take(bool[] latch, int button)
+    /// <summary>Whether the key (raylib's code) was pressed since the last call, forgetting it.</summary>
+    public static bool TakeKeyPressed(int key) => Take(KeysPressed, key);
+
+    /// <summary>Whether the key (raylib's code) was released since the last call, forgetting it.</summary>
+    public static bool TakeKeyReleased(int key) => Take(KeysReleased, key);
+
+    private static bool Take(bool[] latch, int index)
     {
-        bool seen = latch[button];
-        latch[button] = false;
+        if ((uint)index >= (uint)latch.Length)
+        {
+            return false;
+        }
+
+        bool seen = latch[index];
+        latch[index] = false;
         return seen;
+    }
+
+    private static void Latch(bool[] pressed, bool[] released, int index, int action)
+    {
+        if ((uint)index >= (uint)pressed.Length)
+        {
+            return;
+        }
+
+        if (action == Press)
+        {
+            pressed[index] = true;
+        }
+        else if (action == Release)
+        {
+            released[index] = true;
+        }
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     private static void OnButton(nint window, int button, int action, int mods)
     {
-        if (button is >= 0 and < ButtonCount)
+        Latch(ButtonsPressed, ButtonsReleased, button, action);
+        if (_raylibButtonCallback is not null)
         {
-            if (action == Press)
-            {
-                Pressed[button] = true;
-            }
-            else if (action == Release)
-            {
-                Released[button] = true;
-            }
-        }
-
-        if (_raylibCallback is not null)
-        {
-            _raylibCallback(window, button, action, mods);
+            _raylibButtonCallback(window, button, action, mods);
         }
     }
 
-    private static (nint GetCurrentContext, nint SetMouseButtonCallback)? FindWindowLibraryFunctions()
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static void OnKey(nint window, int key, int scancode, int action, int mods)
+    {
+        Latch(KeysPressed, KeysReleased, key, action);
+        if (_raylibKeyCallback is not null)
+        {
+            _raylibKeyCallback(window, key, scancode, action, mods);
+        }
+    }
+
+    private static (nint GetCurrentContext, nint SetMouseButtonCallback, nint SetKeyCallback)? FindWindowLibraryFunctions()
     {
         if (!NativeLibrary.TryLoad("raylib", typeof(RL).Assembly, null, out var library)
             || !NativeLibrary.TryGetExport(library, nameof(RL.IsMouseButtonDown), out var down)
@@ -111,8 +147,8 @@ internal static unsafe class ButtonLatch
             return null;
         }
 
-        var symbols = ElfSymbols.Read(path, [nameof(RL.IsMouseButtonDown), nameof(RL.GetMousePosition), "glfwGetCurrentContext", "glfwSetMouseButtonCallback"]);
-        if (symbols.Count < 4)
+        var symbols = ElfSymbols.Read(path, [nameof(RL.IsMouseButtonDown), nameof(RL.GetMousePosition), "glfwGetCurrentContext", "glfwSetMouseButtonCallback", "glfwSetKeyCallback"]);
+        if (symbols.Count < 5)
         {
             return null;
         }
@@ -124,7 +160,7 @@ internal static unsafe class ButtonLatch
             return null;
         }
 
-        return (loadedAt + (nint)symbols["glfwGetCurrentContext"], loadedAt + (nint)symbols["glfwSetMouseButtonCallback"]);
+        return (loadedAt + (nint)symbols["glfwGetCurrentContext"], loadedAt + (nint)symbols["glfwSetMouseButtonCallback"], loadedAt + (nint)symbols["glfwSetKeyCallback"]);
     }
 
     // The file mapped at an address of this process, from the kernel's list of mappings.
@@ -176,6 +212,11 @@ internal static class ElfSymbols
 
         ulong sectionsAt = BinaryPrimitives.ReadUInt64LittleEndian(elf[0x28..]);
         int sectionCount = BinaryPrimitives.ReadUInt16LittleEndian(elf[0x3C..]);
+        if (Slice(elf, sectionsAt, (ulong)sectionCount * SectionHeaderBytes).IsEmpty)
+        {
+            return found;
+        }
+
         for (int s = 0; s < sectionCount; s++)
         {
             var section = Slice(elf, sectionsAt + (ulong)(s * SectionHeaderBytes), SectionHeaderBytes);
