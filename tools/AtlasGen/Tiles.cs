@@ -371,13 +371,14 @@ internal static class Tiles
     private static void Spikes(Canvas c, Noise n) => Each(c, (x, y) =>
     {
         int lx = x % 8;
-        int ly = y % 16;
+        int ly = y % 32;
         int half = Math.Abs(lx - 4);
-        // Two rows of slim steel teeth; each tooth lit on its left flank.
-        bool tooth = ly >= 4 && ly <= 14 && half * 6 <= ly - 4;
+        // A row of steel teeth standing in a red band (one row a tile, so the warning colours stay the
+        // larger share far away); each tooth lit on its left flank.
+        bool tooth = ly >= 1 && ly <= 8 && half * 2 <= ly - 1;
         if (tooth)
         {
-            return (lx < 4 ? Rgb.Hex(0xDCE0E4) : Rgb.Hex(0x34343C)) * (0.85f + (ly / 14f * 0.15f));
+            return (lx < 4 ? Rgb.Hex(0xDCE0E4) : Rgb.Hex(0x34343C)) * (0.85f + (ly / 8f * 0.15f));
         }
 
         return WarningGround(n, x, y, 181);
