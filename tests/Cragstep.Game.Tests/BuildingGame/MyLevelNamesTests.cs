@@ -59,6 +59,30 @@ public sealed partial class MyLevelsScreenTests
     }
 
     [Fact]
+    public void The_name_form_takes_typing_as_it_opens_for_a_new_level_and_for_rename()
+    {
+        Open();
+        BuilderScene.Click(_screen.CreateLevelButton);
+        Type(" Ridge");
+        BuilderScene.Click(_screen.NameForm!.OkButton);
+        Assert.Equal(["My level 1 Ridge"], Titles());
+
+        Choose("My level 1 Ridge");
+        BuilderScene.Click(_screen.LevelActionsController!.RenameButton);
+        Type(" Пик");
+        BuilderScene.Click(_screen.NameForm.OkButton);
+        Assert.Equal(["My level 1 Ridge Пик"], Titles());
+    }
+
+    private void Type(string text)
+    {
+        _host.Input.TypedText = text;
+        _host.Step();
+        _host.Input.TypedText = "";
+        _host.Step();
+    }
+
+    [Fact]
     public void Cancel_on_the_name_makes_no_level()
     {
         Open();
