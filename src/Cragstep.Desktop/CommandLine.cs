@@ -6,11 +6,12 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--build] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
           --open LINK        open a shared level's link (cragstep://l/CODE, or the code) on the Community screen;
                              with the game already running, hand it to the running game and exit
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
+          --build            open the builder on the first of your levels (made first when you have none)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
@@ -31,6 +32,8 @@ internal sealed record CommandLine
     public int? FrameTimeFrames { get; private init; }
 
     public int? Level { get; private init; }
+
+    public bool Build { get; private init; }
 
     /// <summary>The level code of the link to open.</summary>
     public string? Open { get; private init; }
@@ -59,6 +62,9 @@ internal sealed record CommandLine
             string name = args[i];
             switch (name)
             {
+                case "--build":
+                    result = result with { Build = true };
+                    break;
                 case "--help" or "-h":
                     return new CommandLine { Help = true };
                 case "--touch":

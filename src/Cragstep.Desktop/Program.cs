@@ -68,12 +68,19 @@ if (options.Level is { } level && !LevelScene.Choose(level))
     return Program.UsageExitCode;
 }
 
+if (options.Build && BuilderStart.Open() is { } buildProblem)
+{
+    Console.Error.WriteLine(buildProblem);
+    return 1;
+}
+
 if (options.Open is { } opened)
 {
     LevelLinks.Open(opened);
 }
 
-string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
+string scene = options.Scene ?? (options.Build ? Cragstep.BuildingGame.BuildLevelContoller.SceneName
+    : options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");

@@ -18,6 +18,12 @@ public sealed class LinkInbox : Component
 
     private float _lastLook = float.NegativeInfinity;
 
+    // The folder is listed only after the system said something arrived in it (and once at the start), so a game
+    // with nothing handed over makes no garbage looking; without a watcher it is listed every half second.
+    private FileSystemWatcher? _watcher;
+    private string? _watched;
+    private int _arrived = 1;
+
     /// <summary>Makes the inbox once per run; later calls find it in place.</summary>
     public static void Create()
     {
@@ -31,10 +37,16 @@ public sealed class LinkInbox : Component
 
     protected override void Update()
     {
-        if (LevelLinks.InboxFolder is { } folder && GameTime.RealtimeSinceStartup - _lastLook >= LookEverySeconds)
+        if (LevelLinks.InboxFolder is { } folder && !ReferenceEquals(folder, _watched))
+        {
+            Watch(folder);
+        }
+
+        if (LevelLinks.InboxFolder is { } inbox && GameTime.RealtimeSinceStartup - _lastLook >= LookEverySeconds
+            && (_watcher is null || Interlocked.Exchange(ref _arrived, 0) == 1))
         {
             _lastLook = GameTime.RealtimeSinceStartup;
-            foreach (string message in HandOffFolder.Take(folder))
+            foreach (string message in HandOffFolder.Take(inbox))
             {
                 if (LevelLink.CodeOf(message) is { } code)
                 {
@@ -65,4 +77,30 @@ public sealed class LinkInbox : Component
             Kiln.Scenes.Load(SceneUtils.CommunityLevelsScene);
         }
     }
+
+    protected override void OnDestroy() => _watcher?.Dispose();
+
+    private void Watch(string folder)
+    {
+        _watched = folder;
+        _watcher?.Dispose();
+        _watcher = null;
+        Interlocked.Exchange(ref _arrived, 1);
+        try
+        {
+            Directory.CreateDirectory(folder);
+            var watcher = new FileSystemWatcher(folder) { NotifyFilter = NotifyFilters.FileName | NotifyFilters.LastWrite };
+            watcher.Created += Arrived;
+            watcher.Renamed += Arrived;
+            watcher.Changed += Arrived;
+            watcher.EnableRaisingEvents = true;
+            _watcher = watcher;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException or PlatformNotSupportedException)
+        {
+            Log.Warning($"The link inbox '{folder}' cannot be watched ({ex.Message}); it is looked at every {LookEverySeconds} s instead.");
+        }
+    }
+
+    private void Arrived(object sender, FileSystemEventArgs e) => Interlocked.Exchange(ref _arrived, 1);
 }
