@@ -74,6 +74,36 @@ public sealed partial class MyLevelsScreenTests
         Assert.Equal(["My level 1 Ridge Пик"], Titles());
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_on_the_name_form_cancels_it_typed_into_or_not(bool typed)
+    {
+        Open();
+        Create("Cliffs");
+        Choose("Cliffs");
+        BuilderScene.Click(_screen.LevelActionsController!.RenameButton);
+        if (typed)
+        {
+            Type(" edge");
+        }
+
+        _host.Input.Press(Kiln.Input.Key.Escape);
+        _host.Step();
+        _host.Input.Release(Kiln.Input.Key.Escape);
+        _host.Step();
+        Assert.False(_screen.NameForm!.IsOpen);
+        Assert.Equal(["Cliffs"], Titles());
+
+        BuilderScene.Click(_screen.CreateLevelButton);
+        _host.Input.Press(Kiln.Input.Key.Escape);
+        _host.Step();
+        _host.Input.Release(Kiln.Input.Key.Escape);
+        _host.Step();
+        Assert.False(_screen.NameForm.IsOpen);
+        Assert.Equal(["Cliffs"], Titles());
+    }
+
     private void Type(string text)
     {
         _host.Input.TypedText = text;
