@@ -106,8 +106,9 @@ public sealed partial class BuilderTools : Component
         {
             Status.Text = GameTime.Time < _messageUntil ? _message : BoxText();
 
-            // Under the pause menu and the palette the line would run through their titles.
-            bool playing = Controller.State == BuildingLevelUiState.GamePlay;
+            // Under the pause menu and the palette the line would run through their titles; in a test run the box
+            // and the tools' news mean nothing and would sit over the run's own report.
+            bool playing = Controller.State == BuildingLevelUiState.GamePlay && Building;
             if (Status.SceneObject.ActiveSelf != playing)
             {
                 Status.SceneObject.SetActive(playing);
