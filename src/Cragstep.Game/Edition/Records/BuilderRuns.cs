@@ -112,9 +112,10 @@ public sealed class BuilderRuns : Component
             OnFail();
         }
 
-        // Read once a frame, as the movement reads its input: the next frame's steps carry it.
+        // Read once a frame, as the movement reads its input; kept until a step carries it, so a tap in a frame
+        // without a step still starts the run at the next one.
         bool playing = _controller.State == BuildingLevelUiState.GamePlay && _movement is { IsActiveAndEnabled: true };
-        _intent = playing && PlayerIntent.Any(_movement);
+        _intent |= playing && PlayerIntent.Any(_movement);
     }
 
     // Every fixed step of a test run: the tape begins at the first one taken from the start pose itself, the timer
@@ -135,7 +136,7 @@ public sealed class BuilderRuns : Component
                 // The run leaves the start pose standing still, as its replay does.
                 _movement.ResetMotion();
                 bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
-                Tape.Begin(_fingerprint, GameTime.FixedDeltaTime, start, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: false, holdToJump: false);
+                Tape.Begin(_fingerprint, GameTime.FixedDeltaTime, start, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement!.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
             }
             else
             {
@@ -143,9 +144,17 @@ public sealed class BuilderRuns : Component
             }
         }
 
+        // A setting changed during the run: one tape cannot say which steps read which.
+        var feel = _movement!.stepFeel;
+        if (Tape.Recording && (feel.CrispKeys != Tape.CrispKeys || feel.HoldToJump != Tape.HoldToJump))
+        {
+            Tape.Drop();
+        }
+
         if (_intent)
         {
             input = input with { Flags = input.Flags | StepInputFlags.Intent };
+            _intent = false;
         }
 
         if (Timer.StepStarted(input.Intent, GameTime.FixedDeltaTime))
@@ -179,6 +188,7 @@ public sealed class BuilderRuns : Component
         _counted = false;
         _startPoint = point;
         _tapeArmed = true;
+        _intent = false;
         Tape.Drop();
         _ghost?.Restarted();
         if (_fingerprint is not null)

@@ -86,9 +86,17 @@ public sealed class LevelRuns : Component
             return;
         }
 
+        // A setting changed during the run: one tape cannot say which steps read which.
+        var feel = _movement!.stepFeel;
+        if (Tape.Recording && (feel.CrispKeys != Tape.CrispKeys || feel.HoldToJump != Tape.HoldToJump))
+        {
+            Tape.Drop();
+        }
+
         if (_intent)
         {
             input = input with { Flags = input.Flags | StepInputFlags.Intent };
+            _intent = false;
         }
 
         if (Timer.StepStarted(input.Intent, GameTime.FixedDeltaTime))
@@ -104,8 +112,9 @@ public sealed class LevelRuns : Component
 
     protected override void Update()
     {
-        // Read once a frame, as the movement reads its input: the next frame's steps carry it.
-        _intent = Controller is { State: LevelUiState.GamePlay } && PlayerIntent.Any(_movement);
+        // Read once a frame, as the movement reads its input; kept until a step carries it, so a tap in a frame
+        // without a step still starts the run at the next one.
+        _intent |= Controller is { State: LevelUiState.GamePlay } && PlayerIntent.Any(_movement);
         _label!.Show(Timer.Elapsed);
         if (_splitShownFor > 0f && (_splitShownFor -= GameTime.DeltaTime) <= 0f)
         {
@@ -150,7 +159,7 @@ public sealed class LevelRuns : Component
     // The player stands at the start with movement on: the tape of the run begins here.
     private void BeginTape()
     {
-        if (_record is null || Controller?.Player is not { } player || Controller.GetComponent<PlayerTeleportationController>() is not { } teleport)
+        if (_record is null || _movement is null || Controller?.Player is not { } player || Controller.GetComponent<PlayerTeleportationController>() is not { } teleport)
         {
             Tape.Drop();
             return;
@@ -158,7 +167,7 @@ public sealed class LevelRuns : Component
 
         _intent = false;
         bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
-        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, teleport.StartPositionInfo, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: false, holdToJump: false);
+        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, teleport.StartPositionInfo, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
     }
 
     /// <summary>Back at the start: the timer reads 0 and waits again; an unfinished run stays an attempt.</summary>

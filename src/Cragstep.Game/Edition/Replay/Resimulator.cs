@@ -181,6 +181,7 @@ public sealed class Resimulator : IDisposable
         _poses.Clear();
         _checkpointSteps.Clear();
         _finished = _failed = false;
+        _movement.stepFeel = new StepFeel(tape.CrispKeys, tape.HoldToJump);
         PlaceAtStart(clearCheckpoints: true);
         _poses.Add(Pose());
 

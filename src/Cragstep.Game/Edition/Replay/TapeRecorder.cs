@@ -35,6 +35,12 @@ public sealed class TapeRecorder
     /// <summary>The run went on past the buffers.</summary>
     public bool Overflowed { get; private set; }
 
+    /// <summary>The crisp keys setting the run is read under.</summary>
+    public bool CrispKeys => _crispKeys;
+
+    /// <summary>The hold-to-jump setting the run is read under.</summary>
+    public bool HoldToJump => _holdToJump;
+
     /// <summary>A recording has begun and not been dropped.</summary>
     public bool Recording => _fingerprint is not null;
 

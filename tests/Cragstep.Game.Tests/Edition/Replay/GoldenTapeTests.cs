@@ -42,6 +42,21 @@ public sealed class GoldenTapeTests
         Assert.Equal((run.GameSteps, run.GameHash, run.Milliseconds), (result.Poses.Count - 1, result.PoseHash, result.OfficialMilliseconds));
     }
 
+    [Theory]
+    [InlineData(false, true)]
+    [InlineData(true, false)]
+    [InlineData(true, true)]
+    public void A_run_under_either_key_feel_and_hold_to_jump_carries_them_and_replays_bit_for_bit(bool smoothKeys, bool holdToJump)
+    {
+        var run = RecordedRun.Play("Routes/level_06.route.json", smoothKeys: smoothKeys, holdToJump: holdToJump);
+        Assert.Equal((!smoothKeys, holdToJump), (run.Tape.CrispKeys, run.Tape.HoldToJump));
+        using var resimulator = new Resimulator(run.MapText);
+        var result = resimulator.Replay(run.Tape);
+
+        Assert.True(result.Replayed, result.Refusal);
+        Assert.Equal((run.GameSteps, run.GameHash, run.Milliseconds), (result.Poses.Count - 1, result.PoseHash, result.OfficialMilliseconds));
+    }
+
     [Fact]
     public void A_second_replay_on_the_same_load_and_one_on_a_fresh_load_give_the_same_bits()
     {

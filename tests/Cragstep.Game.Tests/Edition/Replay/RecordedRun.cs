@@ -9,16 +9,28 @@ namespace Cragstep.Game.Tests.Edition.Replay;
 /// <summary>A built-in route played through the real play scene, with the tape it left and the hash of the poses the game went through.</summary>
 internal sealed record RecordedRun(string Level, string MapText, RunTape Tape, ulong GameHash, int GameSteps, long? Milliseconds)
 {
-    public static RecordedRun Play(string routeName, float frameDelta = 1f / 60f)
+    public static RecordedRun Play(string routeName, float frameDelta = 1f / 60f, bool? smoothKeys = null, bool? holdToJump = null)
     {
         var route = Route.Load(routeName);
-        using var play = new PlayScene(null, touch: false, levelId: route.Level, frameDelta: frameDelta).Loaded();
+        using var play = new PlayScene(null, touch: false, levelId: route.Level, frameDelta: frameDelta);
+        Set(GameSettings.SmoothKeys, smoothKeys);
+        Set(GameSettings.HoldToJump, holdToJump);
+        play.Loaded();
         var poses = new PoseHashProbe(play);
         string? failure = new RouteRunner(play).Play(route);
         Assert.True(failure is null, $"The route of level {route.Level} did not finish: {failure}");
         var tape = play.Runs.Tape.ToTape();
         Assert.NotNull(tape);
         return new RecordedRun(route.Level, play.Controller.LevelInfo!.File!, tape, poses.Hash, poses.Steps, play.Runs.Timer.Milliseconds);
+    }
+
+    private static void Set(ToggleSetting setting, bool? value)
+    {
+        if (value is { } chosen)
+        {
+            setting.Value = chosen;
+            GameSettings.Changed(setting);
+        }
     }
 }
 
