@@ -73,6 +73,11 @@ public static class CommunityApp
             {
                 settings.PostgresConnection = configuration.GetConnectionString("Community");
             }
+
+            if (string.IsNullOrWhiteSpace(settings.ReplicaConnection))
+            {
+                settings.ReplicaConnection = configuration.GetConnectionString("CommunityReplica");
+            }
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(provider => Database.Open(provider.GetRequiredService<IOptions<CommunitySettings>>().Value));

@@ -16,6 +16,12 @@ public sealed class CommunitySettings
     /// <summary>A PostgreSQL connection string; empty means the embedded SQLite database.</summary>
     public string? PostgresConnection { get; set; }
 
+    /// <summary>
+    /// A PostgreSQL connection string to a streaming replica of that database: browsing and boards read there, every
+    /// write and every other read goes to the primary. Empty means everything on the primary.
+    /// </summary>
+    public string? ReplicaConnection { get; set; }
+
     /// <summary>The key the moderator endpoints ask for; without one they are off. Never built in.</summary>
     public string? ModeratorKey { get; set; }
 
