@@ -66,6 +66,8 @@ public static class CommunityApp
 
     private static void AddData(IServiceCollection services, IConfiguration configuration)
     {
+        // Packages are read with the game's block list and maps: its embedded content must be known before the first upload.
+        Kiln.Resources.Register(typeof(Cragstep.Edition.Resimulator).Assembly);
         services.Configure<CommunitySettings>(configuration.GetSection(CommunitySettings.Section));
         services.PostConfigure<CommunitySettings>(settings =>
         {

@@ -12,6 +12,7 @@ public sealed class ServiceProcess : IAsyncDisposable
 {
     private readonly Process _process;
     private readonly ConcurrentQueue<string> _lines = new();
+    private bool _stopped;
 
     private ServiceProcess(Process process, string name, int? port)
     {
@@ -120,6 +121,12 @@ public sealed class ServiceProcess : IAsyncDisposable
     /// <summary>Asks the process to stop as a service manager would (SIGTERM), so it finishes its log; killed after ten seconds.</summary>
     public async ValueTask DisposeAsync()
     {
+        if (_stopped)
+        {
+            return;
+        }
+
+        _stopped = true;
         Http?.Dispose();
         if (!_process.HasExited)
         {
