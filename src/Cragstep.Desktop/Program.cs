@@ -88,14 +88,15 @@ static DataDirectoryLock? LockDataDirectory(out bool elsewhere)
     }
 }
 
-// The log file cannot be opened (the data directory is not writable): log to the console only rather than fail to start.
+// The log file cannot be opened (the data directory is not writable, a read-only file, a pipe or a link in its place):
+// log to the console only rather than fail to start.
 static FileLogSink? OpenLogFile(string path)
 {
     try
     {
         return new FileLogSink(path);
     }
-    catch (IOException ex)
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine($"The log file '{path}' cannot be opened ({ex.Message}); logging to the console only.");
         return null;

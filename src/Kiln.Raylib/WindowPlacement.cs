@@ -6,8 +6,9 @@ public readonly record struct ScreenArea(int X, int Y, int Width, int Height)
     /// <summary>The pixels this area and another have in common, as a count.</summary>
     public long Overlap(ScreenArea other)
     {
-        long w = Math.Min(X + Width, other.X + other.Width) - Math.Max(X, other.X);
-        long h = Math.Min(Y + Height, other.Y + other.Height) - Math.Max(Y, other.Y);
+        // In longs: an edge far out plus a width is past what an int holds.
+        long w = Math.Min((long)X + Width, (long)other.X + other.Width) - Math.Max(X, other.X);
+        long h = Math.Min((long)Y + Height, (long)other.Y + other.Height) - Math.Max(Y, other.Y);
         return w > 0 && h > 0 ? w * h : 0;
     }
 }

@@ -1,4 +1,3 @@
-using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kiln.Storage;
@@ -32,20 +31,15 @@ public sealed class WindowPlacementFile
     public static WindowPlacementFile Load(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             return new WindowPlacementFile(path, [], null);
         }
 
         try
         {
-            var info = new FileInfo(path);
-            if (info.Length > MaximumBytes)
-            {
-                throw new InvalidDataException($"the file is {info.Length} bytes, more than the {MaximumBytes} a placement needs");
-            }
-
-            var root = JsonNode.Parse(File.ReadAllText(path, Encoding.UTF8)) as JsonObject
+            string text = GuardedFile.ReadAllText(path, Path.GetDirectoryName(Path.GetFullPath(path))!, MaximumBytes);
+            var root = JsonNode.Parse(text, documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new InvalidDataException("the file does not hold a JSON object");
             return new WindowPlacementFile(path, root, Read(root));
         }
@@ -117,8 +111,10 @@ public sealed class WindowPlacementFile
             return null;
         }
 
+        // Compared as it stands: the absolute value of the lowest int does not exist.
         int value = node.GetValue<int>();
-        return Math.Abs(value) <= 4 * WindowPlacement.MaximumSide
+        const int Far = 4 * WindowPlacement.MaximumSide;
+        return value is >= -Far and <= Far
             ? value
             : throw new InvalidDataException($"'{key}' is {value}, far off any screen");
     }

@@ -82,9 +82,8 @@ public sealed class DesktopEditionTests(VirtualScreen screen) : IClassFixture<Vi
         ];
         foreach (var (what, left, top, width, height) in controls)
         {
-            // The controls are translucent: with the camera settled at the start pose more of the stick lies over the
-            // bright sky, where its ring changes fewer sampled pixels than over grass.
             int differs = Changed(keyboard, touch, left, top, width, height);
+            // The controls are translucent: from the start's standing height the stick lies partly over the pale sky.
             Assert.True(differs > width * height / 50, $"Touch mode should draw {what} over the level and keyboard mode not; {differs} sampled pixels differ.");
         }
 

@@ -38,7 +38,20 @@ public sealed class GameProcess : IDisposable
         }
 
         process.WaitForExit();
-        return new Result(process.ExitCode, stdout.Result, stderr.Result, File.Exists(LogPath) ? File.ReadAllText(LogPath) : "");
+        return new Result(process.ExitCode, stdout.Result, stderr.Result, ReadLog());
+    }
+
+    // Through the game's own reader: a test may have put a pipe in the log's place.
+    private string ReadLog()
+    {
+        try
+        {
+            return Kiln.Storage.GuardedFile.ReadAllText(LogPath, DataDirectory, 64L * 1024 * 1024);
+        }
+        catch (IOException)
+        {
+            return "";
+        }
     }
 
     /// <summary>Starts the game in a window on the display and leaves it running, its output read and dropped.</summary>

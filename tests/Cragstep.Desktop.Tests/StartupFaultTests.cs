@@ -59,6 +59,28 @@ public sealed class StartupFaultTests
         AssertRefused(result, $"The cache directory '{cache}' cannot be made:");
     }
 
+    public static TheoryData<string> NotPlainLogs() => ["named pipe", "link to /dev/zero", "link out of the folder"];
+
+    [Theory]
+    [MemberData(nameof(NotPlainLogs))]
+    public void A_log_file_that_is_not_a_plain_file_is_left_alone_and_the_game_logs_to_the_console(string kind)
+    {
+        // The game runs as a child process under a time limit, so a start blocked on the log fails instead of hanging.
+        using var game = new GameProcess();
+        string outside = Path.Combine(game.Root, "elsewhere");
+        Cragstep.TestSupport.HostileFiles.Make(game.LogPath, kind, outside, "kept"u8.ToArray());
+
+        var result = game.Run(display: null, environment: null, "--frames", "3");
+
+        Assert.True(result.ExitCode == RaylibHost.NoDisplayExitCode, result.ToString());
+        Assert.Contains($"The log file '{game.LogPath}' cannot be opened", result.Errors, StringComparison.Ordinal);
+        Assert.Contains("logging to the console only", result.Errors, StringComparison.Ordinal);
+        if (kind == "link out of the folder")
+        {
+            Assert.Equal("kept", File.ReadAllText(Path.Combine(outside, "outside-Cragstep.log")));
+        }
+    }
+
     private static void AssertRefused(GameProcess.Result result, string message)
     {
         Assert.True(result.ExitCode == NoDataDirectoryExitCode, result.ToString());

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Cragstep.TestSupport;
 using Kiln.Raylib;
 
 namespace Cragstep.Desktop.Tests;
@@ -14,7 +15,14 @@ public sealed class WindowPlacementTests : IDisposable
 
     private string FilePath => Path.Combine(_directory, "window.json");
 
-    public void Dispose() => Directory.Delete(_directory, recursive: true);
+    public void Dispose()
+    {
+        Directory.Delete(_directory, recursive: true);
+        if (Directory.Exists(_directory + "-elsewhere"))
+        {
+            Directory.Delete(_directory + "-elsewhere", recursive: true);
+        }
+    }
 
     [Fact]
     public void A_saved_placement_reads_back_and_keys_of_a_later_version_are_kept()
@@ -50,6 +58,14 @@ public sealed class WindowPlacementTests : IDisposable
     [InlineData("""{ "width": 1280, "height": 720, "x": 5 }""")]
     [InlineData("""{ "width": 1280, "height": 720, "x": 5, "y": 900000 }""")]
     [InlineData("""{ "width": 1280, "height": 720, "fullScreen": "yes" }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "x": -2147483648, "y": 0 }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "x": 0, "y": -2147483648 }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "x": 2147483647, "y": 2147483647 }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "x": -2147483649, "y": 0 }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "x": 1e400, "y": -1e400 }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "x": -0.5, "y": 0 }""")]
+    [InlineData("""{ "width": -2147483648, "height": -2147483648 }""")]
+    [InlineData("""{ "width": 1280, "height": 720, "width": 800 }""")]
     public void A_broken_file_is_kept_aside_and_the_window_opens_with_its_defaults(string content)
     {
         File.WriteAllText(FilePath, content);
@@ -74,12 +90,30 @@ public sealed class WindowPlacementTests : IDisposable
         Assert.False(File.Exists(FilePath));
     }
 
+    public static TheoryData<string> NotPlainFiles() => [.. HostileFiles.NotPlain];
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void A_placement_file_that_is_not_a_plain_file_of_its_folder_gives_the_defaults_without_blocking(string kind)
+    {
+        HostileFiles.Make(FilePath, kind, _directory + "-elsewhere", """{ "width": 800, "height": 600 }"""u8.ToArray());
+
+        var file = Watchdog.Run("reading the placement", () => WindowPlacementFile.Load(FilePath));
+
+        Assert.Null(file.Placement);
+        Assert.Single(Directory.GetFiles(_directory, "window.json.unreadable-*"));
+        file.Save(new WindowPlacement(1280, 720, 0, 0, false));
+        Assert.Equal(new WindowPlacement(1280, 720, 0, 0, false), WindowPlacementFile.Load(FilePath).Placement);
+    }
+
     [Theory]
     [InlineData(100, 100, 100, 100, "on the first monitor, kept")]
     [InlineData(2500, 300, 2500, 300, "on the second monitor, kept")]
     [InlineData(1700, 100, 1700, 100, "across both, kept")]
     [InlineData(5000, 100, null, null, "where no monitor is now, left to the system")]
     [InlineData(-1200, -700, null, null, "mostly off the top left, left to the system")]
+    [InlineData(int.MaxValue - 10, int.MaxValue - 10, null, null, "at the far end of what a number holds, left to the system")]
+    [InlineData(int.MinValue, int.MinValue, null, null, "at the lowest number there is, left to the system")]
     public void A_position_is_kept_only_where_enough_of_the_window_would_be_seen(int x, int y, int? expectedX, int? expectedY, string what)
     {
         var fitted = new WindowPlacement(1280, 720, x, y, false).FitTo(TwoMonitors);

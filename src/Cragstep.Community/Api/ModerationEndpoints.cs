@@ -3,6 +3,7 @@ using System.Text;
 using Cragstep.Community.Data;
 using Cragstep.Community.Levels;
 using Cragstep.Community.Names;
+using Cragstep.Community.Runs;
 using Cragstep.Community.Security;
 using Microsoft.Extensions.Options;
 
@@ -87,7 +88,7 @@ public static class ModerationEndpoints
     {
         bool hidden = await HiddenAsync(context);
         var player = await store.FindPlayerAsync(DisplayName.Key(name));
-        if (player is null || !await store.SetPlayerHiddenAsync(DisplayName.Key(player.Name!), hidden))
+        if (player is null || !await store.SetPlayerHiddenAsync(DisplayName.Key(player.Name!), hidden, RunChecker.CurrentVersion))
         {
             throw ApiProblem.NotFound("player_not_found", "Nobody plays under this name.");
         }

@@ -85,9 +85,10 @@ public sealed partial class CommunityStore
         // Taking the board row first keeps two validators from moving one board's counts at once.
         long boardId = await connection.ExecuteScalarAsync<long>(
             "SELECT id FROM boards WHERE level_id = @LevelId AND version = @Version AND input_mode = @InputMode" + ForUpdate, key, transaction);
+        // A player a moderator hid has no entry, whatever their runs.
         var best = await connection.QuerySingleOrDefaultAsync<EntryRow>(
             "SELECT id AS run_id, time_ms FROM runs WHERE level_id = @LevelId AND version = @Version AND device_id = @DeviceId AND input_mode = @InputMode AND state = 'ranked' " +
-            "ORDER BY time_ms, id LIMIT 1",
+            "AND NOT EXISTS (SELECT 1 FROM devices WHERE id = @DeviceId AND hidden <> 0) ORDER BY time_ms, id LIMIT 1",
             new { run.LevelId, run.Version, run.DeviceId, run.InputMode },
             transaction);
         var current = await connection.QuerySingleOrDefaultAsync<EntryRow>(

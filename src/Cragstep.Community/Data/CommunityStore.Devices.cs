@@ -78,9 +78,26 @@ public sealed partial class CommunityStore
             "SELECT id, public_key, created_at, name, hidden FROM devices WHERE name_key = @Key", new { Key = nameKey });
     }
 
-    public async Task<bool> SetPlayerHiddenAsync(string nameKey, bool hidden)
+    /// <summary>Hides a player (or shows them again), taking their entries off every board they are on (or putting them back).</summary>
+    public async Task<bool> SetPlayerHiddenAsync(string nameKey, bool hidden, long simulationVersion)
     {
         await using var connection = await database.OpenAsync();
-        return await connection.ExecuteAsync("UPDATE devices SET hidden = @Hidden WHERE name_key = @Key", new { Key = nameKey, Hidden = hidden ? 1L : 0L }) == 1;
+        await using var transaction = await connection.BeginTransactionAsync();
+        string? id = await connection.QuerySingleOrDefaultAsync<string>("SELECT id FROM devices WHERE name_key = @Key", new { Key = nameKey }, transaction);
+        if (id is null)
+        {
+            return false;
+        }
+
+        await connection.ExecuteAsync("UPDATE devices SET hidden = @Hidden WHERE id = @Id", new { Id = id, Hidden = hidden ? 1L : 0L }, transaction);
+        var boards = await connection.QueryAsync<RunRow>(
+            "SELECT DISTINCT level_id, version, input_mode, device_id FROM runs WHERE device_id = @Id AND state = 'ranked'", new { Id = id }, transaction);
+        foreach (var board in boards.ToList())
+        {
+            await RefreshEntryAsync(connection, transaction, board, simulationVersion);
+        }
+
+        await transaction.CommitAsync();
+        return true;
     }
 }

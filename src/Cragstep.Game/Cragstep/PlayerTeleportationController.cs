@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cubeweave;
 using Kiln;
+using Kiln.Input;
+using navkit;
 
 namespace Cragstep;
 
@@ -51,18 +53,22 @@ public sealed class PlayerTeleportationController : Component
         (_posX, _posY, _posZ, _rotY) = (info.posX, info.posY, info.posZ, info.rotY);
     }
 
-    public void TeleportToStart()
-    {
-        var t = Player.Transform;
-        t.Position = new Vector3(_posX, _posY, _posZ);
-        t.EulerAngles = new Vector3(_rotX, _rotY, _rotZ);
-    }
+    public void TeleportToStart() => Place(new Vector3(_posX, _posY, _posZ), new Vector3(_rotX, _rotY, _rotZ));
 
     public void TeleportTo(StartPositionInfo info)
     {
         ArgumentNullException.ThrowIfNull(info);
-        var t = Player.Transform;
-        t.Position = new Vector3(info.posX, info.posY, info.posZ);
-        t.EulerAngles = new Vector3(_rotX, info.rotY, _rotZ);
+        Place(new Vector3(info.posX, info.posY, info.posZ), new Vector3(_rotX, info.rotY, _rotZ));
+    }
+
+    // Every teleport goes through here: the pose (position first), then the player's motion is forgotten, so the
+    // speed it had where it slipped does not carry it one more step from where it lands.
+    private void Place(Vector3 position, Vector3 euler)
+    {
+        var player = Player;
+        player.Transform.Position = position;
+        player.Transform.EulerAngles = euler;
+        player.GetComponent<FP_Controller>()?.Halt();
+        CurrentInput.ResetAxes();
     }
 }

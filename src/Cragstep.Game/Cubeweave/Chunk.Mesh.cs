@@ -194,12 +194,14 @@ public sealed partial class Chunk
         else if (_parent is { enableColliders: true })
         {
             var surface = collider;
+            int version = mesh.Version;
             VoxelTerrain.ColliderBuffer.Enqueue(() =>
             {
                 if (Component.IsPresent(surface))
                 {
                     // Setting the mesh, even the same one, rebuilds the surface from its current data.
                     surface.SharedMesh = target;
+                    _colliderVersion = Math.Max(_colliderVersion, version);
                 }
             });
         }

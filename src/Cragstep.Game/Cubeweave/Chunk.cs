@@ -20,6 +20,7 @@ public sealed partial class Chunk
     // Every edit bumps the version; a mesh remembers the version of the cells it was built from.
     private int _editVersion;
     private int _appliedVersion;
+    private int _colliderVersion = -1;
 
     static Chunk() => Statics.Register("Cubeweave.Chunk.curID", static () => curID = 0);
 
@@ -126,6 +127,12 @@ public sealed partial class Chunk
 
     /// <summary>A new mesh was applied since the terrain's last static batching pass.</summary>
     public bool needsBatching { get; set; }
+
+    /// <summary>
+    /// The collision surface is built from the cells as they are now (or the terrain has no colliders): the player
+    /// can stand on what the chunk holds. Main thread only.
+    /// </summary>
+    public bool HasCurrentCollider => _parent is not { enableColliders: true } || (!dirty && _colliderVersion == _editVersion);
 
     /// <summary>The number of occupied cells.</summary>
     public int count
@@ -251,14 +258,8 @@ public sealed partial class Chunk
 
     private void IgnorePlayer()
     {
-        var player = SceneObject.FindWithTag("Player");
-        if (player is null)
-        {
-            Log.Warning("Player not found for IgnoreCollision");
-            return;
-        }
-
-        if (player.GetComponent<Collider>() is { } playerCollider)
+        // A world with no player (the main menu's background map) has no one to let through.
+        if (SceneObject.FindWithTag("Player")?.GetComponent<Collider>() is { } playerCollider)
         {
             Physics.IgnoreCollision(playerCollider, collider);
         }

@@ -150,6 +150,25 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
         }
     }
 
+    /// <summary>
+    /// Forgets the motion of the run so far, for a teleport: no speed, no eased or sampled input, no jump pending,
+    /// and the walking pace. Keys still held count again from the next frame's input, so the player starts standing.
+    /// </summary>
+    public void Halt()
+    {
+        moveDirection = Vector3.Zero;
+        inputX = 0f;
+        inputZ = 0f;
+        run = false;
+        jump = false;
+        runState = 0;
+        jumpState = 0;
+        jumpTimer = antiBunnyHopFactor;
+        speed = walkSpeed;
+        sliding = false;
+        controller?.ClearVelocity();
+    }
+
     protected override void Awake()
     {
         controller = GetComponent<CharacterMover>();
@@ -334,22 +353,14 @@ public sealed class FP_Controller : Component, ICharacterHitHandler
     public void ResetMotion()
     {
         var t = myTransform ?? Transform;
-        moveDirection = Vector3.Zero;
+        Halt();
         grounded = false;
-        sliding = false;
         playerControl = false;
-        speed = walkSpeed;
-        jumpTimer = antiBunnyHopFactor;
-        inputX = 0f;
-        inputZ = 0f;
-        run = false;
-        jump = false;
         padDriven = false;
         hit = default;
         hitNormal = Vector3.Zero;
         contactPoint = t.Position;
         landTimer = 0;
-        jumpState = 0;
         controller?.ResetMotion();
     }
 

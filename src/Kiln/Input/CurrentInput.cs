@@ -9,6 +9,9 @@ public static class CurrentInput
 
     public static float GetAxis(string name) => System.GetAxis(name);
     public static float GetAxisRaw(string name) => System.GetAxisRaw(name);
+
+    /// <summary>Lets the eased axes start from rest again: see <see cref="InputSystem.ResetAxes"/>.</summary>
+    public static void ResetAxes() => System.ResetAxes();
     public static bool GetKey(Key key) => System.GetKey(key);
     public static bool GetKeyDown(Key key) => System.GetKeyDown(key);
     public static bool GetKeyUp(Key key) => System.GetKeyUp(key);

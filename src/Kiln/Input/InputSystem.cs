@@ -69,6 +69,13 @@ public sealed class InputSystem
         return current < target ? MathF.Min(current + step, target) : MathF.Max(current - step, target);
     }
 
+    /// <summary>Lets the eased axes start from rest again (after a teleport): held keys ease them up from the next frame.</summary>
+    public void ResetAxes()
+    {
+        _horizontal = 0f;
+        _vertical = 0f;
+    }
+
     public float GetAxis(string name) => name switch
     {
         "Horizontal" => _horizontal,

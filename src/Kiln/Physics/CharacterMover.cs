@@ -78,6 +78,9 @@ public sealed partial class CharacterMover : Collider
     /// <summary>The last move's displacement per second.</summary>
     public Vector3 Velocity { get; private set; }
 
+    /// <summary>Forgets the last move's speed, as after a teleport: the next move starts from standing.</summary>
+    public void ClearVelocity() => Velocity = Vector3.Zero;
+
     /// <summary>The last move ended touching ground below.</summary>
     public bool IsGrounded { get; private set; }
 

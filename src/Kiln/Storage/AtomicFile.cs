@@ -19,7 +19,9 @@ public static class AtomicFile
         string temp = Path.Combine(directory, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
         try
         {
+#pragma warning disable RS0030 // The atomic writer itself: a new file of its own name, made here (CreateNew never opens what was there).
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+#pragma warning restore RS0030
             {
                 stream.Write(bytes);
                 stream.Flush(flushToDisk: true);

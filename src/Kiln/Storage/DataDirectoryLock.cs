@@ -30,7 +30,9 @@ public sealed class DataDirectoryLock : IDisposable
         string path = System.IO.Path.Combine(directory, FileName);
         try
         {
+#pragma warning disable RS0030 // Only locked, never read or written: what the file holds does not matter.
             var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None, bufferSize: 1, FileOptions.None);
+#pragma warning restore RS0030
             return new DataDirectoryLock(stream, path);
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))

@@ -13,6 +13,9 @@ public static class KeyValueStore
 {
     public const string FileName = "store.json";
 
+    /// <summary>Larger files are not read at all (they are kept aside): settings and keys fit many times over.</summary>
+    public const long MaxFileBytes = 4L * 1024 * 1024;
+
     private static Dictionary<string, JsonNode?>? _values;
     private static string? _loadedFrom;
     private static bool _dirty;
@@ -39,8 +42,18 @@ public static class KeyValueStore
 
     public static bool HasKey(string key) => Values.ContainsKey(key);
 
-    public static string GetString(string key, string defaultValue = "") =>
-        Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+    public static string GetString(string key, string defaultValue = "")
+    {
+        try
+        {
+            return Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<string>(out var s) ? s : defaultValue;
+        }
+        catch (InvalidOperationException)
+        {
+            // A string holding half of a character pair (a lone surrogate) is no text: the default, as for a number.
+            return defaultValue;
+        }
+    }
 
     public static int GetInt(string key, int defaultValue = 0) =>
         Values.TryGetValue(key, out var node) && node is JsonValue v && v.TryGetValue<int>(out var i) ? i : defaultValue;
@@ -115,14 +128,15 @@ public static class KeyValueStore
     private static Dictionary<string, JsonNode?> Load(string path)
     {
         var values = new Dictionary<string, JsonNode?>(StringComparer.Ordinal);
-        if (!File.Exists(path))
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             return values;
         }
 
         try
         {
-            var root = JsonNode.Parse(File.ReadAllText(path)) as JsonObject
+            // Duplicates are refused at any depth: a value holding a key twice could be neither read nor written back.
+            var root = JsonNode.Parse(GuardedFile.ReadAllText(path, Path.GetDirectoryName(path)!, MaxFileBytes), documentOptions: new JsonDocumentOptions { AllowDuplicateProperties = false }) as JsonObject
                 ?? throw new JsonException("the file does not hold a JSON object");
             foreach (var (key, value) in root)
             {

@@ -82,6 +82,38 @@ public sealed class BoardTests(PostgresServer postgres)
         Assert.Equal(5.0 / 6.0, summary.GetProperty("finishRate").GetDouble(), 3);
     }
 
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task A_hidden_player_leaves_the_boards_and_comes_back_when_shown_again(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+        var level = TestLevel.Make();
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        using var bob = await service.NewDevice().JoinAsync("Bob");
+        string code = await ada.PublishAsync(level);
+        Assert.Equal("ranked", await service.StateAsync(await bob.SubmitHonestAsync(code, 1, level, level.Tape())));
+        Assert.Equal("ranked", await service.StateAsync(await ada.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 6))));
+        string board = $"/v1/levels/{code}/versions/1/boards/keyboard";
+
+        await Moderate(service, "/v1/moderation/players/bob", hidden: true);
+        var without = await service.GetJsonAsync(board);
+        Assert.Equal(1, without.GetProperty("total").GetInt32());
+        Assert.Equal(("Ada", 1), (without.GetProperty("entries")[0].GetProperty("player").GetString(), without.GetProperty("entries")[0].GetProperty("rank").GetInt32()));
+        Assert.Equal(1, (await service.GetJsonAsync($"{board}/players/Ada")).GetProperty("entry").GetProperty("rank").GetInt32());
+
+        await Moderate(service, "/v1/moderation/players/bob", hidden: false);
+        var with = await service.GetJsonAsync(board);
+        Assert.Equal(["Bob", "Ada"], with.GetProperty("entries").EnumerateArray().Select(e => e.GetProperty("player").GetString()));
+        Assert.Equal(2, (await service.GetJsonAsync($"{board}/players/Ada")).GetProperty("entry").GetProperty("rank").GetInt32());
+    }
+
+    private static async Task Moderate(TestService service, string path, bool hidden)
+    {
+        var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = TestDevice.Json(new { hidden }) };
+        request.Headers.Add("Cragstep-Moderator-Key", TestService.ModeratorKey);
+        await (await service.Http.SendAsync(request)).JsonAsync();
+    }
+
     public static TheoryData<string, Func<TestLevel, (byte[] Tape, long? TimeMs, string? Hash)>, string> ForgedRuns() => new()
     {
         { "a tape that stops short", l => (l.Tape(steps: 15), null, null), "not_finished" },

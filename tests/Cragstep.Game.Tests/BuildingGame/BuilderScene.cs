@@ -13,10 +13,16 @@ namespace Cragstep.Game.Tests.BuildingGame;
 /// <summary>The real builder scene in a headless host, opened on a level of the player's own.</summary>
 internal sealed class BuilderScene : IDisposable
 {
-    public BuilderScene(Action<MyLevelInfo>? prepare = null, bool withLevel = true)
+    /// <param name="frameDelta">Seconds per frame: the frame rate the builder runs at.</param>
+    /// <param name="pacedWorkers">Frames wait for the mesh workers; false lets frames run ahead of them, as on a slow machine.</param>
+    public BuilderScene(Action<MyLevelInfo>? prepare = null, bool withLevel = true, float frameDelta = 1f / 60f, bool pacedWorkers = true)
     {
-        Host = new HeadlessHost();
-        MeshWorkers.Pace(Host);
+        Host = new HeadlessHost(frameDelta);
+        if (pacedWorkers)
+        {
+            MeshWorkers.Pace(Host);
+        }
+
         GameScenes.RegisterAll();
         HostPlatform.SetCurrentActivity(Activity);
         if (withLevel)

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using Cragstep.BuildingGame;
 using Cragstep.Scenes;
+using Cragstep.TestSupport;
 using Kiln;
 using Kiln.Rendering;
 
@@ -66,7 +67,7 @@ public sealed class HostileFileTests : IDisposable
         }
     }
 
-    public static TheoryData<string> BadFiles() => ["named pipe", "link to /dev/zero", "link out of the folder", "too many bytes"];
+    public static TheoryData<string> BadFiles() => [.. HostileFiles.NotPlain];
 
     [Theory]
     [MemberData(nameof(BadFiles))]
@@ -123,29 +124,9 @@ public sealed class HostileFileTests : IDisposable
                 BinaryPrimitives.WriteUInt32BigEndian(cut.AsSpan(8), 0x7FFFFFF0);
                 File.WriteAllBytes(path, cut);
                 break;
-            case "named pipe":
-                Assert.Equal(0, Mkfifo(path, Convert.ToInt32("644", 8)));
-                break;
-            case "link to /dev/zero":
-                File.CreateSymbolicLink(path, "/dev/zero");
-                break;
-            case "link out of the folder":
-                string outside = Path.Combine(Kiln.Storage.AppPaths.PersistentDataPath, "outside.txt");
-                File.WriteAllText(outside, "{}");
-                File.CreateSymbolicLink(path, outside);
-                break;
-            case "too many bytes":
-                using (var stream = File.Create(path))
-                {
-                    stream.SetLength(64L * 1024 * 1024);
-                }
-
-                break;
             default:
-                throw new ArgumentOutOfRangeException(nameof(kind), kind, "No such hostile file.");
+                HostileFiles.Make(path, kind, Kiln.Storage.AppPaths.PersistentDataPath);
+                break;
         }
     }
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "mkfifo", SetLastError = true)]
-    private static extern int Mkfifo(string path, int mode);
 }

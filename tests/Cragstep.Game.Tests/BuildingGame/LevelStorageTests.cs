@@ -91,6 +91,7 @@ public sealed partial class LevelStorageTests : IDisposable
         { "nested.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"sub/inner.map\" }" },
         { "backslash.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"..\\\\x.map\" }" },
         { "dots.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"..\" }" },
+        { "half-a-pair.map.info", "{ \"LevelNumber\": 3, \"LevelFileName\": \"a\\ud800.map\" }" },
         { "a-map.map", "{ \"LevelNumber\": 4, \"LevelFileName\": \"a-map.map\" }" },
         { "notes.txt", "{ \"LevelNumber\": 5, \"LevelFileName\": \"notes.map\" }" },
     };

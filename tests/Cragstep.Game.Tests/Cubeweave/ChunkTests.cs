@@ -43,13 +43,15 @@ public sealed class ChunkTests
     }
 
     [Fact]
-    public void A_hazard_chunk_without_a_player_warns()
+    public void A_hazard_chunk_without_a_player_is_made_without_a_warning()
     {
+        // The main menu's background map has hazards and no player: nothing is wrong there.
         using var world = new VoxelWorld();
 
-        world.Terrain.CreateChunk(0, 0, 0, ChunkType.Hurt);
+        var chunk = world.Terrain.CreateChunk(0, 0, 0, ChunkType.Hurt);
 
-        Assert.True(world.Host.Capture.Contains(LogLevel.Warning, "Player not found for IgnoreCollision"));
+        Assert.NotNull(chunk);
+        Assert.DoesNotContain(world.Host.Capture.Entries, e => e.Level >= LogLevel.Warning);
     }
 
     [Fact]

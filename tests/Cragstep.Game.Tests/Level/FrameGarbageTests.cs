@@ -1,6 +1,5 @@
 using System.Numerics;
-using Cragstep.Level;
-using Cragstep.Scenes;
+using Cragstep.Edition;
 using Cubeweave;
 
 namespace Cragstep.Game.Tests.Level;
@@ -14,6 +13,13 @@ public sealed class FrameGarbageTests
 {
     private const int MeasuredFrames = 240;
 
+    // The built-in level with the most blocks, found from the maps themselves rather than named by number.
+    private static LevelInfo Largest() => LevelCatalogue.BuiltIn.All.Where(l => l.File is not null).MaxBy(l =>
+    {
+        var map = global::Cubeweave.MapReading.ReadJson<global::Cubeweave.MapFileObject>(l.File!);
+        return (map.CommonBlocks?.Count ?? 0) + (map.FinishBlocks?.Count ?? 0) + (map.HurtBlocks?.Count ?? 0) + (map.CheckpointBlocks?.Count ?? 0);
+    })!;
+
     [Theory]
     [InlineData(true, 0.5f, 0.5f, false)]
     [InlineData(false, 0.5f, 0.5f, false)]
@@ -22,8 +28,7 @@ public sealed class FrameGarbageTests
     [InlineData(false, 0.5f, 0.5f, true, true)]
     public void Steady_play_of_the_largest_level_allocates_nothing_per_frame(bool touch, float pointerX, float pointerY, bool timing, bool ghost = false)
     {
-        Assert.True(LevelScene.Choose(16), "There is no built-in level 16.");
-        using var play = new PlayScene(LevelController.CurrentLevelInfo, touch).Loaded();
+        using var play = new PlayScene(Largest(), touch).Loaded();
         var host = play.Script.Host;
         host.Input.PointerPosition = new Vector2(pointerX * 1280, pointerY * 720);
 

@@ -14,9 +14,15 @@ internal sealed class PlayScene : IDisposable
     /// <param name="touch">Play as on a phone (the default), where the on-screen buttons take taps while playing.</param>
     /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
     /// <param name="frameDelta">Seconds per frame: the frame rate the scene runs at.</param>
-    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f)
+    /// <param name="pacedWorkers">Frames wait for the mesh workers; false lets frames run ahead of them, as on a slow machine.</param>
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f, bool pacedWorkers = true)
     {
         Script = new SceneScript(frameDelta);
+        if (!pacedWorkers)
+        {
+            Script.Host.BeforeFrame = null;
+        }
+
         Application.TouchMode = touch;
         LevelController.CurrentLevelInfo = levelId is null ? level
             : LevelCatalogue.BuiltIn.All.FirstOrDefault(l => l.Id == levelId) ?? throw new ArgumentException($"There is no built-in level '{levelId}'.", nameof(levelId));

@@ -106,6 +106,15 @@ public sealed class SceneFlowTests
     }
 
     [Fact]
+    public void The_main_menu_and_its_background_map_load_without_a_warning()
+    {
+        using var s = new SceneScript();
+        s.Load(SceneUtils.MainScene);
+        s.Frames(90);
+        Assert.Empty(s.Host.Capture.Entries.Where(e => e.Level >= LogLevel.Warning).Select(e => e.Message));
+    }
+
+    [Fact]
     public void The_host_bridge_objects_exist_from_the_start_and_survive_every_load()
     {
         using var s = new SceneScript();

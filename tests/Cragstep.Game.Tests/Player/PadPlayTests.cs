@@ -30,6 +30,9 @@ public sealed class PadPlayTests
     private static (PlayScene Play, PadState Pad) Level1()
     {
         var play = new PlayScene(null, touch: false, levelId: "01").Loaded();
+
+        // The player hangs at the start pose until the run may start, then settles onto the floor.
+        play.Script.Host.StepUntil(() => play.Movement.Enabled && play.Movement.grounded, 60, "the player to stand on the start");
         var pad = play.Script.Host.Input.Pad;
         pad.Connected = true;
         return (play, pad);

@@ -114,6 +114,7 @@ public sealed class KeyValueStoreTests : IDisposable
         { "null", Encoding.UTF8.GetBytes("null") },
         { "a string", Encoding.UTF8.GetBytes("\"level_1\"") },
         { "a key twice", Encoding.UTF8.GetBytes("{\"level_1\": \"{}\", \"level_1\": \"{}\"}") },
+        { "a key twice inside a value", Encoding.UTF8.GetBytes("{\"level_1\": \"{}\", \"later\": {\"a\": 1, \"a\": 2}}") },
         { "binary", [0xFF, 0xFE, 0x00, 0x7B, 0x01, 0x9C] },
     };
 
@@ -136,6 +137,34 @@ public sealed class KeyValueStoreTests : IDisposable
         Restart();
         Assert.Equal("{}", KeyValueStore.GetString("level_1"));
         Assert.Single(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
+    }
+
+    [Fact]
+    public void A_string_with_half_a_character_pair_reads_as_the_default_and_the_other_keys_stay()
+    {
+        File.WriteAllText(StorePath, """{"nickname": "a\ud800b", "level_1": "{}"}""");
+
+        Assert.Equal("fallback", KeyValueStore.GetString("nickname", "fallback"));
+        Assert.Equal("{}", KeyValueStore.GetString("level_1"));
+        Assert.Empty(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
+    }
+
+    public static TheoryData<string> NotPlainFiles() => [.. HostileFiles.NotPlain];
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void A_store_file_that_is_not_a_plain_file_of_the_data_folder_is_moved_aside_without_blocking(string kind)
+    {
+        HostileFiles.Make(StorePath, kind, Path.Combine(_host.CacheDirectory, "elsewhere"), "{\"level_1\": \"{}\"}"u8.ToArray());
+
+        Assert.False(Watchdog.Run("reading the store", () => KeyValueStore.HasKey("level_1")));
+
+        Assert.Single(Directory.GetFiles(_host.DataDirectory, KeyValueStore.FileName + ".unreadable-*"));
+        Assert.Contains(_host.Capture.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The store file could not be read", StringComparison.Ordinal));
+        KeyValueStore.SetString("level_1", "{}");
+        KeyValueStore.Save();
+        Restart();
+        Assert.Equal("{}", KeyValueStore.GetString("level_1"));
     }
 
     [Fact]

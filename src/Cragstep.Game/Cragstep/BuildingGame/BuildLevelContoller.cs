@@ -1,6 +1,7 @@
 using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
+using Kiln.Storage;
 using navkit;
 
 namespace Cragstep.BuildingGame;
@@ -24,6 +25,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     private FP_EditController? _editController;
     private FP_CameraLook? _cameraLook;
     private CheckpointRespawn? _checkpoints;
+    private RunStartGate? _runStart;
 
     // Nothing but the error alert and its way out runs once the level could not be opened or saved.
     private bool _failed;
@@ -82,6 +84,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     // While the movement runs the fall is checked after each of its steps; with it off, once a frame where the player is.
     protected override void Update()
     {
+        _runStart?.Tick(GameTime.DeltaTime);
         if (_playerController is not { IsActiveAndEnabled: true } && Player is not null)
         {
             OnStepped(Player.Transform.Position, Player.Transform.Position);
@@ -144,11 +147,16 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
             _checkpoints.Counting = () => GameMode == BuildLevelGameMode.Passing && State == BuildingLevelUiState.GamePlay;
         }
 
+        _runStart = new RunStartGate(CheckPlayerControllersStates);
         SetControllers(movement: false, editing: false);
 
         if (_loader is not null)
         {
-            _loader.VoxelDidLoad.AddListener(_ => CheckPlayerControllersStates());
+            _loader.VoxelDidLoad.AddListener(_ =>
+            {
+                _runStart.Loaded();
+                CheckPlayerControllersStates();
+            });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
             // The file was read but is no map (cut short, or not one at all): say so rather than something vague.
             _loader.VoxelErrorLoad.AddListener(() => ShowErrorLoadLevelAlert(LoadFailure.DamagedMapKey));
@@ -212,6 +220,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _cameraLook?.Reset();
         if (_teleport is null || info is null)
         {
+            _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, Player?.Transform.Position ?? System.Numerics.Vector3.Zero);
             return;
         }
 
@@ -220,6 +229,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _teleport.TeleportTo(last is not null && !last.IsZeroPosition() ? last : info);
         _teleport.TeleportTo(info);
         _teleport.UpdateStartPosition(info);
+        _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, new System.Numerics.Vector3(info.posX, info.posY, info.posZ));
     }
 
     private void OnBlockTouched()
@@ -256,11 +266,15 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
+    /// <summary>Walking may start: the load has ended and the ground around the start is solid.</summary>
+    public bool MayMove => _runStart?.MayMove ?? false;
+
     private void SetControllers(bool movement, bool editing)
     {
+        // The test run's walking waits, as a level's does, for the load and the ground around the start.
         if (_playerController is not null)
         {
-            _playerController.Enabled = movement;
+            _playerController.Enabled = movement && MayMove;
         }
 
         if (_editController is not null)

@@ -1,4 +1,3 @@
-using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Storage;

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Cragstep.Edition;
 using Cubeweave;
 using Kiln;
 using Kiln.Storage;

@@ -32,6 +32,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private FP_CameraLook? _cameraLook;
     private LevelRuns? _runs;
     private CheckpointRespawn? _checkpoints;
+    private RunStartGate? _runStart;
 
     static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
 
@@ -57,17 +58,15 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
             _playerController.Stepped += OnStepped;
         }
 
+        // Paused (or finished) during the load, the player stays still until the play screen is back.
+        _runStart = new RunStartGate(() => SetMovement(State == LevelUiState.GamePlay));
         SetMovement(false);
 
         if (_loader is not null)
         {
-            // Paused (or finished) during the load, the player stays still until the play screen is back.
             _loader.VoxelDidLoad.AddListener(_ =>
             {
-                // Every collider is in now: the run starts from the start pose itself, standing still, as its replay does.
-                _teleport?.TeleportToStart();
-                _playerController?.ResetMotion();
-                SetMovement(State == LevelUiState.GamePlay);
+                _runStart.Loaded();
                 _runs?.Loaded();
             });
             _loader.VoxelWillLoad.AddListener(OnVoxelWillLoad);
@@ -105,6 +104,8 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
             _entryFade = StartRoutine(AnimationsUtils.DisappearAnimation(fade, null));
         }
     }
+
+    protected override void Update() => _runStart?.Tick(GameTime.DeltaTime);
 
     // After every fixed step of the movement, so a fall is seen at the step it happens at any frame rate.
     private void OnStepped(System.Numerics.Vector3 from, System.Numerics.Vector3 to)
@@ -171,6 +172,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _teleport!.UpdateStartPosition(info ?? throw new InvalidDataException("The map has no start position."));
         _teleport.TeleportToStart();
         _playerController?.ResetMotion();
+        _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, new System.Numerics.Vector3(info.posX, info.posY, info.posZ));
     }
 
     private void OnFinishTriggered()
@@ -229,11 +231,15 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         _audioSource.Play();
     }
 
+    /// <summary>Movement may start: the load has ended and the ground around the start is solid.</summary>
+    public bool MayMove => _runStart?.MayMove ?? false;
+
+    // Movement is on only once the run may start; turning it off always holds.
     private void SetMovement(bool enabled)
     {
         if (_playerController is not null)
         {
-            _playerController.Enabled = enabled;
+            _playerController.Enabled = enabled && MayMove;
         }
     }
 }

@@ -68,8 +68,7 @@ public static class GhostShelf
     public static GhostRun? Load(RecordShelf shelf, string id, string fingerprint, long? best, float fixedStep)
     {
         string path = PathOf(shelf, id);
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             if (best is not null)
             {
@@ -79,16 +78,21 @@ public static class GhostShelf
             return null;
         }
 
-        if (info.Length > GhostFile.MaxBytes)
-        {
-            SetAside(path, $"it is {info.Length} bytes, more than the {GhostFile.MaxBytes} a ghost may have");
-            return null;
-        }
-
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            // Not a plain file of its shelf's folder, or too large: kept aside, as a damaged ghost is.
+            GuardedFile.Check(path, Path.GetDirectoryName(path)!, GhostFile.MaxBytes);
+        }
+        catch (IOException ex)
+        {
+            SetAside(path, ex.Message);
+            return null;
+        }
+
+        try
+        {
+            bytes = GuardedFile.ReadAllBytes(path, Path.GetDirectoryName(path)!, GhostFile.MaxBytes);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.BuildingGame;
 using Cubeweave;
 using Kiln;
+using Kiln.Storage;
 using navkit;
 
 namespace Cragstep.Edition;
@@ -209,7 +210,7 @@ public sealed class BuilderRuns : Component
         _levelFile = BuildLevelContoller.CurrentLEvelInfo?.LevelFileName is { } name && RecordBook.IsValidId(name) ? name : null;
         try
         {
-            _fingerprint = _levelFile is null ? null : MapFingerprint.Of(File.ReadAllText(MyLevelsUtils.LevelPath(_levelFile, "")));
+            _fingerprint = _levelFile is null ? null : MapFingerprint.Of(GuardedFile.ReadAllText(MyLevelsUtils.LevelPath(_levelFile, ""), BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName, MapReading.MaxTextLength));
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
         {

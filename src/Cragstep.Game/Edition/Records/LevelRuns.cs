@@ -165,9 +165,18 @@ public sealed class LevelRuns : Component
             return;
         }
 
+        // A run is replayed from the start pose itself, standing still: begun anywhere else, it leaves no tape.
+        var start = teleport.StartPositionInfo;
+        if (player.Transform.Position != new System.Numerics.Vector3(start.posX, start.posY, start.posZ))
+        {
+            Tape.Drop();
+            return;
+        }
+
+        _movement.ResetMotion();
         _intent = false;
         bool touch = player.GetComponent<FP_Input>() is { UseMobileInput: true };
-        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, teleport.StartPositionInfo, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
+        Tape.Begin(_record.Fingerprint, GameTime.FixedDeltaTime, start, touch ? TapeInputMode.Touch : TapeInputMode.KeyboardAndMouse, crispKeys: _movement.stepFeel.CrispKeys, holdToJump: _movement.stepFeel.HoldToJump);
     }
 
     /// <summary>Back at the start: the timer reads 0 and waits again; an unfinished run stays an attempt.</summary>

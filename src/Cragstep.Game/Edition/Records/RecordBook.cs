@@ -112,86 +112,169 @@ public static class RecordBook
     private static Shelves Load(string path)
     {
         var shelves = new Shelves();
-        var info = new FileInfo(path);
-        if (!info.Exists)
+        if (!File.Exists(path) && new FileInfo(path).LinkTarget is null)
         {
             return shelves;
         }
 
-        if (info.Length > MaxFileBytes)
-        {
-            SetFileAside(path, $"it is {info.Length} bytes, more than the {MaxFileBytes} a records file may have");
-            return shelves;
-        }
-
-        List<KeyValuePair<string, JsonNode?>> root;
+        JsonDocument document;
         try
         {
-            // Listing the members reads them all, so a key written twice is found here.
-            root = [.. JsonNode.Parse(File.ReadAllBytes(path)) as JsonObject ?? throw new JsonException("the file does not hold a JSON object")];
+            document = JsonDocument.Parse(GuardedFile.ReadAllBytes(path, Path.GetDirectoryName(path)!, MaxFileBytes));
+            if (document.RootElement.ValueKind != JsonValueKind.Object)
+            {
+                document.Dispose();
+                throw new JsonException("the file does not hold a JSON object");
+            }
         }
-
-        // A key written twice surfaces as ArgumentException while the object is read.
-        catch (Exception ex) when (ex is JsonException or ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
+        catch (Exception ex) when (ex is JsonException or IOException or UnauthorizedAccessException)
         {
             SetFileAside(path, ex.Message);
             return shelves;
         }
 
-        var aside = new JsonObject();
-        foreach (var (key, node) in root)
+        using (document)
         {
-            int shelf = Array.IndexOf(ShelfKeys, key);
-            if (shelf < 0)
+            // A part that cannot be read as it stands (a key written twice, or text holding half of a character
+            // pair) sets aside the whole file when it is at the top (which shelf would be the real one?), else that
+            // record alone, kept aside as the file held it.
+            if (!HasPlainKeys(document.RootElement))
             {
-                if (key != "version")
+                SetFileAside(path, "a key at the top of the file is written twice or is not valid text");
+                return shelves;
+            }
+
+            var aside = new List<(string Shelf, string? Id, JsonElement Entry)>();
+            foreach (var member in document.RootElement.EnumerateObject())
+            {
+                int shelf = Array.IndexOf(ShelfKeys, member.Name);
+                if (shelf < 0)
                 {
-                    shelves.Extra[key] = node?.DeepClone();
+                    if (member.Name != "version")
+                    {
+                        if (IsReadable(member.Value))
+                        {
+                            shelves.Extra[member.Name] = JsonNode.Parse(member.Value.GetRawText());
+                        }
+                        else
+                        {
+                            aside.Add((member.Name, null, member.Value));
+                        }
+                    }
+
+                    continue;
                 }
 
-                continue;
-            }
-
-            if (node is not JsonObject entries)
-            {
-                aside[key] = node?.DeepClone();
-                continue;
-            }
-
-            var records = shelves.Of((RecordShelf)shelf);
-            var bad = new JsonObject();
-            foreach (var (id, entry) in entries)
-            {
-                if (records.Count < MaxRecordsPerShelf && IsValidId(id) && RecordJson.Read(entry) is { } record)
+                if (member.Value.ValueKind != JsonValueKind.Object)
                 {
-                    records[id] = record;
+                    aside.Add((member.Name, null, member.Value));
+                    continue;
                 }
-                else
+
+                var records = shelves.Of((RecordShelf)shelf);
+                var entries = member.Value.EnumerateObject().Select((e, i) => (Name: NameOf(e), Index: i, e.Value)).ToList();
+                var repeated = entries.Where(e => e.Name is not null).GroupBy(e => e.Name!, StringComparer.Ordinal).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet(StringComparer.Ordinal);
+                foreach (var (name, index, value) in entries)
                 {
-                    bad[id] = entry?.DeepClone();
+                    if (name is not null && !repeated.Contains(name) && records.Count < MaxRecordsPerShelf && IsValidId(name) && IsReadable(value)
+                        && RecordJson.Read(JsonNode.Parse(value.GetRawText())) is { } record)
+                    {
+                        records[name] = record;
+                    }
+                    else
+                    {
+                        aside.Add((member.Name, name ?? $"(a name that is not valid text, entry {index + 1})", value));
+                    }
                 }
             }
 
-            if (bad.Count > 0)
+            if (aside.Count > 0)
             {
-                aside[key] = bad;
+                SetRecordsAside(path, aside);
             }
-        }
-
-        if (aside.Count > 0)
-        {
-            SetRecordsAside(path, aside);
         }
 
         return shelves;
     }
 
-    private static void SetRecordsAside(string path, JsonObject aside)
+    private static string? NameOf(JsonProperty property)
+    {
+        try
+        {
+            return property.Name;
+        }
+        catch (InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    // Keys of one object all different and all valid text.
+    private static bool HasPlainKeys(JsonElement element)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        return element.EnumerateObject().All(member => NameOf(member) is { } name && seen.Add(name));
+    }
+
+    // Whether a part can be read and written back as it stands: no key twice and no text that is not text, at any depth.
+    private static bool IsReadable(JsonElement element)
+    {
+        switch (element.ValueKind)
+        {
+            case JsonValueKind.Object:
+                return HasPlainKeys(element) && element.EnumerateObject().All(m => IsReadable(m.Value));
+            case JsonValueKind.Array:
+                return element.EnumerateArray().All(IsReadable);
+            case JsonValueKind.String:
+                try
+                {
+                    _ = element.GetString();
+                    return true;
+                }
+                catch (InvalidOperationException)
+                {
+                    return false;
+                }
+
+            default:
+                return true;
+        }
+    }
+
+    // The parts are written as the file held them (a key written twice or an odd escape included), under their shelves.
+    private static void SetRecordsAside(string path, List<(string Shelf, string? Id, JsonElement Entry)> aside)
     {
         string target = AsidePath(path, "set-aside");
         try
         {
-            AtomicFile.WriteAllText(target, aside.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+            var buffer = new System.Buffers.ArrayBufferWriter<byte>();
+            using (var writer = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true }))
+            {
+                writer.WriteStartObject();
+                foreach (var shelf in aside.GroupBy(a => a.Shelf, StringComparer.Ordinal))
+                {
+                    writer.WritePropertyName(shelf.Key);
+                    if (shelf.First().Id is null)
+                    {
+                        // A shelf that is not an object at all (or a key of a later version) goes whole.
+                        writer.WriteRawValue(shelf.First().Entry.GetRawText(), skipInputValidation: true);
+                        continue;
+                    }
+
+                    writer.WriteStartObject();
+                    foreach (var (_, id, entry) in shelf)
+                    {
+                        writer.WritePropertyName(id!);
+                        writer.WriteRawValue(entry.GetRawText(), skipInputValidation: true);
+                    }
+
+                    writer.WriteEndObject();
+                }
+
+                writer.WriteEndObject();
+            }
+
+            AtomicFile.WriteAllBytes(target, buffer.WrittenSpan);
             Log.Warning($"Some records could not be read; they were written to '{target}' and those levels start fresh.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

@@ -93,8 +93,17 @@ internal static class RecordJson
     private static bool TryString(JsonNode? node, out string value)
     {
         value = "";
-        if (node is not JsonValue v || !v.TryGetValue(out string? s) || s.Length > RecordBook.MaxFingerprintLength)
+        string? s;
+        try
         {
+            if (node is not JsonValue v || !v.TryGetValue(out s) || s.Length > RecordBook.MaxFingerprintLength)
+            {
+                return false;
+            }
+        }
+        catch (InvalidOperationException)
+        {
+            // Half of a character pair (a lone surrogate) is no text.
             return false;
         }
 

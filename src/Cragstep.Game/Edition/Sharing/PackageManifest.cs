@@ -34,7 +34,11 @@ public sealed class PackageManifest
 
     public string GameVersion { get; init; } = "";
 
-    /// <summary>Trims a text to one line of at most <paramref name="max"/> characters with no control characters.</summary>
+    /// <summary>
+    /// Trims a text to one line of at most <paramref name="max"/> characters with no control characters (each
+    /// becomes a space) and no marks that change the writing direction (dropped: they would turn the text around
+    /// it, the time or the player's name, on the screen).
+    /// </summary>
     public static string Clean(string? text, int max)
     {
         if (string.IsNullOrWhiteSpace(text))
@@ -50,11 +54,19 @@ public sealed class PackageManifest
                 break;
             }
 
+            if (ChangesDirection(rune))
+            {
+                continue;
+            }
+
             clean.Append(Rune.IsControl(rune) ? " " : rune.ToString());
         }
 
         return clean.ToString().Trim();
     }
+
+    // The embeddings and overrides, the isolates, the left-to-right and right-to-left marks and the Arabic letter mark.
+    private static bool ChangesDirection(Rune rune) => rune.Value is (>= 0x202A and <= 0x202E) or (>= 0x2066 and <= 0x2069) or 0x200E or 0x200F or 0x061C;
 
     public byte[] ToJson()
     {
@@ -114,8 +126,18 @@ public sealed class PackageManifest
         };
     }
 
-    private static string? Text(JsonObject root, string key) =>
-        root[key] is JsonValue value && value.TryGetValue(out string? text) ? text : null;
+    // A string holding half of a character pair (a lone surrogate) cannot be read as text at all: refused with its key.
+    private static string? Text(JsonObject root, string key)
+    {
+        try
+        {
+            return root[key] is JsonValue value && value.TryGetValue(out string? text) ? text : null;
+        }
+        catch (InvalidOperationException)
+        {
+            throw new PackageRefusedException("package_bad_manifest", $"'{key}' is not valid text");
+        }
+    }
 
     private static long? Number(JsonObject root, string key) =>
         root[key] is JsonValue value && value.TryGetValue(out long number) ? number : null;

@@ -74,7 +74,14 @@ public sealed class VoxelCheckSceneKeys : Component
     {
         if (File.Exists(SavedMapPath))
         {
-            Loader!.MapFile = File.ReadAllText(SavedMapPath);
+            try
+            {
+                Loader!.MapFile = GuardedFile.ReadAllText(SavedMapPath, AppPaths.PersistentDataPath, MapReading.MaxTextLength);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning($"The saved map cannot be read ({ex.Message}); the one loaded stays.", this);
+            }
         }
 
         Terrain!.Clear();

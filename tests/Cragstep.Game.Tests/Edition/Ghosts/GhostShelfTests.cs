@@ -98,6 +98,27 @@ public sealed class GhostShelfTests
         }
     }
 
+    public static TheoryData<string> NotPlainFiles() => [.. Cragstep.TestSupport.HostileFiles.NotPlain];
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void A_ghost_that_is_not_a_plain_file_of_its_folder_is_set_aside_without_blocking(string kind)
+    {
+        using var host = new HeadlessHost();
+        var run = GhostFileTests.Sample(Map, centiseconds: 1234);
+        string path = GhostShelf.PathOf(RecordShelf.BuiltIn, "level_01");
+
+        // A link out leads to a real, fitting ghost elsewhere in the data folder: it is still not raced.
+        Cragstep.TestSupport.HostileFiles.Make(path, kind, Kiln.Storage.AppPaths.PersistentDataPath, GhostFile.Write(run));
+
+        var loaded = Cragstep.TestSupport.Watchdog.Run("loading the ghost", () => GhostShelf.Load(RecordShelf.BuiltIn, "level_01", Map, 1234, 0.02f));
+
+        Assert.Null(loaded);
+        Assert.Single(host.Capture.Entries, e => e.Level == LogLevel.Warning);
+        Assert.False(File.Exists(path) || new FileInfo(path).LinkTarget is not null, "The file in the ghost's place is moved aside.");
+        Assert.Single(Directory.GetFiles(Path.GetDirectoryName(path)!, "*.unreadable-*"));
+    }
+
     [Fact]
     public void Logging_out_removes_every_ghost()
     {

@@ -1,4 +1,6 @@
+using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cragstep.TestSupport;
 using Cragstep.Edition;
 using Kiln;
 using Kiln.Storage;
@@ -167,6 +169,64 @@ public sealed class RecordBookTests : IDisposable
         Assert.True(JsonNode.DeepEquals(JsonNode.Parse(bad), aside["levels"]!["02"]), $"The record with {what} should be kept aside as it was.");
         Assert.Equal(0, RecordBook.Open(RecordShelf.BuiltIn, "02", "f2").Attempts);
     }
+
+    public static TheoryData<string, string, string[]> RepeatedKeys => new()
+    {
+        { "a count twice in one record", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "attempts": 1, "attempts": 2}}""", ["02"] },
+        { "a time twice in a best run", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "best": {"time": 3, "time": 4}}}""", ["02"] },
+        { "a key twice in an unknown part", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "medal": {"a": 1, "a": 2}}}""", ["02"] },
+        { "one level id twice", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2"}, "02": {"fingerprint": "f3"}}""", ["02", "02"] },
+        { "half a character pair in a fingerprint", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f\udc00"}}""", ["02"] },
+        { "half a character pair in an unknown part", """{"01": {"fingerprint": "f1", "attempts": 1}, "02": {"fingerprint": "f2", "medal": ["\ud800"]}}""", ["02"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(RepeatedKeys))]
+    public void A_key_written_twice_inside_a_shelf_sets_aside_that_record_alone(string what, string levels, string[] asideIds)
+    {
+        string text = "{\"levels\": " + levels + """, "myLevels": {"mine": {"fingerprint": "m", "attempts": 3}}, "later": {"x": 1}}""";
+        File.WriteAllText(FilePath, text);
+
+        Assert.Equal(1, RecordBook.Find(RecordShelf.BuiltIn, "01")!.Attempts);
+        Assert.Null(RecordBook.Find(RecordShelf.BuiltIn, "02"));
+        Assert.Equal(3, RecordBook.Find(RecordShelf.MyLevels, "mine")!.Attempts);
+        Assert.True(File.Exists(FilePath), $"With {what} the file itself stays.");
+
+        // Kept aside as it was, the repeated key included.
+        using var aside = JsonDocument.Parse(File.ReadAllBytes(Assert.Single(AsideFiles("set-aside"))));
+        var kept = aside.RootElement.GetProperty("levels").EnumerateObject().ToList();
+        Assert.Equal(asideIds, kept.Select(p => p.Name));
+        using var original = JsonDocument.Parse(levels);
+        Assert.Equal(
+            original.RootElement.EnumerateObject().Where(p => p.Name == "02").Select(p => Compact(p.Value.GetRawText())),
+            kept.Select(p => Compact(p.Value.GetRawText())));
+
+        // The level plays and its record saves as any other.
+        RecordBook.Open(RecordShelf.BuiltIn, "02", "f2").BeginAttempt();
+        Assert.True(RecordBook.Save());
+        Relaunch();
+        Assert.Equal(1, RecordBook.Find(RecordShelf.BuiltIn, "02")!.Attempts);
+        Assert.Equal(1, JsonNode.Parse(File.ReadAllText(FilePath))!["later"]!["x"]!.GetValue<int>());
+    }
+
+    [Theory]
+    [MemberData(nameof(NotPlainFiles))]
+    public void A_records_file_that_is_not_a_plain_file_of_the_data_folder_is_moved_aside_without_blocking(string kind)
+    {
+        HostileFiles.Make(FilePath, kind, Path.Combine(_host.CacheDirectory, "elsewhere"), """{"levels": {"01": {"fingerprint": "f", "attempts": 7}}}"""u8.ToArray());
+
+        Assert.Null(Watchdog.Run("reading the records", () => RecordBook.Find(RecordShelf.BuiltIn, "01")));
+
+        Assert.Single(AsideFiles("unreadable"));
+        Assert.False(File.Exists(FilePath) || new FileInfo(FilePath).LinkTarget is not null);
+        Assert.True(_host.Capture.ContainsText("The records file could not be read"));
+        RecordBook.Open(RecordShelf.BuiltIn, "01", "f").BeginAttempt();
+        Assert.True(RecordBook.Save());
+    }
+
+    public static TheoryData<string> NotPlainFiles() => [.. HostileFiles.NotPlain];
+
+    private static string Compact(string json) => string.Concat(json.Where(c => !char.IsWhiteSpace(c)));
 
     [Fact]
     public void A_shelf_that_is_not_an_object_is_kept_aside_and_the_other_shelf_stays()

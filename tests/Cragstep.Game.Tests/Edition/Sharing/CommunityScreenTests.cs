@@ -109,6 +109,42 @@ public sealed class CommunityScreenTests : IDisposable
     }
 
     [Fact]
+    public void A_manifest_with_half_a_character_pair_refuses_that_package_alone_and_the_list_stays()
+    {
+        Package(TestLevels.Map(), name: "Lava Run");
+        OpenCommunity();
+        _s.Load(SceneUtils.MainScene);
+
+        // Escaped in the JSON itself: a high surrogate with nothing after it.
+        var entries = SharingFixture.GoodEntries(TestLevels.Map(rotY: 90f));
+        entries[0] = (LevelPackage.ManifestEntry, """{"format": 1, "levelName": "a\ud800b", "creatorName": "Eve"}"""u8.ToArray());
+        SharingFixture.WriteImport("half.cragstep", SharingFixture.Zip([.. entries]));
+        Package(TestLevels.Map(rotY: 180f), name: "Rough Draft");
+
+        OpenCommunity();
+
+        _s.Check("the bad package is named with its reason", () => Assert.Contains("\"half.cragstep\" was not imported: its manifest cannot be read ('levelName' is not valid text)", List.OpenAlert!.MessageText!.Text, StringComparison.Ordinal));
+        Assert.Contains("\"Rough Draft\" was added", List.OpenAlert!.MessageText!.Text, StringComparison.Ordinal);
+        Assert.Equal(["Lava Run", "Rough Draft"], Items().Select(i => i.TitleText!.Text).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void Direction_changing_marks_are_dropped_from_an_imported_name_creator_and_description()
+    {
+        var entries = SharingFixture.GoodEntries(TestLevels.Map());
+        string manifest = """{"format": 1, "levelName": "Lava\u202e Run\u200f", "creatorName": "\u2066A\u202bd\u061ca\u2069", "shortDescription": "Jump\u200e\u202a!\u2067\u2068\u202c\u202d"}""";
+        entries[0] = (LevelPackage.ManifestEntry, System.Text.Encoding.UTF8.GetBytes(manifest));
+        SharingFixture.WriteImport("marks.cragstep", SharingFixture.Zip([.. entries]));
+
+        OpenCommunity();
+
+        var level = Assert.Single(CommunityLevels.List());
+        Assert.Equal(("Lava Run", "Ada", "Jump!"), (level.Info.Name, level.Info.CreatorName, level.Info.ShortDescription));
+        var item = Assert.Single(Items());
+        Assert.Equal(("Lava Run", "by Ada"), (item.TitleText!.Text, item.CreatorText!.Text));
+    }
+
+    [Fact]
     public void Play_runs_the_level_records_the_time_on_its_own_shelf_and_next_level_returns_to_the_list()
     {
         Package(TestLevels.Map());

@@ -147,6 +147,18 @@ public sealed class LevelPackageTests : IDisposable
         Assert.Null(level.CreatorCentiseconds);
     }
 
+    [Theory]
+    [InlineData("Lava\u202eRun", "LavaRun")]
+    [InlineData("\u2066\u2067\u2068\u2069\u202a\u202b\u202c\u202d\u200e\u200f\u061c", "")]
+    [InlineData("a\tb\nc", "a b c")]
+    [InlineData("  \u200fpadded\u200e  ", "padded")]
+    [InlineData("\u05e9\u05dc\u05d5\u05dd \u0645\u0631\u062d\u0628\u0627", "\u05e9\u05dc\u05d5\u05dd \u0645\u0631\u062d\u0628\u0627")]
+    public void A_shared_text_loses_its_direction_marks_and_its_control_characters_become_spaces(string text, string clean)
+    {
+        // Right-to-left letters themselves stay: only the invisible marks that turn the text around go.
+        Assert.Equal(clean, PackageManifest.Clean(text, PackageManifest.MaxNameLength));
+    }
+
     public static TheoryData<string, Func<byte[]>, string> HostilePackages()
     {
         var good = SharingFixture.GoodEntries;

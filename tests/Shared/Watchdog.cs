@@ -1,4 +1,4 @@
-namespace Cragstep.Game.Tests;
+namespace Cragstep.TestSupport;
 
 /// <summary>
 /// Runs work that may hang on a background thread and fails the test when it has not finished in time; a hung
