@@ -59,10 +59,17 @@ public sealed class CorridorLevel
     /// <summary>The walk to the flag: forward every step.</summary>
     public byte[] Tape() => Walk(Fingerprint, FinishingSteps);
 
-    private static byte[] Walk(string fingerprint, int steps)
+    /// <summary>
+    /// The walk with a stop of <paramref name="pause"/> steps at step <paramref name="at"/>: another tape for every
+    /// pair, as players' tapes all differ (its claim is the plain walk's, so its replay may not agree with it).
+    /// </summary>
+    public byte[] Tape(int at, int pause) => Walk(Fingerprint, FinishingSteps + pause, at, pause);
+
+    private static byte[] Walk(string fingerprint, int steps, int pauseAt = 0, int pause = 0)
     {
         var inputs = new StepInput[steps];
         Array.Fill(inputs, new StepInput(0f, 1f, 0f, 1f, StepInputFlags.Intent));
+        Array.Fill(inputs, new StepInput(0f, 0f, 0f, 1f, StepInputFlags.Intent), pauseAt, pause);
         return new RunTape(SimulationVersion.Current, fingerprint, Kiln.GameClock.DefaultFixedDeltaTime, Start, TapeInputMode.KeyboardAndMouse, false, false, false, 0, inputs, []).ToBytes();
     }
 

@@ -148,9 +148,14 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             using var simulation = new Resimulator(_level.Map);
             var replay = simulation.Replay(read!);
             var claim = BenchDevice.Json(new { timeMs = replay.OfficialMilliseconds, poseHash = RunChecker.Hash(replay.PoseHash) });
-            var (body, type) = BenchDevice.Parts(("tape", tape), ("claim", claim));
+            _honest = (tape, replay.OfficialMilliseconds!.Value, RunChecker.Hash(replay.PoseHash));
+            _runners = [.. devices.Select(d => d.Id)];
             string path = $"/v1/levels/{_code}/versions/1/runs";
-            var requests = Enumerable.Range(0, options.Submissions).Select(i => devices[i % devices.Length].Signed(HttpMethod.Post, path, body, type)).ToArray();
+            var requests = Enumerable.Range(0, options.Submissions).Select(i =>
+            {
+                var (body, type) = BenchDevice.Parts(("tape", _level.Tape(at: 50 + (i % 100), pause: 1 + (i / 100))), ("claim", claim));
+                return devices[i % devices.Length].Signed(HttpMethod.Post, path, body, type);
+            }).ToArray();
 
             using var stop = new CancellationTokenSource();
             var lag = service.Cluster is null ? null : LagWhileAsync(stop.Token);
@@ -178,7 +183,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             })));
             double seconds = deadline.Elapsed.TotalSeconds;
             stop.Cancel();
-            table.Set($"Run submissions accepted ({AtOnce} at once from {N(devices.Length)} devices, {tape.Length / 1024} KiB tapes)", engine, $"{N(accepted / seconds)}/s; {latencies.Summary}");
+            table.Set($"Run submissions accepted ({AtOnce} at once from {N(devices.Length)} devices, each tape its own, {tape.Length / 1024} KiB)", engine, $"{N(accepted / seconds)}/s; {latencies.Summary}");
             if (lag is not null)
             {
                 table.Set("Replica lag under that submission load (write to replay)", engine, (await lag).Summary);
@@ -226,8 +231,30 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
         return lag;
     }
 
+    private (byte[] Tape, long TimeMs, string PoseHash) _honest;
+    private string[] _runners = [];
+
+    // The submitted runs make way for honest ones (the walk and its replay's own claim), queued directly, so every
+    // replay ends ranked and writes its board entry as a player's run would.
+    private async Task QueueHonestRunsAsync()
+    {
+        await using (var connection = await service.Database.OpenAsync())
+        {
+            await connection.ExecuteAsync("UPDATE runs SET state = 'refused', reason = 'set aside by the benchmark' WHERE state = 'queued'");
+        }
+
+        var (tape, time, hash) = _honest;
+        for (int i = 0; i < HonestRuns; i++)
+        {
+            await service.Store.SubmitRunAsync(_levelId, 1, _runners[i % _runners.Length], 0, tape, SimulationVersion.Current, time, hash);
+        }
+    }
+
+    public const int HonestRuns = 3_000;
+
     private async Task ValidationAsync()
     {
+        await QueueHonestRunsAsync();
         foreach (int hosts in new[] { 1, 4 })
         {
             long queued = await QueuedAsync();

@@ -57,12 +57,11 @@ public sealed partial class CommunityStore
     {
         await using var connection = await database.OpenReadAsync();
         long second = timeMs / 1000;
-        long seconds = await connection.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE(SUM(entries), 0) AS BIGINT) FROM board_seconds WHERE board_id = @BoardId AND second < @Second", new { BoardId = boardId, Second = second });
-        long millis = await connection.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE(SUM(entries), 0) AS BIGINT) FROM board_millis WHERE board_id = @BoardId AND ms >= @Low AND ms < @TimeMs",
-            new { BoardId = boardId, Low = second * 1000, TimeMs = timeMs });
-        return seconds + millis;
+        // Both sums in one statement: one round trip to the database.
+        return await connection.ExecuteScalarAsync<long>(
+            "SELECT CAST(COALESCE((SELECT SUM(entries) FROM board_seconds WHERE board_id = @BoardId AND second < @Second), 0) + " +
+            "COALESCE((SELECT SUM(entries) FROM board_millis WHERE board_id = @BoardId AND ms >= @Low AND ms < @TimeMs), 0) AS BIGINT)",
+            new { BoardId = boardId, Second = second, Low = second * 1000, TimeMs = timeMs });
     }
 
     /// <summary>Entries with the same time listed before this one (equal times share a rank, the earlier run first).</summary>

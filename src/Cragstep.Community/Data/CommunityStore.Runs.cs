@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Cragstep.Community.Blobs;
 using Dapper;
 
 namespace Cragstep.Community.Data;
@@ -6,7 +7,7 @@ namespace Cragstep.Community.Data;
 public sealed partial class CommunityStore
 {
     private const string RunColumns =
-        "id, level_id, version, device_id, input_mode, tape, tape_version, claimed_time_ms, claimed_pose_hash, state, reason, time_ms, checked_version";
+        "id, level_id, version, device_id, input_mode, CASE WHEN tape_key IS NULL THEN tape END AS tape, tape_key, tape_version, claimed_time_ms, claimed_pose_hash, state, reason, time_ms, checked_version";
 
     // Work for a validator: new runs, and ranked runs checked by an older simulation than this one.
     private const string WorkFilter = "(state = 'queued' OR (state = 'ranked' AND checked_version < @Current))";
@@ -34,12 +35,15 @@ public sealed partial class CommunityStore
     /// <summary>Stores a submitted run as queued and counts the play; the new run's id.</summary>
     public async Task<long> SubmitRunAsync(long levelId, long version, string deviceId, long inputMode, byte[] tape, long tapeVersion, long claimedTimeMs, string claimedPoseHash)
     {
+        // The tape is in the blob store before the run that names it is queued.
+        string tapeKey = BlobKey.Of(BlobKey.Tapes, tape);
+        await blobs.PutAsync(tapeKey, tape);
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         long id = await connection.ExecuteScalarAsync<long>(
-            "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
-            "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Tape, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id",
-            new { LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Tape = tape, TapeVersion = tapeVersion, ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now },
+            "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_key, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
+            "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Empty, @TapeKey, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id",
+            new { LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Empty = Array.Empty<byte>(), TapeKey = tapeKey, TapeVersion = tapeVersion, ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now },
             transaction);
         await CountPlayAsync(connection, transaction, levelId, version, deviceId);
         await transaction.CommitAsync();
@@ -83,6 +87,7 @@ public sealed partial class CommunityStore
                     $"SELECT {RunColumns} FROM runs WHERE {WorkFilter} ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED", new { Current = currentVersion }, transaction);
                 if (row is not null)
                 {
+                    await LoadTapeAsync(row);
                     return new RunWork(row, connection, transaction);
                 }
 
@@ -95,6 +100,7 @@ public sealed partial class CommunityStore
                     new { Current = currentVersion, Now, Until = Now + (long)lease.TotalMilliseconds });
                 if (row is not null)
                 {
+                    await LoadTapeAsync(row);
                     return new RunWork(row, connection, null);
                 }
             }
@@ -107,6 +113,15 @@ public sealed partial class CommunityStore
 
         await connection.DisposeAsync();
         return null;
+    }
+
+    // A missing blob leaves the tape empty: the replay refuses it with the reason that it cannot be read.
+    private async Task LoadTapeAsync(RunRow run)
+    {
+        if (run.TapeKey is { } key)
+        {
+            run.Tape = await blobs.GetAsync(key, Levels.Tapes.MaxBytes) ?? [];
+        }
     }
 
     /// <summary>Stores what the replay decided and brings the player's board entry, the finish count and the board's counts in line, in one transaction.</summary>

@@ -13,9 +13,13 @@ public sealed partial class ProcessTests(PostgresServer postgres)
     {
         const int playersEach = 5;
         string database = await postgres.NewDatabaseAsync();
+        string folder = Path.Combine(Path.GetTempPath(), "cragstep-processes-" + Guid.NewGuid().ToString("N"));
+        using var removed = new FolderRemoval(folder);
         var settings = new Dictionary<string, string?>
         {
             ["Community:PostgresConnection"] = database,
+            // One machine: the three share the blob folder as they share the database.
+            ["Community:DataFolder"] = folder,
             ["Community:ValidatorPoll"] = "00:00:00.100",
             ["Community:AddressRequestsPerMinute"] = "100000",
             ["Community:DeviceRequestsPerMinute"] = "100000",
@@ -99,6 +103,17 @@ public sealed partial class ProcessTests(PostgresServer postgres)
         var decided = processes.SelectMany(p => p.Lines.Select(l => Decision().Match(l)).Where(m => m.Success).Select(m => (Process: p.Name, Run: long.Parse(m.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)))).ToList();
         Assert.Equal(runs.Select(r => r.Id).Order(), decided.Select(d => d.Run).Order());
         Assert.True(decided.Select(d => d.Process).Distinct().Count() > 1, $"One process did all the work: {string.Join(", ", decided.GroupBy(d => d.Process).Select(g => $"{g.Key} {g.Count()}"))}");
+    }
+
+    private sealed class FolderRemoval(string folder) : IDisposable
+    {
+        public void Dispose()
+        {
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
+        }
     }
 
     private static async Task<long> ScalarAsync(NpgsqlConnection connection, string sql)
