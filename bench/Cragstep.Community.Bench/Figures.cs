@@ -88,6 +88,10 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
         await Latencies.AtRateAsync(TopRate, TimeSpan.FromSeconds(2), _ => GetAsync(Board));
         var measured = await Latencies.AtRateAsync(TopRate, Window, _ => GetAsync(Board));
         table.Set($"Top ten over HTTP at {N(TopRate)} req/s ({options.Seconds} s, open loop)", engine, measured.Summary);
+
+        // A query the cache has not seen makes every request go to the database: the board's top as the cache refills it.
+        var uncached = await Latencies.AtRateAsync(TopRate, Window, i => GetAsync($"{Board}?top=10&n={i.ToString(CultureInfo.InvariantCulture)}"));
+        table.Set($"Top ten over HTTP at {N(TopRate)} req/s, each past the cache", engine, uncached.Summary);
     }
 
     private async Task RankAsync()
