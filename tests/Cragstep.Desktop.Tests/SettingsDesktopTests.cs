@@ -16,7 +16,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     private const int PauseSettingsX = 164, PauseSettingsY = 658;
     private const int BuilderSettingsX = 865, BuilderSettingsY = 518;
     private const int NewLevelX = 902, NewLevelY = 60, FirstItemX = 275, FirstItemY = 260, OpenX = 640, OpenY = 219, NameOkX = 810, NameOkY = 470;
-    private const int PlayKeysTabX = 502, TabY = 90;
+    private const int PlayKeysTabX = 413, TabY = 90;
     private const int FieldOfViewUpX = 1018, FieldOfViewY = 330;
     private const int KeyButtonX = 760, JumpRowY = 324;
 

@@ -76,8 +76,7 @@ public sealed partial class BuildLevelScene
         Key(frame, "D", new Vector2(170, 240));
         Key(frame, "Space", new Vector2(110, 150), new Vector2(180, 52));
         Caption(frame, "↑", new Vector2(240, 150), 40);
-        Key(frame, "C", new Vector2(80, 80));
-        Key(frame, "Ctrl", new Vector2(150, 80), new Vector2(76, 52));
+        Key(frame, "C", new Vector2(110, 80));
         Caption(frame, "↓", new Vector2(240, 80), 40);
         Mouse(frame, new Vector2(370, 280), highlightLeft: false, highlightRight: false);
         Caption(frame, "← →", new Vector2(370, 180), 40);

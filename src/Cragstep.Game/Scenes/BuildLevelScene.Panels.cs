@@ -71,25 +71,36 @@ public sealed partial class BuildLevelScene
         return column;
     }
 
-    /// <summary>The palette: a grid of every block's tile over the scene, with a caption and a back button.</summary>
+    /// <summary>Palette items across; 25 blocks fill three rows, so the last row is never cut off.</summary>
+    public const int PaletteColumns = 9;
+
+    private static readonly Vector2 PaletteCell = new(100, 112);
+
+    /// <summary>
+    /// The palette: a grid of every block's tile with its name and the mark of its kind, over a legend saying what
+    /// each kind does, with a caption and a back button.
+    /// </summary>
     private static BlocksPanelController Palette(Transform root, VoxelTerrain terrain)
     {
         var panel = UiBuilder.Image("BlocksPanel", root, GameLook.Dim);
         panel.RectTransform.Stretch();
-        var card = GameLook.Card("Card", panel.Transform, new Vector2(900, 620));
+        var card = GameLook.Card("Card", panel.Transform, new Vector2(1060, 680));
         var title = GameLook.Text("BlocksTitle", card.Transform, "blocks", 46, Color.White);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -16), new Vector2(500, 70));
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(500, 64));
         title.FontStyle = FontStyle.Bold;
         var legend = GameLook.Text("BlocksLegend", card.Transform, "blocks_legend", 22, GameLook.Frost);
-        legend.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -82), new Vector2(840, 34));
-        var back = GameLook.Button("BackButton", card.Transform, "back", new Vector2(0.5f, 0), new Vector2(0, 22), new Vector2(300, 76), GameLook.Quiet);
+        legend.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -74), new Vector2(980, 30));
+        Legend(card.Transform);
+        var back = GameLook.Button("BackButton", card.Transform, "back", new Vector2(0.5f, 0), new Vector2(0, 18), new Vector2(300, 70), GameLook.Quiet);
 
-        var scroll = Grid("BlocksScroll", card.Transform, new Vector2(840, 390), new Vector2(92, 92), new Vector2(8, 8), BlockContent.AtlasTiling);
-        ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -124), new Vector2(840, 390));
+        var spacing = new Vector2(8, 8);
+        var size = new Vector2((PaletteColumns * PaletteCell.X) + ((PaletteColumns - 1) * spacing.X) + (4 * spacing.X), (3 * PaletteCell.Y) + (2 * spacing.Y) + (4 * spacing.Y));
+        var scroll = Grid("BlocksScroll", card.Transform, size, PaletteCell, spacing, PaletteColumns);
+        ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -176), size);
 
         var atlas = BlockContent.Material.MainTexture;
         int blocks = terrain.blockDictionary?.blocksInfo?.Length ?? 0;
-        return panel.SceneObject.AddComponent<BlocksPanelController>(p =>
+        var palette = panel.SceneObject.AddComponent<BlocksPanelController>(p =>
         {
             p.BackButton = back;
             p.Texture = atlas;
@@ -100,18 +111,43 @@ public sealed partial class BuildLevelScene
             // Every block of the dictionary, hazards and finish flags included.
             p.BlocksCount = Math.Min(blocks, BlockContent.AtlasTiling * BlockContent.AtlasTiling) + 1;
         });
+        panel.SceneObject.AddComponent<PaletteMarks>(m => m.Palette = palette);
+        return palette;
+    }
+
+    // The four kinds in two rows of two: each one's mark and what it does.
+    private static void Legend(Transform card)
+    {
+        for (int i = 0; i < BlockKinds.All.Count; i++)
+        {
+            var kind = BlockKinds.All[i];
+            var row = UiBuilder.Element("Legend" + kind, card);
+            row.Place(new Vector2(0.5f, 1), new Vector2((i % 2 == 0 ? -245 : 245), -110 - (i / 2 * 30)), new Vector2(480, 28));
+            var swatch = UiBuilder.Image("Mark", row, BlockKinds.MarkOf(kind));
+            swatch.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(10, 0), new Vector2(20, 20));
+            swatch.RaycastTarget = false;
+            var text = UiBuilder.Text("Does", row, BlockKinds.DoesOf(kind), 20, TextAlignment.MiddleLeft, Color.White);
+            text.RectTransform.Stretch(38, 0, 0, 0);
+            text.RaycastTarget = false;
+        }
     }
 
     private static BlockItem BlockItemTemplate(Texture2D? atlas)
     {
         var item = UiBuilder.Element("BlockItem", AlertTemplates.Holder());
-        item.SizeDelta = new Vector2(92, 92);
-        var button = UiBuilder.Button("Button", item, "", new Vector2(92, 92), GameLook.BlockSlot);
+        item.SizeDelta = PaletteCell;
+        var button = UiBuilder.Button("Button", item, "", PaletteCell, GameLook.BlockSlot);
         ((RectTransform)button.Transform).Stretch();
         button.Colors = new ButtonColors(GameLook.BlockSlot, GameLook.PanelEdge, GameLook.BlockSlotPressed, GameLook.BlockSlotDisabled);
         var tile = UiBuilder.RawImage("Tile", button.Transform, atlas, new Rect(0, -0.125f, 0.125f, 0.125f));
-        tile.RectTransform.Stretch(8, 8, 8, 8);
+        tile.RectTransform.Stretch(14, 30, 14, 6);
         tile.RaycastTarget = false;
+        var mark = UiBuilder.Image(PaletteMarks.MarkName, button.Transform, BlockKinds.SolidMark);
+        mark.RectTransform.Place(new Vector2(1, 1), new Vector2(-4, -4), new Vector2(18, 18));
+        mark.RaycastTarget = false;
+        var name = UiBuilder.Text(PaletteMarks.NameLabel, button.Transform, "", 15, TextAlignment.MiddleCenter, Color.White);
+        name.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 3), new Vector2(PaletteCell.X - 4, 24));
+        name.RaycastTarget = false;
         return item.SceneObject.AddComponent<BlockItem>();
     }
 

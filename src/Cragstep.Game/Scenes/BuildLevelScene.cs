@@ -54,6 +54,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
             c.Player = rig.Player;
         });
         AddTools(controllerObject, controller, rig, canvas.Transform);
+        AddView(controllerObject, controller, rig, canvas.Transform);
         controllerObject.AddComponent<BuildLevelDesktopKeys>(k =>
         {
             k.Controller = controller;

@@ -28,6 +28,12 @@ public sealed class FP_EditController : Component
     /// <summary>The builder's undo history; when set, every edit goes through it so it can be taken back.</summary>
     public EditHistory? History;
 
+    /// <summary>Forward and sideways stay horizontal (the look's pitch is left out); off, forward follows the view.</summary>
+    public bool levelFlight = true;
+
+    /// <summary>When it answers a point, edits go to the cell holding it instead of the face under the crosshair.</summary>
+    public Func<Vector3?>? AimOverride;
+
     protected override void Awake()
     {
         playerInput = GetComponent<FP_Input>();
@@ -58,17 +64,44 @@ public sealed class FP_EditController : Component
 
         var m = input.MoveInput();
         float step = speed * GameTime.DeltaTime;
-        Transform.Translate(new Vector3(m.X * step, input.mYInput * step, m.Z * step), Space.Self);
+        if (!levelFlight && !Component.IsPresent(mCamera))
+        {
+            // The camera may join the scene after the editor.
+            mCamera = Camera.Main;
+        }
+
+        if (levelFlight || mCamera is null)
+        {
+            Transform.Translate(new Vector3(m.X * step, input.mYInput * step, m.Z * step), Space.Self);
+            return;
+        }
+
+        // Along the view (the head, so the camera's bob does not steer): forward climbs or dives with the pitch.
+        var view = mCamera!.Transform.Parent ?? mCamera.Transform;
+        Transform.Position += (view.Forward * (m.Z * step)) + (view.Right * (m.X * step)) + (Vector3.UnitY * (input.mYInput * step));
     }
 
     public void PlaceBlock()
     {
-        if (!ViewHit(out var hit) || Terrain is null || CurrentBlock is null)
+        if (Terrain is null || CurrentBlock is null)
         {
             return;
         }
 
-        var target = hit.Point + (hit.Normal * 0.5f);
+        Vector3 target;
+        if (AimOverride?.Invoke() is { } fixedTarget)
+        {
+            target = fixedTarget;
+        }
+        else if (ViewHit(out var hit))
+        {
+            target = hit.Point + (hit.Normal * 0.5f);
+        }
+        else
+        {
+            return;
+        }
+
         // Nothing is built where the player would already count as fallen.
         if (target.Y <= Cragstep.GlobalAppInfo.MinimumY)
         {
@@ -87,18 +120,32 @@ public sealed class FP_EditController : Component
 
     public void DestroyBlock()
     {
-        if (!ViewHit(out var hit) || Terrain is null)
+        if (Terrain is null)
+        {
+            return;
+        }
+
+        Vector3 target;
+        if (AimOverride?.Invoke() is { } fixedTarget)
+        {
+            target = fixedTarget;
+        }
+        else if (ViewHit(out var hit))
+        {
+            target = hit.Point - (hit.Normal * 0.5f);
+        }
+        else
         {
             return;
         }
 
         if (History is not null)
         {
-            History.RemoveAt(hit.Point - (hit.Normal * 0.5f), "break");
+            History.RemoveAt(target, "break");
             return;
         }
 
-        Terrain.RemoveBlockAt(hit.Point - (hit.Normal * 0.5f));
+        Terrain.RemoveBlockAt(target);
         Terrain.FastRefresh();
     }
 

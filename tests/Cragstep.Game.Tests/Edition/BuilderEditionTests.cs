@@ -132,13 +132,13 @@ public sealed class BuilderEditionTests : IDisposable
 
         // Rebound while the builder is open (its settings are in the pause menu), the line follows at once.
         Assert.True(KeyBindings.TryBind(BindingIds.FlyForward, InputChord.Of(Key.UpArrow), out var refusal), refusal);
-        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.V), out refusal), refusal);
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.U), out refusal), refusal);
         Assert.True(KeyBindings.TryBind(BindingIds.BuildPause, InputChord.Of(Key.P), out refusal), refusal);
         _scene.Host.Step();
-        Assert.Equal("Up arrow A S D fly   V up   C down   mouse look   Right mouse button place   Left mouse button break   B blocks   P menu   Tab cursor", hint.Text);
+        Assert.Equal("Up arrow A S D fly   U up   C down   mouse look   Right mouse button place   Left mouse button break   B blocks   P menu   Tab cursor", hint.Text);
 
         _scene.Controller.GameMode = BuildLevelGameMode.Passing;
         _scene.Host.Step();
-        Assert.Equal("WASD walk   Left Shift run   Space jump   mouse look   P menu   Tab cursor", hint.Text);
+        Assert.Equal("WASD walk   Left Shift run   Space jump   T building   mouse look   P menu   Tab cursor", hint.Text);
     }
 }

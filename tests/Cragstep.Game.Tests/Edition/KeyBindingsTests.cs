@@ -57,8 +57,8 @@ public sealed class KeyBindingsTests : IDisposable
             Assert.False(keys.Any(c => c.Shift) && keys.Any(c => c.IsShiftKey), $"Shift is both a key and a modifier in {context}.");
         }
 
-        // The builder's tools are actions of building, in a key list of their own, read through the registry.
-        Assert.Equal(BuilderKeys.Tools.Select(BuilderKeys.BindingId), KeyBindings.Actions.Where(a => a.List == BuilderKeys.ListName).Select(a => a.Id));
+        // The builder's tools, then its keys for seeing and trying the course, are actions of building in a key list of their own.
+        Assert.Equal(BuilderKeys.Tools.Concat(BuilderViewKeys.All).Select(BuilderKeys.BindingId), KeyBindings.Actions.Where(a => a.List == BuilderKeys.ListName).Select(a => a.Id));
         Assert.All(KeyBindings.Actions.Where(a => a.List == BuilderKeys.ListName), a => Assert.Equal(BindingContext.Building, a.Context));
         Assert.Equal("Ctrl+Y / Ctrl+Shift+Z", KeyBindings.Describe(BuilderKeys.BindingId(BuilderKeys.Redo)));
         Assert.Equal("Pad right trigger / Pad X", KeyBindings.Describe(BindingIds.Run, BindingColumn.Pad));
@@ -88,10 +88,10 @@ public sealed class KeyBindingsTests : IDisposable
     public void The_same_key_may_mean_different_things_in_play_and_building()
     {
         Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.C), out _));
-        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.T), out _));
-        Assert.True(KeyBindings.TryBind(BindingIds.Run, InputChord.Of(Key.T), out _));
+        Assert.True(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.U), out _));
+        Assert.True(KeyBindings.TryBind(BindingIds.Run, InputChord.Of(Key.U), out _));
         Assert.Equal("C", KeyValueStore.GetString("bindings.play.jump"));
-        Assert.Equal("T", KeyValueStore.GetString("bindings.build.fly_up"));
+        Assert.Equal("U", KeyValueStore.GetString("bindings.build.fly_up"));
 
         // Left Shift runs in play, but building has Ctrl+Shift+Z, so there it is a modifier and no key.
         Assert.False(KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.LeftShift), out string? refusal));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Cragstep.Edition;
 using Kiln;
 using Kiln.Input;
+using Kiln.Storage;
 using Kiln.UI;
 
 namespace Cragstep.Game.Tests.Edition;
@@ -92,10 +93,32 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_key_lists_have_a_tab_each_and_show_both_columns()
     {
         var screen = Opened();
-        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab"], screen.Tabs.Select(t => t.Name));
+        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab"], screen.Tabs.Select(t => t.Name));
         Assert.Equal("Ctrl+Y / Ctrl+Shift+Z", Cell(screen, "build.redo", "KeyButton"));
         Assert.Equal("—", Cell(screen, "build.redo", "PadButton"));
         Assert.Equal("Pad A", Cell(screen, BindingIds.Jump, "PadButton"));
+    }
+
+    [Theory]
+    [InlineData(0, false, true)]
+    [InlineData(4, true, false)]
+    public void Reset_to_defaults_resets_only_the_page_of_settings_shown(int page, bool builderReset, bool gameReset)
+    {
+        var screen = Opened();
+        GameSettings.FlySpeed.Value = FlySpeeds.Fast;
+        GameSettings.Changed(GameSettings.FlySpeed);
+        GameSettings.InvertY.Value = true;
+        GameSettings.Changed(GameSettings.InvertY);
+        screen.ShowPage(page);
+        _host.Step();
+
+        screen.ResetButton!.OnClick.Invoke();
+        _host.Step();
+
+        Assert.Equal(builderReset, GameSettings.FlySpeed.IsDefault);
+        Assert.Equal(gameReset, GameSettings.InvertY.IsDefault);
+        Assert.Equal(builderReset ? "Normal (6 a second)" : "Fast (12 a second)", Cell(screen, "fly_speed", "Value"));
+        Assert.Equal(!builderReset, KeyValueStore.HasKey(GameSettings.FlySpeed.StoreKey));
     }
 
     [Fact]

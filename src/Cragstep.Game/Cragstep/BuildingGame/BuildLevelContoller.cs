@@ -18,6 +18,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
 
     private BuildLevelGameMode _gameMode = BuildLevelGameMode.Building;
     private bool _triggered;
+    private bool _restartAtStart;
 
     private PlayerTeleportationController? _teleport;
     private VoxelLoader? _loader;
@@ -191,7 +192,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
             return;
         }
 
-        detector.FinishWasTriggered.AddListener(OnBlockTouched);
+        detector.FinishWasTriggered.AddListener(OnFinishTouched);
         detector.HurtWasTriggered.AddListener(OnBlockTouched);
     }
 
@@ -232,6 +233,17 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _runStart?.Arm(GetComponent<IVoxelProxy>()?.Terrain, new System.Numerics.Vector3(info.posX, info.posY, info.posZ));
     }
 
+    // A finished run starts again from the start: a checkpoint passed on the way belongs to the run that ended.
+    private void OnFinishTouched()
+    {
+        if (GameMode == BuildLevelGameMode.Passing && State != BuildingLevelUiState.Fail)
+        {
+            _restartAtStart = true;
+        }
+
+        OnBlockTouched();
+    }
+
     private void OnBlockTouched()
     {
         if (GameMode == BuildLevelGameMode.Passing && State != BuildingLevelUiState.Fail)
@@ -240,10 +252,10 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
-    // After a slip in the test run: back to the last checkpoint passed, or to the start when there is none.
+    // After a slip in the test run: back to the last checkpoint passed, or to the start when there is none; after the finish, to the start.
     private void Restart()
     {
-        if (_checkpoints?.Pose is { } pose)
+        if (!_restartAtStart && _checkpoints?.Pose is { } pose)
         {
             _teleport?.TeleportTo(pose);
             _cameraLook?.Reset();
@@ -260,6 +272,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
 
         _triggered = false;
+        _restartAtStart = false;
         if (RootCanvas?.FadeImage is { } fade)
         {
             AnimationsUtils.Disappear(fade, null);

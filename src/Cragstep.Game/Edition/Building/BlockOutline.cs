@@ -40,7 +40,9 @@ public sealed class BlockOutline : Component
 
     protected override void Update()
     {
-        Cell = Editor is { IsActiveAndEnabled: true } && ViewAim.ViewHit(ref _camera, out var hit) ? CellBehind(hit) : null;
+        // While the mid-air aim is held the edits go to its own outline, not to the block under the crosshair.
+        bool midAir = GetComponent<MidAirAim>()?.Cell is not null;
+        Cell = Editor is { IsActiveAndEnabled: true } && !midAir && ViewAim.ViewHit(ref _camera, out var hit) ? CellBehind(hit) : null;
         if (Frame is null)
         {
             return;

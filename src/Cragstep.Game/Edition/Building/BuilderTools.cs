@@ -161,9 +161,16 @@ public sealed partial class BuilderTools : Component
         Say(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
     }
 
-    /// <summary>Marks the cell of the block under the crosshair as one corner of the box.</summary>
+    /// <summary>Marks the cell of the block under the crosshair (or the mid-air cell while its key is held) as one corner of the box.</summary>
     public void MarkCorner(int which)
     {
+        // Held for mid-air building, the corner goes to the outlined cell, block or none.
+        if (GetComponent<MidAirAim>()?.Cell is { } midAir)
+        {
+            MarkCorner(which, midAir);
+            return;
+        }
+
         if (AimedBlock() is not { } aimed)
         {
             Say(Text("aim_at_block"));
@@ -396,16 +403,7 @@ public sealed partial class BuilderTools : Component
 
     private static string StepName(EditStep step) => Text("step_" + step.Name.Replace(' ', '_'));
 
-    private static string Text(string key, params string[] values)
-    {
-        string text = StringsManager.Instance().GetString(key, key);
-        for (int i = 0; i < values.Length; i++)
-        {
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
-        }
-
-        return text;
-    }
+    private static string Text(string key, params string[] values) => BuilderText.Get(key, values);
 
     private void ShowWorldMarks()
     {

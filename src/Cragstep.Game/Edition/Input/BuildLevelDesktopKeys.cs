@@ -54,7 +54,7 @@ public sealed class BuildLevelDesktopKeys : Component
             {
                 Blocks(controller, canvas);
             }
-            else if (building && BlockStep() is not 0 and var keyStep)
+            else if (building && !MidAirAim.KeyHeld && BlockStep() is not 0 and var keyStep)
             {
                 controller.StepBlock(keyStep);
             }
@@ -92,6 +92,7 @@ public sealed class BuildLevelDesktopKeys : Component
         Moves("walk", BindingIds.MoveForward, BindingIds.MoveLeft, BindingIds.MoveBack, BindingIds.MoveRight),
         Named(BindingIds.Run, "run"),
         Named(BindingIds.Jump, "jump"),
+        Named(BuilderViewKeys.BindingId(BuilderViewKeys.TestRun), "building"),
         "mouse look",
         Named(BindingIds.BuildPause, "menu"),
         "Tab cursor");

@@ -29,7 +29,7 @@ public static partial class KeyBindings
     static KeyBindings()
     {
         // Through Register, so a default that clashes stops the game at once rather than leaving a dead key.
-        foreach (var action in BindingIds.BuiltIn().Concat(BuilderKeys.Actions()))
+        foreach (var action in BindingIds.BuiltIn().Concat(BuilderKeys.Actions()).Concat(BuilderViewKeys.Actions()))
         {
             Register(action);
         }

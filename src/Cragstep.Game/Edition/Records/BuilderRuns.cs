@@ -44,6 +44,15 @@ public sealed class BuilderRuns : Component
     /// <summary>The last counted completion.</summary>
     public RunResult? LastResult { get; private set; }
 
+    /// <summary>The frame in which <see cref="LastResult"/> was set (−1 before any).</summary>
+    public long LastResultFrame { get; private set; } = -1;
+
+    /// <summary>The level's file could be read for its records, so a test run can count at all.</summary>
+    public bool Recordable => _levelFile is not null && _fingerprint is not null;
+
+    /// <summary>The start and the blocks are as the level was opened (or last saved), so a run from the start would count.</summary>
+    public bool MapAsSaved => IsMapAsSaved();
+
     /// <summary>The run going now counts for the records (false for practice or when no run goes).</summary>
     public bool Counted => _counted && Timer.IsRunning;
 
@@ -269,6 +278,7 @@ public sealed class BuilderRuns : Component
         }
 
         LastResult = Record!.CompleteInMilliseconds(Timer.Milliseconds ?? 0);
+        LastResultFrame = GameTime.FrameCount;
         Save();
         _ghost?.Ended(LastResult);
         if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)

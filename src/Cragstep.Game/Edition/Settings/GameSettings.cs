@@ -90,9 +90,23 @@ public static class GameSettings
     /// <summary>The ghost of the best run is drawn in play; runs are recorded either way.</summary>
     public static ToggleSetting ShowGhost { get; } = new("show_ghost", "Ghost of your best run", true);
 
+    /// <summary>The settings screen's page of the builder's own settings.</summary>
+    public const string BuilderPage = "Builder";
+
+    /// <summary>How fast the builder flies: half, once or twice the flying speed of 6 units a second.</summary>
+    public static ChoiceSetting FlySpeed { get; } = new("fly_speed", "Fly speed", FlySpeeds.Normal, () => FlySpeeds.Names, FlySpeeds.Display) { Page = BuilderPage };
+
+    /// <summary>Forward flies level whatever the view's pitch; off, it flies along the view, up or down with it.</summary>
+    public static ToggleSetting LevelFlying { get; } = new("level_flying", "Level flying", true) { Page = BuilderPage };
+
+    /// <summary>How far in front of the eye the mid-air aim puts a block, in cells.</summary>
+    public static NumberSetting MidAirReach { get; } = new("mid_air_reach", "Mid-air reach", MidAirAim.DefaultReach, MidAirAim.MinReach, MidAirAim.MaxReach, 1f,
+        v => string.Create(CultureInfo.InvariantCulture, $"{v:0} blocks")) { Page = BuilderPage };
+
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost];
+        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost,
+            FlySpeed, LevelFlying, MidAirReach];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }
@@ -145,9 +159,13 @@ public static class GameSettings
         SettingsApplier.ApplyToCurrent();
     }
 
-    public static void ResetAll()
+    public static void ResetAll() => Reset(All);
+
+    /// <summary>These settings back to their defaults (one page of the screen); the others keep theirs.</summary>
+    public static void Reset(IEnumerable<Setting> settings)
     {
-        foreach (var setting in All)
+        ArgumentNullException.ThrowIfNull(settings);
+        foreach (var setting in settings)
         {
             setting.Reset();
             setting.Store();

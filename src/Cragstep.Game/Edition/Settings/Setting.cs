@@ -17,6 +17,12 @@ public abstract class Setting(string id, string title)
 
     public string StoreKey => StorePrefix + Id;
 
+    /// <summary>The settings screen's page that lists it.</summary>
+    public string Page { get; init; } = GeneralPage;
+
+    /// <summary>The first page, of the settings of the whole game.</summary>
+    public const string GeneralPage = "Settings";
+
     /// <summary>A line the screen shows under the row, or null.</summary>
     public string? Note { get; init; }
 

@@ -27,21 +27,28 @@ public sealed partial class SettingsScreen
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
 
-        // One key list per list name of the actions, in the order they were registered.
+        // The game's settings first, one key list per list name of the actions in the order they were registered,
+        // then the other pages of settings (the builder's).
         var lists = KeyBindings.Actions.GroupBy(a => a.List).ToList();
-        string[] tabNames = ["Settings", .. lists.Select(l => l.Key)];
+        var settingPages = GameSettings.All.GroupBy(s => s.Page).ToList();
+        var general = settingPages.Single(g => g.Key == Setting.GeneralPage);
+        var others = settingPages.Where(g => g.Key != Setting.GeneralPage).ToList();
+        string[] tabNames = [general.Key, .. lists.Select(l => l.Key), .. others.Select(g => g.Key)];
+        float tabWidth = MathF.Min(TabWidth, (1120f - ((tabNames.Length - 1) * 15f)) / tabNames.Length);
         var tabs = new List<Button>();
         for (int i = 0; i < tabNames.Length; i++)
         {
             int page = i;
-            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(TabWidth, 50), GameLook.Sky, 26, Color.White);
-            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (TabWidth + 15), -64), new Vector2(TabWidth, 50));
+            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(tabWidth, 50), GameLook.Sky, 26, Color.White);
+            ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (tabWidth + 15), -64), new Vector2(tabWidth, 50));
             tab.OnClick.AddListener(() => ShowPage(page));
             tabs.Add(tab);
         }
 
         Tabs = tabs;
-        _pages = [SettingsPage(card.Transform), .. lists.Select(l => KeysPage(card.Transform, l.Key, l))];
+        _pageSettings = [[.. general], .. lists.Select(_ => (Setting[]?)null), .. others.Select(g => (Setting[]?)[.. g])];
+        _pages = [SettingsPage(card.Transform, general.Key, [.. general]), .. lists.Select(l => KeysPage(card.Transform, l.Key, l)),
+            .. others.Select(g => SettingsPage(card.Transform, g.Key, [.. g]))];
 
         Status = UiBuilder.Text("StatusText", card.Transform, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
         Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
@@ -57,15 +64,15 @@ public sealed partial class SettingsScreen
         ShowPage(0);
     }
 
-    private RectTransform SettingsPage(Transform card)
+    private RectTransform SettingsPage(Transform card, string name, IReadOnlyList<Setting> settings)
     {
-        var page = Page("SettingsPage", card);
+        var page = Page(name.Replace(" ", "", StringComparison.Ordinal) + "Page", card);
 
         // The rows close up to keep every setting on the page.
-        int rows = GameSettings.All.Count + GameSettings.All.Count(s => s.Note is not null);
+        int rows = settings.Count + settings.Count(s => s.Note is not null);
         _rowHeight = MathF.Min(RowHeight, (PageHeight / rows) - RowGap);
         int row = 0;
-        foreach (var setting in GameSettings.All)
+        foreach (var setting in settings)
         {
             var line = Row(page, row++, setting.Id);
             Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
@@ -81,7 +88,7 @@ public sealed partial class SettingsScreen
             _settingRows.Add((setting, value));
         }
 
-        foreach (string note in GameSettings.All.Select(s => s.Note).OfType<string>())
+        foreach (string note in settings.Select(s => s.Note).OfType<string>())
         {
             var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
             text.RectTransform.Stretch();

@@ -27,6 +27,9 @@ public sealed partial class SettingsScreen : Component
     private readonly List<(NumberSetting Setting, RectTransform Knob, TextInput Field)> _sliders = [];
     private readonly List<(BindingAction Action, BindingColumn Column, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
+
+    // The settings each page lists, by page; null for a page of keys.
+    private Setting[]?[] _pageSettings = [];
     private int _page;
     private BindingAction? _capturing;
     private BindingColumn _capturingColumn;
@@ -102,7 +105,7 @@ public sealed partial class SettingsScreen : Component
         Destroy(SceneObject);
     }
 
-    /// <summary>Shows one page: 0 settings, 1 play keys, 2 building keys.</summary>
+    /// <summary>Shows one page: 0 settings, then the key lists (play, building, builder tools), then the builder's settings.</summary>
     public void ShowPage(int page)
     {
         _page = page;
@@ -112,7 +115,7 @@ public sealed partial class SettingsScreen : Component
             _pages[i].SceneObject.SetActive(i == page);
         }
 
-        SetStatus(page == 0 ? "Click the arrows to change a setting." : "Click an action, then press its new key.");
+        SetStatus(IsSettingsPage(page) ? "Click the arrows to change a setting." : "Click an action, then press its new key.");
     }
 
     /// <summary>Starts waiting for the key (or the pad button) of an action on the page shown.</summary>
@@ -296,11 +299,12 @@ public sealed partial class SettingsScreen : Component
 
     private void ResetPage()
     {
-        if (_page == 0)
+        if (IsSettingsPage(_page))
         {
-            GameSettings.ResetAll();
+            // Only the page shown: the builder's reset leaves the game's settings alone, and the other way round.
+            GameSettings.Reset(_pageSettings[_page]!);
             RefreshSettings();
-            SetStatus("Every setting is back to its default.");
+            SetStatus(_page == 0 ? "Every setting is back to its default." : "Every setting of this page is back to its default.");
         }
         else
         {
@@ -310,6 +314,8 @@ public sealed partial class SettingsScreen : Component
             SetStatus("Every key is back to its default.");
         }
     }
+
+    private bool IsSettingsPage(int page) => page >= 0 && page < _pageSettings.Length && _pageSettings[page] is not null;
 
     private void RefreshSettings()
     {
