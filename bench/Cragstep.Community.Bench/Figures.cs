@@ -165,6 +165,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             var lag = service.Cluster is null ? null : LagWhileAsync(stop.Token);
             var latencies = new Latencies();
             int next = -1, accepted = 0;
+            var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var deadline = Stopwatch.StartNew();
             await Task.WhenAll(Enumerable.Range(0, AtOnce).Select(_ => Task.Run(async () =>
             {
@@ -186,8 +187,9 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
                 }
             })));
             double seconds = deadline.Elapsed.TotalSeconds;
+            double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, accepted);
             stop.Cancel();
-            table.Set($"Run submissions accepted ({AtOnce} at once from {N(devices.Length)} devices, each tape its own, {tape.Length / 1024} KiB)", engine, $"{N(accepted / seconds)}/s; {latencies.Summary}");
+            table.Set($"Run submissions accepted ({AtOnce} at once from {N(devices.Length)} devices, each tape its own, {tape.Length / 1024} KiB)", engine, $"{N(accepted / seconds)}/s; {latencies.Summary}; {F(cpuMs)} CPU-ms each in the service and its client");
             if (lag is not null)
             {
                 table.Set("Replica lag under that submission load (write to replay)", engine, (await lag).Summary);
@@ -248,13 +250,19 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
         }
 
         var (tape, time, hash) = _honest;
-        for (int i = 0; i < HonestRuns; i++)
+        int next = -1;
+        await Task.WhenAll(Enumerable.Range(0, 16).Select(_ => Task.Run(async () =>
         {
-            await service.Store.SubmitRunAsync(_levelId, 1, _runners[i % _runners.Length], 0, tape, SimulationVersion.Current, time, hash);
-        }
+            int i;
+            while ((i = Interlocked.Increment(ref next)) < HonestRuns)
+            {
+                await service.Store.SubmitRunAsync(_levelId, 1, _runners[i % _runners.Length], 0, tape, SimulationVersion.Current, time, hash);
+            }
+        })));
     }
 
-    public const int HonestRuns = 3_000;
+    // Enough that four validator hosts do not run out within their window.
+    public const int HonestRuns = 8_000;
 
     private async Task ValidationAsync()
     {
