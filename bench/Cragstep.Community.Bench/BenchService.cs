@@ -42,12 +42,13 @@ public sealed class BenchService : IAsyncDisposable
 
     public CommunityStore Store => _app.Services.GetRequiredService<CommunityStore>();
 
-    public static async Task<BenchService> StartAsync(DatabaseEngine engine)
+    public static async Task<BenchService> StartAsync(DatabaseEngine engine, string? blobs = null)
     {
         string folder = Path.Combine(Path.GetTempPath(), "cragstep-bench-" + Guid.NewGuid().ToString("N"));
         var settings = new Dictionary<string, string?>
         {
             ["Community:DataFolder"] = folder,
+            ["Community:BlobFolder"] = blobs is null ? null : Path.Combine(blobs, engine.ToString()),
             ["Community:Role"] = "api",
             ["Community:AddressRequestsPerMinute"] = "100000000",
             ["Community:DeviceRequestsPerMinute"] = "100000000",
@@ -113,9 +114,12 @@ public sealed class BenchService : IAsyncDisposable
             await Cluster.DisposeAsync();
         }
 
-        if (Directory.Exists(_folder))
+        foreach (string? folder in new[] { _folder, _settings["Community:BlobFolder"] })
         {
-            Directory.Delete(_folder, recursive: true);
+            if (folder is not null && Directory.Exists(folder))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 }

@@ -6,6 +6,7 @@ using Cragstep.Community.Data;
 // 127.0.0.1 only. Every loop is bounded in count and in time; every server started here is stopped here.
 //   dotnet run -c Release --project bench/Cragstep.Community.Bench -- [--engines postgres,sqlite] [--big 1000000]
 //     [--others 1000000] [--levels 1000] [--seconds 10] [--submissions 10000] [--devices 1000]
+//     [--blobs /dev/shm] (the blob store in a folder made there, removed after: to see what the disk's flushes cost)
 var options = BenchOptions.Parse(args);
 ThreadPool.SetMinThreads(256, 256);
 
@@ -15,14 +16,19 @@ var table = new FigureTable();
 foreach (var engine in options.Engines)
 {
     Console.WriteLine($"== {engine}");
-    await using var service = await BenchService.StartAsync(engine);
+    await using var service = await BenchService.StartAsync(engine, options.Blobs);
     await new Figures(service, engine, options, table).RunAsync();
+}
+
+if (options.Blobs is { } made && Directory.Exists(made))
+{
+    Directory.Delete(made, recursive: true);
 }
 
 Console.WriteLine();
 Console.WriteLine(table.ToMarkdown(options.Engines));
 
-public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big, int Others, int Levels, int Seconds, int Submissions, int Devices)
+public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big, int Others, int Levels, int Seconds, int Submissions, int Devices, string? Blobs)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -41,6 +47,7 @@ public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big
             Number("levels", 1_000),
             Math.Min(60, Number("seconds", 10)),
             Math.Min(50_000, Number("submissions", 10_000)),
-            Math.Min(10_000, Number("devices", 1_000)));
+            Math.Min(10_000, Number("devices", 1_000)),
+            Get("blobs", "") is { Length: > 0 } blobs ? Path.Combine(Path.GetFullPath(blobs), "cragstep-bench-blobs-" + Guid.NewGuid().ToString("N")) : null);
     }
 }
