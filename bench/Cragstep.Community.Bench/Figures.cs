@@ -15,7 +15,6 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
     public const int TopRate = 2_000;
     public const int RankRate = 500;
     public const int RankQueries = 500;
-    public const int AtOnce = 64;
     public const int LagSamples = 200;
     public static readonly TimeSpan ValidationWindow = TimeSpan.FromSeconds(15);
     public static readonly TimeSpan SubmissionLimit = TimeSpan.FromMinutes(2);
@@ -167,29 +166,35 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             int next = -1, accepted = 0;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var deadline = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, AtOnce).Select(_ => Task.Run(async () =>
+            await Task.WhenAll(Enumerable.Range(0, options.AtOnce).Select(_ => Task.Run(async () =>
             {
                 int i;
                 while ((i = Interlocked.Increment(ref next)) < requests.Length && deadline.Elapsed < SubmissionLimit)
                 {
                     long from = Stopwatch.GetTimestamp();
-                    using var response = await service.Http.SendAsync(requests[i]);
-                    await response.Content.ReadAsByteArrayAsync();
-                    if (response.StatusCode == HttpStatusCode.Accepted)
+                    try
                     {
-                        Interlocked.Increment(ref accepted);
-                        latencies.Add(Latencies.Ms(from, Stopwatch.GetTimestamp()));
+                        using var response = await service.Http.SendAsync(requests[i]);
+                        await response.Content.ReadAsByteArrayAsync();
+                        if (response.StatusCode == HttpStatusCode.Accepted)
+                        {
+                            Interlocked.Increment(ref accepted);
+                            latencies.Add(Latencies.Ms(from, Stopwatch.GetTimestamp()));
+                            continue;
+                        }
                     }
-                    else
+                    catch (Exception ex) when (ex is HttpRequestException or TaskCanceledException)
                     {
-                        latencies.Fail();
+                        // A request past the client's timeout counts as refused.
                     }
+
+                    latencies.Fail();
                 }
             })));
             double seconds = deadline.Elapsed.TotalSeconds;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, accepted);
             stop.Cancel();
-            table.Set($"Run submissions accepted ({AtOnce} at once from {N(devices.Length)} devices, each tape its own, {tape.Length / 1024} KiB)", engine, $"{N(accepted / seconds)}/s; {latencies.Summary}; {F(cpuMs)} CPU-ms each in the service and its client");
+            table.Set($"Run submissions accepted ({options.AtOnce} at once from {N(devices.Length)} devices, each tape its own, {tape.Length / 1024} KiB)", engine, $"{N(accepted / seconds)}/s; {latencies.Summary}; {F(cpuMs)} CPU-ms each in the service and its client");
             if (lag is not null)
             {
                 table.Set("Replica lag under that submission load (write to replay)", engine, (await lag).Summary);

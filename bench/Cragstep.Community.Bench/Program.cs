@@ -6,7 +6,7 @@ using Cragstep.Community.Data;
 // 127.0.0.1 only. Every loop is bounded in count and in time; every server started here is stopped here.
 //   dotnet run -c Release --project bench/Cragstep.Community.Bench -- [--engines postgres,sqlite] [--big 1000000]
 //     [--others 1000000] [--levels 1000] [--seconds 10] [--submissions 10000] [--devices 1000]
-//     [--blobs /dev/shm] (the blob store in a folder made there, removed after: to see what the disk's flushes cost)
+//     [--at-once 64] [--blobs /dev/shm] (the blob store in a folder made there, removed after: to see what the disk's flushes cost)
 var options = BenchOptions.Parse(args);
 ThreadPool.SetMinThreads(256, 256);
 
@@ -28,7 +28,7 @@ if (options.Blobs is { } made && Directory.Exists(made))
 Console.WriteLine();
 Console.WriteLine(table.ToMarkdown(options.Engines));
 
-public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big, int Others, int Levels, int Seconds, int Submissions, int Devices, string? Blobs)
+public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big, int Others, int Levels, int Seconds, int Submissions, int Devices, string? Blobs, int AtOnce)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -48,6 +48,7 @@ public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big
             Math.Min(60, Number("seconds", 10)),
             Math.Min(50_000, Number("submissions", 10_000)),
             Math.Min(10_000, Number("devices", 1_000)),
-            Get("blobs", "") is { Length: > 0 } blobs ? Path.Combine(Path.GetFullPath(blobs), "cragstep-bench-blobs-" + Guid.NewGuid().ToString("N")) : null);
+            Get("blobs", "") is { Length: > 0 } blobs ? Path.Combine(Path.GetFullPath(blobs), "cragstep-bench-blobs-" + Guid.NewGuid().ToString("N")) : null,
+            Math.Min(512, Number("at-once", 64)));
     }
 }
