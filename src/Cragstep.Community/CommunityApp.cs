@@ -73,8 +73,8 @@ public static class CommunityApp
 
     private static void AddData(IServiceCollection services, IConfiguration configuration)
     {
-        // Packages are read with the game's block list and maps: its embedded content must be known before the first upload.
-        Kiln.Resources.Register(typeof(Cragstep.Edition.Resimulator).Assembly);
+        // The game's package reader and replay read the block table and the maps' content from the game's assembly.
+        Kiln.Resources.Register(typeof(Cragstep.Edition.LevelPackage).Assembly);
         services.Configure<CommunitySettings>(configuration.GetSection(CommunitySettings.Section));
         services.PostConfigure<CommunitySettings>(settings =>
         {

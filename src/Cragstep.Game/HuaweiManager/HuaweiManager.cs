@@ -256,6 +256,9 @@ public class HuaweiManager : Component
         Cragstep.Edition.RecordBook.DeleteAll();
         Cragstep.Edition.GhostShelf.DeleteAll();
 
+        // The community server's device key and the runs still waiting to be sent belong to this player too.
+        Cragstep.Edition.Online.Forget();
+
         // The settings and keys were in the store too: what is in force follows it back to the defaults.
         Cragstep.Edition.GameSettings.Load();
         Cragstep.Edition.KeyBindings.Reload();
