@@ -12,12 +12,12 @@ public class StringsManager
 
     private Dictionary<string, string> _strings = [];
 
-    static StringsManager() => Statics.Register("Cragstep.StringsManager", static () =>
+    internal static void ResetStatics()
     {
         _instance = null;
         TableSource = LoadBuiltInTable;
         Language = DefautLanguage;
-    });
+    }
 
     /// <summary>Where the table's XML comes from; tests swap in their own tables.</summary>
     internal static Func<string?> TableSource { get; set; } = LoadBuiltInTable;

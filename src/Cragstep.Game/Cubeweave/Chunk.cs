@@ -22,7 +22,7 @@ public sealed partial class Chunk
     private int _appliedVersion;
     private int _colliderVersion = -1;
 
-    static Chunk() => Statics.Register("Cubeweave.Chunk.curID", static () => curID = 0);
+    internal static void ResetStatics() => curID = 0;
 
     public Chunk(int x, int y, int z, int size, ChunkType chunkType)
     {

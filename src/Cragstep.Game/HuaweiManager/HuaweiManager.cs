@@ -11,7 +11,7 @@ public class HuaweiManager : Component
     private static object? _videoCallbackOwner;
     private static object? _videoCallbackFailedOwner;
 
-    static HuaweiManager() => Statics.Register("HuaweiManager", Reset);
+    internal static void ResetStatics() => Reset();
 
     public static HuaweiManager? Instance { get; private set; }
 

@@ -18,7 +18,7 @@ public static class HostPlatform
     private static readonly Dictionary<string, Dictionary<string, object?>> Classes = new(StringComparer.Ordinal);
     private static readonly MainThreadQueue Messages = new();
 
-    static HostPlatform() => Statics.Register("Kiln.Host.HostPlatform", Reset);
+    internal static void ResetStatics() => Reset();
 
     /// <summary>Finds a host class by name; fails like a missing class on the phone would.</summary>
     public static HostClass FindClass(string className)

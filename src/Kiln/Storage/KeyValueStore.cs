@@ -20,7 +20,7 @@ public static class KeyValueStore
     private static string? _loadedFrom;
     private static bool _dirty;
 
-    static KeyValueStore() => Statics.Register(nameof(KeyValueStore), () => { _values = null; _loadedFrom = null; _dirty = false; });
+    internal static void ResetStatics() { _values = null; _loadedFrom = null; _dirty = false; }
 
     private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 

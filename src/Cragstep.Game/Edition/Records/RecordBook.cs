@@ -32,7 +32,7 @@ public static class RecordBook
     private static Shelves? _shelves;
     private static string? _loadedFrom;
 
-    static RecordBook() => Statics.Register(nameof(RecordBook), static () => { _shelves = null; _loadedFrom = null; });
+    internal static void ResetStatics() { _shelves = null; _loadedFrom = null; }
 
     public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 

@@ -36,12 +36,12 @@ public sealed partial class SettingsScreen : Component
     private bool _armed;
     private Key? _modifierAlone;
 
-    static SettingsScreen() => Statics.Register(nameof(SettingsScreen), () =>
+    internal static void ResetStatics()
     {
         _open = 0;
         _closedFrame = -1;
         _waiting = null;
-    });
+    }
 
     private static SettingsScreen? _waiting;
 
