@@ -10,10 +10,25 @@ namespace Kiln;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    private static int _live;
+    private static string? _liveMadeBy;
+
     private readonly string _root;
+    private bool _disposed;
 
     public HeadlessHost(float frameDelta = 1f / 60f, IRenderer? renderer = null)
     {
+        if (Interlocked.Increment(ref _live) > 1)
+        {
+            Interlocked.Decrement(ref _live);
+            throw new InvalidOperationException(
+                "Another headless host is running: hosts share the process-wide statics, so the tests that make them "
+                + "must run one at a time (in the engine collection), and each must end its host. The running one was made by:"
+                + Environment.NewLine + _liveMadeBy);
+        }
+
+        _liveMadeBy = new System.Diagnostics.StackTrace(1, fNeedFileInfo: false).ToString();
+
         Statics.ResetAll();
         _root = Path.Combine(Path.GetTempPath(), "kiln-tests", Guid.NewGuid().ToString("N"));
         DataDirectory = Path.Combine(_root, "data");
@@ -92,9 +107,16 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         Engine.Dispose();
         Statics.ResetAll();
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        Interlocked.Decrement(ref _live);
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -4,6 +4,7 @@ using Kiln.UI;
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class StaticsTests
 {
     private sealed class WideMeasurer : ITextMeasurer

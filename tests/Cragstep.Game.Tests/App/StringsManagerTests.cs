@@ -4,6 +4,7 @@ using Kiln.UI;
 
 namespace Cragstep.Game.Tests.App;
 
+[Collection(EngineCollection.Name)]
 public sealed class StringsManagerTests
 {
     private static HeadlessHost HostWithTable(string? xml)

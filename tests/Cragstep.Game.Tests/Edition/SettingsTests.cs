@@ -7,6 +7,7 @@ using navkit;
 
 namespace Cragstep.Game.Tests.Edition;
 
+[Collection(EngineCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

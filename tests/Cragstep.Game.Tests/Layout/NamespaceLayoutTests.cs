@@ -7,6 +7,7 @@ namespace Cragstep.Game.Tests.Layout;
 /// The game project has no root namespace (its folders carry several), so the compiler cannot check that a file's
 /// namespace matches its folder; this does, from the sources, for every file of the game.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed partial class NamespaceLayoutTests
 {
     /// <summary>Folder under src/Cragstep.Game → the namespace its files declare ("" for the global namespace).</summary>

@@ -4,6 +4,7 @@ using Kiln;
 
 namespace Cragstep.Game.Tests.Layout;
 
+[Collection(EngineCollection.Name)]
 public sealed class StaticsListTests
 {
     [Fact]

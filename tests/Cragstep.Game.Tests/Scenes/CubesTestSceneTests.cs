@@ -7,6 +7,7 @@ using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Scenes;
 
+[Collection(EngineCollection.Name)]
 public sealed class CubesTestSceneTests
 {
     public static TheoryData<float, float, float, float> Boxes => new()
