@@ -6,7 +6,7 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview]
+        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
@@ -16,6 +16,8 @@ internal sealed record CommandLine
           --volume V         master volume from 0 to 1 (default 1)
           --effects-volume V sound effects' volume from 0 to 1 (default 1)
           --ads-preview      show the stand-in ad cards (they are only logged otherwise)
+          --window WxH       open the window at that size in pixels (at least 320x200; the remembered size otherwise)
+          --help, -h         print this and exit
         """;
 
     public string? Scene { get; private init; }
@@ -36,6 +38,12 @@ internal sealed record CommandLine
 
     public float? EffectsVolume { get; private init; }
 
+    /// <summary>The window size asked for, or null for the remembered one.</summary>
+    public (int Width, int Height)? WindowSize { get; private init; }
+
+    /// <summary>Only the usage was asked for (--help, -h): print it and exit.</summary>
+    public bool Help { get; private init; }
+
     /// <summary>The parsed switches, or null with the reason when they cannot be used.</summary>
     public static CommandLine? Parse(IReadOnlyList<string> args, out string? error)
     {
@@ -46,6 +54,8 @@ internal sealed record CommandLine
             string name = args[i];
             switch (name)
             {
+                case "--help" or "-h":
+                    return new CommandLine { Help = true };
                 case "--touch":
                     result = result with { Touch = true };
                     break;
@@ -67,6 +77,9 @@ internal sealed record CommandLine
                 case "--level" when Count(Value(args, ref i)) is { } level:
                     result = result with { Level = level };
                     break;
+                case "--window" when Size(Value(args, ref i)) is { } size:
+                    result = result with { WindowSize = size };
+                    break;
                 case "--volume" when Volume(Value(args, ref i)) is { } volume:
                     result = result with { MasterVolume = volume };
                     break;
@@ -76,6 +89,8 @@ internal sealed record CommandLine
                 default:
                     error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
+                        : name is "--window"
+                        ? "'--window' needs a size such as 1280x720, at least 320x200."
                         : name is "--volume" or "--effects-volume"
                         ? $"'{name}' needs a volume from 0 to 1."
                         : $"Unknown switch '{name}'.";
@@ -90,6 +105,9 @@ internal sealed record CommandLine
 
     private static float? Volume(string? text) =>
         float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v) && v is >= 0f and <= 1f ? v : null;
+
+    private static (int, int)? Size(string? text) =>
+        text?.Split('x') is [{ } w, { } h] && Count(w) is { } width and >= 320 && Count(h) is { } height and >= 200 && width <= 16384 && height <= 16384 ? (width, height) : null;
 
     private static int? Count(string? text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0 ? n : null;

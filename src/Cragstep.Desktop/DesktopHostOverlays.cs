@@ -78,7 +78,7 @@ internal static class DesktopHostOverlays
         float seconds = float.TryParse(Environment.GetEnvironmentVariable(VideoSecondsVariable), System.Globalization.NumberStyles.Float, System.Globalization.CultureInfo.InvariantCulture, out float s) && s >= 0 ? s : 5f;
         // Opaque: a video covers the game, and the question that led to it must not show through.
         UiBuilder.Cover("Cover", canvas.Transform, GameLook.HostCover);
-        var title = UiBuilder.Text("Title", canvas.Transform, "Rewarded video (desktop stand-in)", 40, TextAlignment.MiddleCenter, Color.White);
+        var title = UiBuilder.Text("Title", canvas.Transform, "Watch to the end to unlock the level", 40, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 90), new Vector2(1000, 60));
         var countdown = UiBuilder.Text("Countdown", canvas.Transform, "", 30, TextAlignment.MiddleCenter, GameLook.HostCountdown);
         countdown.RectTransform.Place(new Vector2(0.5f, 0.5f), new Vector2(0, 10), new Vector2(1000, 50));
@@ -105,7 +105,7 @@ internal static class DesktopHostOverlays
 
         var timer = canvas.SceneObject.AddComponent<OverlayTimer>();
         timer.Seconds = seconds;
-        timer.Tick = left => countdown.Text = $"Reward in {MathF.Ceiling(left):0} s";
+        timer.Tick = left => countdown.Text = $"Unlocking in {MathF.Ceiling(left):0} s";
         timer.Finished = () => Finish(true);
         timer.Tick(seconds);
         close.OnClick.AddListener(() => Finish(false));
@@ -140,7 +140,7 @@ internal static class DesktopHostOverlays
             return null;
         }
 
-        var canvas = UiBuilder.Canvas(name, sortOrder);
+        var canvas = GameLook.Canvas(name, sortOrder);
         canvas.SceneObject.SurviveLoads();
         return canvas;
     }

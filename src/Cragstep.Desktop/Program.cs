@@ -13,6 +13,12 @@ if (CommandLine.Parse(args, out string? error) is not { } options)
     return Program.UsageExitCode;
 }
 
+if (options.Help)
+{
+    Console.WriteLine(CommandLine.Usage);
+    return 0;
+}
+
 AppPaths.Configure("Cragstep");
 if (!AppPaths.TryPrepare(out string? pathProblem))
 {
@@ -62,7 +68,10 @@ if (!Kiln.Scenes.IsRegistered(scene))
 return new RaylibHost(new HostOptions
 {
     StartScene = scene,
-    WindowFile = Path.Combine(AppPaths.PersistentDataPath, "window.json"),
+    // A size asked for on the command line is for this run only: the remembered placement stays as it was.
+    WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
+    Width = options.WindowSize?.Width ?? 1280,
+    Height = options.WindowSize?.Height ?? 720,
     Icon = GameIcon.Create(),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,

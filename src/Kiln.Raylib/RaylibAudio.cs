@@ -63,9 +63,14 @@ internal sealed class RaylibAudio : IDisposable
                     RL.StopSound(voice.Sound);
                     voice.Release();
                 }
-                else if (voice.Loop && !RL.IsSoundPlaying(voice.Sound))
+                else if (voice.Loop)
                 {
-                    RL.PlaySound(voice.Sound);
+                    // A loop follows the volumes as the player moves them.
+                    RL.SetSoundVolume(voice.Sound, mixer.For(voice.Owner, voice.Owner.Volume));
+                    if (!RL.IsSoundPlaying(voice.Sound))
+                    {
+                        RL.PlaySound(voice.Sound);
+                    }
                 }
             }
         }
@@ -119,7 +124,7 @@ internal sealed class RaylibAudio : IDisposable
 
         voice.Owner = owned ? request.Source : null;
         voice.Loop = owned && request.Source.Loop;
-        float volume = mixer.Effect(request.Volume);
+        float volume = mixer.For(request.Source, request.Volume);
         RL.SetSoundVolume(voice.Sound, volume);
         RL.PlaySound(voice.Sound);
         Log.Debug(string.Create(CultureInfo.InvariantCulture, $"Sound '{request.Clip.Name}' started at volume {volume:0.00}."));

@@ -13,6 +13,8 @@ public sealed class CommandLineTests
     [InlineData("'--screenshot' needs a value", "--screenshot")]
     [InlineData("'--volume' needs a volume from 0 to 1.", "--volume", "1.5")]
     [InlineData("'--effects-volume' needs a volume from 0 to 1.", "--effects-volume", "loud")]
+    [InlineData("'--window' needs a size", "--window", "200x100")]
+    [InlineData("'--window' needs a size", "--window", "wide")]
     [InlineData("There is no scene 'NoSuchScene'.", "--scene", "NoSuchScene")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string reason, params string[] args)
     {
@@ -22,5 +24,20 @@ public sealed class CommandLineTests
 
         Assert.True(result.ExitCode == 2, result.ToString());
         Assert.Contains(reason, result.Errors, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("--help")]
+    [InlineData("-h")]
+    [InlineData("--touch", "--help")]
+    public void Asking_for_help_prints_only_the_usage_and_exits_with_0(params string[] args)
+    {
+        using var game = new GameProcess();
+
+        var result = game.Run(display: null, environment: null, args);
+
+        Assert.True(result.ExitCode == 0, result.ToString());
+        Assert.StartsWith("Usage: Cragstep", result.Output.TrimStart(), StringComparison.Ordinal);
+        Assert.True(result.Errors.Trim().Length == 0, result.ToString());
     }
 }

@@ -17,8 +17,9 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     private const int BuilderSettingsX = 865, BuilderSettingsY = 518;
     private const int NewLevelX = 902, NewLevelY = 60, FirstItemX = 275, FirstItemY = 260, OpenX = 640, OpenY = 219, NameOkX = 810, NameOkY = 470;
     private const int PlayKeysTabX = 413, TabY = 90;
-    private const int FieldOfViewUpX = 1018, FieldOfViewY = 330;
-    private const int KeyButtonX = 760, JumpRowY = 324;
+    private const int FieldOfViewUpX = 1018, FieldOfViewY = 318;
+    // The first of an action's two key cells.
+    private const int KeyButtonX = 616, JumpRowY = 324;
 
     [Fact]
     public void Settings_open_from_the_main_menu_and_from_the_pause_menus_of_play_and_the_builder()

@@ -43,8 +43,10 @@ public sealed partial class SoundDesktopTests(VirtualScreen screen) : IClassFixt
             Assert.True(Started(log, "land").Count > Started(afterJump, "land").Count, $"Dropping off the snow steps should land with a thud.\n{log}");
         }
 
-        var steps = Started(log, "step_stone_");
+        // The steps sound like the block underfoot: the walk is on snow.
+        var steps = Started(log, "step_");
         Assert.True(steps.Count >= 6, $"Seconds of walking should start footsteps; {steps.Count} started.\n{log}");
+        Assert.Contains(steps, s => s.StartsWith("step_snow_", StringComparison.Ordinal));
         Assert.True(steps.Distinct().Count() >= 3, $"Footsteps should rotate through their clips; heard {string.Join(", ", steps)}.");
         Assert.NotEmpty(Started(log, "click"));
         Assert.True(Started(log, "fizz").Count + Started(log, "fall").Count > 0, $"Falling into the lava should sound the failure.\n{log}");

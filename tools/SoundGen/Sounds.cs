@@ -1,7 +1,7 @@
 namespace SoundGen;
 
 /// <summary>The recipes: each sound is a few layers of shaped noise and tones, normalised below full scale.</summary>
-internal static class Sounds
+internal static partial class Sounds
 {
     /// <summary>A soft scuff on stone: a heel thump, a gritty scrape, and a lighter toe a moment later.</summary>
     public static float[] Footstep(Synth s, int variant)

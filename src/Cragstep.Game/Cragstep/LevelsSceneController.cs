@@ -1,5 +1,7 @@
 using System.Numerics;
 using Kiln;
+using Kiln.Input;
+using Kiln.Storage;
 using Kiln.UI;
 
 namespace Cragstep;
@@ -24,6 +26,7 @@ public sealed class LevelsSceneController : Component
     public WatchVideoPanelController? WatchVideoPanelController;
 
     private LevelInfoPanel? _lastClickedLevelInfo;
+    private bool _openAtLastPlayed;
 
     /// <summary>The entries built for this visit, in list order (for tests and tools).</summary>
     public IReadOnlyList<LevelInfoPanel> Entries => _entries;
@@ -76,6 +79,7 @@ public sealed class LevelsSceneController : Component
         if (ScrollRect is not null)
         {
             ScrollRect.NormalizedPosition = new Vector2(0f, 1f);
+            _openAtLastPlayed = true;
         }
 
         if (FadeImage is not null)
@@ -83,6 +87,77 @@ public sealed class LevelsSceneController : Component
             StartRoutine(AnimationsUtils.DisappearAnimation(FadeImage, 1.5f, null));
         }
     }
+
+    protected override void Update()
+    {
+        if (ScrollRect is null)
+        {
+            return;
+        }
+
+        // The rows are laid out by the first frame's layout pass: only then is there a place to scroll to.
+        if (_openAtLastPlayed)
+        {
+            _openAtLastPlayed = false;
+            ScrollToLastPlayed();
+        }
+
+        if (WatchVideoPanelController is { SceneObject.ActiveSelf: true } || Edition.SettingsScreen.IsOpen || (LoadingText?.SceneObject.ActiveSelf ?? false))
+        {
+            return;
+        }
+
+        var pressed = CurrentInput.RawState.Pressed;
+        if (pressed.Contains(Key.PageDown))
+        {
+            ScrollRect.ScrollBy(PageHeight());
+        }
+        else if (pressed.Contains(Key.PageUp))
+        {
+            ScrollRect.ScrollBy(-PageHeight());
+        }
+        else if (pressed.Contains(Key.Home))
+        {
+            ScrollRect.VerticalNormalizedPosition = 1f;
+        }
+        else if (pressed.Contains(Key.End))
+        {
+            ScrollRect.VerticalNormalizedPosition = 0f;
+        }
+    }
+
+    /// <summary>The entry of the level played last, when it is in this list.</summary>
+    public LevelInfoPanel? LastPlayedEntry
+    {
+        get
+        {
+            string id = KeyValueStore.GetString(SceneUtils.LastPlayedLevelKey);
+            return id.Length == 0 ? null : _entries.Find(e => e.LevelInfo?.Id == id);
+        }
+    }
+
+    private void ScrollToLastPlayed()
+    {
+        if (LastPlayedEntry is { } entry)
+        {
+            UiSystem.For(SceneObject.Engine).Layout();
+
+            // The keys and the pad go on from there too (the focus would otherwise take the list back to the top).
+            FocusNavigator.Current?.Focus(entry.Button);
+            ScrollRect!.ScrollToTop((RectTransform)entry.Transform);
+        }
+    }
+
+    // As many whole rows as the view shows, and at least one.
+    private float PageHeight()
+    {
+        float pitch = RowPitch;
+        float view = ScrollRect?.Viewport?.Rect.Height ?? pitch;
+        return MathF.Max(1f, MathF.Floor(view / pitch)) * pitch;
+    }
+
+    /// <summary>One row and the gap below it, in canvas units: a wheel notch and the step of Page Up and Page Down.</summary>
+    public float RowPitch => ScrollRect?.ScrollSensitivity ?? 1f;
 
     protected override void OnDestroy()
     {

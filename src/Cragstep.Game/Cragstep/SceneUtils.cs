@@ -13,9 +13,18 @@ public static class SceneUtils
 
     public const string CompletePassingLevelScene = "CompletePassingLevelScene";
 
+    /// <summary>The stored id of the built-in level played last: the level list opens at it.</summary>
+    public const string LastPlayedLevelKey = "last_played_level";
+
     public static void LoadLevelScene(LevelInfo info)
     {
+        ArgumentNullException.ThrowIfNull(info);
         LevelController.CurrentLevelInfo = info;
+        if (info is not CommunityLevelInfo && info.Id.Length > 0)
+        {
+            Kiln.Storage.KeyValueStore.SetString(LastPlayedLevelKey, info.Id);
+        }
+
         Kiln.Scenes.Load("LevelScene");
     }
 }

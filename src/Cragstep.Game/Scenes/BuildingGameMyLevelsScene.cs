@@ -23,6 +23,9 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
     /// <summary>The empty list's hint for the input mode now.</summary>
     public static string EmptyLevelsHelpKey => Application.TouchMode ? "empty_levels_help" : "empty_levels_help_click";
 
+    /// <summary>The help panel's text: "Tap" on a touch screen, "Click" with a mouse.</summary>
+    public static string HelpKey => Application.TouchMode ? "help_text" : "help_text_click";
+
     public void Build()
     {
         HostBridgeObjects.Create();
@@ -156,7 +159,7 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
         var title = GameLook.Text("HelpTitle", panel.Transform, "help", 56, GameLook.Accent);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(600, 80));
         title.FontStyle = FontStyle.Bold;
-        var text = GameLook.Text("HelpText", panel.Transform, "help_text", 32, Color.White, TextAlignment.UpperLeft);
+        var text = GameLook.Text("HelpText", panel.Transform, HelpKey, 32, Color.White, TextAlignment.UpperLeft);
         text.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -140), new Vector2(1000, 420));
         var back = GameLook.Button("BackButton", panel.Transform, "back", new Vector2(0.5f, 0), new Vector2(0, 40), new Vector2(300, 84), GameLook.Quiet);
         return panel.SceneObject.AddComponent<HelpPanelController>(h =>

@@ -33,6 +33,23 @@ public sealed class LevelScene : ISceneDefinition
         return true;
     }
 
+    /// <summary>The quiet loop of the level's light, under the music volume.</summary>
+    public static AudioSource Music(LevelLight light)
+    {
+        var music = new SceneObject("Music");
+        return music.AddComponent<AudioSource>(a =>
+        {
+            a.Clip = PlayerSounds.MusicOf(light);
+            a.Loop = true;
+            a.IsMusic = true;
+            a.Volume = MusicLevel;
+            a.PlayOnAwake = true;
+        });
+    }
+
+    /// <summary>The music's own level under its volume setting: background, below every effect.</summary>
+    public const float MusicLevel = 0.35f;
+
     public void Build()
     {
         HostBridgeObjects.Create();
@@ -41,7 +58,9 @@ public sealed class LevelScene : ISceneDefinition
 
         // The player is placed at the map's start when the map loads.
         var rig = PlayerFactory.Create(Vector3.Zero, 0f, terrain, building: false);
-        LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0).ApplyTo(rig.Camera);
+        var light = LevelLight.ForLevel(LevelController.CurrentLevelInfo?.Number ?? 0);
+        light.ApplyTo(rig.Camera);
+        Music(light);
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
@@ -151,18 +170,22 @@ public sealed class LevelScene : ISceneDefinition
         pausePanel.RectTransform.Stretch();
         // The card grows with the buttons its state shows, so no screen has an empty half.
         var card = UiBuilder.Image("Card", pausePanel.Transform, GameLook.Panel);
-        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(560, 400));
+        card.RectTransform.Place(new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(600, 400));
         card.SceneObject.AddComponent<VerticalLayoutGroup>(g =>
         {
             g.Spacing = 18;
             g.Padding = new Padding(40, 40, 26, 40);
             g.FitContentHeight = true;
         });
-        // Room for two lines: the failure caption does not fit on one in every language.
-        var stateText = UiBuilder.Text("StateText", card.Transform, "", 40, TextAlignment.MiddleCenter, GameLook.Accent);
-        stateText.RectTransform.SizeDelta = new Vector2(480, 104);
+        // One line: a long title is set smaller until it fits. The fail card's reason takes the lower part of the
+        // title's room, so every card keeps its buttons where they always were.
+        var stateText = UiBuilder.Text("StateText", card.Transform, "", LevelController.StateTextSize, TextAlignment.MiddleCenter, GameLook.Accent);
+        stateText.RectTransform.SizeDelta = new Vector2(480, LevelController.StateTextHeight);
         stateText.FontStyle = FontStyle.Bold;
         stateText.RaycastTarget = false;
+        var reason = UiBuilder.Text("FailReasonText", card.Transform, "", 30, TextAlignment.MiddleCenter, Color.White);
+        reason.RectTransform.SizeDelta = new Vector2(480, LevelController.FailReasonHeight);
+        reason.RaycastTarget = false;
         (result, newBest) = ResultLines(card.Transform);
 
         var column = card.Transform;
@@ -171,10 +194,24 @@ public sealed class LevelScene : ISceneDefinition
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
         var backToCheckpoint = GameLook.Button("BackToCheckpointButton", column, "back_to_checkpoint", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);
-        var menu = GameLook.Button("MainMenuButton", column, "main_menu", size, GameLook.Quiet);
+        // Main menu and the level list share the card's last row.
+        var menuRow = UiBuilder.Element("MenuRow", column);
+        menuRow.SizeDelta = size;
+        // The card's layout gives each row its inner width (the card's 600 less 2 × 40 of padding).
+        var half = new Vector2((520 - 16) / 2f, size.Y);
+        var menu = GameLook.Button("MainMenuButton", menuRow, "main_menu", new Vector2(0, 0.5f), Vector2.Zero, half, GameLook.Quiet, 30);
+        var levels = GameLook.Button("LevelsButton", menuRow, "levels", new Vector2(1, 0.5f), Vector2.Zero, half, GameLook.Quiet, 30);
 
         // Beside the card rather than in it: the card's buttons keep their places whatever the state shows.
         SettingsScreen.OpenOnClick(GameLook.Button("SettingsButton", pausePanel.Transform, "settings", new Vector2(0, 0), new Vector2(24, 24), new Vector2(280, 76), GameLook.Quiet));
+        var controlsCard = ControlsCard.Create(root);
+        controlsCard.PausePanel = pausePanel.SceneObject;
+        var controlsButton = GameLook.Button("ControlsButton", pausePanel.Transform, "controls", new Vector2(1, 0), new Vector2(-24, 24), new Vector2(280, 76), GameLook.Quiet);
+        controlsButton.OnClick.AddListener(controlsCard.Toggle);
+        if (ControlsCard.ShouldShowOnFirstPlay(LevelController.CurrentLevelInfo))
+        {
+            controlsCard.ShowOnFirstPlay();
+        }
         var cannotPass = GameLook.Button("CanNotPassLevelButton", column, "can_not_pass_level", size, GameLook.Quiet);
         var share = GameLook.Button("ShareButton", column, "share", size, GameLook.Quiet);
         var rate = GameLook.Button("RateGameButton", column, "rate_game", size, GameLook.Quiet);
@@ -194,10 +231,12 @@ public sealed class LevelScene : ISceneDefinition
             c.BackToCheckpointButton = backToCheckpoint;
             c.ShareButton = share;
             c.MainMenuButton = menu;
+            c.LevelsButton = levels;
             c.PauseButton = pause;
             c.CanNotPassLevelButton = cannotPass;
             c.WatchVideoPanelController = watchVideo;
             c.StateText = stateText;
+            c.FailReasonText = reason;
             c.LoadingText = loading;
             c.FadeImage = fade;
             c.MessageAlertTemplate = alert;

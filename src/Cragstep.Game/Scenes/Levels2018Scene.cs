@@ -12,6 +12,8 @@ public sealed class Levels2018Scene : ISceneDefinition
 
     public static readonly Vector2 EntrySize = new(0, 150);
 
+    public const float RowGap = 14f;
+
     public string Name => SceneName;
 
     public void Build()
@@ -43,8 +45,17 @@ public sealed class Levels2018Scene : ISceneDefinition
             p.Levels = LevelCatalogue.BuiltIn.Bundle;
         });
 
-        var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), GameLook.ListWell, spacing: 14);
-        scroll.GetComponent<Image>()!.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 20), new Vector2(1000, 570));
+        var scroll = UiBuilder.ScrollView("LevelsScroll", root, new Vector2(1000, 560), GameLook.ListWell, spacing: RowGap);
+        // From under the header down to the bottom edge: a taller window shows more rows, not an empty band.
+        var list = scroll.GetComponent<Image>()!.RectTransform;
+        list.AnchorMin = new Vector2(0.5f, 0);
+        list.AnchorMax = new Vector2(0.5f, 1);
+        list.Pivot = new Vector2(0.5f, 0);
+        list.SizeDelta = new Vector2(1000, -150);
+        list.AnchoredPosition = new Vector2(0, 20);
+        // One notch of the wheel is one row.
+        scroll.ScrollSensitivity = EntrySize.Y + RowGap;
+        GameLook.ScrollBar(scroll);
 
         var item = EntryTemplate();
         var panel = GameLook.WatchVideoPanel(root, "watch_video_question");
@@ -94,6 +105,11 @@ public sealed class Levels2018Scene : ISceneDefinition
         status.FontStyle = FontStyle.Bold;
         status.RaycastTarget = false;
 
+        var checkpoints = UiBuilder.Text("CheckpointsText", button.Transform, StringsManager.Instance().GetString("has_checkpoints"), 24, TextAlignment.MiddleLeft, GameLook.Accent);
+        checkpoints.RectTransform.Place(new Vector2(0, 0.5f), new Vector2(480, -44), new Vector2(260, 40));
+        checkpoints.RaycastTarget = false;
+        checkpoints.SceneObject.AddComponent<LocalizedText>().WordKey = "has_checkpoints";
+
         var mark = UiBuilder.Text("PassedMarkText", button.Transform, "", 60, TextAlignment.MiddleRight, GameLook.Leaf);
         mark.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-110, 26), new Vector2(200, 70));
         mark.FontStyle = FontStyle.Bold;
@@ -120,6 +136,7 @@ public sealed class Levels2018Scene : ISceneDefinition
             r.NameText = name;
             r.MarkText = mark;
             r.BestText = best;
+            r.CheckpointsText = checkpoints;
         });
         return panel;
     }

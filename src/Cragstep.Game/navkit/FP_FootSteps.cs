@@ -17,6 +17,12 @@ public sealed class FP_FootSteps : Component
 
     public FP_Controller? playerController;
 
+    /// <summary>Names the surface underfoot when set; the tag of the ground last touched otherwise.</summary>
+    public Func<string>? surfaceUnderfoot;
+
+    /// <summary>The surface the last step (or landing step) was played for.</summary>
+    public string? lastSurface;
+
     /// <summary>The slot chosen last.</summary>
     public int randomStep;
 
@@ -28,7 +34,7 @@ public sealed class FP_FootSteps : Component
     public void PlayFootstepSounds(AudioSource audioSource)
     {
         ArgumentNullException.ThrowIfNull(audioSource);
-        string? tag = playerController?.surfaceTag;
+        string? tag = Surface();
         foreach (var entry in footsteps)
         {
             if (entry.SurfaceTag != tag)
@@ -64,7 +70,7 @@ public sealed class FP_FootSteps : Component
     public void ResetFootstepSounds(AudioSource audioSource)
     {
         ArgumentNullException.ThrowIfNull(audioSource);
-        string? tag = playerController?.surfaceTag;
+        string? tag = Surface();
         foreach (var entry in footsteps)
         {
             if (entry.SurfaceTag != tag || entry.stepSounds is not { Length: > 0 } clips)
@@ -76,4 +82,6 @@ public sealed class FP_FootSteps : Component
             audioSource.Play();
         }
     }
+
+    private string? Surface() => lastSurface = surfaceUnderfoot?.Invoke() ?? playerController?.surfaceTag;
 }

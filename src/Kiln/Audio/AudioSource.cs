@@ -13,6 +13,9 @@ public sealed class AudioSource : Component
 
     public bool PlayOnAwake { get; set; }
 
+    /// <summary>Music is mixed under the music volume instead of the effects volume.</summary>
+    public bool IsMusic { get; set; }
+
     /// <summary>How many times a clip was started here (tests count sounds with it).</summary>
     public int PlayCount { get; private set; }
 

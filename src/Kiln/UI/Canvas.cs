@@ -31,6 +31,12 @@ public sealed class Canvas : Component
 
     public float ConstantScale { get; set; } = 1f;
 
+    /// <summary>
+    /// A window narrower than the reference shape fits the reference width, so nothing laid out across the reference
+    /// width runs off the sides (the canvas grows taller instead); wider windows blend as usual.
+    /// </summary>
+    public bool KeepReferenceWidth { get; set; }
+
     public RectTransform RectTransform => Transform as RectTransform
         ?? throw new InvalidOperationException($"Canvas '{Name}' needs a RectTransform: make its object with new SceneObject(name, parent, new RectTransform()).");
 
@@ -48,6 +54,11 @@ public sealed class Canvas : Component
             }
 
             var screen = ScreenSize;
+            if (KeepReferenceWidth && screen.X * ReferenceResolution.Y < ReferenceResolution.X * screen.Y)
+            {
+                return screen.X / ReferenceResolution.X;
+            }
+
             float logWidth = MathF.Log2(screen.X / ReferenceResolution.X);
             float logHeight = MathF.Log2(screen.Y / ReferenceResolution.Y);
             float match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

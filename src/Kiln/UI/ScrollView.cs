@@ -115,6 +115,42 @@ public sealed class ScrollView : Component, IBeginDragHandler, IDragHandler, IEn
         SetOffset(offset);
     }
 
+    /// <summary>Moves the content by <paramref name="down"/> canvas units (positive shows what lies below), kept inside its range.</summary>
+    public void ScrollBy(float down)
+    {
+        var offset = Offset();
+        SetOffset(Vertical ? offset with { Y = offset.Y + down } : offset with { X = offset.X + down });
+    }
+
+    /// <summary>The view's share of the content's height (1 when it all fits), for a scroll bar's thumb.</summary>
+    public float VisibleFraction
+    {
+        get
+        {
+            if (Content is null || Viewport is null || Content.Rect.Height <= 0)
+            {
+                return 1f;
+            }
+
+            return Math.Clamp(Viewport.Rect.Height / Content.Rect.Height, 0f, 1f);
+        }
+    }
+
+    /// <summary>Scrolls so that an item of the content starts at the top of the view (or as near as the range allows).</summary>
+    public void ScrollToTop(RectTransform item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        if (Content is null || Viewport is null || Viewport.Rect.Height <= 0)
+        {
+            return;
+        }
+
+        var view = Viewport.ScreenRect;
+        float scale = view.Height / Viewport.Rect.Height;
+        float spacing = Content.SceneObject.GetComponent<VerticalLayoutGroup>()?.Spacing ?? 0f;
+        ScrollBy(((view.YMax - item.ScreenRect.YMax) / scale) - spacing);
+    }
+
     /// <summary>Scrolls the least distance that shows all of an item of the content (or as much as fits).</summary>
     public void ScrollIntoView(RectTransform item)
     {

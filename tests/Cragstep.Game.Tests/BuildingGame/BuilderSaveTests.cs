@@ -5,6 +5,7 @@ using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.Storage;
+using Kiln.UI;
 
 namespace Cragstep.Game.Tests.BuildingGame;
 
@@ -189,7 +190,11 @@ public sealed class BuilderSaveTests
         BuilderScene.Click(scene.Canvas.PauseButton);
         BuilderScene.Click(saving ? scene.Canvas.ExitAndSaveButton : scene.Canvas.ExitButton);
 
-        BuilderScene.Click(scene.Alert<YesNoAlertController>().NoButton);
+        // The safe answer is focused: Enter (or the pad's A) stays in the builder.
+        var question = scene.Alert<YesNoAlertController>();
+        Assert.Same(question.NoButton, FocusNavigator.Current!.Focused);
+
+        BuilderScene.Click(question.NoButton);
         scene.Host.Step(60);
 
         Assert.False(scene.AlertShowing<YesNoAlertController>());

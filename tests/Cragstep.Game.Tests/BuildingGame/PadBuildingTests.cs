@@ -102,15 +102,15 @@ public sealed class PadBuildingTests
         host.StepUntil(() => scene.Controller.State == BuildingLevelUiState.GamePlay, 60, "the palette to close");
         Assert.NotSame(first, scene.Editor.CurrentBlock);
 
-        // Start opens the menu; the d-pad walks to save and exit, A asks, A on Yes saves.
+        // Start opens the menu; the d-pad walks to save and exit, A asks with No focused, the d-pad walks to Yes, A saves.
         Tap(scene, PadButton.Start);
         Assert.Equal(BuildingLevelUiState.Pause, scene.Controller.State);
         host.StepUntil(() => walker.Focused is not null, 60, "the menu to take the focus");
         walker.PressOn(scene.Canvas.ExitAndSaveButton!.Name);
         var question = scene.Alert<YesNoAlertController>();
         host.StepUntil(() => walker.Focused is not null, 60, "the question to take the focus");
-        Assert.Same(question.YesButton, walker.Focused);
-        Tap(scene, PadButton.A);
+        Assert.Same(question.NoButton, walker.Focused);
+        walker.PressOn(question.YesButton!.Name);
         Assert.Equal("BuildingGameMyLevelsScene", scene.StepUntilLeft());
 
         var map = VoxelLoader.ReadJson<MapFileObject>(File.ReadAllText(scene.MapPath));

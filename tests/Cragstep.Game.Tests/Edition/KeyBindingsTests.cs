@@ -280,4 +280,59 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.False(KeyBindings.TryBind(BindingIds.FlyDown, InputChord.Of(Key.F12, ctrl: true), out string? refusal));
         Assert.Equal("Ctrl+F12 is already bound to Undo.", refusal);
     }
+
+    [Theory]
+    // what the store holds for Jump, the slot bound, the key, then Jump's keys after (or the refusal)
+    [InlineData(null, 1, "J", "Space, J")]
+    [InlineData(null, 0, "J", "J")]
+    [InlineData("K", 1, "J", "K, J")]
+    [InlineData("K", 0, "J", "J")]
+    [InlineData("K, L", 0, "J", "J, L")]
+    [InlineData("K, L, M", 1, "J", "K, J")]
+    [InlineData("K, L", 1, "K", "refused: K is already the other key of Jump.")]
+    [InlineData(null, 1, "W", "refused: W is already bound to Move forward.")]
+    [InlineData(null, 1, "UpArrow", "refused: Up arrow is already bound to Move forward.")]
+    [InlineData(null, 1, "Pad B", "refused: Pad B is a pad button: it goes in the gamepad column.")]
+    public void Each_action_has_two_key_slots_and_an_old_one_key_value_is_slot_1(string? stored, int slot, string key, string after)
+    {
+        if (stored is not null)
+        {
+            KeyValueStore.SetString(KeyBindings.StorePrefix + BindingIds.Jump, stored);
+        }
+
+        KeyBindings.Reload();
+        Assert.True(InputChord.TryParse(key, out var chord), key);
+        bool bound = KeyBindings.TryBindSlot(BindingIds.Jump, slot, chord, out string? refusal);
+        string result = bound ? string.Join(", ", KeyBindings.Chords(BindingIds.Jump)) : "refused: " + refusal;
+        Assert.Equal(after, result);
+
+        // What was bound is what the next start reads.
+        KeyBindings.Reload();
+        Assert.Equal(bound ? after : stored ?? "Space", string.Join(", ", KeyBindings.Chords(BindingIds.Jump)));
+    }
+
+    [Fact]
+    public void A_key_in_either_slot_of_one_action_is_refused_to_another()
+    {
+        KeyBindings.Reload();
+        Assert.True(KeyBindings.TryBindSlot(BindingIds.Jump, 1, InputChord.Of(Key.J), out _));
+        Assert.False(KeyBindings.TryBindSlot(BindingIds.Run, 0, InputChord.Of(Key.J), out string? refusal));
+        Assert.Equal("J is already bound to Jump.", refusal);
+        Assert.False(KeyBindings.TryBind(BindingIds.Run, InputChord.Of(Key.J), out _));
+        Assert.Equal("J", KeyBindings.DescribeSlot(BindingIds.Jump, 1));
+        Assert.Equal("—", KeyBindings.DescribeSlot(BindingIds.Run, 1));
+    }
+
+    [Theory]
+    [InlineData("K, L", 0, true, "L")]
+    [InlineData("K, L", 1, true, "K")]
+    [InlineData("K", 0, false, "K")]
+    [InlineData("K", 1, true, "K")]
+    public void Clearing_a_slot_keeps_one_key_at_least(string stored, int slot, bool cleared, string after)
+    {
+        KeyValueStore.SetString(KeyBindings.StorePrefix + BindingIds.Jump, stored);
+        KeyBindings.Reload();
+        Assert.Equal(cleared, KeyBindings.TryClearSlot(BindingIds.Jump, slot, out _));
+        Assert.Equal(after, string.Join(", ", KeyBindings.Chords(BindingIds.Jump)));
+    }
 }

@@ -95,7 +95,8 @@ public sealed class SettingsScreenTests : IDisposable
     {
         var screen = Opened();
         Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab"], screen.Tabs.Select(t => t.Name));
-        Assert.Equal("Ctrl+Y / Ctrl+Shift+Z", Cell(screen, "build.redo", "KeyButton"));
+        Assert.Equal(("Ctrl+Y", "Ctrl+Shift+Z"), (Cell(screen, "build.redo", "KeyButton"), Cell(screen, "build.redo", "KeyButton2")));
+        Assert.Equal(("Space", "—"), (Cell(screen, BindingIds.Jump, "KeyButton"), Cell(screen, BindingIds.Jump, "KeyButton2")));
         Assert.Equal("—", Cell(screen, "build.redo", "PadButton"));
         Assert.Equal("Pad A", Cell(screen, BindingIds.Jump, "PadButton"));
     }
@@ -113,7 +114,10 @@ public sealed class SettingsScreenTests : IDisposable
         screen.ShowPage(page);
         _host.Step();
 
+        // The reset asks first; Yes resets.
         screen.ResetButton!.OnClick.Invoke();
+        _host.Step();
+        screen.ResetQuestion!.YesButton!.OnClick.Invoke();
         _host.Step();
 
         Assert.Equal(builderReset, GameSettings.FlySpeed.IsDefault);
@@ -156,7 +160,8 @@ public sealed class SettingsScreenTests : IDisposable
         _host.Step();
         _host.Input.Press(Key.Y);
         _host.Step();
-        Assert.Equal([InputChord.Of(Key.Y, ctrl: true, shift: true)], KeyBindings.Chords(redo));
+        // The first slot took it; the second kept its Ctrl+Shift+Z.
+        Assert.Equal([InputChord.Of(Key.Y, ctrl: true, shift: true), InputChord.Of(Key.Z, ctrl: true, shift: true)], KeyBindings.Chords(redo));
         _host.Input.Release(Key.Y).Release(Key.LeftShift).Release(Key.LeftControl);
         _host.Step();
 
@@ -170,5 +175,77 @@ public sealed class SettingsScreenTests : IDisposable
         _host.Step();
         Assert.Null(screen.Capturing);
         Assert.Equal("Not bound: Left Shift is already bound to Run.", screen.Status!.Text);
+    }
+
+    /// <summary>The keys of every text the screen shows: its own, one per setting and note, one per built-in action and list.</summary>
+    public static IEnumerable<string> ScreenKeys() =>
+        new[]
+        {
+            "settings", "back", "reset_to_defaults", "keys_and_mouse", "gamepad", "settings_hint_arrows", "settings_hint_keys",
+            "settings_capture_key", "settings_capture_pad", "settings_nothing_changed", "settings_not_bound", "settings_reset_question",
+            "keys_reset_question", "settings_all_reset", "keys_all_reset", "value_on", "value_off", "value_uncapped", "value_per_second",
+            "value_per_pixel", "value_per_px", "value_per_1000", "settings_not_a_number", "settings_field_placeholder", "settings_page_reset", "keys_list_builder", "value_blocks", "value_a_second", "value_slow", "value_normal", "value_fast", "yes", "no",
+        }
+        .Concat(GameSettings.All.Select(x => "setting_" + x.Id))
+        .Concat(GameSettings.All.Where(x => x.Note is not null).Select(x => "setting_note_" + x.Id))
+        .Concat(BuiltInActions().Select(a => "action_" + a.Id.Replace('.', '_')))
+        .Concat(BuiltInActions().Select(a => SettingsScreen.ListKey(a.List)).Distinct());
+
+    // Other tests register actions of their own in the same process: only the game's are the table's business.
+    private static IEnumerable<BindingAction> BuiltInActions() => BindingIds.BuiltIn().Concat(BuilderKeys.Actions());
+
+    [Fact]
+    public void Every_text_of_the_screen_is_in_the_string_table_in_both_languages()
+    {
+        Cragstep.Scenes.GameScenes.RegisterAll();
+        var strings = StringsManager.Instance();
+        foreach (string language in new[] { "en", "ru" })
+        {
+            var table = strings.GetStringsOf(language, language);
+            var missing = ScreenKeys().Where(k => !table.ContainsKey(k)).ToList();
+            Assert.True(missing.Count == 0, $"Missing in '{language}': {string.Join(", ", missing)}");
+        }
+    }
+
+    [Fact]
+    public void The_active_tab_is_marked_and_only_it()
+    {
+        var screen = Opened();
+        for (int page = 0; page < screen.Tabs.Count; page++)
+        {
+            screen.ShowPage(page);
+            var marked = screen.Tabs.Where(t => t.GetComponent<Image>()!.Color == GameLook.Accent).ToList();
+            Assert.Equal([screen.Tabs[page]], marked);
+        }
+    }
+
+    [Fact]
+    public void Reset_to_defaults_asks_first_no_keeps_everything_and_yes_resets()
+    {
+        var screen = Opened();
+        screen.ShowPage(1);
+        Assert.True(KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.J), out _));
+        screen.ResetButton!.OnClick.Invoke();
+        _host.Step();
+        var question = screen.ResetQuestion;
+        Assert.NotNull(question);
+        Assert.Same(question.NoButton, FocusNavigator.Current!.Focused);
+        Assert.Equal([InputChord.Of(Key.J)], KeyBindings.Chords(BindingIds.Jump));
+
+        // Esc is No, and leaves the screen open.
+        _host.Input.Press(Key.Escape);
+        _host.Step();
+        _host.Input.Release(Key.Escape);
+        _host.Step();
+        Assert.Null(screen.ResetQuestion);
+        Assert.True(screen.IsAlive && screen.SceneObject.ActiveSelf);
+        Assert.Equal([InputChord.Of(Key.J)], KeyBindings.Chords(BindingIds.Jump));
+
+        screen.ResetButton.OnClick.Invoke();
+        _host.Step();
+        screen.ResetQuestion!.YesButton!.OnClick.Invoke();
+        _host.Step();
+        Assert.Null(screen.ResetQuestion);
+        Assert.Equal([InputChord.Of(Key.Space)], KeyBindings.Chords(BindingIds.Jump));
     }
 }

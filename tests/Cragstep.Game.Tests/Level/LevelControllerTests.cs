@@ -15,9 +15,9 @@ public sealed class LevelControllerTests
     public static TheoryData<string, LevelUiState, string[], string?> States => new()
     {
         { "play", LevelUiState.GamePlay, ["PauseButton", "PlayerControlsPanel"], null },
-        { "pause button", LevelUiState.Pause, ["MainMenuButton", "PausePanel", "RestartButton", "ResumeButton", "StateText"], "pause" },
-        { "finish flag", LevelUiState.Finish, ["MainMenuButton", "NextLevelButton", "PausePanel", "RestartButton", "StateText"], "level_passed" },
-        { "lava", LevelUiState.Fail, ["MainMenuButton", "PausePanel", "RestartButton", "StateText"], "level_not_passed" },
+        { "pause button", LevelUiState.Pause, ["LevelsButton", "MainMenuButton", "PausePanel", "RestartButton", "ResumeButton", "StateText"], "pause" },
+        { "finish flag", LevelUiState.Finish, ["LevelsButton", "MainMenuButton", "NextLevelButton", "PausePanel", "RestartButton", "StateText"], "level_passed" },
+        { "lava", LevelUiState.Fail, ["FailReasonText", "LevelsButton", "MainMenuButton", "PausePanel", "RestartButton", "StateText"], "level_not_passed" },
     };
 
     [Theory]
@@ -54,6 +54,54 @@ public sealed class LevelControllerTests
             }
         });
         s.Check("movement is on only while playing", () => Assert.Equal(state == LevelUiState.GamePlay, play.Movement.Enabled));
+    }
+
+    [Theory]
+    [InlineData("lava", "Touched lava")]
+    [InlineData("fall", "Fell off")]
+    public void The_fail_card_says_why_under_its_title(string how, string reason)
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
+        var s = play.Script;
+        s.Step($"fail by {how}", () =>
+        {
+            play.Hold(how == "lava" ? TestLevels.HazardCell : new Vector3(0.5f, -100.01f, 0.5f));
+            s.Frames(2);
+        });
+        s.Check("the card gives the reason under its title", () =>
+        {
+            Assert.Equal(LevelUiState.Fail, play.Controller.State);
+            Assert.Equal(reason, play.Canvas.FailReasonText!.Text);
+            Assert.True(SceneScript.Shown(play.Canvas.FailReasonText));
+            Assert.True(play.Canvas.FailReasonText.RectTransform.ScreenRect.YMax <= play.Canvas.StateText!.RectTransform.ScreenRect.YMin + 0.5f, "The reason should sit under the title.");
+        });
+        s.Check("the title is on one line", () => Assert.Single(play.Canvas.StateText!.LayoutLines()));
+        s.Step("pause the next attempt", () =>
+        {
+            s.Tap(play.Canvas.RestartButton!);
+            s.Until("back in play", () => play.Controller.State == LevelUiState.GamePlay, 200);
+            play.Controller.State = LevelUiState.Pause;
+            s.Frames();
+        });
+        s.Check("the pause card has its title at full size and no reason", () =>
+        {
+            Assert.Equal(LevelUiState.Pause, play.Controller.State);
+            Assert.True(play.Canvas.StateText!.FontSize == LevelController.StateTextSize, $"'{play.Canvas.StateText.Text}' is set at {play.Canvas.StateText.FontSize} in {play.Canvas.StateText.RectTransform.ScreenRect}.");
+            Assert.False(SceneScript.Shown(play.Canvas.FailReasonText));
+        });
+    }
+
+    [Fact]
+    public void Levels_on_the_pause_card_goes_back_to_the_level_list()
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0]).Loaded();
+        var s = play.Script;
+        s.Step("pause, then Levels", () =>
+        {
+            s.Tap(play.Canvas.PauseButton!);
+            s.Tap(play.Canvas.LevelsButton!);
+        });
+        s.UntilScene(Cragstep.Scenes.Levels2018Scene.SceneName, 200);
     }
 
     [Fact]
@@ -528,7 +576,10 @@ public sealed class LevelControllerTests
         Assert.All(strings.GetLanguages(), language =>
         {
             string caption = strings.GetStringsOf(language, StringsManager.DefautLanguage)[key];
+            label.Text = caption;
+            LevelController.FitOnOneLine(label);
             var lines = Kiln.UI.TextLayout.Layout(caption, box, label.PixelFontSize, label.FontStyle, label.Alignment, Kiln.UI.HorizontalOverflow.Wrap, Kiln.UI.VerticalOverflow.Overflow, label.LineSpacing);
+            Assert.True(lines.Count == 1, $"'{caption}' ({language}) takes {lines.Count} lines at {label.FontSize}: the title stays on one line.");
             float height = lines.Count * Kiln.UI.TextMeasuring.Current.LineHeight(label.PixelFontSize) * label.LineSpacing;
             Assert.True(height <= box.Height + 0.5f, $"'{caption}' ({language}) needs {lines.Count} lines, {height:0} px; the box is {box.Height:0} px tall.");
             Assert.All(lines, line => Assert.True(line.Width <= box.Width + 0.5f, $"'{line.Text}' ({language}) is wider than the box."));

@@ -33,7 +33,7 @@ public sealed class PlayFaultTests
         s.Check("the finish screen shows, with an alert over it saying the progress was not saved", () =>
         {
             Assert.Equal(LevelUiState.Finish, play.Controller.State);
-            Assert.Equal(["MainMenuButton", "NextLevelButton", "PausePanel", "RestartButton", "StateText"], play.ShownElements());
+            Assert.Equal(["LevelsButton", "MainMenuButton", "NextLevelButton", "PausePanel", "RestartButton", "StateText"], play.ShownElements());
             Assert.Equal(Text("level_passed"), play.Canvas.StateText!.Text);
             alert = play.Canvas.GetComponentInChildren<MessageAlertController>()!;
             Assert.NotNull(alert);

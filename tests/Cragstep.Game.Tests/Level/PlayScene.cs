@@ -15,7 +15,8 @@ internal sealed class PlayScene : IDisposable
     /// <param name="levelId">Play the built-in level of this id instead of <paramref name="level"/>.</param>
     /// <param name="frameDelta">Seconds per frame: the frame rate the scene runs at.</param>
     /// <param name="pacedWorkers">Frames wait for the mesh workers; false lets frames run ahead of them, as on a slow machine.</param>
-    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f, bool pacedWorkers = true)
+    /// <param name="beforeLoad">Runs on the fresh host before the scene loads (to put something in the store, say).</param>
+    public PlayScene(LevelInfo? level, bool touch = true, string? levelId = null, float frameDelta = 1f / 60f, bool pacedWorkers = true, Action? beforeLoad = null)
     {
         Script = new SceneScript(frameDelta);
         if (!pacedWorkers)
@@ -24,6 +25,7 @@ internal sealed class PlayScene : IDisposable
         }
 
         Application.TouchMode = touch;
+        beforeLoad?.Invoke();
         LevelController.CurrentLevelInfo = levelId is null ? level
             : LevelCatalogue.BuiltIn.All.FirstOrDefault(l => l.Id == levelId) ?? throw new ArgumentException($"There is no built-in level '{levelId}'.", nameof(levelId));
         Script.Load(LevelScene.SceneName, frames: 0);
@@ -88,8 +90,8 @@ internal sealed class PlayScene : IDisposable
         (string Name, Component? Element)[] all =
         [
             ("PauseButton", c.PauseButton), ("ResumeButton", c.ResumeButton), ("NextLevelButton", c.NextLevelButton),
-            ("RestartButton", c.RestartButton), ("MainMenuButton", c.MainMenuButton), ("CanNotPassLevelButton", c.CanNotPassLevelButton),
-            ("ShareButton", c.ShareButton), ("RateGameButton", c.RateGameButton), ("StateText", c.StateText),
+            ("RestartButton", c.RestartButton), ("MainMenuButton", c.MainMenuButton), ("LevelsButton", c.LevelsButton), ("CanNotPassLevelButton", c.CanNotPassLevelButton),
+            ("ShareButton", c.ShareButton), ("RateGameButton", c.RateGameButton), ("StateText", c.StateText), ("FailReasonText", c.FailReasonText),
             ("WatchVideoPanel", c.WatchVideoPanelController),
         ];
         var shown = all.Where(e => e.Element is { SceneObject.ActiveSelf: true }).Select(e => e.Name).ToList();

@@ -92,6 +92,24 @@ public sealed class EventSystemTests
     }
 
     [Fact]
+    public void A_press_and_release_inside_one_frame_is_still_a_click()
+    {
+        using var ui = new UiFixture();
+        var canvas = UiBuilder.Canvas("Canvas");
+        var panel = Panel("Panel", canvas.Transform, new Vector2(300, 300));
+        var recorder = panel.SceneObject.AddComponent<Recorder>();
+        int clicks = 0;
+        panel.SceneObject.AddComponent<Button>().OnClick.AddListener(() => clicks++);
+
+        ui.Host.Input.PointerPosition = Centre;
+        ui.Host.Input.PressButton(Kiln.Input.MouseButton.Left).ReleaseButton(Kiln.Input.MouseButton.Left);
+        ui.Frame();
+
+        Assert.Equal(1, clicks);
+        Assert.Equal(["Panel:Select", "Panel:Down", "Panel:Up", "Panel:Click"], recorder.Log);
+    }
+
+    [Fact]
     public void A_canvas_group_that_does_not_receive_touches_lets_them_through_to_what_lies_below()
     {
         using var ui = new UiFixture();

@@ -21,6 +21,22 @@ public sealed class RectTransformTests
         Assert.Equal(new Vector2(width, height) / expected, canvas.CanvasSize);
     }
 
+    [Theory]
+    // screen, expected canvas size: a narrow window keeps the reference width, a 16:9 or wider one scales as before
+    [InlineData(700, 750, 1280f, 1371.43f)]
+    [InlineData(320, 200, 1280f, 800f)]
+    [InlineData(1280, 720, 1280f, 720f)]
+    [InlineData(1920, 1080, 1280f, 720f)]
+    [InlineData(2560, 720, 1810.19f, 509.12f)]
+    public void A_canvas_that_keeps_the_reference_width_never_cuts_it_off_in_a_narrow_window(int width, int height, float canvasWidth, float canvasHeight)
+    {
+        using var ui = new UiFixture(width, height);
+        var canvas = UiBuilder.Canvas("Canvas");
+        canvas.KeepReferenceWidth = true;
+        Assert.Equal(canvasWidth, canvas.CanvasSize.X, 1);
+        Assert.Equal(canvasHeight, canvas.CanvasSize.Y, 1);
+    }
+
     [Fact]
     public void Anchors_pivot_and_size_place_an_element_in_screen_pixels()
     {

@@ -278,6 +278,8 @@ public sealed partial class BuildLevelContoller
             alert.MessageText.Text = message;
         }
 
+        // Every question here is about leaving or overwriting: Enter or the pad's A must not do it unasked.
+        FocusNavigator.Current?.Focus(alert.NoButton);
         return alert;
     }
 

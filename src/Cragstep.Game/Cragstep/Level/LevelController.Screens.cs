@@ -23,13 +23,20 @@ public sealed partial class LevelController
                 SetFinishState();
                 break;
             case LevelUiState.Fail:
-                Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton);
+                Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.LevelsButton, canvas?.RestartButton);
                 if (AtCheckpoint)
                 {
                     Show(canvas?.BackToCheckpointButton);
                 }
 
                 ShowStateText("level_not_passed");
+                if (canvas?.FailReasonText is { } reason && FailReasonKey is { } key)
+                {
+                    reason.SceneObject.SetActive(true);
+                    reason.Text = StringsManager.Instance().GetString(key);
+                    SetTitleHeight(TitleOverReasonHeight);
+                }
+
                 break;
         }
 
@@ -43,14 +50,14 @@ public sealed partial class LevelController
     public void SetPauseState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel, canvas?.ResumeButton, canvas?.MainMenuButton, canvas?.RestartButton);
+        Show(canvas?.PausePanel, canvas?.ResumeButton, canvas?.MainMenuButton, canvas?.LevelsButton, canvas?.RestartButton);
         ShowStateText("pause");
     }
 
     public void SetFinishState()
     {
         var canvas = RootCanvas;
-        Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.RestartButton, canvas?.NextLevelButton);
+        Show(canvas?.PausePanel, canvas?.MainMenuButton, canvas?.LevelsButton, canvas?.RestartButton, canvas?.NextLevelButton);
         ShowStateText("level_passed");
     }
 
@@ -62,9 +69,12 @@ public sealed partial class LevelController
             return;
         }
 
+        SetTitleHeight(StateTextHeight);
+
         Hide(
             canvas.PlayerControlsPanel,
             canvas.MainMenuButton,
+            canvas.LevelsButton,
             canvas.PausePanel,
             canvas.NextLevelButton,
             canvas.PauseButton,
@@ -75,6 +85,7 @@ public sealed partial class LevelController
             canvas.CanNotPassLevelButton,
             canvas.WatchVideoPanelController,
             canvas.StateText,
+            canvas.FailReasonText,
             canvas.ShareButton);
     }
 
@@ -136,6 +147,12 @@ public sealed partial class LevelController
         {
             QuorvoAdapter0.OnClickAction();
             FadeIn(() => LeaveTo(SceneUtils.MainScene));
+        });
+        canvas.LevelsButton?.OnClick.AddListener(() =>
+        {
+            QuorvoAdapter0.OnClickAction();
+            // A shared level was chosen from the community list; a built-in one from the level list.
+            FadeIn(() => LeaveTo(_levelInfo is CommunityLevelInfo ? SceneUtils.CommunityLevelsScene : Cragstep.Scenes.Levels2018Scene.SceneName));
         });
         canvas.RestartButton?.OnClick.AddListener(() =>
         {
@@ -289,12 +306,39 @@ public sealed partial class LevelController
         Kiln.Scenes.Load(scene);
     }
 
+    /// <summary>The card's title size, made smaller only as far as a long title needs to stay on one line.</summary>
+    public const float StateTextSize = 40f, StateTextSmallest = 20f;
+
+    /// <summary>The title's room; with a reason under it, the title takes the upper part and the reason the rest (less the card's spacing).</summary>
+    public const float StateTextHeight = 104f, TitleOverReasonHeight = 52f, FailReasonHeight = 34f;
+
+    private void SetTitleHeight(float height)
+    {
+        if (RootCanvas?.StateText is { } title && title.RectTransform.SizeDelta.Y != height)
+        {
+            title.RectTransform.SizeDelta = title.RectTransform.SizeDelta with { Y = height };
+        }
+    }
+
+    public static void FitOnOneLine(TextLabel label)
+    {
+        ArgumentNullException.ThrowIfNull(label);
+        label.FontSize = StateTextSize;
+        var box = label.RectTransform.ScreenRect;
+        while (label.FontSize > StateTextSmallest
+            && TextLayout.Layout(label.Text, box, label.PixelFontSize, label.FontStyle, label.Alignment, HorizontalOverflow.Wrap, VerticalOverflow.Overflow, label.LineSpacing).Count > 1)
+        {
+            label.FontSize -= 2f;
+        }
+    }
+
     private void ShowStateText(string key)
     {
         if (RootCanvas?.StateText is { } label)
         {
             label.SceneObject.SetActive(true);
             label.Text = StringsManager.Instance().GetString(key);
+            FitOnOneLine(label);
         }
     }
 }

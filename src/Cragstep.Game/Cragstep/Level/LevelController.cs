@@ -116,6 +116,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
         }
 
         _triggered = true;
+        FailReasonKey = FellOffKey;
         _runs?.Failed(AtCheckpoint);
         _adsController?.DispatchLevelFail();
         Play(FallsSound);
@@ -212,12 +213,55 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     /// <summary>A checkpoint has been passed since the last restart: a slip goes back there and the run goes on.</summary>
     public bool AtCheckpoint => _checkpoints is { HasPose: true };
 
+    /// <summary>Why the last attempt failed, as a key of the string table; shown under the fail card's title.</summary>
+    public string? FailReasonKey { get; private set; }
+
+    public const string FellOffKey = "fail_fell_off";
+
+    /// <summary>The reason's key for a hazard block, by its name in the block list.</summary>
+    public static string HazardReasonKey(string? blockName) => blockName switch
+    {
+        "Lava" => "fail_lava",
+        "Spikes" => "fail_spikes",
+        "Toxic sludge" => "fail_sludge",
+        "Electric floor" => "fail_electric",
+        _ => "fail_hazard",
+    };
+
     private void OnHurtTriggered()
     {
+        FailReasonKey = HazardReasonKey(HazardTouched());
         _runs?.Failed(AtCheckpoint);
         _adsController?.DispatchLevelFail();
         Play(FizzSound);
         State = LevelUiState.Fail;
+    }
+
+    // The hazard block the player's body is in or stands on: its cell, then the cells around it.
+    private string? HazardTouched()
+    {
+        if (VoxelTerrain is not { } terrain || Player is null)
+        {
+            return null;
+        }
+
+        var centre = Player.Transform.Position;
+        for (int dy = -2; dy <= 1; dy++)
+        {
+            for (int dx = -1; dx <= 1; dx++)
+            {
+                for (int dz = -1; dz <= 1; dz++)
+                {
+                    var cell = centre + new System.Numerics.Vector3(dx * 0.6f, dy * 0.6f, dz * 0.6f);
+                    if (terrain.GetBlock(cell, Cubeweave.ChunkType.Hurt) is { blockInfo: { } info })
+                    {
+                        return info.blockName;
+                    }
+                }
+            }
+        }
+
+        return null;
     }
 
     private void Play(AudioClip? clip)

@@ -25,6 +25,9 @@ public sealed class LevelRootCanvasController : Component
 
     public Button? MainMenuButton;
 
+    /// <summary>Beside <see cref="MainMenuButton"/> wherever it is shown: straight back to the list the level came from.</summary>
+    public Button? LevelsButton;
+
     public Button? PauseButton;
 
     public Button? CanNotPassLevelButton;
@@ -32,6 +35,9 @@ public sealed class LevelRootCanvasController : Component
     public WatchVideoPanelController? WatchVideoPanelController;
 
     public TextLabel? StateText;
+
+    /// <summary>Under the fail card's title: what ended the attempt.</summary>
+    public TextLabel? FailReasonText;
 
     public TextLabel? LoadingText;
 

@@ -16,6 +16,9 @@ public sealed class LevelEntryRecord : Component
 
     public TextLabel? BestText;
 
+    /// <summary>Says that the level has checkpoints; hidden on levels without.</summary>
+    public TextLabel? CheckpointsText;
+
     protected override void Start() => Refresh();
 
     public void Refresh()
@@ -30,6 +33,7 @@ public sealed class LevelEntryRecord : Component
             NameText.Text = LevelNames.NameOf(level);
         }
 
+        CheckpointsText?.SceneObject.SetActive(level.HasCheckpoints);
         var record = RecordBook.Find(RecordShelf.BuiltIn, level.Id);
         bool passed = record is { Passed: true };
         MarkText?.SceneObject.SetActive(passed);

@@ -33,6 +33,10 @@ public static partial class GameLook
     public static readonly Color ListBackdrop = new(0.12f, 0.20f, 0.32f);
     public static readonly Color ListHeader = new(0.07f, 0.11f, 0.19f);
     public static readonly Color ListWell = new(0f, 0f, 0f, 0.18f);
+
+    public static readonly Color ScrollTrack = new(1f, 1f, 1f, 0.12f);
+
+    public static readonly Color ScrollThumb = new(1f, 1f, 1f, 0.7f);
     public static readonly Color LevelRow = new(0.16f, 0.22f, 0.33f);
     public static readonly Color LevelTile = new(0.22f, 0.29f, 0.42f);
     public static readonly Color LevelTileHighlighted = new(1f, 0.93f, 0.8f);

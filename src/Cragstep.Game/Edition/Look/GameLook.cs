@@ -10,8 +10,38 @@ public static partial class GameLook
 {
     public const float ButtonFont = 34f;
 
-    /// <summary>A root canvas scaled from 1280×720 to the window.</summary>
-    public static Canvas Canvas(string name = "Canvas", int sortOrder = 0) => UiBuilder.Canvas(name, sortOrder);
+    /// <summary>A root canvas scaled from 1280×720 to the window; a narrow window keeps the whole width and gains height.</summary>
+    public static Canvas Canvas(string name = "Canvas", int sortOrder = 0)
+    {
+        var canvas = UiBuilder.Canvas(name, sortOrder);
+        canvas.KeepReferenceWidth = true;
+        canvas.Refresh();
+        return canvas;
+    }
+
+    /// <summary>A scroll bar down the right edge of a list, in the list's gutter: a faint track and a light thumb.</summary>
+    public static ScrollBar ScrollBar(ScrollView list)
+    {
+        ArgumentNullException.ThrowIfNull(list);
+        var track = UiBuilder.Image("ScrollBar", list.Transform, ScrollTrack);
+        track.RectTransform.AnchorMin = new Vector2(1, 0);
+        track.RectTransform.AnchorMax = new Vector2(1, 1);
+        track.RectTransform.Pivot = new Vector2(1, 0.5f);
+        track.RectTransform.SizeDelta = new Vector2(10, -16);
+        track.RectTransform.AnchoredPosition = new Vector2(-2, 0);
+        var thumb = UiBuilder.Image("Thumb", track.Transform, ScrollThumb);
+        thumb.RectTransform.AnchorMin = new Vector2(0, 1);
+        thumb.RectTransform.AnchorMax = new Vector2(1, 1);
+        thumb.RectTransform.Pivot = new Vector2(0.5f, 1);
+        thumb.RectTransform.SizeDelta = new Vector2(0, 60);
+        thumb.RaycastTarget = false;
+        return track.SceneObject.AddComponent<ScrollBar>(b =>
+        {
+            b.Target = list;
+            b.Track = track.RectTransform;
+            b.Thumb = thumb.RectTransform;
+        });
+    }
 
     /// <summary>A large button whose label comes from the string table.</summary>
     public static Button Button(string name, Transform parent, string wordKey, Vector2 size, Color background, float fontSize = ButtonFont, Color? textColor = null)

@@ -99,7 +99,13 @@ public static partial class PlayerFactory
             f.jumpSound = PlayerSounds.Jump;
             f.landSound = PlayerSounds.Land;
             f.footsteps.Add(new Footsteps { SurfaceTag = PlayerSounds.GroundTag, stepSounds = PlayerSounds.StoneSteps() });
+            foreach (string surface in FootSurface.All)
+            {
+                f.footsteps.Add(new Footsteps { SurfaceTag = surface, stepSounds = PlayerSounds.Steps(surface) });
+            }
         });
+        var feet = player.AddComponent<FootSurface>(f => f.Terrain = terrain);
+        footSteps.surfaceUnderfoot = feet.Underfoot;
 
         var head = new SceneObject("PlayerHead", player.Transform);
         head.Transform.LocalPosition = new Vector3(0f, HeadHeight, 0f);

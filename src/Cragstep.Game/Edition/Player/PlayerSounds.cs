@@ -22,16 +22,39 @@ public static class PlayerSounds
     }
 
     /// <summary>A fresh array of the stone footstep clips (the footstep player reorders its arrays).</summary>
-    public static AudioClip[] StoneSteps()
+    public static AudioClip[] StoneSteps() => Steps(FootSurface.Stone);
+
+    /// <summary>A fresh array of one surface's footstep clips.</summary>
+    public static AudioClip[] Steps(string surface)
     {
         var clips = new AudioClip[StoneStepCount];
         for (int i = 0; i < clips.Length; i++)
         {
-            clips[i] = Load($"step_stone_{i + 1}");
+            clips[i] = Load($"step_{surface}_{i + 1}");
         }
 
         return clips;
     }
+
+    /// <summary>A checkpoint reached for the first time in a run.</summary>
+    public static AudioClip Checkpoint => Load("checkpoint");
+
+    /// <summary>The finish reached.</summary>
+    public static AudioClip Finish => Load("finish");
+
+    /// <summary>The finish reached in a new best time.</summary>
+    public static AudioClip NewBest => Load("new_best");
+
+    /// <summary>The quiet music loop of a level light.</summary>
+    public static AudioClip MusicOf(LevelLight light) => Load("music_" + LightName(light));
+
+    public static string LightName(LevelLight light) =>
+        light == LevelLight.Morning ? "morning"
+        : light == LevelLight.Haze ? "haze"
+        : light == LevelLight.Dusk ? "dusk"
+        : light == LevelLight.Storm ? "storm"
+        : light == LevelLight.Frost ? "frost"
+        : "day";
 
     public static AudioClip Jump => Load("jump");
 

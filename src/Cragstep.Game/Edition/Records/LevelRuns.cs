@@ -33,7 +33,7 @@ public sealed class LevelRuns : Component
     /// <summary>The plate under the split; shown and hidden with it.</summary>
     public SceneObject? SplitPanel;
 
-    public float SplitSeconds = 2.5f;
+    public float SplitSeconds = 4f;
 
     private RunTimerLabel? _label;
     private LevelGhost? _ghost;
@@ -42,6 +42,7 @@ public sealed class LevelRuns : Component
     private bool _unsaved;
     private readonly List<long> _splits = [];
     private float _splitShownFor;
+    private Kiln.Audio.AudioSource? _sounds;
     private RecordShelf _shelf;
     private bool _intent;
     private LevelUiState _shownState = LevelUiState.GamePlay;
@@ -71,6 +72,7 @@ public sealed class LevelRuns : Component
 
         Controller?.GetComponent<CheckpointRespawn>()?.Reached.AddListener(OnCheckpoint);
         _ghost = GetComponent<LevelGhost>();
+        _sounds = GetComponent<Kiln.Audio.AudioSource>();
         _ghost?.Follow(Timer);
         ShowResult(false);
         HideSplit();
@@ -231,6 +233,9 @@ public sealed class LevelRuns : Component
             BestRunSplits.Set(best, _splits);
         }
 
+        // The fanfare goes with the finish card's "New best!".
+        _sounds?.PlayOneShot(LastResult.Value.NewBest ? PlayerSounds.NewBest : PlayerSounds.Finish);
+
         Save();
         _ghost?.Ended(LastResult);
         if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)
@@ -308,6 +313,7 @@ public sealed class LevelRuns : Component
 
         long split = RunTime.Centiseconds(Timer.Elapsed);
         _splits.Add(split);
+        _sounds?.PlayOneShot(PlayerSounds.Checkpoint);
         if (SplitText is null)
         {
             return;
@@ -315,7 +321,7 @@ public sealed class LevelRuns : Component
 
         var best = BestRunSplits.Of(_record?.Best);
         long? difference = best is not null && index < best.Count ? split - best[index] : null;
-        SplitText.Text = difference is { } d ? RunTime.Format(split) + "   " + RunTime.FormatDifference(d) : RunTime.Format(split);
+        SplitText.Text = SplitLine(index, split, difference);
         SplitText.Color = difference switch
         {
             < 0 => GameLook.SplitAhead,
@@ -324,6 +330,14 @@ public sealed class LevelRuns : Component
         };
         (SplitPanel ?? SplitText.SceneObject).SetActive(true);
         _splitShownFor = SplitSeconds;
+    }
+
+    /// <summary>The split plate's line: which checkpoint, the time there and, against a best run, the difference.</summary>
+    public static string SplitLine(int index, long split, long? difference)
+    {
+        string which = string.Format(System.Globalization.CultureInfo.InvariantCulture, StringsManager.Instance().GetString("checkpoint_number"), index + 1);
+        string line = $"{which} \u00b7 {RunTime.Format(split)}";
+        return difference is { } d ? line + "   " + RunTime.FormatDifference(d) : line;
     }
 
     private void HideSplit()

@@ -70,6 +70,9 @@ public static class GameSettings
 
     public static NumberSetting EffectsVolume { get; } = new("effects_volume", "Effects volume", 1f, 0f, 1f, 0.1f, Percent);
 
+    /// <summary>The quiet music of the play scene; low by default, so it sits under the effects.</summary>
+    public static NumberSetting MusicVolume { get; } = new("music_volume", "Music volume", 0.5f, 0f, 1f, 0.1f, Percent);
+
     public static ToggleSetting FullScreen { get; } = new("full_screen", "Full screen", false);
 
     public static ChoiceSetting FrameCap { get; } = new("frame_cap", "Frame cap", DefaultFrameCap.ToString(CultureInfo.InvariantCulture),
@@ -105,7 +108,7 @@ public static class GameSettings
 
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
-        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost,
+        [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, MusicVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost,
             FlySpeed, LevelFlying, MidAirReach];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>

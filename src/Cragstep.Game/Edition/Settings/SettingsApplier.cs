@@ -60,6 +60,9 @@ public static class SettingsApplier
             mixer.EffectsVolume = GameSettings.EffectsVolume.Value;
         }
 
+        // No switch sets the music's volume: the setting always holds.
+        mixer.MusicVolume = GameSettings.MusicVolume.Value;
+
         // The window may come back full screen by itself (it remembers); a stored "on" asks for it too. Later the
         // setting is held against the window as it is, not as it was last set: F11 changes the window alone.
         var window = engine.GetService<WindowSettings>();
@@ -111,9 +114,10 @@ public static class SettingsApplier
 
     private static SceneObject FpsOverlay()
     {
-        var canvas = UiBuilder.Canvas(FpsOverlayName, 1000);
-        var text = UiBuilder.Text("FpsText", canvas.Transform, "", 22, TextAlignment.MiddleLeft, new Kiln.Rendering.Color(1f, 1f, 0.6f));
-        text.RectTransform.Place(new Vector2(0f, 1f), new Vector2(90f, -20f), new Vector2(160f, 30f));
+        var canvas = GameLook.Canvas(FpsOverlayName, 1000);
+        // The bottom-left corner is the one no screen puts a title, a button or a row in.
+        var text = UiBuilder.Text("FpsText", canvas.Transform, "", 18, TextAlignment.LowerLeft, new Kiln.Rendering.Color(1f, 1f, 0.6f));
+        text.RectTransform.Place(Vector2.Zero, new Vector2(6f, 2f), new Vector2(110f, 22f));
         text.RaycastTarget = false;
         text.SceneObject.AddComponent<Cragstep.FPSCounter>();
         canvas.SceneObject.SurviveLoads();

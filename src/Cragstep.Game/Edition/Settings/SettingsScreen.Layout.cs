@@ -8,13 +8,18 @@ namespace Cragstep.Edition;
 public sealed partial class SettingsScreen
 {
     private const float RowHeight = 31f;
-    private const float PageHeight = 476f;
+    // Down to the status line, which sits under the page.
+    private const float PageHeight = 466f;
+
+    // Room above the first row and below the last, so text taller than a closed-up row is not clipped by the page.
+    private const float PageInset = 3f;
 
     // The height of the rows of the page being built.
     private float _rowHeight = RowHeight;
     private const float RowGap = 1f;
     private const float TabWidth = 260f;
-    private const float KeyX = 400f, KeyWidth = 390f, PadX = 800f, PadWidth = 236f;
+    private const float KeyX = 400f, KeyWidth = 390f, SlotGap = 6f, PadX = 800f, PadWidth = 236f;
+    private const float SlotWidth = (KeyWidth - SlotGap) / 2f;
     private static readonly Vector2 Top = new(0.5f, 1f);
 
     private void Build(Transform root)
@@ -22,7 +27,7 @@ public sealed partial class SettingsScreen
         var dim = UiBuilder.Image("Dim", root, GameLook.Dim);
         dim.RectTransform.Stretch();
         var card = GameLook.Card("Card", root, new Vector2(1180, 712));
-        var title = UiBuilder.Text("Title", card.Transform, StringsManager.Instance().GetString("settings", "Settings"), 44, TextAlignment.MiddleCenter, Color.White);
+        var title = UiBuilder.Text("Title", card.Transform, Text("settings", "Settings"), 44, TextAlignment.MiddleCenter, Color.White);
         title.RectTransform.Place(Top, new Vector2(0, -8), new Vector2(600, 52));
         title.FontStyle = FontStyle.Bold;
         title.RaycastTarget = false;
@@ -39,7 +44,8 @@ public sealed partial class SettingsScreen
         for (int i = 0; i < tabNames.Length; i++)
         {
             int page = i;
-            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, tabNames[i], new Vector2(tabWidth, 50), GameLook.Sky, 26, Color.White);
+            string caption = i == 0 ? Text("settings", "Settings") : Text(ListKey(tabNames[i]), tabNames[i]);
+            var tab = UiBuilder.Button(tabNames[i].Replace(" ", "", StringComparison.Ordinal) + "Tab", card.Transform, caption, new Vector2(tabWidth, 50), GameLook.Sky, 26, Color.White);
             ((RectTransform)tab.Transform).Place(Top, new Vector2((i - ((tabNames.Length - 1) / 2f)) * (tabWidth + 15), -64), new Vector2(tabWidth, 50));
             tab.OnClick.AddListener(() => ShowPage(page));
             tabs.Add(tab);
@@ -54,10 +60,10 @@ public sealed partial class SettingsScreen
         Status.RectTransform.Place(new Vector2(0.5f, 0f), new Vector2(0, 94), new Vector2(1120, 36));
         Status.RaycastTarget = false;
 
-        ResetButton = UiBuilder.Button("ResetButton", card.Transform, "Reset to defaults", new Vector2(320, 60), GameLook.Quiet, 26, Color.White);
+        ResetButton = UiBuilder.Button("ResetButton", card.Transform, Text("reset_to_defaults", "Reset to defaults"), new Vector2(320, 60), GameLook.Quiet, 26, Color.White);
         ((RectTransform)ResetButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(-200, 30), new Vector2(320, 60));
-        ResetButton.OnClick.AddListener(ResetPage);
-        BackButton = UiBuilder.Button("BackButton", card.Transform, "Back", new Vector2(320, 60), GameLook.Accent, 26, Color.White);
+        ResetButton.OnClick.AddListener(AskToResetPage);
+        BackButton = UiBuilder.Button("BackButton", card.Transform, Text("back", "Back"), new Vector2(320, 60), GameLook.Accent, 26, Color.White);
         ((RectTransform)BackButton.Transform).Place(new Vector2(0.5f, 0f), new Vector2(200, 30), new Vector2(320, 60));
         BackButton.OnClick.AddListener(Close);
         RefreshSettings();
@@ -70,33 +76,33 @@ public sealed partial class SettingsScreen
 
         // The rows close up to keep every setting on the page.
         int rows = settings.Count + settings.Count(s => s.Note is not null);
-        _rowHeight = MathF.Min(RowHeight, (PageHeight / rows) - RowGap);
+        _rowHeight = MathF.Min(RowHeight, ((PageHeight - (2 * PageInset)) / rows) - RowGap);
         int row = 0;
         foreach (var setting in settings)
         {
             var line = Row(page, row++, setting.Id);
-            Label(line, setting.Title + (setting.Note is null ? "" : " *"), 0);
+            Label(line, TitleOf(setting) + (setting.Note is null ? "" : " *"), 0);
             if (setting is NumberSetting { Slider: true } number)
             {
                 SliderControls(line, number);
             }
 
-            var value = Label(line, setting.Display, 1);
+            var value = Label(line, DisplayOf(setting), 1);
             value.Alignment = TextAlignment.MiddleCenter;
             Arrow(line, "<", -1, setting);
             Arrow(line, ">", 1, setting);
             _settingRows.Add((setting, value));
         }
 
-        foreach (string note in settings.Select(s => s.Note).OfType<string>())
+        foreach (var noted in settings.Where(s => s.Note is not null))
         {
-            var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + note, 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
+            var text = UiBuilder.Text("Note", Row(page, row++, "Note"), "* " + Text("setting_note_" + noted.Id, noted.Note!), 20, TextAlignment.MiddleLeft, new Color(1f, 1f, 1f, 0.7f));
             text.RectTransform.Stretch();
             text.RaycastTarget = false;
         }
 
         _rowHeight = RowHeight;
-        return page;
+        return PageRoot(page);
     }
 
     // Between the arrows a track to click or drag along, under the value; right of them a field to type the value in.
@@ -119,7 +125,7 @@ public sealed partial class SettingsScreen
         trigger.Add(EventTriggerType.PointerDown, Follow);
         trigger.Add(EventTriggerType.Drag, Follow);
 
-        var field = UiBuilder.TextInput("SliderField", row, new Vector2(100, _rowHeight - 4), "type", 18);
+        var field = UiBuilder.TextInput("SliderField", row, new Vector2(100, _rowHeight - 4), Text("settings_field_placeholder", "type"), 18);
         ((RectTransform)field.Transform).Place(new Vector2(0f, 0.5f), new Vector2(935, 0), new Vector2(100, _rowHeight - 4));
         field.CharacterLimit = 8;
         field.OnEndEdit.AddListener(text =>
@@ -127,7 +133,7 @@ public sealed partial class SettingsScreen
             if (!setting.TryType(text))
             {
                 field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-                SetStatus($"{setting.Title}: '{text}' is not a number.");
+                SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("settings_not_a_number", "{0}: '{1}' is not a number."), TitleOf(setting), text));
                 return;
             }
 
@@ -140,7 +146,7 @@ public sealed partial class SettingsScreen
     {
         var page = Page(list.Replace(" ", "", StringComparison.Ordinal) + "Page", card);
         var heading = Row(page, 0, "Heading");
-        foreach (var (text, x, width) in new[] { ("Keys and mouse", KeyX, KeyWidth), ("Gamepad", PadX, PadWidth) })
+        foreach (var (text, x, width) in new[] { (Text("keys_and_mouse", "Keys and mouse"), KeyX, KeyWidth), (Text("gamepad", "Gamepad"), PadX, PadWidth) })
         {
             var label = Label(heading, text, 1);
             label.Alignment = TextAlignment.MiddleCenter;
@@ -151,28 +157,43 @@ public sealed partial class SettingsScreen
         foreach (var action in actions)
         {
             var line = Row(page, row++, action.Id);
-            Label(line, action.Title, 0);
-            KeyButton(line, "KeyButton", action, BindingColumn.Keys, KeyX, KeyWidth);
-            KeyButton(line, "PadButton", action, BindingColumn.Pad, PadX, PadWidth);
+            Label(line, TitleOf(action), 0).RectTransform.SizeDelta = new Vector2(KeyX - 30, RowHeight);
+            for (int slot = 0; slot < KeyBindings.KeySlots; slot++)
+            {
+                KeyButton(line, slot == 0 ? "KeyButton" : "KeyButton" + (slot + 1), action, BindingColumn.Keys, slot, KeyX + (slot * (SlotWidth + SlotGap)), SlotWidth);
+            }
+
+            KeyButton(line, "PadButton", action, BindingColumn.Pad, 0, PadX, PadWidth);
         }
 
-        return page;
+        return PageRoot(page);
     }
 
-    private void KeyButton(RectTransform line, string name, BindingAction action, BindingColumn column, float x, float width)
+    private void KeyButton(RectTransform line, string name, BindingAction action, BindingColumn column, int slot, float x, float width)
     {
-        var button = UiBuilder.Button(name, line, KeyBindings.Describe(action.Id, column), new Vector2(width, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
+        var button = UiBuilder.Button(name, line, Describe(action, column, slot), new Vector2(width, RowHeight - 2), new Color(1f, 1f, 1f, 0.14f), 22, Color.White);
         ((RectTransform)button.Transform).Place(new Vector2(0f, 0.5f), new Vector2(x, 0), new Vector2(width, RowHeight - 2));
-        button.OnClick.AddListener(() => BeginCapture(action, column));
-        _keyRows.Add((action, column, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
+        button.OnClick.AddListener(() => BeginCapture(action, column, slot));
+        _keyRows.Add((action, column, slot, button.Transform.Find("Text")!.SceneObject.GetComponent<TextLabel>()!));
     }
 
+    private static string Describe(BindingAction action, BindingColumn column, int slot) =>
+        column == BindingColumn.Pad ? KeyBindings.Describe(action.Id, column) : KeyBindings.DescribeSlot(action.Id, slot);
+
+    /// <summary>A page of rows that scrolls when they do not all fit (one row a wheel notch), with a bar beside it; the rows go in the returned content.</summary>
     private static RectTransform Page(string name, Transform card)
     {
-        var page = UiBuilder.Element(name, card);
-        page.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
-        return page;
+        var list = UiBuilder.ScrollView(name, card, new Vector2(1040, PageHeight), new Color(0f, 0f, 0f, 0f), spacing: RowGap);
+        list.GetComponent<Image>()!.RectTransform.Place(Top, new Vector2(0, -116), new Vector2(1040, PageHeight));
+        list.ScrollSensitivity = RowHeight + RowGap;
+        list.Content!.SceneObject.GetComponent<VerticalLayoutGroup>()!.Padding = new Padding(0, 0, PageInset, PageInset);
+        var bar = GameLook.ScrollBar(list);
+        // In the card's margin, clear of the gamepad column.
+        bar.Track!.AnchoredPosition = new Vector2(16, 0);
+        return list.Content;
     }
+
+    private static RectTransform PageRoot(RectTransform content) => (RectTransform)content.Parent!.Parent!;
 
     private RectTransform Row(RectTransform page, int index, string name)
     {
@@ -181,12 +202,14 @@ public sealed partial class SettingsScreen
         return row;
     }
 
-    // Column 0 is the name, column 1 the value between the arrows.
+    // Column 0 is the name, column 1 the value between the arrows (470..526 and 870..926).
     private TextLabel Label(RectTransform row, string text, int column)
     {
         var label = UiBuilder.Text(column == 0 ? "Name" : "Value", row, text, 24, TextAlignment.MiddleLeft, Color.White);
-        label.FontSize = 22;
-        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 560, 0), new Vector2(column == 0 ? 440 : 340, _rowHeight));
+
+        // Rows closed up to fit keep their text inside them: the page clips what runs over its edge.
+        label.FontSize = MathF.Min(22f, _rowHeight - 1f);
+        label.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(column == 0 ? 20 : 530, 0), new Vector2(column == 0 ? 440 : 336, _rowHeight));
         label.RaycastTarget = false;
         return label;
     }

@@ -16,7 +16,7 @@ public sealed partial class SettingsScreen : Component
 
     public const int SortOrder = 500;
 
-    public const string CaptureHint = "Press a key or a mouse button for {0} (hold Ctrl or Shift for a shortcut). Backspace cancels.";
+    public const string CaptureHint = "Press a key or a mouse button for {0} (hold Ctrl or Shift for a shortcut). Backspace cancels, Delete clears.";
 
     public const string PadCaptureHint = "Press a pad button for {0}. Backspace cancels.";
 
@@ -25,7 +25,7 @@ public sealed partial class SettingsScreen : Component
 
     private readonly List<(Setting Setting, TextLabel Value)> _settingRows = [];
     private readonly List<(NumberSetting Setting, RectTransform Knob, TextInput Field)> _sliders = [];
-    private readonly List<(BindingAction Action, BindingColumn Column, TextLabel Value)> _keyRows = [];
+    private readonly List<(BindingAction Action, BindingColumn Column, int Slot, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
 
     // The settings each page lists, by page; null for a page of keys.
@@ -33,6 +33,8 @@ public sealed partial class SettingsScreen : Component
     private int _page;
     private BindingAction? _capturing;
     private BindingColumn _capturingColumn;
+    private int _capturingSlot;
+    private YesNoAlertController? _resetQuestion;
     private bool _armed;
     private Key? _modifierAlone;
 
@@ -65,6 +67,15 @@ public sealed partial class SettingsScreen : Component
     /// <summary>The column the action waits for.</summary>
     public BindingColumn CapturingColumn => _capturingColumn;
 
+    /// <summary>The key slot the action waits for (0 or 1; always 0 for the pad).</summary>
+    public int CapturingSlot => _capturingSlot;
+
+    /// <summary>The page shown: 0 settings, then one per key list.</summary>
+    public int ShownPage => _page;
+
+    /// <summary>"Reset to defaults" asks first: the question, while it is up.</summary>
+    public YesNoAlertController? ResetQuestion => _resetQuestion is { IsAlive: true } q ? q : null;
+
     /// <summary>Opens the screen on a canvas of its own, above every other.</summary>
     public static SettingsScreen Open()
     {
@@ -72,7 +83,7 @@ public sealed partial class SettingsScreen : Component
 
         FollowWindow();
 
-        var canvas = UiBuilder.Canvas(CanvasName, SortOrder);
+        var canvas = GameLook.Canvas(CanvasName, SortOrder);
         Log.Info($"The settings screen opened over '{Kiln.Scenes.ActiveName}'.");
         return canvas.SceneObject.AddComponent<SettingsScreen>(s => s.Build(canvas.Transform));
     }
@@ -115,14 +126,30 @@ public sealed partial class SettingsScreen : Component
             _pages[i].SceneObject.SetActive(i == page);
         }
 
-        SetStatus(IsSettingsPage(page) ? "Click the arrows to change a setting." : "Click an action, then press its new key.");
+        // The tab of the page shown stands out: the accent colour and bold, the others plain.
+        for (int i = 0; i < Tabs.Count; i++)
+        {
+            if (Tabs[i].GetComponent<Image>() is { } face)
+            {
+                face.Color = i == page ? GameLook.Accent : GameLook.Sky;
+            }
+
+            if (Tabs[i].Transform.Find("Text")?.SceneObject.GetComponent<TextLabel>() is { } caption)
+            {
+                caption.FontStyle = i == page ? FontStyle.Bold : FontStyle.Normal;
+            }
+        }
+
+        SetStatus(IsSettingsPage(page) ? Text("settings_hint_arrows", "Click the arrows to change a setting.") : Text("settings_hint_keys", "Click an action, then press its new key."));
     }
 
     /// <summary>Starts waiting for the key (or the pad button) of an action on the page shown.</summary>
-    public void BeginCapture(BindingAction action, BindingColumn column = BindingColumn.Keys)
+    public void BeginCapture(BindingAction action, BindingColumn column = BindingColumn.Keys, int slot = 0)
     {
+        ArgumentNullException.ThrowIfNull(action);
         _capturing = action;
         _capturingColumn = column;
+        _capturingSlot = column == BindingColumn.Pad ? 0 : Math.Clamp(slot, 0, KeyBindings.KeySlots - 1);
         _armed = false;
         _modifierAlone = null;
         _waiting = this;
@@ -133,8 +160,8 @@ public sealed partial class SettingsScreen : Component
             focus.Suspended = true;
         }
 
-        string hint = column == BindingColumn.Pad ? PadCaptureHint : CaptureHint;
-        SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, hint, action.Title));
+        string hint = column == BindingColumn.Pad ? Text("settings_capture_pad", PadCaptureHint) : Text("settings_capture_key", CaptureHint);
+        SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, hint, TitleOf(action)));
     }
 
     private void EndCapture()
@@ -144,7 +171,7 @@ public sealed partial class SettingsScreen : Component
             focus.Suspended = false;
 
             // Back on the cell that was rebound, so a pad player goes on from there.
-            if (_keyRows.FirstOrDefault(r => r.Action == action && r.Column == _capturingColumn).Value?.SceneObject.Parent?.GetComponent<Button>() is { } cell)
+            if (_keyRows.FirstOrDefault(r => r.Action == action && r.Column == _capturingColumn && r.Slot == _capturingSlot).Value?.SceneObject.Parent?.GetComponent<Button>() is { } cell)
             {
                 focus.Focus(cell);
             }
@@ -178,7 +205,15 @@ public sealed partial class SettingsScreen : Component
         }
         else if (CurrentInput.RawState.Pressed.Contains(Key.Escape))
         {
-            Close();
+            // Esc answers the question first (as No), and only then closes the screen.
+            if (ResetQuestion is { } question)
+            {
+                question.NoButton?.OnClick.Invoke();
+            }
+            else
+            {
+                Close();
+            }
         }
     }
 
@@ -194,7 +229,16 @@ public sealed partial class SettingsScreen : Component
         if (input.Pressed.Contains(Key.Backspace))
         {
             EndCapture();
-            SetStatus("Nothing changed.");
+            SetStatus(Text("settings_nothing_changed", "Nothing changed."));
+            return;
+        }
+
+        // Delete empties a key slot (an action keeps one key at least).
+        if (_capturingColumn == BindingColumn.Keys && input.Pressed.Contains(Key.Delete))
+        {
+            EndCapture();
+            SetStatus(KeyBindings.TryClearSlot(action.Id, _capturingSlot, out string? kept) ? $"{TitleOf(action)}: {KeyBindings.Describe(action.Id)}." : Text("settings_not_bound", "Not bound: {0}").Replace("{0}", kept, StringComparison.Ordinal));
+            RefreshKeys();
             return;
         }
 
@@ -203,15 +247,17 @@ public sealed partial class SettingsScreen : Component
             return;
         }
 
+        int slot = _capturingSlot;
+        bool pad = _capturingColumn == BindingColumn.Pad;
         EndCapture();
-        if (KeyBindings.TryBind(action.Id, answer, out string? refusal))
+        if (pad ? KeyBindings.TryBind(action.Id, answer, out string? refusal) : KeyBindings.TryBindSlot(action.Id, slot, answer, out refusal))
         {
-            SetStatus($"{action.Title}: {answer.DisplayName}.");
+            SetStatus($"{TitleOf(action)}: {answer.DisplayName}.");
             Log.Info($"The key of '{action.Title}' is now {answer.DisplayName}.");
         }
         else
         {
-            SetStatus($"Not bound: {refusal}");
+            SetStatus(Text("settings_not_bound", "Not bound: {0}").Replace("{0}", refusal, StringComparison.Ordinal));
             Log.Info($"The key of '{action.Title}' was not changed: {refusal}");
         }
 
@@ -285,7 +331,7 @@ public sealed partial class SettingsScreen : Component
         }
 
         RefreshSettings();
-        SetStatus($"{setting.Title}: {setting.Display}.");
+        SetStatus($"{TitleOf(setting)}: {DisplayOf(setting)}.");
     }
 
     private void Step(Setting setting, int direction)
@@ -294,7 +340,39 @@ public sealed partial class SettingsScreen : Component
         GameSettings.Changed(setting);
         Log.Info($"Setting '{setting.Title}' is now {setting.Display}.");
         RefreshSettings();
-        SetStatus(setting.Note ?? $"{setting.Title}: {setting.Display}.");
+        SetStatus(setting.Note is { } note ? Text("setting_note_" + setting.Id, note) : $"{TitleOf(setting)}: {DisplayOf(setting)}.");
+    }
+
+    /// <summary>"Reset to defaults": a question over the screen first, its safe answer (No) focused.</summary>
+    public void AskToResetPage()
+    {
+        if (ResetQuestion is not null)
+        {
+            return;
+        }
+
+        EndCapture();
+        var question = Instantiation.Instantiate(AlertTemplates.CreateYesNoAlert("ResetQuestion"));
+        question.Transform.SetParent(Transform, worldPositionStays: false);
+        if (question.MessageText is not null)
+        {
+            question.MessageText.Text = IsSettingsPage(_page)
+                ? Text("settings_reset_question", "Put every setting of this page back to its default?")
+                : Text("keys_reset_question", "Put every key back to its default?");
+        }
+
+        question.YesButton?.OnClick.AddListener(() =>
+        {
+            Destroy(question.SceneObject);
+            ResetPage();
+        });
+        question.NoButton?.OnClick.AddListener(() =>
+        {
+            Destroy(question.SceneObject);
+            SetStatus(Text("settings_nothing_changed", "Nothing changed."));
+        });
+        _resetQuestion = question;
+        FocusNavigator.Current?.Focus(question.NoButton);
     }
 
     private void ResetPage()
@@ -304,14 +382,14 @@ public sealed partial class SettingsScreen : Component
             // Only the page shown: the builder's reset leaves the game's settings alone, and the other way round.
             GameSettings.Reset(_pageSettings[_page]!);
             RefreshSettings();
-            SetStatus(_page == 0 ? "Every setting is back to its default." : "Every setting of this page is back to its default.");
+            SetStatus(_page == 0 ? Text("settings_all_reset", "Every setting is back to its default.") : Text("settings_page_reset", "Every setting of this page is back to its default."));
         }
         else
         {
             EndCapture();
             KeyBindings.ResetToDefaults();
             RefreshKeys();
-            SetStatus("Every key is back to its default.");
+            SetStatus(Text("keys_all_reset", "Every key is back to its default."));
         }
     }
 
@@ -321,7 +399,7 @@ public sealed partial class SettingsScreen : Component
     {
         foreach (var (setting, value) in _settingRows)
         {
-            value.Text = setting.Display;
+            value.Text = DisplayOf(setting);
         }
 
         foreach (var (setting, knob, field) in _sliders)
@@ -341,9 +419,9 @@ public sealed partial class SettingsScreen : Component
 
     private void RefreshKeys()
     {
-        foreach (var (action, column, value) in _keyRows)
+        foreach (var (action, column, slot, value) in _keyRows)
         {
-            value.Text = KeyBindings.Describe(action.Id, column);
+            value.Text = Describe(action, column, slot);
         }
     }
 

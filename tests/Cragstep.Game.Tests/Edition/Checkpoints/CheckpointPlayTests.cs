@@ -116,9 +116,12 @@ public sealed class CheckpointPlayTests
         Assert.True(chunk.renderer.Enabled, "The checkpoint chunk is not drawn.");
         Assert.True(chunk.meshHolder.Mesh is { VertexCount: > 0 }, "The checkpoint chunk has no mesh.");
 
+        var queue = play.Script.Host.Engine.GetService<Kiln.Audio.AudioQueue>();
+        queue.Drain();
         WalkThroughTheGate(play);
         Assert.True(play.Player.Transform.Position.Z > GateZ + 1.2f, $"The gate stopped the player at {play.Player.Transform.Position}.");
         Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
+        Assert.Single(queue.Drain(), r => r.Clip?.Name == "checkpoint");
     }
 
     [Fact]
@@ -200,7 +203,7 @@ public sealed class CheckpointPlayTests
         s.Check("a first run's split has nothing to be compared with", () =>
         {
             Assert.True(split.SceneObject.ActiveInHierarchy);
-            Assert.Equal(RunTime.Format(runs.Splits[0]), split.Text);
+            Assert.Equal($"Checkpoint 1 \u00b7 {RunTime.Format(runs.Splits[0])}", split.Text);
         });
         long first = runs.Splits[0];
         s.Host.Input.Press(Key.W);
@@ -220,12 +223,15 @@ public sealed class CheckpointPlayTests
         s.Check("behind the best: the difference is shown in red", () =>
         {
             Assert.True(second > first, $"{second} is not slower than {first}");
-            Assert.Equal(RunTime.Format(second) + "   " + RunTime.FormatDifference(second - first), split.Text);
+            Assert.Equal($"Checkpoint 1 \u00b7 {RunTime.Format(second)}   {RunTime.FormatDifference(second - first)}", split.Text);
             Assert.Equal(GameLook.SplitBehind, split.Color);
         });
 
-        s.Frames(180);
-        s.Check("the split goes after a moment", () => Assert.False(split.SceneObject.ActiveInHierarchy));
+        // The walk through the gate took 40 frames since the split came up: 3.5 s in all is still inside its 4 s.
+        s.Frames(170);
+        s.Check("the split stays long enough to read", () => Assert.True(split.SceneObject.ActiveInHierarchy));
+        s.Frames(60);
+        s.Check("the split goes after four seconds", () => Assert.False(split.SceneObject.ActiveInHierarchy));
     }
 
     [Fact]

@@ -116,9 +116,13 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         using var play = new PlayScene(level).Loaded();
         var s = play.Script;
         var runs = play.Runs;
+        var queue = s.Host.Engine.GetService<Kiln.Audio.AudioQueue>();
+        string[] RunSounds() => [.. queue.Drain().Select(r => r.Clip?.Name).OfType<string>().Where(n => n is "finish" or "new_best" or "checkpoint")];
 
+        queue.Drain();
         play.StrafeRightToTheFinish();
         var first = runs.LastResult!.Value;
+        s.Check("a new best sounds the fanfare, not the plain finish", () => Assert.Equal(["new_best"], RunSounds()));
         s.Check("the first completion is a new best with no difference", () =>
         {
             Assert.True(first.NewBest);
@@ -135,8 +139,10 @@ public sealed class LevelRunsTests(ITestOutputHelper output)
         s.Check("the result is gone while playing", () => Assert.False(SceneScript.Shown(runs.ResultText)));
         Tap(play, Key.Space);
         s.Frames(60);
+        queue.Drain();
         play.StrafeRightToTheFinish();
         var slower = runs.LastResult!.Value;
+        s.Check("a slower run sounds the plain finish", () => Assert.Equal(["finish"], RunSounds()));
         s.Check("a slower run keeps the best and shows how far behind it was", () =>
         {
             Assert.False(slower.NewBest);
