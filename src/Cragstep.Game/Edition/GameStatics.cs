@@ -78,6 +78,9 @@ internal static class GameStatics
         Keeps(typeof(KeyBindings), Table, "Modifiers"),
         Keeps(typeof(SaveFailure), Table, "DiskFull", "ReadOnly"),
         Keeps(typeof(GameIcon), Table, "FaceLight"),
+        Keeps(typeof(ControlsCard), Table, "Lines"),
+        Keeps(typeof(FootSurface), Table, "All", "Layers"),
+        Keeps(typeof(SettingsScreen), Table, "ValueWords"),
         Keeps(typeof(GameStatics), "this list", nameof(All)),
     ];
 
