@@ -237,7 +237,7 @@ public sealed partial class SettingsScreen : Component
         if (_capturingColumn == BindingColumn.Keys && input.Pressed.Contains(Key.Delete))
         {
             EndCapture();
-            SetStatus(KeyBindings.TryClearSlot(action.Id, _capturingSlot, out string? kept) ? $"{TitleOf(action)}: {KeyBindings.Describe(action.Id)}." : Text("settings_not_bound", "Not bound: {0}").Replace("{0}", kept, StringComparison.Ordinal));
+            SetStatus(KeyBindings.TryClearSlot(action.Id, _capturingSlot, out string? kept) ? $"{TitleOf(action)}: {KeyBindings.Describe(action.Id)}." : StringsManager.Fill(Text("settings_not_bound", "Not bound: {0}"), kept));
             RefreshKeys();
             return;
         }
@@ -257,7 +257,7 @@ public sealed partial class SettingsScreen : Component
         }
         else
         {
-            SetStatus(Text("settings_not_bound", "Not bound: {0}").Replace("{0}", refusal, StringComparison.Ordinal));
+            SetStatus(StringsManager.Fill(Text("settings_not_bound", "Not bound: {0}"), refusal));
             Log.Info($"The key of '{action.Title}' was not changed: {refusal}");
         }
 
