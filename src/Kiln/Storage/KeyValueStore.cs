@@ -149,7 +149,7 @@ public static class KeyValueStore
         // A key written twice surfaces as ArgumentException while the object is read.
         catch (Exception ex) when (ex is JsonException or ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+            string aside = KeptAside.PathFor(path);
             try
             {
                 File.Move(path, aside);
