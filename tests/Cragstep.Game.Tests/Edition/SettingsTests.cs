@@ -55,7 +55,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.2f, GameSettings.MouseSensitivity.Value, 5);
 
         var camera = new SceneObject("Lens").AddComponent<Kiln.Rendering.Camera>();
-        LevelSceneParts.PlayerLens(camera);
+        PlayerFactory.Lens(camera);
         Assert.Equal(camera.FieldOfView, GameSettings.FieldOfView.Value);
 
         Assert.Equal(StringsManager.DefautLanguage, GameSettings.Language.Value);

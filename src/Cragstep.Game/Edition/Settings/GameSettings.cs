@@ -63,7 +63,7 @@ public static class GameSettings
 
     public static ToggleSetting PadInvertLook { get; } = new("pad_invert_look", "Pad invert Y", PadSettings.DefaultInvertLook);
 
-    public static NumberSetting FieldOfView { get; } = new("field_of_view", "Field of view", Cragstep.Scenes.LevelSceneParts.PlayerFieldOfView, 50f, 110f, 5f,
+    public static NumberSetting FieldOfView { get; } = new("field_of_view", "Field of view", PlayerFactory.FieldOfView, 50f, 110f, 5f,
         v => string.Create(CultureInfo.InvariantCulture, $"{v:0}°"));
 
     public static NumberSetting MasterVolume { get; } = new("master_volume", "Master volume", 1f, 0f, 1f, 0.1f, Percent);
