@@ -100,7 +100,7 @@ public sealed partial class NamespaceLayoutTests
         return Folders.TryGetValue(folder, out string? ns) ? ns : null;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Cragstep.sln")))
