@@ -63,9 +63,6 @@ public static class HostPlatform
         Messages.Enqueue(() => Deliver(objectName, methodName, message ?? ""));
     }
 
-    /// <summary>Messages waiting for the next frame.</summary>
-    public static int PendingMessages => Messages.Count;
-
     /// <summary>Delivers the queued messages now (the frame does this; call it only on the main thread).</summary>
     public static int DeliverMessages() => Messages.Drain();
 
