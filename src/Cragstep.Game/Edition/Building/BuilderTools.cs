@@ -75,7 +75,7 @@ public sealed partial class BuilderTools : Component
         var teleport = _teleport;
         History = new EditHistory(_terrain, start => teleport.UpdateStartPosition(start))
         {
-            Refused = refusal => Tell(refusal.Describe()),
+            Refused = refusal => ShowAlert(refusal.Describe()),
         };
         if (_editor is not null)
         {
@@ -152,13 +152,13 @@ public sealed partial class BuilderTools : Component
     public void Undo()
     {
         var step = History?.Undo();
-        Say(step is null ? Text("nothing_to_undo") : Text("undone", StepName(step)));
+        ShowStatus(step is null ? Text("nothing_to_undo") : Text("undone", StepName(step)));
     }
 
     public void Redo()
     {
         var step = History?.Redo();
-        Say(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
+        ShowStatus(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
     }
 
     /// <summary>Marks the cell of the block under the crosshair (or the mid-air cell while its key is held) as one corner of the box.</summary>
@@ -173,7 +173,7 @@ public sealed partial class BuilderTools : Component
 
         if (AimedBlock() is not { } aimed)
         {
-            Say(Text("aim_at_block"));
+            ShowStatus(Text("aim_at_block"));
             return;
         }
 
@@ -192,7 +192,7 @@ public sealed partial class BuilderTools : Component
             CornerTwo = cell;
         }
 
-        Say(BoxText());
+        ShowStatus(BoxText());
     }
 
     public void ForgetBox()
@@ -200,7 +200,7 @@ public sealed partial class BuilderTools : Component
         CornerOne = null;
         CornerTwo = null;
         Pasting = false;
-        Say("");
+        ShowStatus("");
     }
 
     public void FillBox()
@@ -238,7 +238,7 @@ public sealed partial class BuilderTools : Component
 
         if (AimedBlock() is not { } aimed)
         {
-            Say(Text("aim_at_kind"));
+            ShowStatus(Text("aim_at_kind"));
             return;
         }
 
@@ -250,7 +250,7 @@ public sealed partial class BuilderTools : Component
     {
         if (AimedBlock() is not { } aimed || _terrain?.blockDictionary?.blocksInfo is not { } blocks)
         {
-            Say(Text("aim_at_block"));
+            ShowStatus(Text("aim_at_block"));
             return;
         }
 
@@ -262,7 +262,7 @@ public sealed partial class BuilderTools : Component
 
         if (index >= 0 && Controller is not null && Controller.SelectBlockAt(index))
         {
-            Say(Text("picked", blocks[index].blockName));
+            ShowStatus(Text("picked", blocks[index].blockName));
         }
     }
 
@@ -308,7 +308,7 @@ public sealed partial class BuilderTools : Component
     {
         if (CornerOne is null || CornerTwo is null)
         {
-            Say(Text("box_mark_both"));
+            ShowStatus(Text("box_mark_both"));
             return null;
         }
 
@@ -336,13 +336,13 @@ public sealed partial class BuilderTools : Component
     {
         if (step.IsEmpty)
         {
-            Say(Text("box_unchanged"));
+            ShowStatus(Text("box_unchanged"));
             return;
         }
 
         if (History?.Do(step) == true)
         {
-            Say(ChangedText(step));
+            ShowStatus(ChangedText(step));
         }
     }
 
@@ -369,7 +369,7 @@ public sealed partial class BuilderTools : Component
         return null;
     }
 
-    private void Tell(string message)
+    private void ShowAlert(string message)
     {
         if (Controller is null)
         {
@@ -380,7 +380,7 @@ public sealed partial class BuilderTools : Component
         alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
     }
 
-    private void Say(string message)
+    private void ShowStatus(string message)
     {
         _message = message;
         _messageUntil = GameTime.Time + MessageSeconds;
