@@ -28,6 +28,7 @@ public static class CommunityApp
         builder.Services.AddSingleton<LevelPublisher>();
         builder.Services.AddProblemDetails();
         builder.Services.AddRateLimiter(AddRateLimits);
+        Web.WebPages.AddServices(builder.Services);
         configure?.Invoke(builder);
         if (!builder.Configuration.GetValue<string>($"{CommunitySettings.Section}:{nameof(CommunitySettings.Role)}").IsRole("api"))
         {
@@ -46,7 +47,10 @@ public static class CommunityApp
         ModerationEndpoints.Map(v1);
         RunEndpoints.Map(v1);
         BoardEndpoints.Map(v1);
-        app.MapFallback(() => ProblemMiddleware.ToResult(ApiProblem.NotFound("not_found", "There is no such endpoint; see docs/api.md.")));
+        Web.WebPages.Map(app);
+        app.MapFallback(context => (context.Request.Path.StartsWithSegments("/v1")
+            ? ProblemMiddleware.ToResult(ApiProblem.NotFound("not_found", "There is no such endpoint; see docs/api.md."))
+            : Web.WebPages.Missing(context, "There is no page at this address.")).ExecuteAsync(context));
         return app;
     }
 

@@ -37,6 +37,12 @@ public sealed class CommunitySettings
     /// <summary>How often an idle validator looks for work queued by another process.</summary>
     public TimeSpan ValidatorPoll { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>
+    /// Where people reach the service, such as <c>https://levels.example.org</c>: the web pages' link previews and
+    /// canonical links are absolute addresses under it. Empty: the address each request came in on.
+    /// </summary>
+    public string? PublicAddress { get; set; }
+
     public static string DefaultDataFolder() =>
         Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.DoNotVerify), "Cragstep.Community");
 }

@@ -6,9 +6,12 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--scene NAME] [--level N] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--build] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+          --open LINK        open a shared level's link (cragstep://l/CODE, or the code) on the Community screen;
+                             with the game already running, hand it to the running game and exit
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
+          --build            open the builder on the first of your levels (made first when you have none)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
           --frame-times N    run N frames without a frame cap, print the median and 95th percentile of the frame and of each stage, exit
@@ -29,6 +32,11 @@ internal sealed record CommandLine
     public int? FrameTimeFrames { get; private init; }
 
     public int? Level { get; private init; }
+
+    public bool Build { get; private init; }
+
+    /// <summary>The level code of the link to open.</summary>
+    public string? Open { get; private init; }
 
     public bool Touch { get; private init; }
 
@@ -54,6 +62,9 @@ internal sealed record CommandLine
             string name = args[i];
             switch (name)
             {
+                case "--build":
+                    result = result with { Build = true };
+                    break;
                 case "--help" or "-h":
                     return new CommandLine { Help = true };
                 case "--touch":
@@ -74,6 +85,15 @@ internal sealed record CommandLine
                 case "--frame-times" when Count(Value(args, ref i)) is { } frames:
                     result = result with { FrameTimeFrames = frames };
                     break;
+                case "--open" when Value(args, ref i) is { } link:
+                    if (Cragstep.Edition.LevelLink.CodeOf(link) is not { } code)
+                    {
+                        error = $"'{link}' is not a level link: it looks like {Cragstep.Edition.LevelLink.Of("K7M2QX9P")}, or the 8-character code alone.";
+                        return null;
+                    }
+
+                    result = result with { Open = code };
+                    break;
                 case "--level" when Count(Value(args, ref i)) is { } level:
                     result = result with { Level = level };
                     break;
@@ -87,7 +107,7 @@ internal sealed record CommandLine
                     result = result with { EffectsVolume = volume };
                     break;
                 default:
-                    error = name is "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
+                    error = name is "--open" or "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
                         : name is "--window"
                         ? "'--window' needs a size such as 1280x720, at least 320x200."

@@ -26,7 +26,13 @@ if (!AppPaths.TryPrepare(out string? pathProblem))
     return Program.NoDataDirectoryExitCode;
 }
 
+string linkInbox = Path.Combine(AppPaths.PersistentDataPath, Program.LinkInboxFolder);
 using var instanceLock = LockDataDirectory(out bool elsewhere);
+if (elsewhere && options.Open is { } handed)
+{
+    return HandOver(linkInbox, handed);
+}
+
 if (elsewhere)
 {
     Console.Error.WriteLine($"Cragstep is already running with the data directory '{AppPaths.PersistentDataPath}'. Only one copy can run at a time: switch to the open window, or close it first.");
@@ -38,6 +44,10 @@ if (instanceLock is not null)
     // The lock is ours, so no other copy is writing: every temporary file left here is from a crash.
     AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
     AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
+
+    // Links handed to a copy that ended before it took them are old news.
+    HandOffFolder.Clear(linkInbox);
+    LevelLinks.InboxFolder = linkInbox;
 }
 
 using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
@@ -58,7 +68,19 @@ if (options.Level is { } level && !LevelScene.Choose(level))
     return Program.UsageExitCode;
 }
 
-string scene = options.Scene ?? (options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
+if (options.Build && BuilderStart.Open() is { } buildProblem)
+{
+    Console.Error.WriteLine(buildProblem);
+    return 1;
+}
+
+if (options.Open is { } opened)
+{
+    LevelLinks.Open(opened);
+}
+
+string scene = options.Scene ?? (options.Build ? Cragstep.BuildingGame.BuildLevelContoller.SceneName
+    : options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");
@@ -79,6 +101,22 @@ return new RaylibHost(new HostOptions
     MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
     EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
 }).Run();
+
+// The running copy takes the link from its inbox and opens it; this start has nothing more to do.
+static int HandOver(string inbox, string code)
+{
+    try
+    {
+        HandOffFolder.Drop(inbox, LevelLink.Of(code));
+        Console.WriteLine($"Cragstep is already running: the level {code} opens there.");
+        return 0;
+    }
+    catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine($"Cragstep is already running, but the level {code} could not be handed to it ({ex.Message}). Type the code on its Online page.");
+        return Program.AlreadyRunningExitCode;
+    }
+}
 
 // A data directory that cannot even hold the lock file is no second copy: play, and let the saves report it.
 static DataDirectoryLock? LockDataDirectory(out bool elsewhere)
@@ -120,6 +158,9 @@ internal static partial class Program
 
     /// <summary>Another copy of the game holds the data directory's lock.</summary>
     public const int AlreadyRunningExitCode = 4;
+
+    /// <summary>Under the data directory: where a second start leaves a level link for the running copy.</summary>
+    public const string LinkInboxFolder = "Links";
 
     /// <summary>The data or cache directory cannot be made or written.</summary>
     public const int NoDataDirectoryExitCode = 5;

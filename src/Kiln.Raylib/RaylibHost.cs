@@ -19,6 +19,9 @@ public sealed class RaylibHost
     /// <summary>Frames run before frame times are measured: the first ones pay for JIT and uploads.</summary>
     public const int WarmUpFrames = 30;
 
+    /// <summary>Frames at the end of a <c>--frame-times</c> run whose main-thread allocations are reported.</summary>
+    public const int AllocationFrames = 300;
+
     /// <summary>The exit code when there is no display to open the window on.</summary>
     public const int NoDisplayExitCode = 3;
 
@@ -241,6 +244,7 @@ public sealed class RaylibHost
         private string? _firstFrame;
         private int _frames;
         private int _exitCode;
+        private readonly long[] _allocated;
         private bool _screenshotSaved;
 
         public RunState(HostOptions options, RaylibRenderer renderer, Engine engine)
@@ -248,6 +252,7 @@ public sealed class RaylibHost
             _options = options;
             _engine = engine;
             _frameTimes = options.FrameTimeFrames is { } measured ? new FrameTimesRecorder(measured) : null;
+            _allocated = new long[_frameTimes?.Capacity ?? 0];
             if (options.ScreenshotPath is not null)
             {
                 renderer.FrameDrawn += SaveScreenshotOnLastFrame;
@@ -271,6 +276,12 @@ public sealed class RaylibHost
                 }
                 else if (_frames > WarmUpFrames)
                 {
+                    // The main thread's allocation count at the end of each measured frame.
+                    if (_frameTimes.Count < _allocated.Length)
+                    {
+                        _allocated[_frameTimes.Count] = GC.GetAllocatedBytesForCurrentThread();
+                    }
+
                     _frameTimes.Add(timings);
                 }
 
@@ -294,6 +305,7 @@ public sealed class RaylibHost
 
                 Console.WriteLine(_frameTimes.Report(WarmUpFrames));
                 Console.WriteLine($"First frame, with the scene load and its first uploads: {_firstFrame}");
+                Console.WriteLine(AllocationLine());
                 return 0;
             }
 
@@ -304,6 +316,15 @@ public sealed class RaylibHost
             }
 
             return _exitCode;
+        }
+
+        // The last frames only, once a scene's loading (spread over its first frames) is behind it.
+        private string AllocationLine()
+        {
+            int last = _frameTimes!.Count - 1;
+            int frames = Math.Min(AllocationFrames, last);
+            long bytes = frames > 0 ? _allocated[last] - _allocated[last - frames] : 0;
+            return $"Main thread allocations over the last {frames} frames: {bytes} B";
         }
 
         private void SaveScreenshotOnLastFrame()

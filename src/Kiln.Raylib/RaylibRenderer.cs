@@ -178,8 +178,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             camera.Transform.Position,
             fog,
             new Vector3(background.R, background.G, background.B));
-        foreach (var renderer in renderers)
+        // By index: a foreach over the list's interface would box its enumerator every frame.
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (!renderer.IsActiveAndEnabled || renderer.Mesh is not { } mesh)
             {
                 continue;
@@ -315,8 +317,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     /// <summary>Without a camera nothing is drawn, but what the scene holds stays uploaded.</summary>
     private void KeepAlive(IReadOnlyList<MeshRenderer> renderers, double now)
     {
-        foreach (var renderer in renderers)
+        for (int r = 0; r < renderers.Count; r++)
         {
+            var renderer = renderers[r];
             if (renderer.Mesh is { } mesh)
             {
                 Meshes.Track(mesh, now);

@@ -89,7 +89,7 @@ internal sealed class UiFonts : IDisposable
         var font = Pick(fontSize, style);
         if (AllInAtlas(text))
         {
-            return RL.MeasureTextEx(font, text, fontSize, 0).X;
+            return NativeText.Measure(font, text, fontSize, 0).X;
         }
 
         float width = 0;
@@ -107,7 +107,7 @@ internal sealed class UiFonts : IDisposable
         var font = Pick(fontSize, style);
         if (AllInAtlas(text))
         {
-            RL.DrawTextEx(font, text, position, fontSize, 0, color);
+            NativeText.Draw(font, text, position, fontSize, 0, color);
             return;
         }
 

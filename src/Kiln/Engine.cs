@@ -300,7 +300,6 @@ public sealed class Engine : IDisposable
         }
     }
 
-
     /// <summary>The application went to the background (true: minimised) or came back (false).</summary>
     public void NotifyApplicationPause(bool paused)
     {

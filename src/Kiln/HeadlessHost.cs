@@ -10,7 +10,9 @@ namespace Kiln;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    private static readonly Lock LiveGate = new();
     private static int _live;
+    private static int _liveThread;
     private static string? _liveMadeBy;
 
     private readonly string _root;
@@ -18,16 +20,21 @@ public sealed class HeadlessHost : IDisposable
 
     public HeadlessHost(float frameDelta = 1f / 60f, IRenderer? renderer = null)
     {
-        if (Interlocked.Increment(ref _live) > 1)
+        // A test may hold two hosts side by side; hosts on two threads at once are two tests sharing the statics.
+        lock (LiveGate)
         {
-            Interlocked.Decrement(ref _live);
-            throw new InvalidOperationException(
-                "Another headless host is running: hosts share the process-wide statics, so the tests that make them "
-                + "must run one at a time (in the engine collection), and each must end its host. The running one was made by:"
-                + Environment.NewLine + _liveMadeBy);
-        }
+            if (_live > 0 && _liveThread != Environment.CurrentManagedThreadId)
+            {
+                throw new InvalidOperationException(
+                    "Another test's headless host is running: hosts share the process-wide statics, so the tests that make "
+                    + "them must run one at a time (in the engine collection), and each must end its host. The running one was made by:"
+                    + Environment.NewLine + _liveMadeBy);
+            }
 
-        _liveMadeBy = new System.Diagnostics.StackTrace(1, fNeedFileInfo: false).ToString();
+            _live++;
+            _liveThread = Environment.CurrentManagedThreadId;
+            _liveMadeBy = Environment.StackTrace;
+        }
 
         Statics.ResetAll();
         _root = Path.Combine(Path.GetTempPath(), "kiln-tests", Guid.NewGuid().ToString("N"));
@@ -116,7 +123,10 @@ public sealed class HeadlessHost : IDisposable
         Engine.Dispose();
         Statics.ResetAll();
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
-        Interlocked.Decrement(ref _live);
+        lock (LiveGate)
+        {
+            _live--;
+        }
         try
         {
             Directory.Delete(_root, recursive: true);

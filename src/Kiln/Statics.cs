@@ -52,7 +52,7 @@ public static class Statics
         Entry.Keeps(typeof(QuadSet), "the shared empty set, never written", nameof(QuadSet.Empty)),
         Entry.Keeps(typeof(InputState), "the shared empty snapshot, never written", nameof(InputState.Empty)),
         Entry.Resets(typeof(HostPlatform), HostPlatform.ResetStatics, "Classes", "Messages"),
-        Entry.Keeps(typeof(HeadlessHost), "the count of hosts alive, and who made the last; each brings the count down as it ends", "_live", "_liveMadeBy"),
+        Entry.Keeps(typeof(HeadlessHost), "the hosts alive, their thread and who made the last; each brings the count down as it ends", "_live", "_liveThread", "_liveMadeBy"),
         Entry.Resets(typeof(Collider.ColliderNumber), Collider.ColliderNumber.ResetStatics, "_next"),
     ];
 

@@ -70,4 +70,47 @@ public sealed class SecondCopyTests(VirtualScreen screen) : IClassFixture<Virtua
         var after = game.Run(display: null, environment: null);
         Assert.True(after.ExitCode == Kiln.Raylib.RaylibHost.NoDisplayExitCode, after.ToString());
     }
+
+    [Fact]
+    public void A_second_start_with_a_level_link_hands_it_to_the_running_game_and_exits_0_and_the_game_lands_it_on_the_Community_screen()
+    {
+        using var game = new GameProcess();
+        using var first = game.Start(screen.Display, null, "--frames", "1000000");
+        first.OutputDataReceived += (_, _) => { };
+        first.ErrorDataReceived += (_, _) => { };
+        first.BeginOutputReadLine();
+        first.BeginErrorReadLine();
+        try
+        {
+            WaitFor("the first copy to lock the data directory", () =>
+            {
+                using var probe = DataDirectoryLock.TryAcquire(game.DataDirectory);
+                return probe is null;
+            }, first);
+
+            var second = game.Run(null, null, "--open", "cragstep://l/k7m2qx9p");
+            Assert.True(second.ExitCode == 0, second.ToString());
+            Assert.Contains("Cragstep is already running: the level K7M2QX9P opens there.", second.Output, StringComparison.Ordinal);
+            WaitFor("the running game to land the link on the Community screen", () => ReadLog(game).Contains("The Community screen took the level link cragstep://l/K7M2QX9P", StringComparison.Ordinal), first);
+            Assert.Empty(Directory.GetFileSystemEntries(Path.Combine(game.DataDirectory, "Links")));
+        }
+        finally
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+        }
+    }
+
+    private static string ReadLog(GameProcess game)
+    {
+        try
+        {
+            using var stream = new FileStream(game.LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete);
+            return new StreamReader(stream).ReadToEnd();
+        }
+        catch (IOException)
+        {
+            return "";
+        }
+    }
 }

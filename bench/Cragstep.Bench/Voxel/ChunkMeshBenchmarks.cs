@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using Cubeweave;
 using Kiln;
@@ -24,6 +25,8 @@ public class ChunkMeshBenchmarks
     private int[] _triangles = null!;
     private Vector2[] _uv = null!;
     private Vector3[] _normals = null!;
+    private MeshFace[] _rects = null!;
+    private int[] _starts = null!;
 
     public enum Shape
     {
@@ -73,6 +76,8 @@ public class ChunkMeshBenchmarks
         _snapshot = ChunkSnapshot.Take(_cells, 16, 8, 0f, _flags, 0);
         ChunkMesher.Build(_snapshot, out var mesh);
         _faces = mesh.Buffers!.FaceCount;
+        var gameVertices = mesh.Buffers.Vertices.AsSpan(0, _faces * 4).ToArray();
+        var gameUv = mesh.Buffers.Uv.AsSpan(0, _faces * 4).ToArray();
         Console.WriteLine($"// {Fill}: {_faces} quads");
         _masks = new byte[4096];
         _kept = new MeshBuffers(_faces);
@@ -80,7 +85,29 @@ public class ChunkMeshBenchmarks
         _triangles = new int[_faces * 6];
         _uv = new Vector2[_faces * 4];
         _normals = new Vector3[_faces * 4];
+        _rects = new MeshFace[_faces];
+        _starts = new int[4097];
+        int anchorFaces = CppCulledMesher();
+        if (anchorFaces != _faces || !gameVertices.AsSpan().SequenceEqual(_vertices) || !gameUv.AsSpan().SequenceEqual(_uv))
+        {
+            int at = gameVertices.AsSpan().CommonPrefixLength(_vertices);
+            int uvAt = gameUv.AsSpan().CommonPrefixLength(_uv);
+            throw new InvalidOperationException($"The C++ mesher made {anchorFaces} faces ({_faces} in the game); vertices agree up to {at}, coordinates up to {uvAt}: it is not the same job. {(at < gameVertices.Length ? gameVertices[at] + " vs " + _vertices[at] : "")} {(uvAt < gameUv.Length ? gameUv[uvAt] + " vs " + _uv[uvAt] : "")}");
+        }
     }
+
+    // By reference to each array's first element: pinned for the call, nothing copied either way.
+    [DllImport("culledmesher", EntryPoint = "cull_mesh")]
+    private static extern int CullMesh(
+        ref byte kinds, int size, ref ushort types, ref Vector2 faceUvs, ref Vector3 vertices, ref Vector2 uv, ref Vector3 normals, ref MeshFace faces, ref int starts);
+
+    /// <summary>The anchor: a plain culled mesher in C++ (g++ -O2) reading the same snapshot and writing the same arrays.</summary>
+    [Benchmark]
+    public int CppCulledMesher() => CullMesh(
+        ref MemoryMarshal.GetArrayDataReference(_snapshot.Kinds), 16, ref MemoryMarshal.GetArrayDataReference(_snapshot.Types),
+        ref MemoryMarshal.GetArrayDataReference(_snapshot.FaceUvs), ref MemoryMarshal.GetArrayDataReference(_vertices),
+        ref MemoryMarshal.GetArrayDataReference(_uv), ref MemoryMarshal.GetArrayDataReference(_normals),
+        ref MemoryMarshal.GetArrayDataReference(_rects), ref MemoryMarshal.GetArrayDataReference(_starts));
 
     /// <summary>The worker's build as the game runs it: into pooled buffers, handed back here as the next refresh would.</summary>
     [Benchmark]

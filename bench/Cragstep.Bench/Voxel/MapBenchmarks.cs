@@ -47,17 +47,13 @@ public class MapBenchmarks
     [IterationSetup(Targets = [nameof(ParseAndPlace), nameof(Place), nameof(BareJsonAndSetEach)])]
     public void FreshTerrain()
     {
-        _terrain = new SceneObject("Terrain").AddComponent<VoxelTerrain>(t => t.blockDictionary = new BlockDictionary
-        {
-            blocksInfo = [.. Enumerable.Range(0, 24).Select(i => new BlockInfo { id = (short)i })],
-        });
+        _terrain = BareTerrain.Fresh(24);
     }
 
     [IterationCleanup(Targets = [nameof(ParseAndPlace), nameof(Place), nameof(BareJsonAndSetEach)])]
     public void DropTerrain()
     {
-        SceneObject.Destroy(_terrain.SceneObject);
-        _host.Step();
+        BareTerrain.Drop(_terrain, _host);
     }
 
     [Benchmark]

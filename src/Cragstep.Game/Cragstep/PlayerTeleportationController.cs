@@ -16,6 +16,9 @@ public sealed class PlayerTeleportationController : Component
     /// <summary>A fresh copy of the stored start pose.</summary>
     public StartPositionInfo StartPositionInfo => new() { posX = _posX, posY = _posY, posZ = _posZ, rotY = _rotY };
 
+    /// <summary>The start as a position and a yaw, read without making a record (the builder shows it every frame).</summary>
+    public (Vector3 Position, float RotY) StartPose => (new(_posX, _posY, _posZ), _rotY);
+
     /// <summary>The player's pose now: position and yaw.</summary>
     public StartPositionInfo CurrentPositionInfo
     {

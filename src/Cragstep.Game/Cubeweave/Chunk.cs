@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Kiln;
 using Kiln.Physics;
 using Kiln.Rendering;
@@ -21,6 +23,11 @@ public sealed partial class Chunk
     private int _editVersion;
     private int _appliedVersion;
     private int _colliderVersion = -1;
+
+    // One block object per kind, shared by every cell of that kind in this chunk: nothing writes to a block
+    // after it is made, so a cell costs only its slot in the array. Forgotten when the terrain's dictionary changes.
+    private Block?[] _kinds = [];
+    private BlockDictionary? _kindsFrom;
 
     internal static void ResetStatics() => curID = 0;
 
@@ -170,9 +177,41 @@ public sealed partial class Chunk
             return;
         }
 
-        blocks[x, y, z] = id == -1 ? null : new Block(this, id);
+        blocks[x, y, z] = id == -1 ? null : BlockOf(id);
         Edited(byCell: true);
     }
+
+    /// <summary>The block object every cell of that id in this chunk shares; made on first use.</summary>
+    public Block BlockOf(short id)
+    {
+        var dictionary = _parent?.blockDictionary;
+        if (!ReferenceEquals(dictionary, _kindsFrom))
+        {
+            _kinds = [];
+            _kindsFrom = dictionary;
+        }
+
+        // Ids outside the kept range (negative or very large) get a block of their own.
+        const int Kept = 4096;
+        if ((uint)id >= Kept)
+        {
+            return new Block(this, id);
+        }
+
+        if (id >= _kinds.Length)
+        {
+            Array.Resize(ref _kinds, Math.Min(Kept, Math.Max(id + 1, _kinds.Length * 2)));
+        }
+
+        return _kinds[id] ??= new Block(this, id);
+    }
+
+    /// <summary>The cells as one run, index ((x × size) + y) × size + z, for writers that set many at once and then call <see cref="CellsWritten"/>.</summary>
+    internal Span<Block?> Cells =>
+        MemoryMarshal.CreateSpan(ref Unsafe.As<byte, Block?>(ref MemoryMarshal.GetArrayDataReference(blocks)), blocks.Length);
+
+    /// <summary>Marks the chunk edited once after cells were written through <see cref="Cells"/>.</summary>
+    internal void CellsWritten() => Edited(byCell: true);
 
     /// <summary>Adopts a whole cell array of this chunk's size.</summary>
     public void SetBlocks(Block?[,,] blocks)

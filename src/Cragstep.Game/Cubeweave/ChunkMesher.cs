@@ -251,6 +251,21 @@ internal static class ChunkMesher
             {
                 for (int z = 0; z < size; z++, i++)
                 {
+                    // Sixteen cells without a face at once: their starts all point at the next face. A chunk's walk
+                    // then costs what its faces cost, plus a little per sixteen empty cells.
+                    if (size - z >= 16 && Vector128.LoadUnsafe(ref mask, (nuint)i) == Vector128<byte>.Zero)
+                    {
+                        var at = Vector128.Create(ri);
+                        ref int run = ref Unsafe.Add(ref starts, i);
+                        at.StoreUnsafe(ref run);
+                        at.StoreUnsafe(ref run, 4);
+                        at.StoreUnsafe(ref run, 8);
+                        at.StoreUnsafe(ref run, 12);
+                        z += 15;
+                        i += 15;
+                        continue;
+                    }
+
                     Unsafe.Add(ref starts, i) = ri;
                     uint m = Unsafe.Add(ref mask, i);
                     if (m == 0)

@@ -47,6 +47,7 @@ public static class GameScenes
             {
                 scene.Build();
                 ClickSound.Create();
+                LinkInbox.Create();
 
                 // Each engine gets the player's settings with its first scene; later changes reach it as they are made.
                 Edition.SettingsApplier.ApplyToCurrent();

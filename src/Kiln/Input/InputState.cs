@@ -88,12 +88,9 @@ public sealed class InputState
 
     internal void CopyTo(InputState target)
     {
-        target.Held.Clear();
-        target.Held.UnionWith(Held);
-        target.Pressed.Clear();
-        target.Pressed.UnionWith(Pressed);
-        target.Released.Clear();
-        target.Released.UnionWith(Released);
+        SetCopy.Into(Held, target.Held);
+        SetCopy.Into(Pressed, target.Pressed);
+        SetCopy.Into(Released, target.Released);
         Array.Copy(ButtonsHeld, target.ButtonsHeld, 3);
         Array.Copy(ButtonsPressed, target.ButtonsPressed, 3);
         Array.Copy(ButtonsReleased, target.ButtonsReleased, 3);

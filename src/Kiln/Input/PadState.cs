@@ -77,12 +77,9 @@ public sealed class PadState
         target.RightStick = Sanitise(RightStick);
         target.LeftTrigger = Sanitise(LeftTrigger, 0f);
         target.RightTrigger = Sanitise(RightTrigger, 0f);
-        target.Held.Clear();
-        target.Held.UnionWith(Held);
-        target.Pressed.Clear();
-        target.Pressed.UnionWith(Pressed);
-        target.Released.Clear();
-        target.Released.UnionWith(Released);
+        SetCopy.Into(Held, target.Held);
+        SetCopy.Into(Pressed, target.Pressed);
+        SetCopy.Into(Released, target.Released);
         target.TriggerAsButton(PadButton.LeftTrigger, target.LeftTrigger, leftWas);
         target.TriggerAsButton(PadButton.RightTrigger, target.RightTrigger, rightWas);
     }

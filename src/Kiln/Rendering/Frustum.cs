@@ -1,11 +1,20 @@
+using System.Runtime.CompilerServices;
+
 namespace Kiln.Rendering;
 
-/// <summary>Six planes (normal points inside; n·p + d ≥ 0 inside) of a camera's view volume.</summary>
+/// <summary>Six planes (normal points inside; n·p + d ≥ 0 inside) of a camera's view volume, held inline so a frame's frustum makes no garbage.</summary>
 public readonly struct Frustum
 {
-    private readonly Plane[] _planes;
+    private readonly SixPlanes _planes;
 
-    private Frustum(Plane[] planes) => _planes = planes;
+    // A default frustum has no planes and lets everything through.
+    private readonly bool _made;
+
+    private Frustum(in SixPlanes planes)
+    {
+        _planes = planes;
+        _made = true;
+    }
 
     public static Frustum FromCamera(Vector3 eye, Quaternion rotation, float fovDegrees, float aspect, float near, float far)
     {
@@ -20,14 +29,14 @@ public readonly struct Frustum
         var rightN = Vector3.Normalize((forward * tanX) - right);
         var bottom = Vector3.Normalize((forward * tanY) + up);
         var top = Vector3.Normalize((forward * tanY) - up);
-        return new Frustum([
-            Through(left, eye),
-            Through(rightN, eye),
-            Through(bottom, eye),
-            Through(top, eye),
-            Through(forward, eye + (forward * near)),
-            Through(-forward, eye + (forward * far)),
-        ]);
+        var planes = default(SixPlanes);
+        planes[0] = Through(left, eye);
+        planes[1] = Through(rightN, eye);
+        planes[2] = Through(bottom, eye);
+        planes[3] = Through(top, eye);
+        planes[4] = Through(forward, eye + (forward * near));
+        planes[5] = Through(-forward, eye + (forward * far));
+        return new Frustum(planes);
     }
 
     private static Plane Through(Vector3 normal, Vector3 point) => new(normal, -Vector3.Dot(normal, point));
@@ -35,7 +44,7 @@ public readonly struct Frustum
     /// <summary>False only when the box lies wholly outside one plane (conservative).</summary>
     public bool Intersects(Vector3 min, Vector3 max)
     {
-        if (_planes is null)
+        if (!_made)
         {
             return true;
         }
@@ -51,5 +60,11 @@ public readonly struct Frustum
         }
 
         return true;
+    }
+
+    [InlineArray(6)]
+    private struct SixPlanes
+    {
+        private Plane _first;
     }
 }

@@ -127,6 +127,8 @@ public sealed partial class FocusNavigator
     }
 
     /// <summary>Adds the ring around the focused control on top of everything drawn.</summary>
+    private readonly UiQuad?[] _ringBars = new UiQuad?[8];
+
     internal void EmitRing(UiDrawList list)
     {
         if (Suspended || _paused)
@@ -145,8 +147,8 @@ public sealed partial class FocusNavigator
         float band = MathF.Max(2f, 4f * scale), edge = MathF.Max(1f, 2f * scale);
         var inner = Grow(rect.ScreenRect, 2f * scale);
         var clip = ClipOf(focused.SceneObject) is { } c ? Grow(c, band + edge + (2f * scale)) : (Rect?)null;
-        Frame(list, focused.SceneObject, clip, Grow(inner, band), edge, RingEdgeColor);
-        Frame(list, focused.SceneObject, clip, inner, band, RingColor);
+        Frame(list, focused.SceneObject, clip, Grow(inner, band), edge, RingEdgeColor, 0);
+        Frame(list, focused.SceneObject, clip, inner, band, RingColor, 4);
         list.FocusRing = inner;
         list.Focused = focused.SceneObject;
     }
@@ -164,15 +166,26 @@ public sealed partial class FocusNavigator
 
     private static Rect Grow(Rect r, float by) => new(r.X - by, r.Y - by, r.Width + (2 * by), r.Height + (2 * by));
 
-    // Four bars just outside the rectangle.
-    private static void Frame(UiDrawList list, SceneObject source, Rect? clip, Rect r, float width, Color color)
+    // Four bars just outside the rectangle; the ring's eight bars are handed out again while they stay put, so a
+    // still ring makes no garbage.
+    private void Frame(UiDrawList list, SceneObject source, Rect? clip, Rect r, float width, Color color, int first)
     {
-        Bar(list, source, clip, new Rect(r.X - width, r.YMax, r.Width + (2 * width), width), color);
-        Bar(list, source, clip, new Rect(r.X - width, r.Y - width, r.Width + (2 * width), width), color);
-        Bar(list, source, clip, new Rect(r.X - width, r.Y, width, r.Height), color);
-        Bar(list, source, clip, new Rect(r.XMax, r.Y, width, r.Height), color);
+        Bar(list, first, source, clip, new Rect(r.X - width, r.YMax, r.Width + (2 * width), width), color);
+        Bar(list, first + 1, source, clip, new Rect(r.X - width, r.Y - width, r.Width + (2 * width), width), color);
+        Bar(list, first + 2, source, clip, new Rect(r.X - width, r.Y, width, r.Height), color);
+        Bar(list, first + 3, source, clip, new Rect(r.XMax, r.Y, width, r.Height), color);
     }
 
-    private static void Bar(UiDrawList list, SceneObject source, Rect? clip, Rect r, Color color) =>
-        list.Add(new UiQuad(source, clip, null, r.Min, new Vector2(r.X, r.YMax), r.Max, new Vector2(r.XMax, r.Y), new Rect(0, 0, 1, 1), color));
+    private void Bar(UiDrawList list, int slot, SceneObject source, Rect? clip, Rect r, Color color)
+    {
+        Vector2 bl = r.Min, tl = new(r.X, r.YMax), tr = r.Max, br = new(r.XMax, r.Y);
+        var quad = _ringBars[slot];
+        if (quad is null || quad.Source != source || quad.Clip != clip || quad.BottomLeft != bl || quad.TopLeft != tl
+            || quad.TopRight != tr || quad.BottomRight != br || quad.Color != color)
+        {
+            _ringBars[slot] = quad = new UiQuad(source, clip, null, bl, tl, tr, br, new Rect(0, 0, 1, 1), color);
+        }
+
+        list.Add(quad);
+    }
 }

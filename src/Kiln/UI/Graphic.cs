@@ -19,18 +19,33 @@ public abstract class Graphic : Component
     /// <summary>Adds what this element draws, with the combined colour and clip of its place in the tree.</summary>
     internal abstract void Emit(UiDrawList list, in UiPaintState state);
 
-    // The last command made, handed out again while nothing in it changes, so a still UI makes no garbage.
+    // The last command made, handed out again while nothing in it changes, so a still UI makes no garbage. One that
+    // changes writes into the command before it instead, so an animated one makes none either; the command of the
+    // frame before stays as it was.
     private UiQuad? _quad;
+    private UiQuad? _previous;
 
     internal UiQuad Quad(Rect? clip, Texture2D? texture, Vector2 bl, Vector2 tl, Vector2 tr, Vector2 br, Rect uv, Color color)
     {
-        if (_quad is not { } q || q.Clip != clip || q.Texture != texture || q.BottomLeft != bl || q.TopLeft != tl
-            || q.TopRight != tr || q.BottomRight != br || q.Uv != uv || q.Color != color)
+        if (_quad is { } q && q.Clip == clip && q.Texture == texture && q.BottomLeft == bl && q.TopLeft == tl
+            && q.TopRight == tr && q.BottomRight == br && q.Uv == uv && q.Color == color)
         {
-            _quad = new UiQuad(SceneObject, clip, texture, bl, tl, tr, br, uv, color);
+            return q;
         }
 
-        return _quad;
+        var next = _previous;
+        if (next is null || !ReferenceEquals(next.Source, SceneObject))
+        {
+            next = new UiQuad(SceneObject, clip, texture, bl, tl, tr, br, uv, color);
+        }
+        else
+        {
+            next.Rewrite(clip, texture, bl, tl, tr, br, uv, color);
+        }
+
+        _previous = _quad;
+        _quad = next;
+        return next;
     }
 
     internal Color FinalColor(in UiPaintState state)

@@ -44,7 +44,7 @@ public sealed class TextLabel : Graphic
             || t.Style != FontStyle || t.Alignment != Alignment || _laidOut != (HorizontalOverflow, VerticalOverflow, LineSpacing))
         {
             _laidOut = (HorizontalOverflow, VerticalOverflow, LineSpacing);
-            _text = new UiText(SceneObject, state.Clip, Text, LayoutLines(), fontSize, FontStyle, color, box, Alignment);
+            _text = Changed(state.Clip, box, fontSize, color);
         }
         else if (t.Clip != state.Clip || t.Color != color)
         {
@@ -54,6 +54,35 @@ public sealed class TextLabel : Graphic
         list.Add(_text);
     }
 
+    // A one-line text that changes (a running clock) writes into the command of the frame before last and its own
+    // line, so it makes no garbage either; the command of the frame before stays as it was.
+    private UiText Changed(Rect? clip, Rect box, float fontSize, Color color)
+    {
+        string text = Text!;
+        var spare = _previousText;
+        if (!TextLayout.TryOneLine(text, box, fontSize, FontStyle, Alignment, HorizontalOverflow, LineSpacing, TextMeasuring.Current, out var line))
+        {
+            _previousText = _text;
+            return new UiText(SceneObject, clip, text, LayoutLines(), fontSize, FontStyle, color, box, Alignment);
+        }
+
+        UiText next;
+        if (spare is not null && spare.Lines is UiTextLine[] { Length: 1 } own && !ReferenceEquals(own, _text?.Lines))
+        {
+            own[0] = line;
+            spare.Rewrite(clip, text, own, fontSize, FontStyle, color, box, Alignment);
+            next = spare;
+        }
+        else
+        {
+            next = new UiText(SceneObject, clip, text, new[] { line }, fontSize, FontStyle, color, box, Alignment);
+        }
+
+        _previousText = _text;
+        return next;
+    }
+
     private UiText? _text;
+    private UiText? _previousText;
     private (HorizontalOverflow, VerticalOverflow, float) _laidOut;
 }

@@ -18,6 +18,11 @@ public static class TextLayout
             return [];
         }
 
+        if (TryOneLine(text, box, fontSize, style, alignment, horizontal, lineSpacing, measurer, out var only))
+        {
+            return [only];
+        }
+
         var lines = new List<string>();
         foreach (var paragraph in text.Replace("\r\n", "\n").Split('\n'))
         {
@@ -41,30 +46,58 @@ public static class TextLayout
             }
         }
 
-        float blockHeight = lines.Count * lineHeight;
-        int column = (int)alignment % 3;
-        int row = (int)alignment / 3;
-        float top = row switch
-        {
-            0 => box.YMax,
-            1 => box.Center.Y + (blockHeight * 0.5f),
-            _ => box.YMin + blockHeight,
-        };
-
+        float top = Top(box, alignment, lines.Count * lineHeight);
         var result = new List<UiTextLine>(lines.Count);
         for (int i = 0; i < lines.Count; i++)
         {
-            float width = measurer.MeasureWidth(lines[i], fontSize, style);
-            float x = column switch
-            {
-                0 => box.XMin,
-                1 => box.Center.X - (width * 0.5f),
-                _ => box.XMax - width,
-            };
-            result.Add(new UiTextLine(lines[i], new Vector2(x, top - (i * lineHeight)), width));
+            result.Add(Place(lines[i], measurer.MeasureWidth(lines[i], fontSize, style), box, alignment, top - (i * lineHeight)));
         }
 
         return result;
+    }
+
+    /// <summary>
+    /// The one line a text without line breaks makes when it needs no wrapping, laid out as <see cref="Layout"/> would,
+    /// without allocating; false when the text needs the general layout.
+    /// </summary>
+    public static bool TryOneLine(
+        string text, Rect box, float fontSize, FontStyle style, TextAlignment alignment, HorizontalOverflow horizontal,
+        float lineSpacing, ITextMeasurer measurer, out UiTextLine line)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        ArgumentNullException.ThrowIfNull(measurer);
+        line = default;
+        if (text.Length == 0 || fontSize <= 0 || text.AsSpan().IndexOfAny('\r', '\n') >= 0)
+        {
+            return false;
+        }
+
+        float width = measurer.MeasureWidth(text, fontSize, style);
+        if (horizontal == HorizontalOverflow.Wrap && box.Width > 0 && width > box.Width)
+        {
+            return false;
+        }
+
+        line = Place(text, width, box, alignment, Top(box, alignment, measurer.LineHeight(fontSize) * lineSpacing));
+        return true;
+    }
+
+    private static float Top(Rect box, TextAlignment alignment, float blockHeight) => ((int)alignment / 3) switch
+    {
+        0 => box.YMax,
+        1 => box.Center.Y + (blockHeight * 0.5f),
+        _ => box.YMin + blockHeight,
+    };
+
+    private static UiTextLine Place(string line, float width, Rect box, TextAlignment alignment, float top)
+    {
+        float x = ((int)alignment % 3) switch
+        {
+            0 => box.XMin,
+            1 => box.Center.X - (width * 0.5f),
+            _ => box.XMax - width,
+        };
+        return new UiTextLine(line, new Vector2(x, top), width);
     }
 
     private static void Wrap(string paragraph, float maxWidth, float fontSize, FontStyle style, ITextMeasurer measurer, List<string> into)

@@ -10,18 +10,8 @@ public static class BoxEdits
     {
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(block);
-        var step = new EditStep("box fill");
-        for (int x = box.Min.X; x <= box.Max.X; x++)
-        {
-            for (int y = box.Min.Y; y <= box.Max.Y; y++)
-            {
-                for (int z = box.Min.Z; z <= box.Max.Z; z++)
-                {
-                    step.Add(x, y, z, block.chunkType, terrain.GetBlockID(x, y, z, block.chunkType), block.id);
-                }
-            }
-        }
-
+        var step = new EditStep("box fill", terrain);
+        step.SetBox(box, block.chunkType, block.id);
         return step;
     }
 
@@ -29,8 +19,28 @@ public static class BoxEdits
     public static EditStep Clear(VoxelTerrain terrain, BlockBox box)
     {
         ArgumentNullException.ThrowIfNull(terrain);
-        var step = new EditStep("box clear");
-        ForEachBlockInside(terrain, box, (x, y, z, layer, id) => step.Add(x, y, z, layer, id, -1));
+        var step = new EditStep("box clear", terrain);
+        foreach (var chunk in terrain.chunks.Values)
+        {
+            if (Overlap(chunk, box) is { } o)
+            {
+                for (int x = o.X0; x <= o.X1; x++)
+                {
+                    for (int y = o.Y0; y <= o.Y1; y++)
+                    {
+                        for (int z = o.Z0; z <= o.Z1; z++)
+                        {
+                            short id = chunk.GetBlockID(x - chunk.x, y - chunk.y, z - chunk.z);
+                            if (id != -1)
+                            {
+                                step.Add(x, y, z, chunk.ChunkType, id, -1);
+                            }
+                        }
+                    }
+                }
+            }
+        }
+
         return step;
     }
 
@@ -39,24 +49,40 @@ public static class BoxEdits
     {
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(to);
-        var step = new EditStep("box replace");
-        ForEachBlockInside(terrain, box, (x, y, z, layer, id) =>
+        var step = new EditStep("box replace", terrain);
+        foreach (var chunk in terrain.chunks.Values)
         {
-            if (layer != fromLayer || id != fromId)
+            if (chunk.ChunkType != fromLayer || Overlap(chunk, box) is not { } o)
             {
-                return;
+                continue;
             }
 
-            if (to.chunkType == fromLayer)
+            for (int x = o.X0; x <= o.X1; x++)
             {
-                step.Add(x, y, z, layer, id, to.id);
+                for (int y = o.Y0; y <= o.Y1; y++)
+                {
+                    for (int z = o.Z0; z <= o.Z1; z++)
+                    {
+                        short id = chunk.GetBlockID(x - chunk.x, y - chunk.y, z - chunk.z);
+                        if (id != fromId)
+                        {
+                            continue;
+                        }
+
+                        if (to.chunkType == fromLayer)
+                        {
+                            step.Add(x, y, z, fromLayer, id, to.id);
+                        }
+                        else
+                        {
+                            step.Add(x, y, z, fromLayer, id, -1);
+                            step.Set(x, y, z, to.chunkType, to.id);
+                        }
+                    }
+                }
             }
-            else
-            {
-                step.Add(x, y, z, layer, id, -1);
-                step.Add(x, y, z, to.chunkType, terrain.GetBlockID(x, y, z, to.chunkType), to.id);
-            }
-        });
+        }
+
         return step;
     }
 
@@ -69,29 +95,40 @@ public static class BoxEdits
         return Span(box.Min.X, box.Max.X, size) * Span(box.Min.Y, box.Max.Y, size) * Span(box.Min.Z, box.Max.Z, size);
     }
 
-    // Walks only the chunks that exist, so a box reaching far into empty space costs nothing there.
+    /// <summary>Every block of every layer inside the box, chunk by chunk; only the chunks that exist are walked.</summary>
     internal static void ForEachBlockInside(VoxelTerrain terrain, BlockBox box, Action<int, int, int, ChunkType, short> visit)
     {
-        foreach (var (key, chunk) in terrain.chunks.ToArray())
+        foreach (var chunk in terrain.chunks.Values)
         {
-            int edge = chunk.size;
-            int x0 = Math.Max(box.Min.X, chunk.x), x1 = (int)Math.Min(box.Max.X, (long)chunk.x + edge - 1);
-            int y0 = Math.Max(box.Min.Y, chunk.y), y1 = (int)Math.Min(box.Max.Y, (long)chunk.y + edge - 1);
-            int z0 = Math.Max(box.Min.Z, chunk.z), z1 = (int)Math.Min(box.Max.Z, (long)chunk.z + edge - 1);
-            for (int x = x0; x <= x1; x++)
+            if (Overlap(chunk, box) is not { } o)
             {
-                for (int y = y0; y <= y1; y++)
+                continue;
+            }
+
+            for (int x = o.X0; x <= o.X1; x++)
+            {
+                for (int y = o.Y0; y <= o.Y1; y++)
                 {
-                    for (int z = z0; z <= z1; z++)
+                    for (int z = o.Z0; z <= o.Z1; z++)
                     {
                         short id = chunk.GetBlockID(x - chunk.x, y - chunk.y, z - chunk.z);
                         if (id != -1)
                         {
-                            visit(x, y, z, key.Layer, id);
+                            visit(x, y, z, chunk.ChunkType, id);
                         }
                     }
                 }
             }
         }
+    }
+
+    // Only the chunks that exist are walked, so a box reaching far into empty space costs nothing there.
+    private static (int X0, int X1, int Y0, int Y1, int Z0, int Z1)? Overlap(Chunk chunk, BlockBox box)
+    {
+        int edge = chunk.size;
+        int x0 = Math.Max(box.Min.X, chunk.x), x1 = (int)Math.Min(box.Max.X, (long)chunk.x + edge - 1);
+        int y0 = Math.Max(box.Min.Y, chunk.y), y1 = (int)Math.Min(box.Max.Y, (long)chunk.y + edge - 1);
+        int z0 = Math.Max(box.Min.Z, chunk.z), z1 = (int)Math.Min(box.Max.Z, (long)chunk.z + edge - 1);
+        return x0 <= x1 && y0 <= y1 && z0 <= z1 ? (x0, x1, y0, y1, z0, z1) : null;
     }
 }

@@ -56,6 +56,9 @@ public sealed class BuilderHud : Component
     private bool _handSeen;
     private float _noticeUntil = float.NegativeInfinity;
     private float _nextScan;
+    private (int Chunks, int Edits)? _scannedFor;
+    private Vector3 _eye;
+    private Comparison<Vector3>? _nearerFirst;
     private (int Axis, float Plane, int U, int V)? _gridAt;
     private ((int X, int Y, int Z)? Target, bool MidAir, int Reach, int X, int Y, int Z, string Heading, string Speed, bool Grid, int Keys)? _readoutFor;
 
@@ -177,9 +180,9 @@ public sealed class BuilderHud : Component
             var behind = BlockOutline.CellBehind(h);
             int axis = MathF.Abs(h.Normal.X) > 0.5f ? 0 : MathF.Abs(h.Normal.Y) > 0.5f ? 1 : 2;
             float sign = axis == 0 ? h.Normal.X : axis == 1 ? h.Normal.Y : h.Normal.Z;
-            var c = new[] { behind.X, behind.Y, behind.Z };
-            float plane = c[axis] + (sign > 0 ? 1f : 0f) + (sign > 0 ? 0.012f : -0.012f);
-            var (u, v) = axis switch { 0 => (c[1], c[2]), 1 => (c[0], c[2]), _ => (c[0], c[1]) };
+            int across = axis == 0 ? behind.X : axis == 1 ? behind.Y : behind.Z;
+            float plane = across + (sign > 0 ? 1f : 0f) + (sign > 0 ? 0.012f : -0.012f);
+            var (u, v) = axis switch { 0 => (behind.Y, behind.Z), 1 => (behind.X, behind.Z), _ => (behind.X, behind.Y) };
             at = (axis, plane, u, v);
         }
 
@@ -257,9 +260,12 @@ public sealed class BuilderHud : Component
             return;
         }
 
-        if (building && GameTime.Time >= _nextScan && controller.VoxelTerrain is { } terrain)
+        // Scanned again only when the level may hold other checkpoints: while it loads and after an edit.
+        if (building && GameTime.Time >= _nextScan && controller.VoxelTerrain is { } terrain
+            && (terrain.chunks.Count, controller.History?.Version ?? 0) is var scanned && scanned != _scannedFor)
         {
             _nextScan = GameTime.Time + CheckpointScanSeconds;
+            _scannedFor = scanned;
             FindCheckpoints(terrain);
         }
 
@@ -267,11 +273,13 @@ public sealed class BuilderHud : Component
         int used = 0;
         if (building && _teleport is not null)
         {
-            var start = _teleport.StartPositionInfo;
-            Plate(ref used, new Vector3(start.posX, start.posY + 1.6f, start.posZ), "hud_start_plate", eye);
+            var (start, _) = _teleport.StartPose;
+            Plate(ref used, start + new Vector3(0f, 1.6f, 0f), "hud_start_plate", eye);
             if (_checkpoints.Count > MaxCheckpointPlates)
             {
-                _checkpoints.Sort((a, b) => Vector3.DistanceSquared(a, eye).CompareTo(Vector3.DistanceSquared(b, eye)));
+                // Through a comparison made once: a lambda taking the eye would make its closure on every frame.
+                _eye = eye;
+                _checkpoints.Sort(_nearerFirst ??= (a, b) => Vector3.DistanceSquared(a, _eye).CompareTo(Vector3.DistanceSquared(b, _eye)));
             }
 
             for (int i = 0; i < _checkpoints.Count && i < MaxCheckpointPlates; i++)
@@ -318,9 +326,13 @@ public sealed class BuilderHud : Component
         }
 
         used++;
+        // Moved only when it moved: every move of a rect tells its children.
         var anchor = new Vector2(viewport.X, viewport.Y);
-        plate.AnchorMin = anchor;
-        plate.AnchorMax = anchor;
+        if (plate.AnchorMin != anchor || plate.AnchorMax != anchor)
+        {
+            plate.AnchorMin = anchor;
+            plate.AnchorMax = anchor;
+        }
         if (!plate.SceneObject.ActiveSelf)
         {
             plate.SceneObject.SetActive(true);

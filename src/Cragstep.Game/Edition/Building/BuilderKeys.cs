@@ -28,11 +28,17 @@ public static class BuilderKeys
     public const string Walls = "box_walls";
     public const string HollowBox = "box_hollow";
 
+    // Made once per action, before the lists below are: the keys are asked for by binding every frame.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<string, string> Ids = new(StringComparer.Ordinal);
+
     /// <summary>Every tool action, in the order the key list shows them and the keys are read.</summary>
     public static IReadOnlyList<string> Tools { get; } = [Undo, Redo, CornerOne, CornerTwo, Fill, Clear, Replace, Forget, Pick, Copy, Paste, Turn, Mirror, Line, Walls, HollowBox];
 
+    /// <summary>The binding of each of <see cref="Tools"/>, in the same order; made once, as the keys are read every frame.</summary>
+    public static IReadOnlyList<string> ToolBindingIds { get; } = [.. Tools.Select(BindingId)];
+
     /// <summary>The binding of a tool action.</summary>
-    public static string BindingId(string tool) => "build." + tool;
+    public static string BindingId(string tool) => Ids.GetOrAdd(tool, static t => "build." + t);
 
     /// <summary>The tools' actions with their defaults, as the key bindings register them.</summary>
     internal static IEnumerable<BindingAction> Actions()

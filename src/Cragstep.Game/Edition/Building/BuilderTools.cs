@@ -48,6 +48,7 @@ public sealed partial class BuilderTools : Component
     private string _message = "";
     private float _messageUntil = float.NegativeInfinity;
     private BlockBox? _outlined;
+    private Vector3? _markerTurn;
 
     public EditHistory? History { get; private set; }
 
@@ -274,8 +275,28 @@ public sealed partial class BuilderTools : Component
         && History is not null
         && !BuildLevelDesktopKeys.IsShowingAlert(controller.RootCanvas);
 
-    /// <summary>The tools' keys as bound now.</summary>
-    public static string Hint => string.Join("  ", new[]
+    /// <summary>The tools' keys as bound now; worked out again only when a binding changes, as it is shown every frame.</summary>
+    public static string Hint
+    {
+        get
+        {
+            if (t_hint is null || t_hintRevision != KeyBindings.Revision)
+            {
+                t_hint = BuildHint();
+                t_hintRevision = KeyBindings.Revision;
+            }
+
+            return t_hint;
+        }
+    }
+
+    [ThreadStatic]
+    private static string? t_hint;
+
+    [ThreadStatic]
+    private static int t_hintRevision;
+
+    private static string BuildHint() => string.Join("  ", new[]
     {
         $"{BuilderKeys.LabelOf(BuilderKeys.Undo)} undo",
         $"{BuilderKeys.LabelOf(BuilderKeys.Redo)} redo",
@@ -288,12 +309,13 @@ public sealed partial class BuilderTools : Component
 
     private void ReadKeys()
     {
-        foreach (string tool in BuilderKeys.Tools)
+        var tools = BuilderKeys.Tools;
+        var ids = BuilderKeys.ToolBindingIds;
+        for (int i = 0; i < tools.Count; i++)
         {
-            string id = BuilderKeys.BindingId(tool);
-            if (KeyBindings.Pressed(id) || KeyBindings.PadPressed(id))
+            if (KeyBindings.Pressed(ids[i]) || KeyBindings.PadPressed(ids[i]))
             {
-                Run(tool);
+                Run(tools[i]);
                 return;
             }
         }
@@ -390,6 +412,9 @@ public sealed partial class BuilderTools : Component
         }
     }
 
+    // The box line as last worked out, and the corners it was worked out for: it is shown every frame.
+    private (BlockBox? Box, bool Both, string Text) _boxText = (null, false, "");
+
     private string BoxText()
     {
         if (Box is not { } box)
@@ -397,6 +422,18 @@ public sealed partial class BuilderTools : Component
             return "";
         }
 
+        bool both = CornerOne is not null && CornerTwo is not null;
+        if (_boxText.Box == box && _boxText.Both == both)
+        {
+            return _boxText.Text;
+        }
+
+        _boxText = (box, both, BoxLine(box));
+        return _boxText.Text;
+    }
+
+    private string BoxLine(BlockBox box)
+    {
         string size = $"{box.SizeX} × {box.SizeY} × {box.SizeZ} = {box.CellCount.ToString("N0", CultureInfo.InvariantCulture)}";
         return Text(CornerOne is null || CornerTwo is null ? "box_one_corner" : "box_size", size);
     }
@@ -413,8 +450,7 @@ public sealed partial class BuilderTools : Component
         ShowOutline(PasteOutline, show ? PasteTarget : null, ref _pasteOutlined);
         if (StartMarker is not null && _teleport is not null)
         {
-            var start = _teleport.StartPositionInfo;
-            var at = new Vector3(start.posX, start.posY, start.posZ);
+            var (at, rotY) = _teleport.StartPose;
 
             // Standing on the start, as the builder opens, the marker would fill the view from inside it.
             bool onStart = controller.PlayerObject is { } player && Vector3.Distance(player.Transform.Position, at) < MarkerHiddenWithin;
@@ -423,8 +459,14 @@ public sealed partial class BuilderTools : Component
                 StartMarker.SetActive(show && !onStart);
             }
 
-            StartMarker.Transform.Position = at;
-            StartMarker.Transform.EulerAngles = new Vector3(0f, start.rotY, 0f);
+            // Moved only when the start moved: every move of a transform tells its children.
+            var turn = new Vector3(0f, rotY, 0f);
+            if (StartMarker.Transform.Position != at || _markerTurn != turn)
+            {
+                StartMarker.Transform.Position = at;
+                StartMarker.Transform.EulerAngles = turn;
+                _markerTurn = turn;
+            }
         }
     }
 }

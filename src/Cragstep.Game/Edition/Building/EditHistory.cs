@@ -5,8 +5,8 @@ namespace Cragstep.Edition;
 
 /// <summary>
 /// Undo and redo of one builder visit. A step keeps only the cells it changed, so memory follows the edits, not
-/// the level; applying one rebuilds only the chunks it touched. Steps that would make a level the map reader
-/// refuses are turned down before anything changes.
+/// the level; applying one writes each chunk it touches at once and rebuilds only those chunks. Steps that would
+/// make a level the map reader refuses are turned down before anything changes.
 /// </summary>
 public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> applyStart)
 {
@@ -18,7 +18,6 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
 
     private readonly LinkedList<EditStep> _undo = new();
     private readonly Stack<EditStep> _redo = new();
-    private readonly HashSet<Chunk> _touched = new(ReferenceEqualityComparer.Instance);
     private long _cells;
 
     public int MaxSteps { get; init; } = DefaultMaxSteps;
@@ -31,6 +30,9 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
 
     /// <summary>Changed cells held by every step, for undo and redo together.</summary>
     public long CellsHeld => _cells;
+
+    /// <summary>Grows with every step done, undone or redone, so what is worked out from the cells can tell it is stale.</summary>
+    public int Version { get; private set; }
 
     /// <summary>Called with the reason when a step is turned down; nothing has changed then.</summary>
     public Action<LimitRefusal>? Refused { get; set; }
@@ -47,8 +49,8 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
             return false;
         }
 
-        var step = new EditStep(name);
-        step.Add(x, y, z, layer, terrain.GetBlockID(x, y, z, layer), id);
+        var step = Begin(name);
+        step.Set(x, y, z, layer, id);
         return Do(step);
     }
 
@@ -61,7 +63,7 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
             short id = terrain.GetBlockID(x, y, z, layer);
             if (id != -1)
             {
-                var step = new EditStep(name);
+                var step = Begin(name);
                 step.Add(x, y, z, layer, id, -1);
                 return Do(step);
             }
@@ -69,6 +71,9 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
 
         return false;
     }
+
+    /// <summary>A new step gathering its cells against this history's terrain, for <see cref="Do"/>.</summary>
+    public EditStep Begin(string name) => new(name, terrain);
 
     /// <summary>Keeps a start pose that has already been set, so it can be taken back.</summary>
     public void RecordStart(StartPositionInfo before, StartPositionInfo after, string name)
@@ -82,12 +87,14 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
     public bool Do(EditStep step)
     {
         ArgumentNullException.ThrowIfNull(step);
+        step.Bind(terrain);
+        step.Seal();
         if (step.IsEmpty)
         {
             return false;
         }
 
-        if (LevelLimits.Refusal(terrain, step.Cells) is { } refusal)
+        if (LevelLimits.Refusal(terrain, step) is { } refusal)
         {
             Refused?.Invoke(refusal);
             return false;
@@ -130,43 +137,46 @@ public sealed class EditHistory(VoxelTerrain terrain, Action<StartPositionInfo> 
     {
         foreach (var dropped in _redo)
         {
-            _cells -= dropped.Cells.Count;
+            _cells -= dropped.CellCount;
         }
 
         _redo.Clear();
         _undo.AddLast(step);
-        _cells += step.Cells.Count;
+        _cells += step.CellCount;
         while (_undo.Count > 1 && (_undo.Count > MaxSteps || _cells > MaxCells))
         {
-            _cells -= _undo.First!.Value.Cells.Count;
+            _cells -= _undo.First!.Value.CellCount;
             _undo.RemoveFirst();
         }
     }
 
     private void Apply(EditStep step, bool forward)
     {
-        var cells = step.Cells;
-        _touched.Clear();
-        for (int n = 0; n < cells.Count; n++)
+        Version++;
+        // Chunk by chunk: each one's cells are written at once and it is rebuilt once; the rest keep their meshes.
+        var chunks = step.Chunks;
+        bool render = terrain.CanRender;
+        for (int n = 0; n < chunks.Count; n++)
         {
-            var change = cells[forward ? n : cells.Count - 1 - n];
-            terrain.SetBlockID(change.X, change.Y, change.Z, forward ? change.After : change.Before, change.Layer);
-            if (terrain.FindChunk(change.X, change.Y, change.Z, change.Layer) is { } chunk)
+            var edit = chunks[forward ? n : chunks.Count - 1 - n];
+            if (!terrain.chunks.TryGetValue((new Vector3(edit.X, edit.Y, edit.Z), edit.Layer), out var chunk))
             {
-                _touched.Add(chunk);
-            }
-        }
+                short placed = edit.FirstId(forward);
+                if (placed == -1 || terrain.ChunkForPlacement(edit.X, edit.Y, edit.Z, placed, edit.Layer) is not { } made)
+                {
+                    continue;
+                }
 
-        // Only the chunks this step changed are rebuilt; the rest of the level keeps its meshes.
-        if (terrain.CanRender)
-        {
-            foreach (var chunk in _touched)
+                chunk = made;
+            }
+
+            edit.Apply(chunk, forward);
+            if (render)
             {
                 chunk.FastRefresh();
             }
         }
 
-        _touched.Clear();
         if ((forward ? step.StartAfter : step.StartBefore) is { } start)
         {
             applyStart(Copy(start));

@@ -19,26 +19,34 @@ public static class LevelLimits
     {
         ArgumentNullException.ThrowIfNull(terrain);
         ArgumentNullException.ThrowIfNull(changes);
-        var blocksByChunk = new Dictionary<(int, int, int, ChunkType), int>();
-        long textDelta = 0;
+        var step = new EditStep("check", terrain);
         foreach (var change in changes)
         {
-            if (!terrain.TryGetChunkOrigin(change.X, change.Y, change.Z, out int ox, out int oy, out int oz))
-            {
-                return new LimitRefusal(LimitRefusal.CellTooFar, Math.Max(Math.Abs((long)change.X), Math.Max(Math.Abs((long)change.Y), Math.Abs((long)change.Z))));
-            }
-
-            int delta = (change.After != -1 ? 1 : 0) - (change.Before != -1 ? 1 : 0);
-            var key = (ox, oy, oz, change.Layer);
-            blocksByChunk[key] = blocksByChunk.GetValueOrDefault(key) + delta;
-            textDelta += RecordLength(change.After, change.X, change.Y, change.Z) - RecordLength(change.Before, change.X, change.Y, change.Z);
+            step.Add(change.X, change.Y, change.Z, change.Layer, change.Before, change.After);
         }
 
-        int chunkDelta = 0;
-        foreach (var ((ox, oy, oz, layer), delta) in blocksByChunk)
+        return Refusal(terrain, step);
+    }
+
+    /// <summary>The same for a whole step, checked once per chunk it changes.</summary>
+    public static LimitRefusal? Refusal(VoxelTerrain terrain, EditStep step)
+    {
+        ArgumentNullException.ThrowIfNull(terrain);
+        ArgumentNullException.ThrowIfNull(step);
+        step.Bind(terrain);
+        step.Seal();
+        if (step.FarCell is { } far)
         {
-            int now = terrain.FindChunk(ox, oy, oz, layer)?.count ?? 0;
-            chunkDelta += (now + delta > 0 ? 1 : 0) - (now > 0 ? 1 : 0);
+            return new LimitRefusal(LimitRefusal.CellTooFar, Math.Max(Math.Abs((long)far.X), Math.Max(Math.Abs((long)far.Y), Math.Abs((long)far.Z))));
+        }
+
+        var chunks = step.Chunks;
+        int chunkDelta = 0;
+        for (int i = 0; i < chunks.Count; i++)
+        {
+            var edit = chunks[i];
+            int now = terrain.chunks.TryGetValue((new System.Numerics.Vector3(edit.X, edit.Y, edit.Z), edit.Layer), out var chunk) ? chunk.count : 0;
+            chunkDelta += (now + edit.BlocksGained > 0 ? 1 : 0) - (now > 0 ? 1 : 0);
         }
 
         if (chunkDelta > 0)
@@ -50,12 +58,21 @@ public static class LevelLimits
             }
         }
 
-        if (textDelta > 0)
+        // Most levels are far too small to come near the text limit; only big ones are measured exactly.
+        long cellsHeld = (long)terrain.chunks.Count * terrain.ChunkSize * terrain.ChunkSize * terrain.ChunkSize;
+        long bound = ((cellsHeld + step.CellCount) * (BlockRecordChars + 6 + (3 * 11))) + TextLength(0, 0, 0, null);
+        if (bound > MapReading.MaxTextLength)
         {
-            // Most levels are far too small to come near the text limit; only big ones are measured exactly.
-            long cellsHeld = (long)terrain.chunks.Count * terrain.ChunkSize * terrain.ChunkSize * terrain.ChunkSize;
-            long bound = ((cellsHeld + changes.Count) * (BlockRecordChars + 6 + (3 * 11))) + TextLength(0, 0, 0, null);
-            if (bound > MapReading.MaxTextLength)
+            long textDelta = 0;
+            foreach (var edit in chunks)
+            {
+                foreach (var change in edit.Changes())
+                {
+                    textDelta += RecordLength(change.After, change.X, change.Y, change.Z) - RecordLength(change.Before, change.X, change.Y, change.Z);
+                }
+            }
+
+            if (textDelta > 0)
             {
                 long after = TextLength(terrain, null) + textDelta;
                 if (after > MapReading.MaxTextLength)
