@@ -65,6 +65,7 @@ public sealed class RaylibHost
 
         // Esc belongs to the game (pause menu, freeing the cursor), not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        Clipboard.Use(text => RL.SetClipboardText(text));
         var audio = new RaylibAudio();
         var renderer = new RaylibRenderer();
         var input = new RaylibInput();

@@ -31,6 +31,8 @@ public static class Statics
     [
         Entry.Resets(typeof(Application), Application.ResetStatics, nameof(Application.TouchMode)),
         Entry.Keeps(typeof(Application), "set once by the host from the game assembly", nameof(Application.Version)),
+        Entry.Resets(typeof(Clipboard), Clipboard.ResetStatics, nameof(Clipboard.LastText)),
+        Entry.Keeps(typeof(Clipboard), "the host's clipboard, handed over once as the host starts", "_writer"),
         Entry.Keeps(typeof(ComponentTypeInfo), SharedCache, "Cache"),
         Entry.Keeps(typeof(Instantiation), SharedCache, "FieldCache"),
         Entry.Keeps(typeof(Engine), "set by each engine as it starts and cleared as it ends", nameof(Engine.Current)),

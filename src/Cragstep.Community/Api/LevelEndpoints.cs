@@ -32,6 +32,7 @@ public static class LevelEndpoints
         v1.MapGet("/levels/{code}/versions/{version}", VersionAsync);
         v1.MapGet("/levels/{code}/package", (string code, CommunityStore store) => PackageAsync(code, null, store));
         v1.MapGet("/levels/{code}/versions/{version}/package", (string code, string version, CommunityStore store) => PackageAsync(code, version, store));
+        v1.MapGet("/levels/{code}/versions/{version}/preview", (string code, string version, CommunityStore store) => PreviewAsync(code, version, store));
         v1.MapPost("/levels/{code}/reports", ReportAsync);
     }
 
@@ -110,6 +111,17 @@ public static class LevelEndpoints
         long number = version is null ? level.LatestVersion : (await VersionOfAsync(level, version, store)).Version;
         byte[] package = await store.PackageAsync(level.Id, number) ?? throw VersionNotFound();
         return Results.File(package, "application/octet-stream", $"{level.Code}-v{number.ToString(CultureInfo.InvariantCulture)}{Cragstep.Edition.LevelPackage.Extension}");
+    }
+
+    // The preview travels inside the package; the list's cards want it alone, without the map.
+    private static async Task<IResult> PreviewAsync(string code, string version, CommunityStore store)
+    {
+        var level = await VisibleLevelAsync(code, store);
+        long number = (await VersionOfAsync(level, version, store)).Version;
+        byte[] package = await store.PackageAsync(level.Id, number) ?? throw VersionNotFound();
+        byte[] preview = Cragstep.Edition.LevelPackage.Read(package).Preview
+            ?? throw ApiProblem.NotFound("preview_not_found", "This level version was shared without a preview.");
+        return Results.File(preview, "image/jpeg");
     }
 
     private static async Task<IResult> ReportAsync(string code, HttpContext context, SignedRequests signed, CommunityStore store)

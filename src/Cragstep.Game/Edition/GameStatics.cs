@@ -69,6 +69,13 @@ internal static class GameStatics
         Keeps(typeof(PhysicsCheckScene), Table, "Faces"),
         Keeps(typeof(PulsingMesh), Table, "Colours"),
 
+        // The community server.
+        Resets(typeof(Online), Online.ResetStatics, "_client", "_device", "_registered", "_joinedAs", nameof(Online.Current),
+            nameof(Online.RequestTimeout), nameof(Online.PackageTimeout)),
+        Keeps(typeof(Online), "a gate one send at a time goes through; free between tests", "Sending"),
+        Resets(typeof(BoardPanel), BoardPanel.ResetStatics, nameof(BoardPanel.WatchRun)),
+        Keeps(typeof(OnlineLevelList), Table, "Sorts"),
+
         // Texts, settings and keys.
         Resets(typeof(StringsManager), StringsManager.ResetStatics, "_instance", nameof(StringsManager.TableSource), nameof(StringsManager.Language)),
         Resets(typeof(GameSettings), GameSettings.ResetStatics, "_loaded", nameof(GameSettings.Version)),

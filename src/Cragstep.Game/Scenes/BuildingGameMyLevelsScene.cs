@@ -172,14 +172,41 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
     private static UploadLevelController UploadForm(Transform root)
     {
         var (panel, nickname, levelName, description) = LevelForm(root, "UploadLevelPanel", "UploadTitle", "upload_to_server");
+        description.CharacterLimit = PackageManifest.MaxDescriptionLength;
+        nickname.CharacterLimit = 24;
+        levelName.CharacterLimit = PackageManifest.MaxNameLength;
         var upload = GameLook.Button("UploadButton", panel.Transform, "upload", new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 84), GameLook.Leaf);
         var back = GameLook.Button("BackButton", panel.Transform, "back", new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 84), GameLook.Quiet);
+        var notice = UiBuilder.Text("NoticeText", panel.Transform, "", 28, TextAlignment.MiddleCenter, GameLook.Mark);
+        notice.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(1000, 110));
+        notice.RaycastTarget = false;
 
         var uploading = UiBuilder.Image("LevelUploadingPanel", panel.Transform, GameLook.Dim);
         uploading.RectTransform.Stretch();
-        var label = GameLook.Text("UploadingText", uploading.Transform, "uploading", 48, Color.White);
-        label.RectTransform.Stretch();
+        var uploadingCard = GameLook.Card("Card", uploading.Transform, new Vector2(760, 240));
+        var label = GameLook.Text("UploadingText", uploadingCard.Transform, "uploading", 48, Color.White);
+        label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
+        label.FontStyle = FontStyle.Bold;
+        var progress = UiBuilder.Text("ProgressText", uploadingCard.Transform, "", 30, TextAlignment.MiddleCenter, GameLook.Mark);
+        progress.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -130), new Vector2(700, 70));
+        progress.RaycastTarget = false;
         uploading.SceneObject.SetActive(false);
+
+        var answer = UiBuilder.Image("AnswerPanel", panel.Transform, GameLook.HelpPanel);
+        answer.RectTransform.Stretch();
+        var answerText = UiBuilder.Text("AnswerText", answer.Transform, "", 34, TextAlignment.MiddleCenter, Color.White);
+        answerText.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -60), new Vector2(1100, 130));
+        answerText.RaycastTarget = false;
+        var code = UiBuilder.Text("CodeText", answer.Transform, "", 120, TextAlignment.MiddleCenter, GameLook.Accent);
+        code.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -210), new Vector2(1000, 160));
+        code.FontStyle = FontStyle.Bold;
+        code.RaycastTarget = false;
+        var copied = UiBuilder.Text("CopiedText", answer.Transform, "", 28, TextAlignment.MiddleCenter, GameLook.Mark);
+        copied.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -390), new Vector2(1000, 50));
+        copied.RaycastTarget = false;
+        var copy = GameLook.Button("CopyButton", answer.Transform, "copy_code", new Vector2(0.5f, 0), new Vector2(-170, 40), new Vector2(300, 84), GameLook.Sky);
+        var done = GameLook.Button("DoneButton", answer.Transform, "upload_close", new Vector2(0.5f, 0), new Vector2(170, 40), new Vector2(300, 84), GameLook.Leaf);
+        answer.SceneObject.SetActive(false);
 
         return panel.SceneObject.AddComponent<UploadLevelController>(u =>
         {
@@ -189,6 +216,14 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
             u.LevelNameInputField = levelName;
             u.YourNameInputField = nickname;
             u.ShortDescriptionInputField = description;
+            u.NoticeText = notice;
+            u.ProgressText = progress;
+            u.AnswerPanel = answer.SceneObject;
+            u.AnswerText = answerText;
+            u.CodeText = code;
+            u.CopiedText = copied;
+            u.CopyButton = copy;
+            u.DoneButton = done;
         });
     }
 

@@ -37,8 +37,30 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         imports.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(1220, 36));
         imports.RaycastTarget = false;
 
+        // Under every panel: the panels open over the tabs.
+        var importedTab = GameLook.Button("ImportedTab", root, "imported", new Vector2(0.5f, 1), new Vector2(-130, -100), new Vector2(240, 44), GameLook.Sky, 24);
+        var onlineTab = GameLook.Button("OnlineTab", root, "online", new Vector2(0.5f, 1), new Vector2(130, -100), new Vector2(240, 44), GameLook.Sky, 24);
         var item = ItemTemplate();
         var actions = ActionsPanel(root);
+        var online = OnlinePage(root, canvas, item);
+        var imported = new SceneObject[] { scroll.SceneObject, empty.SceneObject, imports.SceneObject };
+        void ShowOnline(bool show)
+        {
+            online.Page.SetActive(show);
+            foreach (var o in imported)
+            {
+                o.SetActive(!show && (o != empty.SceneObject || canvas.SceneObject.GetComponent<CommunityLevelList>() is not { } l || l.Levels.Count == 0));
+            }
+
+            if (show)
+            {
+                online.List.Open();
+            }
+        }
+
+        importedTab.OnClick.AddListener(() => ShowOnline(false));
+        onlineTab.OnClick.AddListener(() => ShowOnline(true));
+        online.Page.SetActive(false);
         var alert = SharingAlert.Create();
         var (fade, loading) = GameLook.FadeAndLoading(root);
         canvas.SceneObject.AddComponent<CommunityLevelsSceneController>(c =>
@@ -61,6 +83,69 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         });
     }
 
+    /// <summary>
+    /// The Online page: the sorts and the search along the top, the code box, the status line and the grid of cards;
+    /// the panel of a chosen level with Play, Board, Copy to my levels; the board over all.
+    /// </summary>
+    private static (SceneObject Page, OnlineLevelList List) OnlinePage(Transform root, Canvas canvas, CommunityLevelItem item)
+    {
+        var page = UiBuilder.Element("OnlinePage", root);
+        page.Stretch();
+        var sorts = new List<Button>();
+        string[] keys = ["sort_newest", "sort_most_played", "sort_best_rated", "sort_finish_rate"];
+        for (int i = 0; i < keys.Length; i++)
+        {
+            sorts.Add(GameLook.Button("Sort" + OnlineLevelList.Sorts[i], page, keys[i], new Vector2(0.5f, 1), new Vector2(-520 + (i * 170), -178), new Vector2(160, 48), GameLook.Quiet, 22));
+        }
+
+        var search = UiBuilder.TextInput("SearchField", page, new Vector2(240, 48), StringsManager.Instance().GetString("search_levels"), 18);
+        ((RectTransform)search.Transform).Place(new Vector2(0.5f, 1), new Vector2(200, -178), new Vector2(240, 48));
+        search.CharacterLimit = 48;
+        var code = UiBuilder.TextInput("CodeField", page, new Vector2(150, 48), StringsManager.Instance().GetString("level_code"), 20);
+        ((RectTransform)code.Transform).Place(new Vector2(0.5f, 1), new Vector2(405, -178), new Vector2(150, 48));
+        code.CharacterLimit = 12;
+        var go = GameLook.Button("CodeButton", page, "go", new Vector2(0.5f, 1), new Vector2(530, -178), new Vector2(80, 48), GameLook.Accent, 22);
+
+        var scroll = BuildLevelScene.Grid("OnlineScroll", page, new Vector2(1200, 440), ItemSize, new Vector2(20, 20), 3);
+        ((RectTransform)scroll.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 56), new Vector2(1200, 440));
+        var status = UiBuilder.Text("OnlineStatusText", page, "", 24, TextAlignment.MiddleCenter, GameLook.Mark);
+        status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(1220, 40));
+        status.RaycastTarget = false;
+
+        var actions = ActionsPanel(root, "OnlineLevelActionsPanel");
+        var card = actions.PlayButton!.Transform.Parent!;
+        // An online level races the board's record (or a run picked on the board): Board takes the ghost button's place.
+        actions.GhostButton?.SceneObject.SetActive(false);
+        actions.GhostButton = null;
+        var board = GameLook.Button("BoardButton", card, "board", new Vector2(440, 76), GameLook.Leaf);
+        foreach (var after in new Component?[] { actions.CopyButton, actions.CancelButton })
+        {
+            after?.Transform.SetParent(root, false);
+            after?.Transform.SetParent(card, false);
+        }
+
+        var actionsStatus = UiBuilder.Text("ActionsStatusText", actions.Transform.Find("Card")!, "", 24, TextAlignment.MiddleCenter, GameLook.Accent);
+        actionsStatus.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 12), new Vector2(720, 60));
+        actionsStatus.RaycastTarget = false;
+        var boardPanel = BoardPanel.Create(root);
+        var list = canvas.SceneObject.AddComponent<OnlineLevelList>(l =>
+        {
+            l.ScrollRect = scroll;
+            l.LevelItem = item;
+            l.StatusText = status;
+            l.SearchField = search;
+            l.CodeField = code;
+            l.CodeButton = go;
+            l.SortButtons = sorts;
+            l.Actions = actions;
+            l.ActionsStatus = actionsStatus;
+            l.BoardButton = board;
+            l.Board = boardPanel;
+        });
+        LevelVerdicts.Create(actions.Transform, actions.Transform.Find("Card")!, list, actionsStatus);
+        return (page.SceneObject, list);
+    }
+
     /// <summary>An item: the preview fills it, a band along the bottom names the level, its creator and the times.</summary>
     private static CommunityLevelItem ItemTemplate()
     {
@@ -73,6 +158,9 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         var mark = UiBuilder.Image("UnverifiedMark", image.Transform, GameLook.Danger);
         mark.RectTransform.Place(new Vector2(1, 1), new Vector2(-8, -8), new Vector2(170, 38));
         mark.RaycastTarget = false;
+        var progress = UiBuilder.Text("ProgressText", image.Transform, "", 30, TextAlignment.MiddleCenter, Color.White);
+        progress.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -50), new Vector2(200, 50));
+        progress.RaycastTarget = false;
         var markText = GameLook.Text("Text", mark.Transform, "unverified", 22, Color.White);
         markText.RectTransform.Stretch();
         markText.FontStyle = FontStyle.Bold;
@@ -84,6 +172,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
             i.CreatorText = creator;
             i.TimesText = times;
             i.UnverifiedMark = mark.SceneObject;
+            i.ProgressText = progress;
         });
     }
 
@@ -99,9 +188,9 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         return line;
     }
 
-    private static CommunityLevelActions ActionsPanel(Transform root)
+    private static CommunityLevelActions ActionsPanel(Transform root, string panelName = "CommunityLevelActionsPanel")
     {
-        var dim = UiBuilder.Image("CommunityLevelActionsPanel", root, GameLook.Dim);
+        var dim = UiBuilder.Image(panelName, root, GameLook.Dim);
         dim.RectTransform.Stretch();
         var card = GameLook.Card("Card", dim.Transform, new Vector2(760, 660));
         var name = UiBuilder.Text("LevelNameText", card.Transform, "", 44, TextAlignment.MiddleCenter, Color.White);

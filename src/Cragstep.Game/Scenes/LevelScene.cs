@@ -87,7 +87,7 @@ public sealed class LevelScene : ISceneDefinition
             g.Figure = GhostFigure.CreateBody();
             g.Label = GhostFigure.CreateLabel(GhostLabelSortOrder);
         });
-        controllerObject.AddComponent<LevelRuns>(r =>
+        var runs = controllerObject.AddComponent<LevelRuns>(r =>
         {
             r.Controller = controller;
             r.TimerPanel = minutes.Transform.Parent!.SceneObject;
@@ -98,6 +98,7 @@ public sealed class LevelScene : ISceneDefinition
             r.SplitText = split;
             r.SplitPanel = split.Transform.Parent!.SceneObject;
         });
+        OnlineFinish.Attach(controllerObject, controller, runs, rootCanvas.PausePanel!.Transform.Find("Card")!, canvas.Transform);
         controllerObject.AddComponent<LevelDesktopKeys>(k =>
         {
             k.Controller = controller;

@@ -9,7 +9,13 @@ public static class AtomicFile
     /// <summary>Test hook: runs with the temporary file and its target after the temporary file is durable and before the rename.</summary>
     internal static Action<string, string>? BeforeRename { get; set; }
 
-    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes)
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes) => WriteAllBytes(path, bytes, null);
+
+    /// <summary>
+    /// As above; on Unix the file is created with <paramref name="unixMode"/> (e.g. owner read and write only for a
+    /// secret), so it never exists with wider rights, not even for a moment.
+    /// </summary>
+    public static void WriteAllBytes(string path, ReadOnlySpan<byte> bytes, UnixFileMode? unixMode)
     {
         string full = Path.GetFullPath(path);
         string directory = Path.GetDirectoryName(full)!;
@@ -19,8 +25,14 @@ public static class AtomicFile
         string temp = Path.Combine(directory, TempPrefix + Guid.NewGuid().ToString("N") + TempSuffix);
         try
         {
+            var options = new FileStreamOptions { Mode = FileMode.CreateNew, Access = FileAccess.Write, Share = FileShare.None };
+            if (unixMode is { } mode && !OperatingSystem.IsWindows())
+            {
+                options.UnixCreateMode = mode;
+            }
+
 #pragma warning disable RS0030 // The atomic writer itself: a new file of its own name, made here (CreateNew never opens what was there).
-            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            using (var stream = new FileStream(temp, options))
 #pragma warning restore RS0030
             {
                 stream.Write(bytes);

@@ -127,7 +127,7 @@ public sealed partial class MyLevelsScreenTests : IDisposable
         BuilderScene.Click(Items()[0].Button);
         Assert.True(_screen.LevelActionsController!.SceneObject.ActiveInHierarchy);
         Assert.Equal("My level 1", _screen.LevelActionsController.LevelNameText!.Text);
-        Assert.False(_screen.LevelActionsController.UploadToServerButton!.SceneObject.ActiveSelf);
+        Assert.True(_screen.LevelActionsController.UploadToServerButton!.SceneObject.ActiveSelf, "A community server is set by default.");
 
         Delete();
         Assert.Empty(LevelFiles());
@@ -250,6 +250,7 @@ public sealed partial class MyLevelsScreenTests : IDisposable
         actions.UploadToServerButton.OnClick.Invoke();
         Assert.True(form.SceneObject.ActiveInHierarchy);
         Assert.Equal("climber", form.YourNameInputField!.Text);
+        Assert.Equal(NeedsTestRun, form.NoticeText!.Text);
 
         form.YourNameInputField.Text = "";
         BuilderScene.Click(form.UploadButton);
@@ -263,17 +264,28 @@ public sealed partial class MyLevelsScreenTests : IDisposable
         BuilderScene.Click(Alert()!.OkButton);
         _host.Step();
 
+        // A level never finished in a test run has no proof to send: nothing leaves, nothing changes.
         var before = LevelFiles();
         form.LevelNameInputField!.Text = "Tower";
+        form.NoticeText.Text = "";
         BuilderScene.Click(form.UploadButton);
-        Assert.True(form.LevelUploadingPanel!.ActiveInHierarchy);
+        Assert.Equal(NeedsTestRun, form.NoticeText.Text);
+        Assert.False(form.LevelUploadingPanel!.ActiveInHierarchy);
+        Assert.False(_screen.IsUploading);
         Assert.Equal(before, LevelFiles());
         Assert.False(MyLevelsUtils.MyLevels().Single(l => l.LevelNumber == 1).Uploaded);
+        Assert.Equal("climber", KeyValueStore.GetString("last_nick_name"));
 
         BuilderScene.Click(form.BackButton);
-        Assert.Equal(("", "", ""), (form.YourNameInputField.Text, form.LevelNameInputField.Text, form.ShortDescriptionInputField!.Text));
+        Assert.Equal(("", "", "", ""), (form.YourNameInputField.Text, form.LevelNameInputField.Text, form.ShortDescriptionInputField!.Text, form.NoticeText.Text));
         Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
+
+        Cragstep.Edition.GameSettings.CommunityServer.Value = "";
+        BuilderScene.Click(items["My level 1"].Button);
+        Assert.False(actions.UploadToServerButton.SceneObject.ActiveSelf, "Without a community server there is nowhere to upload to.");
     }
+
+    private const string NeedsTestRun = "Finish the level in a test run first: the best run on the map as saved goes with it as the proof.";
 
     private void DeleteItem(string title)
     {

@@ -94,7 +94,7 @@ public sealed class SettingsScreenTests : IDisposable
     public void The_key_lists_have_a_tab_each_and_show_both_columns()
     {
         var screen = Opened();
-        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab"], screen.Tabs.Select(t => t.Name));
+        Assert.Equal(["SettingsTab", "PlaykeysTab", "BuildingkeysTab", "BuildertoolsTab", "BuilderTab", "OnlineTab"], screen.Tabs.Select(t => t.Name));
         Assert.Equal(("Ctrl+Y", "Ctrl+Shift+Z"), (Cell(screen, "build.redo", "KeyButton"), Cell(screen, "build.redo", "KeyButton2")));
         Assert.Equal(("Space", "—"), (Cell(screen, BindingIds.Jump, "KeyButton"), Cell(screen, BindingIds.Jump, "KeyButton2")));
         Assert.Equal("—", Cell(screen, "build.redo", "PadButton"));
@@ -185,6 +185,7 @@ public sealed class SettingsScreenTests : IDisposable
             "settings_capture_key", "settings_capture_pad", "settings_nothing_changed", "settings_not_bound", "settings_reset_question",
             "keys_reset_question", "settings_all_reset", "keys_all_reset", "value_on", "value_off", "value_uncapped", "value_per_second",
             "value_per_pixel", "value_per_px", "value_per_1000", "settings_not_a_number", "settings_field_placeholder", "settings_page_reset", "keys_list_builder", "value_blocks", "value_a_second", "value_slow", "value_normal", "value_fast", "yes", "no",
+            "keys_list_online", "value_ask_next_finish", "value_always", "value_never", "settings_not_a_value",
         }
         .Concat(GameSettings.All.Select(x => "setting_" + x.Id))
         .Concat(GameSettings.All.Where(x => x.Note is not null).Select(x => "setting_note_" + x.Id))

@@ -35,7 +35,31 @@ public sealed class SettingsTests : IDisposable
         { "show_fps", "Off" },
         { "language", "English" },
         { "touch_controls", "Off" },
+        { "community_server", "http://127.0.0.1:8431" },
+        { "player_name", "—" },
+        { "share_runs", "Ask at the next finish" },
     };
+
+    public static TheoryData<string, bool> ServerAddresses => new()
+    {
+        { "https://community.example.org/" + new string('a', 150), true },
+        { "http://[::1]:8431", true },
+        { "ftp://community.example.org", false },
+        { "community.example.org", false },
+        { "http://community.example.org/?next=1", false },
+        { "https://x.org/" + new string('a', 200), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ServerAddresses))]
+    public void The_community_server_takes_http_addresses_longer_than_other_settings_and_keeps_them(string typed, bool taken)
+    {
+        GameSettings.EnsureLoaded();
+        Assert.Equal(taken, GameSettings.CommunityServer.TryType(typed));
+        GameSettings.Changed(GameSettings.CommunityServer);
+        GameSettings.Load();
+        Assert.Equal(taken ? typed : CommunityClient.DefaultServer, GameSettings.CommunityServer.Value);
+    }
 
     [Theory]
     [MemberData(nameof(Defaults))]

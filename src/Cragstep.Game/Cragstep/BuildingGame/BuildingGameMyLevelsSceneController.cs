@@ -59,6 +59,7 @@ public sealed partial class BuildingGameMyLevelsSceneController : Component
         Hide(EmplyLevelsHelpText);
         InitClickButtons();
         InitNameButtons();
+        InitUploadButtons();
     }
 
     protected override void Start()
@@ -258,44 +259,6 @@ public sealed partial class BuildingGameMyLevelsSceneController : Component
         }
     }
 
-    private void Upload()
-    {
-        if (_selectedLevel?.LastPositionInfo is not { } last || last.IsZeroPosition())
-        {
-            var alert = CreateAndShowAlert(StringsManager.Instance().GetString("can_not_load_a_level"));
-            alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
-            return;
-        }
-
-        HideAll();
-        Show(UploadLevelController);
-        if (UploadLevelController?.YourNameInputField is { } nickname)
-        {
-            nickname.Text = KeyValueStore.GetString(LastNickNameKey, "");
-        }
-    }
-
-    private void Submit()
-    {
-        var form = UploadLevelController;
-        if (form is null)
-        {
-            return;
-        }
-
-        string? problem = string.IsNullOrEmpty(form.YourNameInputField?.Text) ? "your_nickname_is_empty"
-            : string.IsNullOrEmpty(form.LevelNameInputField?.Text) ? "level_name_is_empty"
-            : null;
-        if (problem is not null)
-        {
-            var alert = CreateAndShowAlert(StringsManager.Instance().GetString(problem));
-            alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
-            return;
-        }
-
-        form.LevelUploadingPanel?.SetActive(true);
-    }
-
     private void OnItemClicked(MyLevelInfo level, MyLevelItem item, string title)
     {
         QuorvoAdapter0.OnClickAction();
@@ -308,7 +271,7 @@ public sealed partial class BuildingGameMyLevelsSceneController : Component
                 actions.LevelNameText.Text = title;
             }
 
-            Hide(actions.UploadToServerButton);
+            SetActive(actions.UploadToServerButton, CanUpload);
             Show(actions);
         }
     }

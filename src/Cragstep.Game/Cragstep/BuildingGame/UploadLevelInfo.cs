@@ -1,6 +1,6 @@
 namespace Cragstep.BuildingGame;
 
-/// <summary>What an upload would send; nothing fills or reads it yet.</summary>
+/// <summary>What the upload form sent: the nickname, the level's name and its short description.</summary>
 public class UploadLevelInfo
 {
     public string? NickName;

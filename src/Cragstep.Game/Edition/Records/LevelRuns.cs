@@ -58,6 +58,9 @@ public sealed class LevelRuns : Component
     /// <summary>The run's times at the checkpoints it has reached, in centiseconds.</summary>
     public IReadOnlyList<long> Splits => _splits;
 
+    /// <summary>The tape of the last completed run, until the next restart.</summary>
+    public RunTape? LastTape { get; private set; }
+
     /// <summary>The step inputs of the run going now, from the step the player stood at the start.</summary>
     public TapeRecorder Tape { get; } = new();
 
@@ -151,6 +154,12 @@ public sealed class LevelRuns : Component
             {
                 _ghost?.Race(creator, RaceGhostChoice.Get(level.Id));
             }
+
+            // An online level races the ghost chosen on its board (the record unless the player picked another).
+            if (Online.Current is { Race: { } raced } online && online.Stem == level.Id)
+            {
+                _ghost?.Race(raced, RaceGhost.Theirs);
+            }
         }
 
         Timer.Arm();
@@ -190,6 +199,7 @@ public sealed class LevelRuns : Component
         }
 
         LastResult = null;
+        LastTape = null;
         _splits.Clear();
         _ghost?.Restarted();
         BeginTape();
@@ -238,7 +248,8 @@ public sealed class LevelRuns : Component
 
         Save();
         _ghost?.Ended(LastResult);
-        if (LastResult.Value.NewBest && Tape.ToTape() is { } tape)
+        LastTape = Tape.ToTape();
+        if (LastResult.Value.NewBest && LastTape is { } tape)
         {
             TapeShelf.Save(_shelf, Controller!.LevelInfo!.Id, tape);
         }

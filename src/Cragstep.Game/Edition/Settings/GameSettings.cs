@@ -106,10 +106,23 @@ public static class GameSettings
     public static NumberSetting MidAirReach { get; } = new("mid_air_reach", "Mid-air reach", MidAirAim.DefaultReach, MidAirAim.MinReach, MidAirAim.MaxReach, 1f,
         v => string.Create(CultureInfo.InvariantCulture, $"{v:0} blocks")) { Page = BuilderPage };
 
+    /// <summary>The settings screen's page of the community server's settings.</summary>
+    public const string OnlinePage = "Online";
+
+    /// <summary>Where the online list, the boards and shared runs come from; by default the service's own address on this machine.</summary>
+    public static TextSetting CommunityServer { get; } = new("community_server", "Community server", CommunityClient.DefaultServer, 200, t => CommunityClient.ServerOf(t) is not null) { Page = OnlinePage };
+
+    /// <summary>The name this device claims on the community server when it first shares a run.</summary>
+    public static TextSetting PlayerName { get; } = new("player_name", "Player name", "", 24, t => t.Length == 0 || t.Length is >= 3 and <= 24) { Page = OnlinePage };
+
+    /// <summary>Runs finished on online levels go to the level's board: asked at the first finish online.</summary>
+    public static ChoiceSetting ShareRuns { get; } = new("share_runs", "Share my runs", "ask", () => ["ask", "yes", "no"],
+        v => v switch { "yes" => "Always", "no" => "Never", _ => "Ask at the next finish" }) { Page = OnlinePage };
+
     /// <summary>Every setting, in the order the screen lists them.</summary>
     public static IReadOnlyList<Setting> All { get; } =
         [MouseSensitivity, PitchLimit, LookSmoothing, SmoothKeys, HoldToJump, InvertY, PadLookSensitivity, PadInvertLook, FieldOfView, MasterVolume, EffectsVolume, MusicVolume, FullScreen, FrameCap, VSync, ShowFps, Language, TouchControls, ShowGhost,
-            FlySpeed, LevelFlying, MidAirReach];
+            FlySpeed, LevelFlying, MidAirReach, CommunityServer, PlayerName, ShareRuns];
 
     /// <summary>Grows on every change, so what applies the settings knows when to look again.</summary>
     public static int Version { get; private set; }

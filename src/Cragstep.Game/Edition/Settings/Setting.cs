@@ -36,6 +36,9 @@ public abstract class Setting(string id, string title)
 
     public abstract bool IsDefault { get; }
 
+    /// <summary>A stored text longer than this is not a value of this setting.</summary>
+    protected virtual int MaxStoredLength => 64;
+
     /// <summary>The value as stored.</summary>
     protected abstract string Text { get; }
 
@@ -51,7 +54,7 @@ public abstract class Setting(string id, string title)
         }
 
         string text = KeyValueStore.GetString(StoreKey, "\0");
-        if (text.Length > 64 || !TryRead(text))
+        if (text.Length > MaxStoredLength || !TryRead(text))
         {
             Reset();
             Log.Warning($"The stored setting '{Title}' ({StoreKey}) cannot be read; it is back to its default, {Display}.");

@@ -87,6 +87,12 @@ public sealed partial class SettingsScreen
                 SliderControls(line, number);
             }
 
+            if (setting is TextSetting text)
+            {
+                TextControls(line, text);
+                continue;
+            }
+
             var value = Label(line, DisplayOf(setting), 1);
             value.Alignment = TextAlignment.MiddleCenter;
             Arrow(line, "<", -1, setting);
@@ -140,6 +146,28 @@ public sealed partial class SettingsScreen
             SetNumber(setting, () => { });
         });
         _sliders.Add((setting, knob.RectTransform, field));
+    }
+
+    // A field across the value and the arrows: what is typed is taken when editing ends, or refused with a line why.
+    private void TextControls(RectTransform row, TextSetting setting)
+    {
+        var field = UiBuilder.TextInput("TextField", row, new Vector2(456, _rowHeight - 4), TitleOf(setting), 20);
+        ((RectTransform)field.Transform).Place(new Vector2(0f, 0.5f), new Vector2(470, 0), new Vector2(456, _rowHeight - 4));
+        field.CharacterLimit = setting.MaxLength;
+        field.Text = setting.Value;
+        field.OnEndEdit.AddListener(typed =>
+        {
+            if (!setting.TryType(typed))
+            {
+                field.Text = setting.Value;
+                SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("settings_not_a_value", "{0}: '{1}' is not a value this setting takes."), TitleOf(setting), typed));
+                return;
+            }
+
+            field.Text = setting.Value;
+            GameSettings.Changed(setting);
+        });
+        _textFields.Add((setting, field));
     }
 
     private RectTransform KeysPage(Transform card, string list, IEnumerable<BindingAction> actions)

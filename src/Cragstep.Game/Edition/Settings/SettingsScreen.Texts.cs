@@ -53,5 +53,8 @@ public sealed partial class SettingsScreen
         ("Slow", "value_slow"),
         ("Normal", "value_normal"),
         ("Fast", "value_fast"),
+        ("Ask at the next finish", "value_ask_next_finish"),
+        ("Always", "value_always"),
+        ("Never", "value_never"),
     ];
 }

@@ -25,6 +25,7 @@ public sealed partial class SettingsScreen : Component
 
     private readonly List<(Setting Setting, TextLabel Value)> _settingRows = [];
     private readonly List<(NumberSetting Setting, RectTransform Knob, TextInput Field)> _sliders = [];
+    private readonly List<(TextSetting Setting, TextInput Field)> _textFields = [];
     private readonly List<(BindingAction Action, BindingColumn Column, int Slot, TextLabel Value)> _keyRows = [];
     private RectTransform[] _pages = [];
 
@@ -273,6 +274,14 @@ public sealed partial class SettingsScreen : Component
             if (!field.IsFocused)
             {
                 field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
+            }
+        }
+
+        foreach (var (setting, field) in _textFields)
+        {
+            if (!field.IsFocused)
+            {
+                field.Text = setting.Value;
             }
         }
     }

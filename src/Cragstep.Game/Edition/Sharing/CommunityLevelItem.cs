@@ -15,6 +15,9 @@ public sealed class CommunityLevelItem : Component
     /// <summary>Shown on a level whose creator never reached its finish.</summary>
     public SceneObject? UnverifiedMark;
 
+    /// <summary>The preview's download, in percent, while it comes.</summary>
+    public TextLabel? ProgressText;
+
     public Button? Button => GetComponent<Button>();
 
     public Image? Image => GetComponent<Image>();

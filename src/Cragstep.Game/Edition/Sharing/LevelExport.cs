@@ -25,6 +25,20 @@ public static class LevelExport
     /// </summary>
     public static (string Path, bool Verified) Export(MyLevelInfo level, string nickname, string levelName, string description)
     {
+        var package = Pack(level, nickname, levelName, description);
+        string path = Path.Combine(ExportsFolder, FileNameFor(package.Manifest.LevelName));
+        AtomicFile.WriteAllBytes(path, package.ToBytes());
+        KeyValueStore.SetString(BuildingGameMyLevelsSceneController.LastNickNameKey, nickname);
+        KeyValueStore.Save();
+        return (path, package.Manifest.Verified);
+    }
+
+    /// <summary>
+    /// The level as a package, in memory: its tape is there only when the creator's best test run was set on the map as
+    /// saved and replays to that time. Throws as <see cref="Export"/> does.
+    /// </summary>
+    public static LevelPackage Pack(MyLevelInfo level, string nickname, string levelName, string description)
+    {
         ArgumentNullException.ThrowIfNull(level);
         string folder = BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName;
         string map = GuardedFile.ReadAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""), folder, LevelPackage.MaxMapBytes);
@@ -52,11 +66,7 @@ public static class LevelExport
             Tape = best is null ? null : CreatorTape(level, map, fingerprint, best.Value),
         };
 
-        string path = Path.Combine(ExportsFolder, FileNameFor(package.Manifest.LevelName));
-        AtomicFile.WriteAllBytes(path, package.ToBytes());
-        KeyValueStore.SetString(BuildingGameMyLevelsSceneController.LastNickNameKey, nickname);
-        KeyValueStore.Save();
-        return (path, package.Manifest.Verified);
+        return package;
     }
 
     /// <summary>The file name for a level called <paramref name="levelName"/>: its plain letters and a random tail, never an existing file.</summary>

@@ -14,6 +14,9 @@ public static class StoredData
         RecordBook.DeleteAll();
         GhostShelf.DeleteAll();
 
+        // The community server's device key and the runs still waiting to be sent belong to this player too.
+        Online.Forget();
+
         // The settings and keys were in the store too: what is in force follows it back to the defaults.
         GameSettings.Load();
         KeyBindings.Reload();

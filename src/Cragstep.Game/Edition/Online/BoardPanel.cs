@@ -1,0 +1,249 @@
+using System.Globalization;
+using System.Numerics;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// An online level's board, over the screen that opened it (the community list or the finish card): the top ten, the
+/// runs around the player's, the player's rank ("#12 of 340"), every entry marked verified. Picking an entry races its
+/// ghost; Race the record and Race my best do what they say. While an answer is awaited the panel says so, and Close
+/// gives up on it.
+/// </summary>
+public sealed class BoardPanel : Component
+{
+    public const int TopCount = 10, Span = 3;
+
+    /// <summary>
+    /// Watching a run: when set, each entry gets a Watch button that hands the level and the entry here. The screen
+    /// that plays a run back sets it.
+    /// </summary>
+    public static Action<OnlineLevel, BoardEntry>? WatchRun { get; set; }
+
+    public TextLabel? TitleText;
+
+    public TextLabel? RankText;
+
+    public TextLabel? StatusText;
+
+    public RectTransform? Rows;
+
+    public Button? RaceRecordButton;
+
+    public Button? RaceMineButton;
+
+    public Button? CloseButton;
+
+    private readonly List<BoardEntry> _shown = [];
+    private Pending<(BoardPage Top, BoardPage? Around)>? _loading;
+    private OnlineLaunch? _launch;
+    private OnlineLevel? _level;
+    private float _waited;
+
+    public OnlineLevel? Level => _level;
+
+    /// <summary>The entries listed, top ten first, then those around the player's that are not among them.</summary>
+    public IReadOnlyList<BoardEntry> Entries => _shown;
+
+    public bool IsBusy => _loading?.IsRunning == true || _launch?.Work.IsRunning == true;
+
+    internal static void ResetStatics() => WatchRun = null;
+
+    protected override void Awake()
+    {
+        CloseButton?.OnClick.AddListener(Close);
+        RaceRecordButton?.OnClick.AddListener(() => Race(OnlineLaunch.RaceRecord, null));
+        RaceMineButton?.OnClick.AddListener(() => Race(OnlineLaunch.RaceMine, null));
+    }
+
+    /// <summary>Opens the board of <paramref name="level"/> and starts loading it.</summary>
+    public void Show(OnlineLevel level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        _level = level;
+        SceneObject.SetActive(true);
+        SetText(TitleText, PackageManifest.Clean(level.Name, PackageManifest.MaxNameLength));
+        SetText(RankText, "");
+        Clear();
+        Say("online_loading");
+        _waited = 0f;
+        var client = Online.Client;
+        string mode = OnlineLaunch.InputModeOf();
+        string? player = Online.PlayerName;
+        _loading?.Cancel();
+        _loading = new Pending<(BoardPage, BoardPage?)>(async cancel =>
+        {
+            var top = await client.TopAsync(level.Code, level.Version, mode, TopCount, cancel).ConfigureAwait(false);
+            var around = player is null ? null : await client.AroundAsync(level.Code, level.Version, mode, player, Span, cancel).ConfigureAwait(false);
+            return (top, around);
+        });
+    }
+
+    public void Close()
+    {
+        _loading?.Cancel();
+        _launch?.Work.Cancel();
+        _launch = null;
+        SceneObject.SetActive(false);
+    }
+
+    protected override void Update()
+    {
+        _waited += GameTime.DeltaTime;
+        if (_loading is { IsRunning: true } loading)
+        {
+            loading.Poll(Fill, Failed);
+        }
+
+        if (_launch is { IsRunning: true } launch)
+        {
+            SetText(StatusText, Fill(StringsManager.Instance().GetString("online_downloading"), ((int)(launch.Progress * 100)).ToString(CultureInfo.InvariantCulture)));
+            launch.Work.Poll(OnlineLaunch.Play, Failed);
+        }
+        else if (_loading?.IsRunning == true && _waited > OnlineLevelList.WaitingAfterSeconds)
+        {
+            Say("online_waiting");
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _loading?.Cancel();
+        _launch?.Work.Cancel();
+    }
+
+    private void Fill((BoardPage Top, BoardPage? Around) board)
+    {
+        Clear();
+        _shown.AddRange(board.Top.Entries);
+        if (board.Around is { } around)
+        {
+            _shown.AddRange(around.Entries.Where(e => _shown.TrueForAll(s => s.RunId != e.RunId)));
+        }
+
+        var strings = StringsManager.Instance();
+        var me = board.Around?.Player;
+        SetText(RankText, me is null
+            ? (Online.PlayerName is null ? "" : strings.GetString("online_not_on_board"))
+            : Fill(strings.GetString("online_rank"), me.Rank.ToString(CultureInfo.InvariantCulture), board.Top.Total.ToString(CultureInfo.InvariantCulture)));
+        SetText(StatusText, _shown.Count == 0 ? strings.GetString("online_board_empty") : "");
+        foreach (var entry in _shown)
+        {
+            AddRow(entry, me is not null && entry.Player == me.Player);
+        }
+    }
+
+    private void AddRow(BoardEntry entry, bool mine)
+    {
+        if (Rows is null)
+        {
+            return;
+        }
+
+        var strings = StringsManager.Instance();
+        string player = PackageManifest.Clean(entry.Player, 24);
+        string text = string.Create(CultureInfo.InvariantCulture, $"#{entry.Rank}   {player}   {RunTime.Format(entry.TimeMs / 10)}   {(entry.Verified ? "✓ " + strings.GetString("verified") : "")}");
+        var row = UiBuilder.Button("BoardEntry", Rows, text, new Vector2(700, 40), mine ? GameLook.Accent : new Color(1f, 1f, 1f, 0.12f), 22, Color.White);
+        row.OnClick.AddListener(() => Race(entry.RunId, entry.Player));
+        if (WatchRun is { } watch && _level is { } level)
+        {
+            var button = UiBuilder.Button("WatchButton", row.Transform, strings.GetString("online_watch"), new Vector2(110, 34), GameLook.Sky, 20, Color.White);
+            ((RectTransform)button.Transform).Place(new Vector2(1f, 0.5f), new Vector2(-4, 0), new Vector2(110, 34));
+            button.OnClick.AddListener(() => watch(level, entry));
+        }
+    }
+
+    /// <summary>Fetches the level and the chosen ghost, then plays.</summary>
+    public void Race(long run, string? name)
+    {
+        if (_level is null || _launch is not null)
+        {
+            return;
+        }
+
+        _launch = new OnlineLaunch(_level, run, name);
+    }
+
+    private void Failed(Exception ex)
+    {
+        _launch = null;
+        SetText(StatusText, OnlineLevelList.Describe(ex));
+    }
+
+    private void Clear()
+    {
+        _shown.Clear();
+        if (Rows is null)
+        {
+            return;
+        }
+
+        foreach (var child in Rows.Children.ToArray())
+        {
+            child.SceneObject.SetActive(false);
+            Destroy(child.SceneObject);
+        }
+    }
+
+    private void Say(string key) => SetText(StatusText, StringsManager.Instance().GetString(key));
+
+    private static string Fill(string text, params string[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
+        }
+
+        return text;
+    }
+
+    private static void SetText(TextLabel? label, string text)
+    {
+        if (label is not null)
+        {
+            label.Text = text;
+        }
+    }
+
+    /// <summary>The panel, hidden, over <paramref name="root"/>.</summary>
+    public static BoardPanel Create(Transform root)
+    {
+        var dim = UiBuilder.Image("BoardPanel", root, GameLook.Dim);
+        dim.RectTransform.Stretch();
+        var card = GameLook.Card("Card", dim.Transform, new Vector2(820, 680));
+        var title = UiBuilder.Text("BoardTitleText", card.Transform, "", 38, TextAlignment.MiddleCenter, Color.White);
+        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(760, 54));
+        title.FontStyle = FontStyle.Bold;
+        title.RaycastTarget = false;
+        var rank = UiBuilder.Text("RankText", card.Transform, "", 28, TextAlignment.MiddleCenter, GameLook.Accent);
+        rank.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(760, 40));
+        rank.RaycastTarget = false;
+        var rows = UiBuilder.Element("Rows", card.Transform);
+        rows.Place(new Vector2(0.5f, 1), new Vector2(0, -112), new Vector2(700, 400));
+        rows.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 4);
+        var status = UiBuilder.Text("BoardStatusText", card.Transform, "", 24, TextAlignment.MiddleCenter, Color.White);
+        status.RectTransform.Place(new Vector2(0.5f, 0), new Vector2(0, 96), new Vector2(760, 60));
+        status.RaycastTarget = false;
+        var size = new Vector2(240, 64);
+        var record = UiBuilder.Button("RaceRecordButton", card.Transform, StringsManager.Instance().GetString("online_race_record"), size, GameLook.Accent, 24, Color.White);
+        ((RectTransform)record.Transform).Place(new Vector2(0.5f, 0), new Vector2(-255, 22), size);
+        var mine = UiBuilder.Button("RaceMineButton", card.Transform, StringsManager.Instance().GetString("online_race_mine"), size, GameLook.Sky, 24, Color.White);
+        ((RectTransform)mine.Transform).Place(new Vector2(0.5f, 0), new Vector2(0, 22), size);
+        var close = UiBuilder.Button("CloseBoardButton", card.Transform, StringsManager.Instance().GetString("back"), size, GameLook.Quiet, 24, Color.White);
+        ((RectTransform)close.Transform).Place(new Vector2(0.5f, 0), new Vector2(255, 22), size);
+        var panel = dim.SceneObject.AddComponent<BoardPanel>(p =>
+        {
+            p.TitleText = title;
+            p.RankText = rank;
+            p.StatusText = status;
+            p.Rows = rows;
+            p.RaceRecordButton = record;
+            p.RaceMineButton = mine;
+            p.CloseButton = close;
+        });
+        dim.SceneObject.SetActive(false);
+        return panel;
+    }
+}

@@ -1,0 +1,505 @@
+using System.Globalization;
+using Kiln;
+using Kiln.Rendering;
+using Kiln.UI;
+using Cragstep.BuildingGame;
+
+namespace Cragstep.Edition;
+
+/// <summary>
+/// The Online page of the community screen: the server's levels by a sort, a search, the next page as the list is
+/// scrolled to its end, and a box for a level code. Each card downloads its preview (cached) with its progress; a
+/// chosen level can be played (its package fetched, read and cached first), its board opened, or copied to the
+/// player's levels. Nothing waits in a frame: every call is polled, and the page says when the server is slow.
+/// </summary>
+public sealed class OnlineLevelList : Component
+{
+    public const int PageSize = 20;
+
+    /// <summary>Previews fetched at once.</summary>
+    public const int PreviewsAtOnce = 4;
+
+    /// <summary>After this long without an answer the page says it is waiting.</summary>
+    public const float WaitingAfterSeconds = 2f;
+
+    public static readonly string[] Sorts = ["newest", "most_played", "best_rated", "finish_rate"];
+
+    public ScrollView? ScrollRect;
+
+    public CommunityLevelItem? LevelItem;
+
+    public TextLabel? StatusText;
+
+    public TextInput? SearchField;
+
+    public TextInput? CodeField;
+
+    public Button? CodeButton;
+
+    public IReadOnlyList<Button> SortButtons = [];
+
+    public CommunityLevelActions? Actions;
+
+    public TextLabel? ActionsStatus;
+
+    public Button? BoardButton;
+
+    public BoardPanel? Board;
+
+    private readonly List<(OnlineLevel Level, CommunityLevelItem Item)> _cards = [];
+    private readonly Queue<(OnlineLevel Level, CommunityLevelItem Item)> _previewsToFetch = new();
+    private readonly List<(OnlineLevel Level, CommunityLevelItem Item, Pending<FetchedPreview> Work, PreviewProgress Progress)> _previews = [];
+    private Pending<OnlineLevelPage>? _page;
+    private OnlineLaunch? _launch;
+    private Pending<string>? _copy;
+    private string _sort = Sorts[0];
+    private string? _query;
+    private string? _next;
+    private bool _end;
+    private float _waited;
+    private OnlineLevel? _selected;
+    private bool _openFound;
+
+    public IReadOnlyList<OnlineLevel> Levels => [.. _cards.Select(c => c.Level)];
+
+    public IReadOnlyList<CommunityLevelItem> Cards => [.. _cards.Select(c => c.Item)];
+
+    public OnlineLevel? Selected => _selected;
+
+    public string Sort => _sort;
+
+    /// <summary>A page, a preview, a package or a copy is on its way.</summary>
+    public bool IsBusy => _page?.IsRunning == true || _previews.Count > 0 || _previewsToFetch.Count > 0 || _launch?.Work.IsRunning == true || _copy?.IsRunning == true;
+
+    public bool PageLoading => _page?.IsRunning == true;
+
+    protected override void Awake()
+    {
+        Hide(Actions);
+        for (int i = 0; i < SortButtons.Count && i < Sorts.Length; i++)
+        {
+            string sort = Sorts[i];
+            SortButtons[i].OnClick.AddListener(() => Browse(sort, _query));
+        }
+
+        SearchField?.OnEndEdit.AddListener(text => Browse(_sort, text));
+        CodeButton?.OnClick.AddListener(() => FindCode(CodeField?.Text));
+        CodeField?.OnEndEdit.AddListener(FindCode);
+        Actions?.CancelButton?.OnClick.AddListener(CloseActions);
+        Actions?.PlayButton?.OnClick.AddListener(PlaySelected);
+        Actions?.CopyButton?.OnClick.AddListener(CopySelected);
+        BoardButton?.OnClick.AddListener(() =>
+        {
+            if (_selected is { } level)
+            {
+                Board?.Show(level);
+            }
+        });
+    }
+
+    /// <summary>The page was opened: the first page of the list loads, and the queued runs go if the server is back.</summary>
+    public void Open()
+    {
+        if (_cards.Count == 0 && _page is null)
+        {
+            Browse(_sort, _query);
+        }
+
+        Online.FlushQueueInBackground();
+    }
+
+    /// <summary>Starts the list again with this sort and search.</summary>
+    public void Browse(string sort, string? query)
+    {
+        _sort = Sorts.Contains(sort) ? sort : Sorts[0];
+        _query = string.IsNullOrWhiteSpace(query) ? null : query.Trim();
+        ClearCards();
+        _next = null;
+        _end = false;
+        LoadPage();
+    }
+
+    /// <summary>Finds the level of a typed code and opens its panel.</summary>
+    public void FindCode(string? typed)
+    {
+        if (string.IsNullOrWhiteSpace(typed))
+        {
+            return;
+        }
+
+        if (CommunityClient.NormaliseCode(typed) is not { } code)
+        {
+            Say(StringsManager.Instance().GetString("online_code_invalid"));
+            return;
+        }
+
+        ClearCards();
+        _end = true;
+        _openFound = true;
+        var client = Online.Client;
+        StartPage(cancel => Single(client, code, cancel));
+    }
+
+    private static async Task<OnlineLevelPage> Single(CommunityClient client, string code, CancellationToken cancel) =>
+        new() { Levels = [await client.LevelAsync(code, cancel).ConfigureAwait(false)] };
+
+    protected override void Update()
+    {
+        _waited += GameTime.DeltaTime;
+        // Polled only while running: a finished call costs a frame nothing, not even its delegates.
+        if (_page is { IsRunning: true } page)
+        {
+            if (page.IsRunning && _waited > WaitingAfterSeconds)
+            {
+                Say(StringsManager.Instance().GetString("online_waiting"));
+            }
+
+            page.Poll(AddPage, Failed);
+        }
+
+        PumpPreviews();
+        if (_launch is { IsRunning: true } launch)
+        {
+            SetText(ActionsStatus, Fill(StringsManager.Instance().GetString("online_downloading"), ((int)(launch.Progress * 100)).ToString(CultureInfo.InvariantCulture)));
+            launch.Work.Poll(OnlineLaunch.Play, ex =>
+            {
+                _launch = null;
+                SetText(ActionsStatus, Describe(ex));
+            });
+        }
+
+        if (_copy is { IsRunning: true } copy)
+        {
+            copy.Poll(CopyDone, ex => SetText(ActionsStatus, Describe(ex)));
+        }
+
+        // Paging as the list is scrolled: near its end, the next page comes.
+        if (!_end && _next is not null && _page is not { IsRunning: true } && ScrollRect is { } scroll && scroll.VerticalNormalizedPosition < 0.15f)
+        {
+            LoadPage();
+        }
+    }
+
+    protected override void OnDestroy()
+    {
+        _page?.Cancel();
+        _launch?.Work.Cancel();
+        _copy?.Cancel();
+        foreach (var preview in _previews)
+        {
+            preview.Work.Cancel();
+        }
+    }
+
+    private void LoadPage()
+    {
+        var client = Online.Client;
+        string sort = _sort;
+        string? query = _query;
+        string? cursor = _next;
+        StartPage(cancel => client.BrowseAsync(sort, query, cursor, PageSize, cancel));
+    }
+
+    private void StartPage(Func<CancellationToken, Task<OnlineLevelPage>> fetch)
+    {
+        _page?.Cancel();
+        _waited = 0f;
+        Say(StringsManager.Instance().GetString("online_loading"));
+        _page = new Pending<OnlineLevelPage>(fetch);
+    }
+
+    private void AddPage(OnlineLevelPage page)
+    {
+        _next = page.NextCursor;
+        _end |= page.NextCursor is null;
+        foreach (var level in page.Levels)
+        {
+            if (_cards.TrueForAll(c => c.Level.Code != level.Code))
+            {
+                AddCard(level);
+            }
+        }
+
+        Say(_cards.Count == 0 ? StringsManager.Instance().GetString("online_no_levels") : "");
+        if (_openFound && _cards.Count == 1)
+        {
+            Choose(_cards[0].Level);
+        }
+
+        _openFound = false;
+    }
+
+    private void Failed(Exception ex)
+    {
+        _openFound = false;
+        if (ex is CommunityException { Code: "cursor_invalid" })
+        {
+            Browse(_sort, _query);
+            return;
+        }
+
+        Say(Describe(ex));
+    }
+
+    /// <summary>The game's text for a failed call.</summary>
+    public static string Describe(Exception ex) => ex switch
+    {
+        CommunityException c => c.Describe(Online.Server),
+        PackageRefusedException p => Fill(StringsManager.Instance().GetString("online_package_refused"), p.Describe()),
+        _ => StringsManager.Instance().GetString("error_has_occurred"),
+    };
+
+    private void AddCard(OnlineLevel level)
+    {
+        if (LevelItem is null || ScrollRect?.Content is not { } content)
+        {
+            return;
+        }
+
+        var item = Instantiation.Instantiate(LevelItem, content);
+        item.SceneObject.SetActive(true);
+        SetText(item.TitleText, PackageManifest.Clean(level.Name, PackageManifest.MaxNameLength));
+        SetText(item.CreatorText, CreatorLine(level));
+        SetText(item.TimesText, StatsLine(level));
+        item.UnverifiedMark?.SetActive(false);
+        item.Button?.OnClick.AddListener(() => Choose(level));
+        _cards.Add((level, item));
+        _previewsToFetch.Enqueue((level, item));
+    }
+
+    private void PumpPreviews()
+    {
+        while (_previews.Count < PreviewsAtOnce && _previewsToFetch.Count > 0)
+        {
+            var (level, item) = _previewsToFetch.Dequeue();
+            if (!item.IsAlive)
+            {
+                continue;
+            }
+
+            var progress = new PreviewProgress();
+            var client = Online.Client;
+            SetText(item.ProgressText, "0%");
+            _previews.Add((level, item, new Pending<FetchedPreview>(cancel => FetchPreviewAsync(client, level, progress, cancel)), progress));
+        }
+
+        for (int i = _previews.Count - 1; i >= 0; i--)
+        {
+            var (level, item, work, progress) = _previews[i];
+            if (work.IsRunning && item.IsAlive)
+            {
+                SetText(item.ProgressText, ((int)(progress.Value * 100)).ToString(CultureInfo.InvariantCulture) + "%");
+            }
+
+            if (!work.Poll(preview => Show(item, preview.Texture), ex =>
+            {
+                Log.Warning($"The preview of {level.Code} is not shown: {ex.Message}", this);
+                if (item.IsAlive)
+                {
+                    SetText(item.ProgressText, "");
+                }
+            }) && item.IsAlive)
+            {
+                continue;
+            }
+
+            _previews.RemoveAt(i);
+        }
+    }
+
+    // Off the frame: the cache or the server, the picture checked and decoded, and kept only once it decoded.
+    private static async Task<FetchedPreview> FetchPreviewAsync(CommunityClient client, OnlineLevel level, IProgress<float> progress, CancellationToken cancel)
+    {
+        if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PreviewExtension, CommunityClient.MaxPreviewBytes) is { } cached && TryDecode(cached) is { } fromCache)
+        {
+            return new FetchedPreview(fromCache);
+        }
+
+        byte[] bytes = await client.PreviewAsync(level.Code, level.Version, progress, cancel).ConfigureAwait(false);
+        var texture = TryDecode(bytes) ?? throw new CommunityException(CommunityFailure.Malformed, 200, null, "online_answer_malformed", "the preview is not a picture");
+        OnlineCache.Store(level.Code, level.Version, OnlineCache.PreviewExtension, bytes);
+        return new FetchedPreview(texture);
+    }
+
+    private static Texture2D? TryDecode(byte[] bytes)
+    {
+        try
+        {
+            return ImageCheck.Problem(bytes, BuildingLevelUtils.PreviewMaxSide, BuildingLevelUtils.PreviewMaxSide) is null ? Texture2D.Decode(bytes) : null;
+        }
+        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or InvalidOperationException)
+        {
+            return null;
+        }
+    }
+
+    private static void Show(CommunityLevelItem item, Texture2D texture)
+    {
+        if (!item.IsAlive)
+        {
+            return;
+        }
+
+        SetText(item.ProgressText, "");
+        texture.Apply();
+        if (item.Image is { } image)
+        {
+            image.Sprite = Sprite.Create(texture);
+            image.Color = new Color(1f, 1f, 1f, 1f);
+        }
+    }
+
+    private void Choose(OnlineLevel level)
+    {
+        _selected = level;
+        if (Actions is null)
+        {
+            return;
+        }
+
+        SetText(Actions.LevelNameText, PackageManifest.Clean(level.Name, PackageManifest.MaxNameLength));
+        string description = PackageManifest.Clean(level.Description, PackageManifest.MaxDescriptionLength);
+        SetText(Actions.DetailsText, string.Join("\n", new[] { CreatorLine(level), description, StatsLine(level), level.Code }.Where(l => l.Length > 0)));
+        SetText(ActionsStatus, "");
+        Show(Actions);
+    }
+
+    private void CloseActions()
+    {
+        _launch?.Work.Cancel();
+        _launch = null;
+        _copy?.Cancel();
+        _copy = null;
+        Hide(Actions);
+    }
+
+    private void PlaySelected()
+    {
+        if (_selected is { } level && _launch is null)
+        {
+            _launch = new OnlineLaunch(level);
+        }
+    }
+
+    // The package goes through the import as a dropped file would, then into the player's levels.
+    private void CopySelected()
+    {
+        if (_selected is not { } level || _copy?.IsRunning == true)
+        {
+            return;
+        }
+
+        var client = Online.Client;
+        _copy = new Pending<string>(async cancel =>
+        {
+            if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PackageExtension, LevelPackage.MaxPackageBytes) is null)
+            {
+                byte[] bytes = await client.PackageAsync(level.Code, level.Version, null, cancel).ConfigureAwait(false);
+                LevelPackage.Read(bytes);
+                OnlineCache.Store(level.Code, level.Version, OnlineCache.PackageExtension, bytes);
+            }
+
+            return OnlineCache.PathOf(level.Code, level.Version, OnlineCache.PackageExtension);
+        });
+    }
+
+    private void CopyDone(string path)
+    {
+        var strings = StringsManager.Instance();
+        try
+        {
+            var (imported, _) = CommunityLevels.Import(path);
+            var copy = CommunityLevels.CopyToMyLevels(imported);
+            string title = strings.GetString("my_level") + " " + copy.LevelNumber.ToString(CultureInfo.InvariantCulture);
+            SetText(ActionsStatus, Fill(strings.GetString("level_copied"), imported.Info.Name, title));
+        }
+        catch (PackageRefusedException ex)
+        {
+            SetText(ActionsStatus, Fill(strings.GetString("online_package_refused"), ex.Describe()));
+        }
+        catch (LevelListFullException)
+        {
+            SetText(ActionsStatus, "Max 10");
+        }
+        catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
+        {
+            SetText(ActionsStatus, SaveFailure.Describe("level_not_copied", ex));
+        }
+    }
+
+    private void ClearCards()
+    {
+        foreach (var preview in _previews)
+        {
+            preview.Work.Cancel();
+        }
+
+        _previews.Clear();
+        _previewsToFetch.Clear();
+        foreach (var (_, item) in _cards)
+        {
+            item.SceneObject.SetActive(false);
+            Destroy(item.SceneObject);
+        }
+
+        _cards.Clear();
+        if (ScrollRect is not null)
+        {
+            ScrollRect.VerticalNormalizedPosition = 1f;
+        }
+    }
+
+    private static string CreatorLine(OnlineLevel level)
+    {
+        var strings = StringsManager.Instance();
+        string creator = PackageManifest.Clean(level.Creator, PackageManifest.MaxNameLength);
+        string time = level.CreatorTimeMs is { } ms ? RunTime.Format(ms / 10) : strings.GetString("no_time");
+        return $"{Fill(strings.GetString("by_creator"), creator)}   {strings.GetString("creator_time")} {time}";
+    }
+
+    /// <summary>"12 plays   ★ 4.2   Your best 0:12.34".</summary>
+    public static string StatsLine(OnlineLevel level)
+    {
+        ArgumentNullException.ThrowIfNull(level);
+        var strings = StringsManager.Instance();
+        string plays = Fill(strings.GetString("online_plays"), level.Plays.ToString(CultureInfo.InvariantCulture));
+        string rating = level.Rating is { } r ? Fill(strings.GetString("online_rating"), r.ToString("0.0", CultureInfo.InvariantCulture)) : strings.GetString("online_no_rating");
+        long? best = RecordBook.Find(RecordShelf.Community, Online.StemOf(level.Code, level.Version))?.Best?.Centiseconds;
+        return $"{plays}   {rating}   {strings.GetString("your_best")} {(best is { } b ? RunTime.Format(b) : strings.GetString("no_time"))}";
+    }
+
+    private void Say(string text) => SetText(StatusText, text);
+
+    internal static string Fill(string text, params string?[] values)
+    {
+        for (int i = 0; i < values.Length; i++)
+        {
+            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
+        }
+
+        return text;
+    }
+
+    private static void SetText(TextLabel? label, string? text)
+    {
+        if (label is not null)
+        {
+            label.Text = text ?? "";
+        }
+    }
+
+    private static void Show(Component? element) => element?.SceneObject.SetActive(true);
+
+    private static void Hide(Component? element) => element?.SceneObject.SetActive(false);
+
+    private sealed record FetchedPreview(Texture2D Texture);
+
+    private sealed class PreviewProgress : IProgress<float>
+    {
+        private volatile float _value;
+
+        public float Value => _value;
+
+        public void Report(float value) => _value = value;
+    }
+}
