@@ -6,11 +6,12 @@ namespace Cragstep.Desktop;
 internal sealed record CommandLine
 {
     public const string Usage = """
-        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--build] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
+        Usage: Cragstep [--open LINK] [--scene NAME] [--level N] [--watch TAPE] [--build] [--screenshot PATH --frames N] [--frames N] [--frame-times N] [--touch] [--volume V] [--effects-volume V] [--ads-preview] [--window WxH] [--help]
           --open LINK        open a shared level's link (cragstep://l/CODE, or the code) on the Community screen;
                              with the game already running, hand it to the running game and exit
           --scene NAME       start in the named scene
           --level N          play built-in level N (in the play scene unless --scene says otherwise)
+          --watch TAPE       with --level N: watch the run on that tape file in level N (Esc goes to the level list)
           --build            open the builder on the first of your levels (made first when you have none)
           --screenshot PATH  save frame N (see --frames, default 60) as a PNG and exit
           --frames N         run N frames and exit
@@ -32,6 +33,8 @@ internal sealed record CommandLine
     public int? FrameTimeFrames { get; private init; }
 
     public int? Level { get; private init; }
+
+    public string? WatchTape { get; private init; }
 
     public bool Build { get; private init; }
 
@@ -97,6 +100,9 @@ internal sealed record CommandLine
                 case "--level" when Count(Value(args, ref i)) is { } level:
                     result = result with { Level = level };
                     break;
+                case "--watch" when Value(args, ref i) is { Length: > 0 } tape:
+                    result = result with { WatchTape = tape };
+                    break;
                 case "--window" when Size(Value(args, ref i)) is { } size:
                     result = result with { WindowSize = size };
                     break;
@@ -107,7 +113,7 @@ internal sealed record CommandLine
                     result = result with { EffectsVolume = volume };
                     break;
                 default:
-                    error = name is "--open" or "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level"
+                    error = name is "--open" or "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level" or "--watch"
                         ? $"'{name}' needs a value (counts are whole numbers above 0)."
                         : name is "--window"
                         ? "'--window' needs a size such as 1280x720, at least 320x200."
@@ -116,6 +122,12 @@ internal sealed record CommandLine
                         : $"Unknown switch '{name}'.";
                     return null;
             }
+        }
+
+        if (result.WatchTape is not null && result.Level is null)
+        {
+            error = "'--watch' needs '--level N': the level the run was on.";
+            return null;
         }
 
         return result;

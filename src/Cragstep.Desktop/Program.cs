@@ -81,6 +81,16 @@ if (options.Open is { } opened)
 
 string scene = options.Scene ?? (options.Build ? Cragstep.BuildingGame.BuildLevelContoller.SceneName
     : options.Level is null ? GameScenes.StartScene : LevelScene.SceneName);
+if (options.WatchTape is { } tapePath)
+{
+    if (!WatchRunScene.PrepareFromFile(tapePath, Cragstep.Level.LevelController.CurrentLevelInfo!, Levels2018Scene.SceneName, out string? watchProblem))
+    {
+        Console.Error.WriteLine($"The tape '{tapePath}' cannot be watched: {watchProblem}.");
+        return Program.UsageExitCode;
+    }
+
+    scene = options.Scene ?? WatchRunScene.SceneName;
+}
 if (!Kiln.Scenes.IsRegistered(scene))
 {
     Console.Error.WriteLine($"There is no scene '{scene}'. Scenes: {string.Join(", ", Kiln.Scenes.Names.Order(StringComparer.Ordinal))}.");

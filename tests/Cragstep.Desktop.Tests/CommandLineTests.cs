@@ -19,6 +19,9 @@ public sealed class CommandLineTests
     [InlineData("'--window' needs a size", "--window", "200x100")]
     [InlineData("'--window' needs a size", "--window", "wide")]
     [InlineData("There is no scene 'NoSuchScene'.", "--scene", "NoSuchScene")]
+    [InlineData("'--watch' needs '--level N'", "--watch", "run.tape")]
+    [InlineData("'--watch' needs a value", "--level", "1", "--watch")]
+    [InlineData("The tape 'no-such.tape' cannot be watched", "--level", "1", "--watch", "no-such.tape")]
     public void Unusable_command_lines_exit_with_2_and_say_why(string reason, params string[] args)
     {
         using var game = new GameProcess();

@@ -53,7 +53,7 @@ public class ResimulationBenchmarks
         return resimulator.Fingerprint.Length;
     }
 
-    private static string GoldenTape()
+    internal static string GoldenTape()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Cragstep.sln")))

@@ -192,7 +192,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
     {
         var dim = UiBuilder.Image(panelName, root, GameLook.Dim);
         dim.RectTransform.Stretch();
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(760, 660));
+        var card = GameLook.Card("Card", dim.Transform, new Vector2(760, 748));
         var name = UiBuilder.Text("LevelNameText", card.Transform, "", 44, TextAlignment.MiddleCenter, Color.White);
         name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(700, 70));
         name.FontStyle = FontStyle.Bold;
@@ -202,11 +202,12 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         details.RaycastTarget = false;
 
         var column = UiBuilder.Element("Buttons", card.Transform);
-        column.Place(new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(440, 352));
+        column.Place(new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(440, 440));
         column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 12);
         var size = new Vector2(440, 76);
         var play = GameLook.Button("PlayButton", column, "play", size, GameLook.Accent);
         var ghost = GameLook.Button("GhostButton", column, "race_ghost_faster", size, GameLook.Quiet);
+        var watch = GameLook.Button("WatchCreatorRunButton", column, "watch_creator_run", size, GameLook.Sky);
         var copy = GameLook.Button("CopyButton", column, "copy_to_my_levels", size, GameLook.Sky);
         var cancel = GameLook.Button("CancelButton", column, "cancel", size, GameLook.Quiet);
 
@@ -217,6 +218,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
             a.PlayButton = play;
             a.CopyButton = copy;
             a.GhostButton = ghost;
+            a.WatchButton = watch;
             a.CancelButton = cancel;
         });
     }

@@ -22,6 +22,7 @@ public static class GameScenes
         new CommunityLevelsScene(),
         new BuildingGameMyLevelsScene(),
         new BuildLevelScene(),
+        new WatchRunScene(),
     ];
 
     /// <summary>The developer's check scenes, opened with <c>--scene</c>.</summary>

@@ -64,7 +64,7 @@ public sealed class LevelScene : ISceneDefinition
 
         // Above the controls, so the pause menu covers them and the pause button stays reachable.
         var canvas = GameLook.Canvas("LevelCanvas", CanvasSortOrder);
-        var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject, out var result, out var newBest);
+        var rootCanvas = PlayCanvas(canvas, rig.Controls.Canvas.SceneObject, out var result, out var newBest, out var watchBest);
         var (minutes, seconds) = TimerPlate(canvas.Transform);
         var split = SplitPlate(canvas.Transform);
         Crosshair.Create(PlayerFactory.ControlsSortOrder + 1, rootCanvas.PauseButton!.SceneObject, rig.Controls.Crosshair);
@@ -98,6 +98,14 @@ public sealed class LevelScene : ISceneDefinition
             r.SplitText = split;
             r.SplitPanel = split.Transform.Parent!.SceneObject;
         });
+        var watcher = RunWatchParts.Add(controllerObject, LevelController.CurrentLevelInfo?.Number ?? 0);
+        controllerObject.AddComponent<FinishCardWatch>(w =>
+        {
+            w.Controller = controller;
+            w.WatchButton = watchBest;
+            w.Watcher = watcher;
+            w.Covers = [canvas.SceneObject, rig.Head.SceneObject];
+        });
         OnlineFinish.Attach(controllerObject, controller, runs, rootCanvas.PausePanel!.Transform.Find("Card")!, canvas.Transform);
         controllerObject.AddComponent<LevelDesktopKeys>(k =>
         {
@@ -108,7 +116,7 @@ public sealed class LevelScene : ISceneDefinition
     }
 
     /// <summary>The run timer at the top middle, on a plate: "m:" right-aligned against "ss.cc", so the digits stay put.</summary>
-    private static (TextLabel Minutes, TextLabel Seconds) TimerPlate(Transform root)
+    internal static (TextLabel Minutes, TextLabel Seconds) TimerPlate(Transform root)
     {
         var plate = UiBuilder.Image("TimerPlate", root, GameLook.PauseFace);
         plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(230, 62));
@@ -127,7 +135,7 @@ public sealed class LevelScene : ISceneDefinition
     }
 
     /// <summary>Under the timer: the split at a checkpoint and its difference to the best run's, for a moment.</summary>
-    private static TextLabel SplitPlate(Transform root)
+    internal static TextLabel SplitPlate(Transform root)
     {
         var plate = UiBuilder.Image("SplitPlate", root, GameLook.PauseFace);
         plate.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -84), new Vector2(380, 50));
@@ -152,7 +160,7 @@ public sealed class LevelScene : ISceneDefinition
         return (result, newBest);
     }
 
-    private static LevelRootCanvasController PlayCanvas(Canvas canvas, SceneObject controls, out TextLabel result, out TextLabel newBest)
+    private static LevelRootCanvasController PlayCanvas(Canvas canvas, SceneObject controls, out TextLabel result, out TextLabel newBest, out Button watchBest)
     {
         var root = canvas.Transform;
         if (LevelController.CurrentLevelInfo is { } level)
@@ -192,6 +200,7 @@ public sealed class LevelScene : ISceneDefinition
         var column = card.Transform;
         var size = new Vector2(480, 88);
         var next = GameLook.Button("NextLevelButton", column, "next_level", size, GameLook.Leaf);
+        watchBest = GameLook.Button("WatchBestRunButton", column, "watch_best_run", size, GameLook.Sky);
         var resume = GameLook.Button("ResumeButton", column, "resume", size, GameLook.Accent);
         var backToCheckpoint = GameLook.Button("BackToCheckpointButton", column, "back_to_checkpoint", size, GameLook.Accent);
         var restart = GameLook.Button("RestartButton", column, "restart", size, GameLook.Sky);

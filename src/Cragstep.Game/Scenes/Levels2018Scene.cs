@@ -123,6 +123,8 @@ public sealed class Levels2018Scene : ISceneDefinition
         arrow.RectTransform.Place(new Vector2(1, 0.5f), new Vector2(-30, 6), new Vector2(80, 120));
         arrow.RaycastTarget = false;
 
+        var watch = GameLook.Button("WatchBestRunButton", button.Transform, "watch_best_run", new Vector2(1, 0.5f), new Vector2(-170, 28), new Vector2(250, 48), GameLook.Sky, 24);
+
         var panel = button.SceneObject.AddComponent<LevelInfoPanel>(p =>
         {
             p.Button = button;
@@ -136,6 +138,7 @@ public sealed class Levels2018Scene : ISceneDefinition
             r.NameText = name;
             r.MarkText = mark;
             r.BestText = best;
+            r.WatchButton = watch;
             r.CheckpointsText = checkpoints;
         });
         return panel;

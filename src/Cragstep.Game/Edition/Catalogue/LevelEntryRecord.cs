@@ -16,8 +16,13 @@ public sealed class LevelEntryRecord : Component
 
     public TextLabel? BestText;
 
+    /// <summary>"Watch best run": shown while the level's best run has its tape.</summary>
+    public Button? WatchButton;
+
     /// <summary>Says that the level has checkpoints; hidden on levels without.</summary>
     public TextLabel? CheckpointsText;
+
+    protected override void Awake() => WatchButton?.OnClick.AddListener(WatchBest);
 
     protected override void Start() => Refresh();
 
@@ -48,5 +53,25 @@ public sealed class LevelEntryRecord : Component
         {
             BestText.Text = passed ? best : "";
         }
+
+        WatchButton?.SceneObject.SetActive(passed && record?.Best is not null && File.Exists(TapeShelf.PathOf(RecordShelf.BuiltIn, level.Id)));
+    }
+
+    // The watch screen, and back to this list.
+    private void WatchBest()
+    {
+        if (Panel?.LevelInfo is not { File: { } map } level)
+        {
+            return;
+        }
+
+        QuorvoAdapter0.OnClickAction();
+        if (TapeShelf.Load(RecordShelf.BuiltIn, level.Id) is not { } tape)
+        {
+            Refresh();
+            return;
+        }
+
+        Cragstep.Scenes.WatchRunScene.Watch(new WatchRequest(map, tape, LevelNames.NumberAndName(level), Cragstep.Scenes.Levels2018Scene.SceneName) { LightNumber = level.Number });
     }
 }

@@ -24,7 +24,8 @@ public sealed class LevelDesktopKeys : Component
 
     protected override void Update()
     {
-        if (Controller is null || RootCanvas is null)
+        // The watcher has the keys while a run is watched.
+        if (Controller is null || RootCanvas is null || Controller.GetComponent<RunWatcher>() is { IsWatching: true })
         {
             return;
         }

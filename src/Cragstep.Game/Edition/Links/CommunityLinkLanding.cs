@@ -1,4 +1,5 @@
 using Kiln;
+using Kiln.UI;
 
 namespace Cragstep.Edition;
 
@@ -6,14 +7,23 @@ namespace Cragstep.Edition;
 public static class CommunityLinkLanding
 {
     /// <summary>
-    /// Brings the linked level forward on the Community screen. The Online list's card of the level is the link's
-    /// place: once that list is on this screen, the one call to make here is its code box's search,
-    /// <c>OnlineLevelList.FindCode(code)</c> with the Online page shown, which opens the card of the level with that
-    /// code. Until then the screen says which level the link named.
+    /// Brings the linked level forward on the Community screen: the Online page opens with the code in its code box
+    /// and looks the level up, which opens the level's card. A screen without the Online page says which level the
+    /// link named on its imports line.
     /// </summary>
     public static void Land(string code)
     {
-        if (SceneObject.FindComponents<CommunityLevelList>().FirstOrDefault() is { ImportsText: { } line })
+        SceneObject.Find("OnlineTab")?.GetComponent<Button>()?.OnClick.Invoke();
+        if (SceneObject.FindComponents<OnlineLevelList>().FirstOrDefault() is { } online)
+        {
+            if (online.CodeField is { } field)
+            {
+                field.Text = code;
+            }
+
+            online.FindCode(code);
+        }
+        else if (SceneObject.FindComponents<CommunityLevelList>().FirstOrDefault() is { ImportsText: { } line })
         {
             line.Text = StringsManager.Instance().GetString("level_link_opened").Replace("{0}", code, StringComparison.Ordinal);
         }

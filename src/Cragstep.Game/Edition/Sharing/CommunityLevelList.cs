@@ -45,6 +45,7 @@ public sealed class CommunityLevelList : Component
         Actions?.CancelButton?.OnClick.AddListener(() => Hide(Actions));
         Actions?.PlayButton?.OnClick.AddListener(PlaySelected);
         Actions?.CopyButton?.OnClick.AddListener(CopySelected);
+        Actions?.WatchButton?.OnClick.AddListener(WatchSelected);
         Actions?.GhostButton?.OnClick.AddListener(() =>
         {
             if (_selected is { } level)
@@ -207,6 +208,48 @@ public sealed class CommunityLevelList : Component
         SetText(Actions.DetailsText, details);
         Show(Actions);
         ShowGhostPick(level);
+        Actions.WatchButton?.SceneObject.SetActive(CommunityLevels.HasCreatorTape(level.Stem));
+    }
+
+    // The level's map, or null after saying it cannot be opened.
+    private string? ReadMapOrSay(CommunityLevel level)
+    {
+        try
+        {
+            return CommunityLevels.ReadMap(level);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The community level '{level.Info.Name}' cannot be opened: {ex.Message}", this);
+            ShowAlert(StringsManager.Instance().GetString("level_cannot_open"));
+            return null;
+        }
+    }
+
+    // The creator's run on the watch screen, and back to this list.
+    private void WatchSelected()
+    {
+        if (_selected is not { } level)
+        {
+            return;
+        }
+
+        if (ReadMapOrSay(level) is not { } map)
+        {
+            return;
+        }
+
+        if (CommunityLevels.CreatorTape(level.Stem) is not { } tape)
+        {
+            Actions?.WatchButton?.SceneObject.SetActive(false);
+            return;
+        }
+
+        FadeInThen(() =>
+        {
+            Show(LoadingText);
+            Scenes.WatchRunScene.Watch(new WatchRequest(map, tape, level.Info.Name ?? "", SceneUtils.CommunityLevelsScene));
+        });
     }
 
     private void ShowGhostPick(CommunityLevel level)
@@ -231,15 +274,8 @@ public sealed class CommunityLevelList : Component
             return;
         }
 
-        string map;
-        try
+        if (ReadMapOrSay(level) is not { } map)
         {
-            map = CommunityLevels.ReadMap(level);
-        }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"The community level '{level.Info.Name}' cannot be opened: {ex.Message}", this);
-            ShowAlert(StringsManager.Instance().GetString("level_cannot_open"));
             return;
         }
 

@@ -318,6 +318,35 @@ public static partial class CommunityLevels
         return false;
     }
 
+    /// <summary>The package of community level <paramref name="stem"/> brought the tape of the creator's best run.</summary>
+    public static bool HasCreatorTape(string stem) => IsStem(stem) && File.Exists(PathOf(stem, TapeShelf.Extension));
+
+    /// <summary>The tape of the creator's best run on a community level, to watch; null (logged) when there is none that reads.</summary>
+    public static RunTape? CreatorTape(string stem)
+    {
+        if (!HasCreatorTape(stem))
+        {
+            return null;
+        }
+
+        string path = PathOf(stem, TapeShelf.Extension);
+        try
+        {
+            if (RunTape.TryRead(GuardedFile.ReadAllBytes(path, Folder, RunTape.MaxBytes), out var tape, out string? reason))
+            {
+                return tape;
+            }
+
+            Log.Warning($"The creator's tape '{path}' is ignored: {reason}.");
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"The creator's tape '{path}' cannot be read: {ex.Message}");
+            return null;
+        }
+    }
+
     /// <summary>The ghost of the creator's best run on a community level, to race; null when the package had none.</summary>
     public static GhostRun? CreatorGhost(string stem)
     {

@@ -2,6 +2,7 @@ using Cragstep.BuildingGame;
 using Cragstep.Edition;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
+using Kiln;
 using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Edition.Links;
@@ -39,12 +40,12 @@ public sealed class LevelLinkTests : IDisposable
         Assert.Equal(code, LevelLink.CodeOf(text));
 
     [Fact]
-    public void A_link_opened_on_the_menu_goes_to_the_Community_screen_and_says_the_level()
+    public void A_link_opened_on_the_menu_goes_to_the_Online_page_and_looks_the_level_up()
     {
         _s.Load(SceneUtils.MainScene, 2);
         LevelLinks.Open("K7M2QX9P");
         _s.UntilScene(SceneUtils.CommunityLevelsScene);
-        _s.Until("the screen says the linked level", () => _s.Find<CommunityLevelList>().ImportsText!.Text.Contains("K7M2QX9P", StringComparison.Ordinal));
+        _s.Until("the Online page looks the linked level up", () => LinkedCodeShown("K7M2QX9P"));
         _s.Check("the link was taken once", () => Assert.Null(LevelLinks.Pending));
     }
 
@@ -66,6 +67,9 @@ public sealed class LevelLinkTests : IDisposable
 
         _s.Load(SceneUtils.MainScene, 1);
         _s.UntilScene(SceneUtils.CommunityLevelsScene);
-        _s.Until("the screen says the linked level", () => _s.Find<CommunityLevelList>().ImportsText!.Text.Contains("ABCDEFGH", StringComparison.Ordinal));
+        _s.Until("the Online page looks the linked level up", () => LinkedCodeShown("ABCDEFGH"));
     }
+
+    private static bool LinkedCodeShown(string code) =>
+        SceneObject.FindComponents<OnlineLevelList>().FirstOrDefault() is { CodeField.Text: { } typed } && typed == code;
 }
