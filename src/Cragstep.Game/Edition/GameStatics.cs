@@ -74,6 +74,9 @@ internal static class GameStatics
             nameof(Online.RequestTimeout), nameof(Online.PackageTimeout)),
         Keeps(typeof(Online), "a gate one send at a time goes through; free between tests", "Sending"),
         Resets(typeof(BoardPanel), BoardPanel.ResetStatics, nameof(BoardPanel.WatchRun)),
+        Resets(typeof(WatchRunController), WatchRunController.ResetStatics, nameof(WatchRunController.Current)),
+        Keeps(typeof(RunWatch), Table, "Speeds"),
+        Keeps(typeof(RunWatcher), Table, "SpeedKeys"),
         Keeps(typeof(OnlineLevelList), Table, "Sorts"),
 
         // Texts, settings and keys.
