@@ -5,6 +5,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 // Named levels: the name asked at creation, the list's order, rename, duplicate, and a delete that asks and can be undone.
+[Collection(EngineCollection.Name)]
 public sealed partial class MyLevelsScreenTests
 {
     private static string LevelsDirectory => BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName;

@@ -7,6 +7,7 @@ using navkit;
 
 namespace Cragstep.Game.Tests.Edition;
 
+[Collection(EngineCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -78,7 +79,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.2f, GameSettings.MouseSensitivity.Value, 5);
 
         var camera = new SceneObject("Lens").AddComponent<Kiln.Rendering.Camera>();
-        LevelSceneParts.PlayerLens(camera);
+        PlayerFactory.Lens(camera);
         Assert.Equal(camera.FieldOfView, GameSettings.FieldOfView.Value);
 
         Assert.Equal(StringsManager.DefautLanguage, GameSettings.Language.Value);

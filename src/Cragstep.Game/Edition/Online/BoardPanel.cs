@@ -49,7 +49,7 @@ public sealed class BoardPanel : Component
 
     public bool IsBusy => _loading?.IsRunning == true || _launch?.Work.IsRunning == true;
 
-    static BoardPanel() => Statics.Register(nameof(BoardPanel), () => WatchRun = null);
+    internal static void ResetStatics() => WatchRun = null;
 
     protected override void Awake()
     {

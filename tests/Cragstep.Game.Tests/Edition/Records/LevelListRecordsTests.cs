@@ -5,6 +5,7 @@ using Cragstep.Scenes;
 namespace Cragstep.Game.Tests.Edition.Records;
 
 /// <summary>The level list's names, completion marks, best times and progress, and the name on the play screen.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelListRecordsTests
 {
     [Fact]
