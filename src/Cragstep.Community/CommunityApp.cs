@@ -1,5 +1,6 @@
 using System.Threading.RateLimiting;
 using Cragstep.Community.Api;
+using Cragstep.Community.Blobs;
 using Cragstep.Community.Data;
 using Cragstep.Community.Levels;
 using Cragstep.Community.Runs;
@@ -30,6 +31,7 @@ public static class CommunityApp
         builder.Services.AddRateLimiter(AddRateLimits);
         Web.WebPages.AddServices(builder.Services);
         configure?.Invoke(builder);
+        ReadCache.Add(builder.Services, builder.Configuration);
         if (!builder.Configuration.GetValue<string>($"{CommunitySettings.Section}:{nameof(CommunitySettings.Role)}").IsRole("api"))
         {
             AddValidators(builder.Services, builder.Configuration);
@@ -40,6 +42,7 @@ public static class CommunityApp
 
         app.UseMiddleware<ProblemMiddleware>();
         app.UseRateLimiter();
+        app.UseOutputCache();
         var v1 = app.MapGroup("/v1");
         DeviceEndpoints.Map(v1);
         LevelEndpoints.Map(v1);
@@ -79,9 +82,19 @@ public static class CommunityApp
             {
                 settings.PostgresConnection = configuration.GetConnectionString("Community");
             }
+
+            if (string.IsNullOrWhiteSpace(settings.ReplicaConnection))
+            {
+                settings.ReplicaConnection = configuration.GetConnectionString("CommunityReplica");
+            }
         });
         services.AddSingleton(TimeProvider.System);
         services.AddSingleton(provider => Database.Open(provider.GetRequiredService<IOptions<CommunitySettings>>().Value));
+        services.AddSingleton<IBlobStore>(provider =>
+        {
+            var settings = provider.GetRequiredService<IOptions<CommunitySettings>>().Value;
+            return new FolderBlobStore(string.IsNullOrWhiteSpace(settings.BlobFolder) ? Path.Combine(settings.DataFolder, "blobs") : settings.BlobFolder);
+        });
         services.AddSingleton<CommunityStore>();
         services.AddSingleton<RunChecker>();
         services.AddSingleton<ValidatorSignal>();

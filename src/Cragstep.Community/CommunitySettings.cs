@@ -13,8 +13,23 @@ public sealed class CommunitySettings
     /// <summary>Where the embedded database lives when no PostgreSQL connection string is set.</summary>
     public string DataFolder { get; set; } = DefaultDataFolder();
 
+    /// <summary>
+    /// The folder of the blob store (packages and tapes); empty means "blobs" in <see cref="DataFolder"/>. Processes
+    /// that share a database must share this folder too.
+    /// </summary>
+    public string? BlobFolder { get; set; }
+
     /// <summary>A PostgreSQL connection string; empty means the embedded SQLite database.</summary>
     public string? PostgresConnection { get; set; }
+
+    /// <summary>
+    /// A PostgreSQL connection string to a streaming replica of that database: browsing and boards read there, every
+    /// write and every other read goes to the primary. Empty means everything on the primary.
+    /// </summary>
+    public string? ReplicaConnection { get; set; }
+
+    /// <summary>How long the browse lists and a board's top are answered from memory; 0 turns that off.</summary>
+    public double ReadCacheSeconds { get; set; } = 1;
 
     /// <summary>The key the moderator endpoints ask for; without one they are off. Never built in.</summary>
     public string? ModeratorKey { get; set; }

@@ -41,9 +41,6 @@ internal sealed unsafe class FallbackGlyphs : IDisposable
         }
     }
 
-    /// <summary>Index in <see cref="Sources"/> of the first font that has the glyph, or −1 when none has (it is drawn as a box).</summary>
-    public int SourceOf(int codepoint) => Get(codepoint, 32).Source;
-
     /// <summary>Draws the glyph with its top-left at the pen; the bitmap is uploaded on first draw.</summary>
     public void Draw(Glyph glyph, System.Numerics.Vector2 pen, float fontSize, RaylibColor color)
     {

@@ -60,6 +60,7 @@ public sealed class RaylibHost
             return 1;
         }
 
+        InputLatch.Install();
         var window = new WindowKeeper(placementFile, placement);
         SetIcon(_options.Icon);
 
@@ -218,16 +219,27 @@ public sealed class RaylibHost
         }
     }
 
-    private static void SetIcon(Rendering.Texture2D? icon)
+    // The window takes its own copy of the pixels, so the icon's bytes are handed over in place: no image file is
+    // written and read back on the way to the first frame.
+    private static unsafe void SetIcon(Rendering.Texture2D? icon)
     {
         if (icon is null)
         {
             return;
         }
 
-        var image = RL.LoadImageFromMemory(".png", ImageCodec.EncodePng(icon));
-        RL.SetWindowIcon(image);
-        RL.UnloadImage(image);
+        byte[] rgba = icon.ToRgbaBytes();
+        fixed (byte* pixels = rgba)
+        {
+            RL.SetWindowIcon(new Image
+            {
+                Data = pixels,
+                Width = icon.Width,
+                Height = icon.Height,
+                Mipmaps = 1,
+                Format = PixelFormat.UncompressedR8G8B8A8,
+            });
+        }
     }
 
     private static void UpdateScreenSize()

@@ -37,12 +37,13 @@ internal sealed class RaylibInput
                 s.Held.Add(key);
             }
 
-            if (RL.IsKeyPressed(raylibKey))
+            // As for the mouse buttons below: the latch sees a tap inside one poll.
+            if (InputLatch.TakeKeyPressed((int)raylibKey) | RL.IsKeyPressed(raylibKey))
             {
                 s.Pressed.Add(key);
             }
 
-            if (RL.IsKeyReleased(raylibKey))
+            if (InputLatch.TakeKeyReleased((int)raylibKey) | RL.IsKeyReleased(raylibKey))
             {
                 s.Released.Add(key);
             }
@@ -51,8 +52,10 @@ internal sealed class RaylibInput
         foreach (var (kiln, raylibButton) in Buttons)
         {
             s.ButtonsHeld[(int)kiln] = RL.IsMouseButtonDown(raylibButton);
-            s.ButtonsPressed[(int)kiln] = RL.IsMouseButtonPressed(raylibButton);
-            s.ButtonsReleased[(int)kiln] = RL.IsMouseButtonReleased(raylibButton);
+            // Either side alone would lose something: the latch sees a click inside one poll, raylib's edges
+            // keep working where the latch could not be hooked.
+            s.ButtonsPressed[(int)kiln] = InputLatch.TakeButtonPressed((int)raylibButton) | RL.IsMouseButtonPressed(raylibButton);
+            s.ButtonsReleased[(int)kiln] = InputLatch.TakeButtonReleased((int)raylibButton) | RL.IsMouseButtonReleased(raylibButton);
         }
 
         // Raylib counts pixels from the top-left corner; the game from the bottom-left, y up.

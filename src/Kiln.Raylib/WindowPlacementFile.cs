@@ -121,7 +121,7 @@ public sealed class WindowPlacementFile
 
     private static void KeepAside(string path, string reason)
     {
-        string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+        string aside = KeptAside.PathFor(path);
         try
         {
             File.Move(path, aside);

@@ -3,7 +3,7 @@ namespace Kiln;
 /// <summary>Application-wide facts and requests the game reads or makes.</summary>
 public static class Application
 {
-    static Application() => Statics.Register("Kiln.Application", static () => TouchMode = false);
+    internal static void ResetStatics() => TouchMode = false;
 
     /// <summary>The game's version string, set by the host from the game assembly.</summary>
     public static string Version { get; set; } = "0.0.0";

@@ -10,7 +10,7 @@ public static class Clipboard
 {
     private static Action<string>? _writer;
 
-    static Clipboard() => Statics.Register(nameof(Clipboard), () => LastText = null);
+    internal static void ResetStatics() => LastText = null;
 
     /// <summary>The text put there last by the game, whether or not a system clipboard took it.</summary>
     public static string? LastText { get; private set; }

@@ -10,10 +10,32 @@ namespace Kiln;
 /// </summary>
 public sealed class HeadlessHost : IDisposable
 {
+    private static readonly Lock LiveGate = new();
+    private static int _live;
+    private static int _liveThread;
+    private static string? _liveMadeBy;
+
     private readonly string _root;
+    private bool _disposed;
 
     public HeadlessHost(float frameDelta = 1f / 60f, IRenderer? renderer = null)
     {
+        // A test may hold two hosts side by side; hosts on two threads at once are two tests sharing the statics.
+        lock (LiveGate)
+        {
+            if (_live > 0 && _liveThread != Environment.CurrentManagedThreadId)
+            {
+                throw new InvalidOperationException(
+                    "Another test's headless host is running: hosts share the process-wide statics, so the tests that make "
+                    + "them must run one at a time (in the engine collection), and each must end its host. The running one was made by:"
+                    + Environment.NewLine + _liveMadeBy);
+            }
+
+            _live++;
+            _liveThread = Environment.CurrentManagedThreadId;
+            _liveMadeBy = Environment.StackTrace;
+        }
+
         Statics.ResetAll();
         _root = Path.Combine(Path.GetTempPath(), "kiln-tests", Guid.NewGuid().ToString("N"));
         DataDirectory = Path.Combine(_root, "data");
@@ -92,9 +114,19 @@ public sealed class HeadlessHost : IDisposable
 
     public void Dispose()
     {
+        if (_disposed)
+        {
+            return;
+        }
+
+        _disposed = true;
         Engine.Dispose();
         Statics.ResetAll();
         Log.SetSinks(new ConsoleLogSink { MinimumLevel = LogLevel.Warning });
+        lock (LiveGate)
+        {
+            _live--;
+        }
         try
         {
             Directory.Delete(_root, recursive: true);

@@ -5,13 +5,13 @@ public static class Scenes
 {
     private static readonly Dictionary<string, Action> Builders = new(StringComparer.Ordinal);
 
-    static Scenes() => Statics.Register("Kiln.Scenes", static () =>
+    internal static void ResetStatics()
     {
         lock (Builders)
         {
             Builders.Clear();
         }
-    });
+    }
 
     /// <summary>Registers the builder (the scene data) for a name; registering again replaces it.</summary>
     public static void Register(string name, Action build)

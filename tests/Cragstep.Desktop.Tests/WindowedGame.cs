@@ -95,6 +95,22 @@ internal sealed class WindowedGame : IDisposable
         Tool("xdotool", "mouseup", "1");
     }
 
+    /// <summary>
+    /// Moves there, then presses and releases the left button in one go, with no pause between: both reach the
+    /// game inside the same poll of its window events, as a fast tap of a touchpad does.
+    /// </summary>
+    public void QuickClick(int x, int y)
+    {
+        Tool("xdotool", "mousemove", $"{x + 6}", $"{y + 6}");
+        Thread.Sleep(100);
+        Tool("xdotool", "mousemove", $"{x}", $"{y}");
+        Thread.Sleep(150);
+        Tool("xdotool", "mousedown", "1", "mouseup", "1");
+    }
+
+    /// <summary>Presses and releases the key in one go, with no pause between (see <see cref="QuickClick"/>).</summary>
+    public void QuickKey(string key) => Tool("xdotool", "keydown", "--delay", "0", key, "keyup", "--delay", "0", key);
+
     /// <summary>Moves the mouse by so many pixels, as a player turning the view does.</summary>
     public void Look(int dx, int dy) => Tool("xdotool", "mousemove_relative", "--", $"{dx}", $"{dy}");
 

@@ -1,6 +1,7 @@
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class EventsAndQueueTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,6 +1,7 @@
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class FrameLoopTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -6,6 +6,7 @@ using Kiln.UI;
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class FrameTimingsTests : IDisposable
 {
     // One tick is a millisecond, so the table below reads in milliseconds.

@@ -1,6 +1,7 @@
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class InstantiationTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -1,6 +1,7 @@
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class LifecycleTests : IDisposable
 {
     // 0.02 s frames owe exactly one fixed step each, so every frame's journal is the same shape.

@@ -1,22 +1,4 @@
-using Kiln.Rendering;
-
 namespace Kiln.Tests;
-
-/// <summary>What the probes saw, in order, for the test that runs now (tests run one at a time).</summary>
-internal static class Journal
-{
-    public static readonly List<string> Lines = [];
-
-    public static void Add(string line) => Lines.Add(line);
-
-    /// <summary>The lines so far, and a clean slate for what comes next.</summary>
-    public static string[] Take()
-    {
-        string[] lines = [.. Lines];
-        Lines.Clear();
-        return lines;
-    }
-}
 
 /// <summary>A component that writes every lifecycle call to the journal and runs the reactions a test gives it.</summary>
 internal class Probe : Component
@@ -64,14 +46,4 @@ internal sealed class OtherProbe : Probe, IMarker
 
 internal interface IMarker
 {
-}
-
-/// <summary>Marks where drawing happens in the journal.</summary>
-internal sealed class JournalRenderer : IRenderer
-{
-    public void Render(Engine engine) => Journal.Add("Render");
-
-    public Texture2D CaptureScreen() => NullRenderer.KnownPicture(2, 2);
-
-    public void Present() => Journal.Add("Present");
 }

@@ -2,6 +2,7 @@ using System.Collections;
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class RoutineTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 60f, new JournalRenderer());

@@ -1,6 +1,7 @@
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class SceneTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 60f, new JournalRenderer());

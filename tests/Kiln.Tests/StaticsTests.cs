@@ -1,8 +1,10 @@
+using Cragstep.TestSupport;
 using Kiln.Physics;
 using Kiln.UI;
 
 namespace Kiln.Tests;
 
+[Collection(EngineCollection.Name)]
 public sealed class StaticsTests
 {
     private sealed class WideMeasurer : ITextMeasurer
@@ -30,5 +32,12 @@ public sealed class StaticsTests
         Assert.IsType<ApproximateTextMeasurer>(TextMeasuring.Current);
         Assert.False(Application.TouchMode);
         Assert.Equal(firstCollider, new SceneObject("c").AddComponent<MeshCollider>().ColliderId);
+    }
+
+    [Fact]
+    public void Every_settable_static_of_the_engine_is_in_the_reset_list()
+    {
+        var problems = SettableStatics.Problems(typeof(Statics).Assembly, Statics.Listed, "the list in src/Kiln/Statics.cs");
+        Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 }

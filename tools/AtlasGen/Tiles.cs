@@ -337,51 +337,71 @@ internal static class Tiles
         }
     }
 
-    // Hazards carry a strong shape, so they read without colour: stripes, teeth, rings, a bolt.
+    // Every hazard stands on the same warning ground, red and yellow zigzag bands split by black seams, so
+    // it reads as a hazard at any distance: the bands are as tall as a quarter of the tile, so the smaller mip
+    // levels still hold red texels beside yellow ones, and the tile's average is a hot orange-red no
+    // other block shares. On top each carries a shape of its own (teeth, bubbles, a bolt) so they also
+    // read apart without colour.
+    private static readonly Rgb WarningRed = Rgb.Hex(0xE0200E);
+    private static readonly Rgb WarningYellow = Rgb.Hex(0xFFD21A);
+    private static readonly Rgb WarningBlack = Rgb.Hex(0x140C08);
+
+    private static Rgb WarningGround(Noise n, int x, int y, int seed)
+    {
+        // Band edges at every eighth row, bent into a zigzag of three pixels either way.
+        int zig = (Math.Abs((x % 16) - 8) * 3 / 4) - 3;
+        int row = ((y - zig) % 16 + 16) % 16;
+        if (row is 0 or 8)
+        {
+            return WarningBlack;
+        }
+
+        float shade = 0.9f + (n.Fbm(x, y, 4, seed) * 0.18f);
+        return (row < 8 ? WarningRed : WarningYellow) * shade;
+    }
+
     private static void Lava(Canvas c, Noise n) => Each(c, (x, y) =>
     {
-        float flow = n.Fbm(x, y, 4, 171);
-        bool band = ((x + y + (int)(flow * 6)) / 4) % 2 == 0;
-        var hot = Rgb.Lerp(Rgb.Hex(0xFF8A1E), Rgb.Hex(0xFFE26A), flow);
-        var crust = Rgb.Lerp(Rgb.Hex(0x5A1408), Rgb.Hex(0xA02A0C), flow);
-        return band ? hot : crust;
+        // Molten: the red bands glow brighter in streaks.
+        var ground = WarningGround(n, x, y, 171);
+        float glow = n.Fbm(x, y, 3, 173);
+        return glow > 0.7f && ground.R > ground.G * 2f ? Rgb.Lerp(ground, Rgb.Hex(0xFF5A1E), (glow - 0.7f) * 2f) : ground;
     });
 
     private static void Spikes(Canvas c, Noise n) => Each(c, (x, y) =>
     {
         int lx = x % 8;
-        int ly = y % 16;
+        int ly = y % 32;
         int half = Math.Abs(lx - 4);
-        // Two rows of teeth on a dark plate; each tooth lit on its left flank.
-        bool tooth = ly >= 2 && ly <= 14 && half * 3 <= ly - 2;
+        // A row of steel teeth standing in a red band (one row a tile, so the warning colours stay the
+        // larger share far away); each tooth lit on its left flank.
+        bool tooth = ly >= 1 && ly <= 8 && half * 2 <= ly - 1;
         if (tooth)
         {
-            return Rgb.Hex(0xD8DCE0) * (lx < 4 ? 1.05f : 0.62f) * (0.85f + (ly / 14f * 0.15f));
+            return (lx < 4 ? Rgb.Hex(0xDCE0E4) : Rgb.Hex(0x34343C)) * (0.85f + (ly / 8f * 0.15f));
         }
 
-        return Rgb.Hex(0x2A2A30) * (0.8f + (n.Hash(x, y, 181) * 0.3f));
+        return WarningGround(n, x, y, 181);
     });
 
     private static void Toxic(Canvas c, Noise n) => Each(c, (x, y) =>
     {
-        bool band = ((x - y + 64) / 6) % 2 == 0;
-        var col = band ? Rgb.Hex(0x9BE22E) : Rgb.Hex(0x1C2A10);
-        foreach (var (bx, by, r) in (ReadOnlySpan<(int, int, int)>)[(9, 10, 4), (22, 20, 5), (12, 25, 2)])
+        foreach (var (bx, by, r) in (ReadOnlySpan<(int, int, int)>)[(9, 10, 5), (23, 22, 5), (24, 6, 3)])
         {
             int dx = x - bx, dy = y - by;
             int d2 = (dx * dx) + (dy * dy);
             if (d2 <= r * r)
             {
-                return d2 >= (r - 1) * (r - 1) ? Rgb.Hex(0x0E1408) : Rgb.Hex(0xD8FF8A) * (dx + dy < 0 ? 1.1f : 0.85f);
+                return d2 >= (r - 1) * (r - 1) ? Rgb.Hex(0x0E1408) : Rgb.Hex(0x9BE22E) * (dx + dy < 0 ? 1.15f : 0.8f);
             }
         }
 
-        return col * (0.88f + (n.Fbm(x, y, 4, 191) * 0.2f));
+        return WarningGround(n, x, y, 191);
     });
 
     private static void Electric(Canvas c, Noise n)
     {
-        // A lightning bolt as three strokes over hazard stripes.
+        // A lightning bolt as three strokes.
         (float, float)[] bolt = [(22f, 1f), (11f, 16f), (20f, 16f), (9f, 30f)];
         Each(c, (x, y) =>
         {
@@ -391,18 +411,17 @@ internal static class Tiles
                 d = MathF.Min(d, SegmentDistance(x + 0.5f, y + 0.5f, bolt[i], bolt[i + 1]));
             }
 
-            if (d <= 1.6f)
+            if (d <= 1.1f)
             {
-                return Rgb.Hex(0xFFFFFF);
+                return Rgb.Hex(0xFFFBD8);
             }
 
-            if (d <= 2.8f)
+            if (d <= 2f)
             {
-                return Rgb.Hex(0x101010);
+                return WarningBlack;
             }
 
-            bool band = ((x + y) / 6) % 2 == 0;
-            return (band ? Rgb.Hex(0xF2C21B) : Rgb.Hex(0x1A1A1A)) * (0.9f + (n.Hash(x, y, 201) * 0.12f));
+            return WarningGround(n, x, y, 201);
         });
     }
 

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Cubeweave;
 
 namespace Cragstep.Tools.LevelScore;
 
@@ -8,7 +9,7 @@ public readonly record struct Leg(float X, float Z, bool Run, bool Jump, float W
     public bool IsWait => WaitSeconds > 0;
 }
 
-/// <summary>A level map and its route, read from the texts the game ships (a map file and a route file).</summary>
+/// <summary>A level map and its route, read from the texts the game ships (a map file and a route file); the map through the game's own reader.</summary>
 public sealed class Course
 {
     private readonly HashSet<(int X, int Y, int Z)> _solid = [], _hurt = [];
@@ -40,13 +41,9 @@ public sealed class Course
 
     public static Course Read(string mapJson, string routeJson)
     {
-        using var map = JsonDocument.Parse(mapJson);
+        var map = MapFileObject.Read(mapJson);
         using var route = JsonDocument.Parse(routeJson);
-        var start = map.RootElement.GetProperty("StartPositionInfo");
-        if (start.ValueKind != JsonValueKind.Object)
-        {
-            throw new InvalidDataException("The map has no start position.");
-        }
+        var start = map.StartPositionInfo ?? throw new InvalidDataException("The map has no start position.");
 
         var legs = new List<Leg>();
         foreach (var step in route.RootElement.GetProperty("steps").EnumerateArray())
@@ -61,9 +58,9 @@ public sealed class Course
             }
         }
 
-        var course = new Course(start.GetProperty("posX").GetSingle(), start.GetProperty("posY").GetSingle(), start.GetProperty("posZ").GetSingle(), legs);
-        Cells(map.RootElement, "CommonBlocks", course._solid);
-        Cells(map.RootElement, "HurtBlocks", course._hurt);
+        var course = new Course(start.posX, start.posY, start.posZ, legs);
+        Cells(map.CommonBlocks, nameof(MapFileObject.CommonBlocks), course._solid);
+        Cells(map.HurtBlocks, nameof(MapFileObject.HurtBlocks), course._hurt);
         return course;
     }
 
@@ -92,11 +89,11 @@ public sealed class Course
 
     private static bool Flag(JsonElement step, string name) => step.TryGetProperty(name, out var value) && value.GetBoolean();
 
-    private static void Cells(JsonElement root, string layer, HashSet<(int X, int Y, int Z)> into)
+    private static void Cells(List<BlockEntity>? blocks, string layer, HashSet<(int X, int Y, int Z)> into)
     {
-        foreach (var block in root.GetProperty(layer).EnumerateArray())
+        foreach (var block in blocks ?? throw new InvalidDataException($"The map has no {layer} list."))
         {
-            into.Add((block.GetProperty("x").GetInt32(), block.GetProperty("y").GetInt32(), block.GetProperty("z").GetInt32()));
+            into.Add((block.x, block.y, block.z));
         }
     }
 }

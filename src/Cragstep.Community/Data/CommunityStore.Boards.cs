@@ -17,7 +17,7 @@ public sealed partial class CommunityStore
 
     public async Task<BoardRow?> FindBoardAsync(long levelId, long version, long inputMode)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         return await connection.QuerySingleOrDefaultAsync<BoardRow>(
             "SELECT id, simulation_version, total FROM boards WHERE level_id = @LevelId AND version = @Version AND input_mode = @InputMode",
             new { LevelId = levelId, Version = version, InputMode = inputMode });
@@ -25,7 +25,7 @@ public sealed partial class CommunityStore
 
     public async Task<IReadOnlyList<EntryRow>> TopAsync(long boardId, int count)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var rows = await connection.QueryAsync<EntryRow>(
             EntryColumns + "WHERE e.board_id = @BoardId ORDER BY e.time_ms, e.run_id LIMIT @Count", new { BoardId = boardId, Count = (long)count });
         return [.. rows];
@@ -33,7 +33,7 @@ public sealed partial class CommunityStore
 
     public async Task<EntryRow?> EntryAsync(long boardId, string deviceId)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         return await connection.QuerySingleOrDefaultAsync<EntryRow>(
             EntryColumns + "WHERE e.board_id = @BoardId AND e.device_id = @DeviceId", new { BoardId = boardId, DeviceId = deviceId });
     }
@@ -41,7 +41,7 @@ public sealed partial class CommunityStore
     /// <summary>Up to <paramref name="span"/> entries just ahead of the entry (nearest first) and just behind it.</summary>
     public async Task<(IReadOnlyList<EntryRow> Ahead, IReadOnlyList<EntryRow> Behind)> AroundAsync(long boardId, EntryRow entry, int span)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var parameters = new { BoardId = boardId, entry.TimeMs, entry.RunId, Span = (long)span };
         var ahead = await connection.QueryAsync<EntryRow>(
             EntryColumns + "WHERE e.board_id = @BoardId AND (e.time_ms < @TimeMs OR (e.time_ms = @TimeMs AND e.run_id < @RunId)) ORDER BY e.time_ms DESC, e.run_id DESC LIMIT @Span",
@@ -55,20 +55,19 @@ public sealed partial class CommunityStore
     /// <summary>How many entries of the board are faster than <paramref name="timeMs"/>: the rank of that time, less one.</summary>
     public async Task<long> FasterAsync(long boardId, long timeMs)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         long second = timeMs / 1000;
-        long seconds = await connection.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE(SUM(entries), 0) AS BIGINT) FROM board_seconds WHERE board_id = @BoardId AND second < @Second", new { BoardId = boardId, Second = second });
-        long millis = await connection.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE(SUM(entries), 0) AS BIGINT) FROM board_millis WHERE board_id = @BoardId AND ms >= @Low AND ms < @TimeMs",
-            new { BoardId = boardId, Low = second * 1000, TimeMs = timeMs });
-        return seconds + millis;
+        // Both sums in one statement: one round trip to the database.
+        return await connection.ExecuteScalarAsync<long>(
+            "SELECT CAST(COALESCE((SELECT SUM(entries) FROM board_seconds WHERE board_id = @BoardId AND second < @Second), 0) + " +
+            "COALESCE((SELECT SUM(entries) FROM board_millis WHERE board_id = @BoardId AND ms >= @Low AND ms < @TimeMs), 0) AS BIGINT)",
+            new { BoardId = boardId, Second = second, Low = second * 1000, TimeMs = timeMs });
     }
 
     /// <summary>Entries with the same time listed before this one (equal times share a rank, the earlier run first).</summary>
     public async Task<long> TiedAheadAsync(long boardId, EntryRow entry)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         return await connection.ExecuteScalarAsync<long>(
             "SELECT COUNT(*) FROM board_entries WHERE board_id = @BoardId AND time_ms = @TimeMs AND run_id < @RunId", new { BoardId = boardId, entry.TimeMs, entry.RunId });
     }

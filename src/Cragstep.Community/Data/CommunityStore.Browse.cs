@@ -38,7 +38,7 @@ public sealed partial class CommunityStore
     /// <summary>Up to <paramref name="limit"/> visible levels after <paramref name="after"/>, whose name or creator's name holds <paramref name="query"/>.</summary>
     public async Task<IReadOnlyList<LevelRow>> BrowseAsync(LevelSort sort, string query, PagePosition after, int limit)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var rows = await connection.QueryAsync<LevelRow>(
             BrowseQueries[sort], new { Pattern = ContainsPattern(query), after.Key, AfterId = after.Id, Limit = (long)limit });
         return [.. rows];
@@ -46,7 +46,7 @@ public sealed partial class CommunityStore
 
     public async Task<IReadOnlyList<LevelRow>> CreatorLevelsAsync(string creatorId, PagePosition after, int limit)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var rows = await connection.QueryAsync<LevelRow>(
             LevelColumns + "WHERE l.creator_id = @CreatorId AND l.hidden = 0 AND l.id < @AfterId ORDER BY l.id DESC LIMIT @Limit",
             new { CreatorId = creatorId, AfterId = after.Id, Limit = (long)limit });

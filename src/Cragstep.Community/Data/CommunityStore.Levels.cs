@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Cragstep.Community.Blobs;
 using Dapper;
 
 namespace Cragstep.Community.Data;
@@ -11,8 +12,8 @@ public sealed partial class CommunityStore
         "FROM levels l JOIN devices d ON d.id = l.creator_id JOIN level_versions v ON v.level_id = l.id AND v.version = l.latest_version ";
 
     private const string InsertVersion =
-        "INSERT INTO level_versions (level_id, version, created_at, package, map_text, map_fingerprint, creator_time_ms, creator_tape, simulation_version) " +
-        "VALUES (@LevelId, @Version, @Now, @Package, @MapText, @MapFingerprint, @CreatorTimeMs, @CreatorTape, @SimulationVersion)";
+        "INSERT INTO level_versions (level_id, version, created_at, package, package_key, package_bytes, map_text, map_fingerprint, creator_time_ms, creator_tape, creator_tape_key, simulation_version) " +
+        "VALUES (@LevelId, @Version, @Now, @Empty, @PackageKey, @PackageBytes, @MapText, @MapFingerprint, @CreatorTimeMs, @Empty, @CreatorTapeKey, @SimulationVersion)";
 
     /// <summary>Stores a new level with its first version under a fresh code from <paramref name="newCode"/> (drawn again on the rare clash).</summary>
     public async Task<LevelRow> CreateLevelAsync(string creatorId, NewVersion version, Func<string> newCode)
@@ -61,11 +62,23 @@ public sealed partial class CommunityStore
         return (await FindLevelAsync(level.Code))!;
     }
 
-    private Task InsertVersionAsync(DbConnection connection, DbTransaction transaction, long levelId, long number, NewVersion version) =>
-        connection.ExecuteAsync(
+    // The bytes go to the blob store first: a version row never names a blob that is not there (a blob whose row
+    // never came is only space, and the same bytes sent again reuse it).
+    private async Task InsertVersionAsync(DbConnection connection, DbTransaction transaction, long levelId, long number, NewVersion version)
+    {
+        string packageKey = BlobKey.Of(BlobKey.Packages, version.Package);
+        string tapeKey = BlobKey.Of(BlobKey.Tapes, version.CreatorTape);
+        await blobs.PutAsync(packageKey, version.Package);
+        await blobs.PutAsync(tapeKey, version.CreatorTape);
+        await connection.ExecuteAsync(
             InsertVersion,
-            new { LevelId = levelId, Version = number, Now, version.Package, version.MapText, version.MapFingerprint, version.CreatorTimeMs, version.CreatorTape, version.SimulationVersion },
+            new
+            {
+                LevelId = levelId, Version = number, Now, Empty = Array.Empty<byte>(), PackageKey = packageKey, PackageBytes = version.Package.LongLength,
+                version.MapText, version.MapFingerprint, version.CreatorTimeMs, CreatorTapeKey = tapeKey, version.SimulationVersion,
+            },
             transaction);
+    }
 
     public async Task<LevelRow?> FindLevelAsync(string code)
     {
@@ -77,7 +90,7 @@ public sealed partial class CommunityStore
     {
         await using var connection = await database.OpenAsync();
         var rows = await connection.QueryAsync<VersionRow>(
-            "SELECT level_id, version, created_at, map_fingerprint, creator_time_ms, simulation_version, CAST(LENGTH(package) AS BIGINT) AS package_bytes " +
+            "SELECT level_id, version, created_at, map_fingerprint, creator_time_ms, simulation_version, CAST(COALESCE(package_bytes, LENGTH(package)) AS BIGINT) AS package_bytes " +
             "FROM level_versions WHERE level_id = @LevelId ORDER BY version",
             new { LevelId = levelId });
         return [.. rows];
@@ -85,10 +98,29 @@ public sealed partial class CommunityStore
 
     public async Task<byte[]?> PackageAsync(long levelId, long version)
     {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<byte[]>(
-            "SELECT package FROM level_versions WHERE level_id = @LevelId AND version = @Version", new { LevelId = levelId, Version = version });
+        StoredBytes? stored;
+        await using (var connection = await database.OpenAsync())
+        {
+            stored = await connection.QuerySingleOrDefaultAsync<StoredBytes>(
+                "SELECT package_key AS blob_key, CASE WHEN package_key IS NULL THEN package END AS bytes FROM level_versions WHERE level_id = @LevelId AND version = @Version",
+                new { LevelId = levelId, Version = version });
+        }
+
+        return stored is null ? null : await BytesAsync(stored, Cragstep.Edition.LevelPackage.MaxPackageBytes);
     }
+
+    /// <summary>Bytes kept in a column (rows from before the blob store) or under a blob key.</summary>
+    private sealed class StoredBytes
+    {
+        public string? BlobKey { get; set; }
+
+        public byte[]? Bytes { get; set; }
+    }
+
+    private async Task<byte[]> BytesAsync(StoredBytes stored, long maxBytes) =>
+        stored.BlobKey is { } key
+            ? await blobs.GetAsync(key, maxBytes) ?? throw new InvalidOperationException($"The blob {key} is missing from the blob store.")
+            : stored.Bytes ?? [];
 
     public async Task<bool> SetLevelHiddenAsync(long levelId, bool hidden)
     {

@@ -2,13 +2,16 @@ using Dapper;
 
 namespace Cragstep.Community.Data;
 
-/// <summary>What the web pages read beyond the API's answers: boards with the runs' dates, every ranked time of a board, a player's records.</summary>
+/// <summary>
+/// What the web pages read beyond the API's answers: boards with the runs' dates, every ranked time of a board, a
+/// player's records. Board reads all, so from the replica when one is set, as the API's boards are.
+/// </summary>
 public sealed partial class CommunityStore
 {
     /// <summary>The fastest <paramref name="count"/> entries of a board, each with when its run was sent.</summary>
     public async Task<IReadOnlyList<DatedEntryRow>> DatedTopAsync(long boardId, int count)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var rows = await connection.QueryAsync<DatedEntryRow>(
             "SELECT e.run_id, e.time_ms, d.name AS player, r.created_at FROM board_entries e JOIN devices d ON d.id = e.device_id JOIN runs r ON r.id = e.run_id " +
             "WHERE e.board_id = @BoardId ORDER BY e.time_ms, e.run_id LIMIT @Count",
@@ -19,7 +22,7 @@ public sealed partial class CommunityStore
     /// <summary>How many entries of a board have each time, fastest first: one row per distinct millisecond.</summary>
     public async Task<IReadOnlyList<TimeCount>> TimeCountsAsync(long boardId)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var rows = await connection.QueryAsync<TimeCount>(
             "SELECT ms, entries FROM board_millis WHERE board_id = @BoardId AND entries > 0 ORDER BY ms", new { BoardId = boardId });
         return [.. rows];
@@ -28,7 +31,7 @@ public sealed partial class CommunityStore
     /// <summary>A player's place on every board of a level that is shown, the latest run first.</summary>
     public async Task<IReadOnlyList<RecordRow>> RecordsAsync(string deviceId, int count)
     {
-        await using var connection = await database.OpenAsync();
+        await using var connection = await database.OpenReadAsync();
         var rows = await connection.QueryAsync<RecordRow>(
             "SELECT l.code, l.name, b.version, b.input_mode, e.time_ms, r.created_at, " +
             "(SELECT COUNT(*) FROM board_entries f WHERE f.board_id = e.board_id AND f.time_ms < e.time_ms) + 1 AS rank " +

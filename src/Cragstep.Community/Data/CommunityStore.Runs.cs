@@ -1,4 +1,5 @@
 using System.Data.Common;
+using Cragstep.Community.Blobs;
 using Dapper;
 
 namespace Cragstep.Community.Data;
@@ -6,10 +7,16 @@ namespace Cragstep.Community.Data;
 public sealed partial class CommunityStore
 {
     private const string RunColumns =
-        "id, level_id, version, device_id, input_mode, tape, tape_version, claimed_time_ms, claimed_pose_hash, state, reason, time_ms, checked_version";
+        "id, level_id, version, device_id, input_mode, CASE WHEN tape_key IS NULL THEN tape END AS tape, tape_key, tape_version, claimed_time_ms, claimed_pose_hash, state, reason, time_ms, checked_version";
 
-    // Work for a validator: new runs, and ranked runs checked by an older simulation than this one.
-    private const string WorkFilter = "(state = 'queued' OR (state = 'ranked' AND checked_version < @Current))";
+    // Work for a validator: new runs first, oldest first, then ranked runs checked by an older simulation than this
+    // one. Each is a query of its own that walks its index in order (runs_work, runs_recheck): one filter joined by
+    // OR had both engines read the runs from the first one on, every ranked run of the past included.
+    private static readonly string[] WorkQueries =
+    [
+        "state = 'queued'{0} ORDER BY state, id LIMIT 1",
+        "checked_version < @Current AND state = 'ranked'{0} ORDER BY checked_version, state, id LIMIT 1",
+    ];
 
     /// <summary>A run taken by one validator: no other validator gets it until it is completed or its lease runs out.</summary>
     public sealed class RunWork(RunRow run, DbConnection connection, DbTransaction? transaction) : IAsyncDisposable
@@ -34,12 +41,15 @@ public sealed partial class CommunityStore
     /// <summary>Stores a submitted run as queued and counts the play; the new run's id.</summary>
     public async Task<long> SubmitRunAsync(long levelId, long version, string deviceId, long inputMode, byte[] tape, long tapeVersion, long claimedTimeMs, string claimedPoseHash)
     {
+        // The tape is in the blob store before the run that names it is queued.
+        string tapeKey = BlobKey.Of(BlobKey.Tapes, tape);
+        await blobs.PutAsync(tapeKey, tape);
         await using var connection = await database.OpenAsync();
         await using var transaction = await connection.BeginTransactionAsync();
         long id = await connection.ExecuteScalarAsync<long>(
-            "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
-            "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Tape, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id",
-            new { LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Tape = tape, TapeVersion = tapeVersion, ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now },
+            "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_key, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
+            "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Empty, @TapeKey, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id",
+            new { LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Empty = Array.Empty<byte>(), TapeKey = tapeKey, TapeVersion = tapeVersion, ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now },
             transaction);
         await CountPlayAsync(connection, transaction, levelId, version, deviceId);
         await transaction.CommitAsync();
@@ -75,7 +85,7 @@ public sealed partial class CommunityStore
     }
 
     /// <summary>
-    /// The oldest run waiting for a validator, taken for this one. On PostgreSQL the row stays locked in an open
+    /// The oldest new run waiting for a validator (else the oldest to re-validate), taken for this one. On PostgreSQL the row stays locked in an open
     /// transaction (others skip it); on SQLite, where one writer runs at a time, a lease marks it taken.
     /// </summary>
     public async Task<RunWork?> ClaimRunAsync(long currentVersion, TimeSpan lease)
@@ -83,26 +93,33 @@ public sealed partial class CommunityStore
         var connection = await database.OpenAsync();
         try
         {
-            if (database.Engine == DatabaseEngine.Postgres)
+            foreach (string work in WorkQueries)
             {
-                var transaction = await connection.BeginTransactionAsync();
-                var row = await connection.QuerySingleOrDefaultAsync<RunRow>(
-                    $"SELECT {RunColumns} FROM runs WHERE {WorkFilter} ORDER BY id LIMIT 1 FOR UPDATE SKIP LOCKED", new { Current = currentVersion }, transaction);
-                if (row is not null)
+                if (database.Engine == DatabaseEngine.Postgres)
                 {
-                    return new RunWork(row, connection, transaction);
-                }
+                    var transaction = await connection.BeginTransactionAsync();
+                    var row = await connection.QuerySingleOrDefaultAsync<RunRow>(
+                        $"SELECT {RunColumns} FROM runs WHERE {string.Format(System.Globalization.CultureInfo.InvariantCulture, work, "")} FOR UPDATE SKIP LOCKED",
+                        new { Current = currentVersion },
+                        transaction);
+                    if (row is not null)
+                    {
+                        await LoadTapeAsync(row);
+                        return new RunWork(row, connection, transaction);
+                    }
 
-                await transaction.DisposeAsync();
-            }
-            else
-            {
-                var row = await connection.QuerySingleOrDefaultAsync<RunRow>(
-                    $"UPDATE runs SET lease_until = @Until WHERE id = (SELECT id FROM runs WHERE {WorkFilter} AND lease_until < @Now ORDER BY id LIMIT 1) RETURNING {RunColumns}",
-                    new { Current = currentVersion, Now, Until = Now + (long)lease.TotalMilliseconds });
-                if (row is not null)
+                    await transaction.DisposeAsync();
+                }
+                else
                 {
-                    return new RunWork(row, connection, null);
+                    var row = await connection.QuerySingleOrDefaultAsync<RunRow>(
+                        $"UPDATE runs SET lease_until = @Until WHERE id = (SELECT id FROM runs WHERE {string.Format(System.Globalization.CultureInfo.InvariantCulture, work, " AND lease_until < @Now")}) RETURNING {RunColumns}",
+                        new { Current = currentVersion, Now, Until = Now + (long)lease.TotalMilliseconds });
+                    if (row is not null)
+                    {
+                        await LoadTapeAsync(row);
+                        return new RunWork(row, connection, null);
+                    }
                 }
             }
         }
@@ -114,6 +131,15 @@ public sealed partial class CommunityStore
 
         await connection.DisposeAsync();
         return null;
+    }
+
+    // A missing blob leaves the tape empty: the replay refuses it with the reason that it cannot be read.
+    private async Task LoadTapeAsync(RunRow run)
+    {
+        if (run.TapeKey is { } key)
+        {
+            run.Tape = await blobs.GetAsync(key, Levels.Tapes.MaxBytes) ?? [];
+        }
     }
 
     /// <summary>Stores what the replay decided and brings the player's board entry, the finish count and the board's counts in line, in one transaction.</summary>

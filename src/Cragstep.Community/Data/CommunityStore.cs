@@ -1,3 +1,4 @@
+using Cragstep.Community.Blobs;
 using Dapper;
 
 namespace Cragstep.Community.Data;
@@ -6,7 +7,7 @@ namespace Cragstep.Community.Data;
 /// Every query the service runs, as constant texts with parameters (a parameter is named as the property that
 /// fills it, which both engines match). Split by concern into partial files.
 /// </summary>
-public sealed partial class CommunityStore(Database database, TimeProvider clock)
+public sealed partial class CommunityStore(Database database, TimeProvider clock, IBlobStore blobs)
 {
     static CommunityStore()
     {

@@ -15,14 +15,19 @@ public sealed class Database : IDisposable
     public const string SqliteFileName = "community.db";
 
     private readonly NpgsqlDataSource? _postgres;
+    private readonly NpgsqlDataSource? _replica;
     private readonly string _sqlite = "";
 
-    private Database(DatabaseEngine engine, NpgsqlDataSource? postgres, string sqlite)
+    private Database(DatabaseEngine engine, NpgsqlDataSource? postgres, string sqlite, NpgsqlDataSource? replica = null)
     {
         Engine = engine;
         _postgres = postgres;
         _sqlite = sqlite;
+        _replica = replica;
     }
+
+    /// <summary>Browsing and boards read from a replica (see <see cref="OpenReadAsync"/>).</summary>
+    public bool HasReplica => _replica is not null;
 
     public DatabaseEngine Engine { get; }
 
@@ -35,10 +40,16 @@ public sealed class Database : IDisposable
         {
             var builder = new NpgsqlConnectionStringBuilder(settings.PostgresConnection);
             var source = NpgsqlDataSource.Create(builder.ConnectionString);
-            return new Database(DatabaseEngine.Postgres, source, "")
+            var replica = ReadReplica.Open(settings.ReplicaConnection);
+            return new Database(DatabaseEngine.Postgres, source, "", replica?.Source)
             {
-                Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}",
+                Description = $"PostgreSQL database {builder.Database} on {builder.Host}:{builder.Port}{replica?.Description}",
             };
+        }
+
+        if (!string.IsNullOrWhiteSpace(settings.ReplicaConnection))
+        {
+            throw new InvalidOperationException(ReadReplica.NeedsPostgres);
         }
 
         Directory.CreateDirectory(settings.DataFolder);
@@ -61,6 +72,13 @@ public sealed class Database : IDisposable
         return connection;
     }
 
+    /// <summary>
+    /// A connection for the reads that may lag the primary by the replica's replay: browsing and boards. Without a
+    /// replica it is a connection to the primary, as <see cref="OpenAsync"/> gives.
+    /// </summary>
+    public async Task<DbConnection> OpenReadAsync(CancellationToken cancel = default) =>
+        _replica is not null ? await _replica.OpenConnectionAsync(cancel) : await OpenAsync(cancel);
+
     /// <summary>A unique key or constraint refused the write: the row is there already.</summary>
     public static bool IsUniqueViolation(Exception ex) => ex switch
     {
@@ -69,5 +87,9 @@ public sealed class Database : IDisposable
         _ => false,
     };
 
-    public void Dispose() => _postgres?.Dispose();
+    public void Dispose()
+    {
+        _postgres?.Dispose();
+        _replica?.Dispose();
+    }
 }

@@ -102,6 +102,9 @@ public sealed class RunRow
 
     public byte[] Tape { get; set; } = [];
 
+    /// <summary>Where the tape is kept in the blob store; null for a run whose tape is in its row.</summary>
+    public string? TapeKey { get; set; }
+
     public long ClaimedTimeMs { get; set; }
 
     public string ClaimedPoseHash { get; set; } = "";

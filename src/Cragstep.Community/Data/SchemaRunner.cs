@@ -33,23 +33,43 @@ public static class SchemaRunner
     public static async Task<IReadOnlyList<int>> ApplyAsync(Database database, CancellationToken cancel = default)
     {
         await using var connection = await database.OpenAsync(cancel);
-        await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_versions (number INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
-        if (database.Engine == DatabaseEngine.Sqlite)
+        bool postgres = database.Engine == DatabaseEngine.Postgres;
+        if (postgres)
         {
-            await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+            // Services starting on an empty database at once take turns from the first statement: two creating
+            // the version table together would otherwise both try, and one fail.
+            await connection.ExecuteAsync($"SELECT pg_advisory_lock({Turns})");
         }
 
-        var applied = new List<int>();
-        foreach (var script in Scripts(database.Engine))
+        try
         {
-            if (await ApplyOneAsync(database, connection, script))
+            await connection.ExecuteAsync("CREATE TABLE IF NOT EXISTS schema_versions (number INTEGER PRIMARY KEY, name TEXT NOT NULL, applied_at BIGINT NOT NULL)");
+            if (!postgres)
             {
-                applied.Add(script.Number);
+                await connection.ExecuteAsync("PRAGMA journal_mode = WAL;");
+            }
+
+            var applied = new List<int>();
+            foreach (var script in Scripts(database.Engine))
+            {
+                if (await ApplyOneAsync(database, connection, script))
+                {
+                    applied.Add(script.Number);
+                }
+            }
+
+            return applied;
+        }
+        finally
+        {
+            if (postgres)
+            {
+                await connection.ExecuteAsync($"SELECT pg_advisory_unlock({Turns})");
             }
         }
-
-        return applied;
     }
+
+    private const long Turns = 7410339;
 
     private static async Task<bool> ApplyOneAsync(Database database, DbConnection connection, Script script)
     {
@@ -57,7 +77,7 @@ public static class SchemaRunner
         if (database.Engine == DatabaseEngine.Postgres)
         {
             // Two services starting on one database at once take turns here.
-            await connection.ExecuteAsync("SELECT pg_advisory_xact_lock(7410339)", transaction: transaction);
+            await connection.ExecuteAsync($"SELECT pg_advisory_xact_lock({Turns})", transaction: transaction);
         }
 
         bool seen = await connection.ExecuteScalarAsync<long>("SELECT COUNT(*) FROM schema_versions WHERE number = @Number", new { script.Number }, transaction) > 0;

@@ -1,5 +1,3 @@
-using Kiln;
-
 namespace Cragstep;
 
 /// <summary>The in-game rewarded-video facade: screens listen to its finished event, which the host's message raises.</summary>
@@ -7,7 +5,7 @@ public class RewardedVideo
 {
     public string placementId = "rewardedVideo";
 
-    static RewardedVideo() => Statics.Register("Cragstep.RewardedVideo", static () => Instance = new RewardedVideo());
+    internal static void ResetStatics() => Instance = new RewardedVideo();
 
     public static RewardedVideo Instance { get; set; } = new();
 

@@ -12,12 +12,12 @@ public class StringsManager
 
     private Dictionary<string, string> _strings = [];
 
-    static StringsManager() => Statics.Register("Cragstep.StringsManager", static () =>
+    internal static void ResetStatics()
     {
         _instance = null;
         TableSource = LoadBuiltInTable;
         Language = DefautLanguage;
-    });
+    }
 
     /// <summary>Where the table's XML comes from; tests swap in their own tables.</summary>
     internal static Func<string?> TableSource { get; set; } = LoadBuiltInTable;
@@ -119,6 +119,34 @@ public class StringsManager
 
     public string GetString(string key, string defValue) =>
         _strings.TryGetValue(key, out var text) && !string.IsNullOrEmpty(text) ? text : defValue;
+
+    /// <summary>
+    /// The text with each "{0}", "{1}" … replaced by that value, in one pass (a value holding "{1}" stays as it is);
+    /// a placeholder with no value, or a brace that is not one, is left as written, so no translation can make it throw.
+    /// </summary>
+    public static string Fill(string text, params ReadOnlySpan<string?> values)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        var filled = new System.Text.StringBuilder(text.Length);
+        int i = 0;
+        while (i < text.Length)
+        {
+            int close = text[i] == '{' ? text.IndexOf('}', i + 1) : -1;
+            if (close > i + 1 && int.TryParse(text.AsSpan(i + 1, close - i - 1), System.Globalization.NumberStyles.None,
+                    System.Globalization.CultureInfo.InvariantCulture, out int index) && index < values.Length)
+            {
+                filled.Append(values[index]);
+                i = close + 1;
+            }
+            else
+            {
+                filled.Append(text[i]);
+                i++;
+            }
+        }
+
+        return filled.ToString();
+    }
 
     private static string? LoadBuiltInTable() => Resources.LoadText("strings");
 }

@@ -20,11 +20,11 @@ public static class BlockContent
     private static BlockDictionary? _dictionary;
     private static Material? _material;
 
-    static BlockContent() => Statics.Register(nameof(BlockContent), () =>
+    internal static void ResetStatics()
     {
         _dictionary = null;
         _material = null;
-    });
+    }
 
     /// <summary>The built-in dictionary, read once.</summary>
     public static BlockDictionary Dictionary => _dictionary ??= BlockDictionary.LoadBuiltIn();

@@ -29,7 +29,7 @@ public sealed partial class Chunk
     private Block?[] _kinds = [];
     private BlockDictionary? _kindsFrom;
 
-    static Chunk() => Statics.Register("Cubeweave.Chunk.curID", static () => curID = 0);
+    internal static void ResetStatics() => curID = 0;
 
     public Chunk(int x, int y, int z, int size, ChunkType chunkType)
     {

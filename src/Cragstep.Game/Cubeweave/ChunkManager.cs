@@ -25,7 +25,7 @@ public sealed class ChunkManager : Component
 
     public bool wasVisible;
 
-    static ChunkManager() => Statics.Register("ChunkManager.camera", () => _camera = null);
+    internal static void ResetStatics() => _camera = null;
 
     /// <summary>The main camera, cached for every manager of the process; taken anew when the cached one is gone.</summary>
     public static Camera? camera

@@ -20,6 +20,9 @@ public sealed class MapFileObject
 
     public StartPositionInfo? StartPositionInfo;
 
+    /// <summary>The map in <paramref name="text"/>, read by the game's map reader; throws <see cref="MapFormatException"/> saying what is wrong.</summary>
+    public static MapFileObject Read(string? text) => MapReading.ReadJson<MapFileObject>(text);
+
     /// <summary>The map as indented JSON: two spaces per level, LF line ends, none after the last brace.</summary>
     public string ToJson()
     {

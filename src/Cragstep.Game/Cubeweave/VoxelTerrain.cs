@@ -18,11 +18,11 @@ public sealed partial class VoxelTerrain : Component
     private float _renderDistance = 30f;
     private float _disposeDistance = 60f;
 
-    static VoxelTerrain() => Statics.Register("VoxelTerrain.Queues", () =>
+    internal static void ResetStatics()
     {
         MainThread.Clear();
         ColliderBuffer.Clear();
-    });
+    }
 
     public int ChunkSize = 16;
 

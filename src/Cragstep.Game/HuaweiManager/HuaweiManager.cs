@@ -1,6 +1,5 @@
 using System.Reflection;
 using Kiln;
-using Kiln.Storage;
 
 /// <summary>
 /// The app-wide facade of the host bridge (one object, kept across scene loads): logs each request, forwards it to
@@ -11,7 +10,7 @@ public class HuaweiManager : Component
     private static object? _videoCallbackOwner;
     private static object? _videoCallbackFailedOwner;
 
-    static HuaweiManager() => Statics.Register("HuaweiManager", Reset);
+    internal static void ResetStatics() => Reset();
 
     public static HuaweiManager? Instance { get; private set; }
 
@@ -250,18 +249,7 @@ public class HuaweiManager : Component
 
     public void Logout()
     {
-        KeyValueStore.DeleteAll();
-        KeyValueStore.Save();
-        // The records and the ghosts of best runs are stored values too, in files of their own.
-        Cragstep.Edition.RecordBook.DeleteAll();
-        Cragstep.Edition.GhostShelf.DeleteAll();
-
-        // The community server's device key and the runs still waiting to be sent belong to this player too.
-        Cragstep.Edition.Online.Forget();
-
-        // The settings and keys were in the store too: what is in force follows it back to the defaults.
-        Cragstep.Edition.GameSettings.Load();
-        Cragstep.Edition.KeyBindings.Reload();
+        Cragstep.Edition.StoredData.ForgetAll();
         QuorvoAdapter.Logout();
     }
 

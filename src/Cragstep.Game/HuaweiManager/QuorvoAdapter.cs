@@ -4,11 +4,11 @@ using Kiln.Host;
 /// <summary>The call bridge to the host activity: one operation per host method, all through <see cref="CallPlatformFunc"/>.</summary>
 public static class QuorvoAdapter
 {
-    static QuorvoAdapter() => Statics.Register("QuorvoAdapter", static () =>
+    internal static void ResetStatics()
     {
         HostPlayerClass = null;
         HostActivity = null;
-    });
+    }
 
     /// <summary>The host's player class, looked up on the first call.</summary>
     public static HostClass? HostPlayerClass { get; set; }

@@ -165,8 +165,10 @@ public sealed class LevelScene : ISceneDefinition
         var root = canvas.Transform;
         if (LevelController.CurrentLevelInfo is { } level)
         {
-            var number = UiBuilder.Text("LevelNumberText", root, LevelNames.NumberAndName(level), 30, TextAlignment.MiddleLeft, Color.White);
-            number.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -20), new Vector2(420, 50));
+            // Up to the timer's left edge, and two lines deep: a long name (in Russian, or a shared level's with its maker)
+            // goes on under the first line instead of losing its last words.
+            var number = UiBuilder.Text("LevelNumberText", root, LevelNames.NumberAndName(level), 30, TextAlignment.UpperLeft, Color.White);
+            number.RectTransform.Place(new Vector2(0, 1), new Vector2(28, -26), new Vector2(470, 80));
             number.FontStyle = FontStyle.Bold;
             number.RaycastTarget = false;
         }

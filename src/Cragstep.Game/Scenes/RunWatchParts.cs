@@ -22,7 +22,7 @@ public static class RunWatchParts
         var cameraObject = new SceneObject("WatchCamera") { Tag = Camera.MainCameraTag };
         var eye = cameraObject.AddComponent<Camera>(c =>
         {
-            LevelSceneParts.PlayerLens(c);
+            PlayerFactory.Lens(c);
             LevelLight.ForLevel(levelNumber).ApplyTo(c);
             c.NearClip = 0.05f;
             c.FieldOfView = GameSettings.FieldOfView.Value;

@@ -23,7 +23,7 @@ public sealed class FP_FastTurn : Component
     /// <summary>True while any fast turn is under way.</summary>
     public static bool turn;
 
-    static FP_FastTurn() => Statics.Register("FP_FastTurn.turn", () => turn = false);
+    internal static void ResetStatics() => turn = false;
 
     protected override void Start()
     {

@@ -27,9 +27,6 @@ public sealed class AudioClip
 
     public float Length => (float)Samples.Length / Channels / SampleRate;
 
-    /// <summary>The backend's upload of this clip.</summary>
-    public object? BackendHandle { get; set; }
-
     /// <summary>The clip as a 16-bit PCM WAV file, the form <see cref="FromWav"/> reads back.</summary>
     public byte[] ToWav()
     {

@@ -18,7 +18,7 @@ public static class HostPlatform
     private static readonly Dictionary<string, Dictionary<string, object?>> Classes = new(StringComparer.Ordinal);
     private static readonly MainThreadQueue Messages = new();
 
-    static HostPlatform() => Statics.Register("Kiln.Host.HostPlatform", Reset);
+    internal static void ResetStatics() => Reset();
 
     /// <summary>Finds a host class by name; fails like a missing class on the phone would.</summary>
     public static HostClass FindClass(string className)
@@ -62,9 +62,6 @@ public static class HostPlatform
         ArgumentNullException.ThrowIfNull(methodName);
         Messages.Enqueue(() => Deliver(objectName, methodName, message ?? ""));
     }
-
-    /// <summary>Messages waiting for the next frame.</summary>
-    public static int PendingMessages => Messages.Count;
 
     /// <summary>Delivers the queued messages now (the frame does this; call it only on the main thread).</summary>
     public static int DeliverMessages() => Messages.Drain();

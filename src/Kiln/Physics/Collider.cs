@@ -9,11 +9,11 @@ public abstract class Collider : Component
     /// <summary>A number unique among the colliders of the process since the last reset of the statics, for the ignore pairs.</summary>
     public int ColliderId => _number.Value;
 
-    private sealed class ColliderNumber : IInstanceCopyable
+    internal sealed class ColliderNumber : IInstanceCopyable
     {
         private static int _next;
 
-        static ColliderNumber() => Statics.Register("Kiln.Physics.ColliderNumber", static () => Volatile.Write(ref _next, 0));
+        internal static void ResetStatics() => Volatile.Write(ref _next, 0);
 
         public int Value { get; } = Interlocked.Increment(ref _next);
 

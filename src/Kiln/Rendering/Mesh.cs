@@ -124,14 +124,6 @@ public sealed class Mesh
         Touch();
     }
 
-    /// <summary>Area-weighted vertex normals from the triangles (outward for clockwise faces).</summary>
-    public void RecalculateNormals()
-    {
-        Detach();
-        ComputeNormals();
-        Touch();
-    }
-
     // Never hands out an adopted buffer's own array: its owner fills it again once the mesh lets go.
     private T[] Exact<T>(T[] array, int count) => _buffers is null && count == array.Length ? array : array[..count];
 
@@ -212,7 +204,4 @@ public sealed class Mesh
     }
 
     private void Touch() => Version++;
-
-    /// <summary>The backend's upload of this mesh; only the backend reads or writes it.</summary>
-    public object? BackendHandle { get; set; }
 }

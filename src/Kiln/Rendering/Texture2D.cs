@@ -125,7 +125,4 @@ public sealed class Texture2D
 
     /// <summary>Decodes PNG or JPEG bytes into a texture.</summary>
     public static Texture2D Decode(byte[] bytes) => ImageCodec.Decode(bytes);
-
-    /// <summary>The backend's upload of this texture; only the backend reads or writes it.</summary>
-    public object? BackendHandle { get; set; }
 }

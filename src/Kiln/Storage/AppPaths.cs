@@ -12,7 +12,7 @@ public static class AppPaths
     private static string? _dataOverride;
     private static string? _cacheOverride;
 
-    static AppPaths() => Statics.Register(nameof(AppPaths), () => { _dataOverride = null; _cacheOverride = null; });
+    internal static void ResetStatics() { _dataOverride = null; _cacheOverride = null; }
 
     /// <summary>Names the folder the directories are made under.</summary>
     public static void Configure(string appName) => _appName = appName;

@@ -20,7 +20,7 @@ public static class KeyValueStore
     private static string? _loadedFrom;
     private static bool _dirty;
 
-    static KeyValueStore() => Statics.Register(nameof(KeyValueStore), () => { _values = null; _loadedFrom = null; _dirty = false; });
+    internal static void ResetStatics() { _values = null; _loadedFrom = null; _dirty = false; }
 
     private static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
@@ -149,7 +149,7 @@ public static class KeyValueStore
         // A key written twice surfaces as ArgumentException while the object is read.
         catch (Exception ex) when (ex is JsonException or ArgumentException or IOException or UnauthorizedAccessException or InvalidOperationException)
         {
-            string aside = $"{path}.unreadable-{DateTime.UtcNow:yyyyMMddHHmmss}-{Guid.NewGuid().ToString("N")[..6]}";
+            string aside = KeptAside.PathFor(path);
             try
             {
                 File.Move(path, aside);

@@ -35,9 +35,6 @@ public sealed class EventSystem
     /// <summary>The element under the pointer at the last processed frame, if any.</summary>
     public SceneObject? PointerOver { get; private set; }
 
-    /// <summary>True while the pointer is over an element that can be hit.</summary>
-    public bool IsPointerOverUi => PointerOver is not null;
-
     /// <summary>The element that would be hit at a screen position (topmost), or null.</summary>
     public SceneObject? HitTest(Vector2 screenPoint)
     {

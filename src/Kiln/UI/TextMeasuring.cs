@@ -16,7 +16,7 @@ public static class TextMeasuring
     private static ITextMeasurer _current = new ApproximateTextMeasurer();
 
     // A test that installs its own measurer must not leave it to the next.
-    static TextMeasuring() => Statics.Register("Kiln.UI.TextMeasuring", static () => Volatile.Write(ref _current, new ApproximateTextMeasurer()));
+    internal static void ResetStatics() => Volatile.Write(ref _current, new ApproximateTextMeasurer());
 
     /// <summary>Installed once by the backend when its fonts are loaded; any thread may read it.</summary>
     public static ITextMeasurer Current

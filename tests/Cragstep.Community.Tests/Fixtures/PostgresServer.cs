@@ -1,7 +1,4 @@
-using System.Diagnostics;
 using System.Globalization;
-using System.Net;
-using System.Net.Sockets;
 using Npgsql;
 
 namespace Cragstep.Community.Tests.Fixtures;
@@ -23,18 +20,12 @@ public sealed class PostgresServer : IAsyncLifetime
 
     public async Task InitializeAsync()
     {
-        _bin = FindBin() ?? throw new InvalidOperationException("PostgreSQL's initdb and pg_ctl are not installed: run `bash .ci/setup` (it installs Debian's postgresql).");
-        _folder = Path.Combine(Path.GetTempPath(), "cragstep-pg-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_folder);
-        if (IsRoot)
-        {
-            await RunAsync("chown", ["postgres:postgres", _folder], asPostgres: false);
-        }
-
-        Port = FreePort();
-        await RunAsync(Path.Combine(_bin, "initdb"), ["-D", DataFolder, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync"]);
+        _bin = PostgresPrograms.FindBin() ?? throw new InvalidOperationException(PostgresPrograms.Missing);
+        _folder = await PostgresPrograms.NewFolderAsync("cragstep-pg-");
+        Port = PostgresPrograms.FreePort();
+        await PostgresPrograms.RunAsync(Path.Combine(_bin, "initdb"), ["-D", DataFolder, "-U", "postgres", "-A", "trust", "-E", "UTF8", "--no-locale", "--no-sync"]);
         string options = string.Create(CultureInfo.InvariantCulture, $"-p {Port} -k {_folder} -c listen_addresses=127.0.0.1 -c fsync=off -c synchronous_commit=off -c full_page_writes=off -c max_connections=200");
-        await RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", DataFolder, "-l", Path.Combine(_folder, "server.log"), "-o", options, "-w", "-t", "60", "start"]);
+        await PostgresPrograms.RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", DataFolder, "-l", Path.Combine(_folder, "server.log"), "-o", options, "-w", "-t", "60", "start"]);
     }
 
     public async Task DisposeAsync()
@@ -46,7 +37,7 @@ public sealed class PostgresServer : IAsyncLifetime
 
         if (Directory.Exists(DataFolder))
         {
-            await RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
+            await PostgresPrograms.RunAsync(Path.Combine(_bin, "pg_ctl"), ["-D", DataFolder, "-m", "immediate", "-w", "stop"]);
         }
 
         Directory.Delete(_folder, recursive: true);
@@ -68,59 +59,4 @@ public sealed class PostgresServer : IAsyncLifetime
 
     private string ConnectionString(string database) =>
         new NpgsqlConnectionStringBuilder { Host = "127.0.0.1", Port = Port, Username = "postgres", Database = database, Pooling = true, MaxPoolSize = 40 }.ConnectionString;
-
-    private static bool IsRoot => Environment.UserName == "root";
-
-    private static string? FindBin()
-    {
-        const string root = "/usr/lib/postgresql";
-        if (!Directory.Exists(root))
-        {
-            return null;
-        }
-
-        return Directory.GetDirectories(root)
-            .Select(d => Path.Combine(d, "bin"))
-            .Where(b => File.Exists(Path.Combine(b, "initdb")) && File.Exists(Path.Combine(b, "pg_ctl")))
-            .OrderByDescending(b => int.TryParse(Path.GetFileName(Path.GetDirectoryName(b)), CultureInfo.InvariantCulture, out int v) ? v : 0)
-            .FirstOrDefault();
-    }
-
-    private static int FreePort()
-    {
-        using var listener = new TcpListener(IPAddress.Loopback, 0);
-        listener.Start();
-        return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static async Task RunAsync(string program, string[] arguments, bool asPostgres = true)
-    {
-        var start = new ProcessStartInfo { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (asPostgres && IsRoot)
-        {
-            start.FileName = "runuser";
-            foreach (string a in (string[])["-u", "postgres", "--", program, .. arguments])
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-        else
-        {
-            start.FileName = program;
-            foreach (string a in arguments)
-            {
-                start.ArgumentList.Add(a);
-            }
-        }
-
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        using var timeout = new CancellationTokenSource(TimeSpan.FromMinutes(2));
-        await process.WaitForExitAsync(timeout.Token);
-        if (process.ExitCode != 0)
-        {
-            throw new InvalidOperationException($"{Path.GetFileName(program)} failed ({process.ExitCode}): {await output} {await errors}");
-        }
-    }
 }

@@ -47,6 +47,8 @@ public sealed class TestService : IAsyncDisposable
             ["Community:ModeratorKey"] = ModeratorKey,
             ["Community:AddressRequestsPerMinute"] = "100000",
             ["Community:DeviceRequestsPerMinute"] = "100000",
+            // Every read sees the last write; the cache has a test of its own.
+            ["Community:ReadCacheSeconds"] = "0",
         };
         if (engine == DatabaseEngine.Postgres)
         {

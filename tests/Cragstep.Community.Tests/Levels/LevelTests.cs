@@ -40,11 +40,13 @@ public sealed class LevelTests(PostgresServer postgres)
         Assert.Equal(package, downloaded);
 
         var second = TestLevel.Make("Lava Run II", flagDistance: 4);
-        var updated = await (await ada.UpdateAsync(code, second.Package("Longer"), second.Tape())).JsonAsync(HttpStatusCode.Created);
+        // Built once: a package carries the time it was made, so one built again later may differ.
+        byte[] secondPackage = second.Package("Longer");
+        var updated = await (await ada.UpdateAsync(code, secondPackage, second.Tape())).JsonAsync(HttpStatusCode.Created);
         Assert.Equal((2, "Lava Run II"), (updated.GetProperty("version").GetInt32(), updated.GetProperty("name").GetString()));
         Assert.Equal(2, updated.GetProperty("versions").GetArrayLength());
         Assert.Equal(package, await service.Http.GetByteArrayAsync($"/v1/levels/{code}/versions/1/package"));
-        Assert.Equal(second.Package("Longer"), await service.Http.GetByteArrayAsync($"/v1/levels/{code}/package"));
+        Assert.Equal(secondPackage, await service.Http.GetByteArrayAsync($"/v1/levels/{code}/package"));
         var first = await service.GetJsonAsync($"/v1/levels/{code}/versions/1");
         Assert.Equal(MapFingerprint.Of(level.Map), first.GetProperty("version").GetProperty("mapFingerprint").GetString());
 

@@ -208,7 +208,7 @@ public sealed class BoardTests(PostgresServer postgres)
         {
             await connection.ExecuteAsync("UPDATE boards SET simulation_version = @Old", new { Old = SimulationVersion.Current - 1L });
             await connection.ExecuteAsync("UPDATE runs SET checked_version = @Old, time_ms = time_ms + 700, pose_hash = '0000000000000000' WHERE id = @Kept", new { Old = SimulationVersion.Current - 1L, Kept = kept });
-            await connection.ExecuteAsync("UPDATE runs SET checked_version = @Old, tape = @Short WHERE id = @Dropped", new { Old = SimulationVersion.Current - 1L, Short = level.Tape(steps: 15), Dropped = dropped });
+            await connection.ExecuteAsync("UPDATE runs SET checked_version = @Old, tape = @Short, tape_key = NULL WHERE id = @Dropped", new { Old = SimulationVersion.Current - 1L, Short = level.Tape(steps: 15), Dropped = dropped });
         }
 
         var until = DateTime.UtcNow.AddMinutes(1);

@@ -6,6 +6,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.App;
 
+[Collection(EngineCollection.Name)]
 public sealed class AlertTests
 {
     /// <summary>The alert convention the screens follow: copy, parent under the canvas, set the message.</summary>

@@ -6,6 +6,7 @@ using Kiln.UI;
 
 namespace Cragstep.Game.Tests.App;
 
+[Collection(EngineCollection.Name)]
 public sealed class EffectsTests
 {
     private sealed class Runner : Component

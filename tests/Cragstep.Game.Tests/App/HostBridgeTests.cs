@@ -6,6 +6,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.App;
 
+[Collection(EngineCollection.Name)]
 public sealed class HostBridgeTests
 {
     private const string CallSdkError = "callSdk\u00A0error:";

@@ -4,6 +4,7 @@ using Kiln.UI;
 
 namespace Cragstep.Game.Tests.App;
 
+[Collection(EngineCollection.Name)]
 public sealed class StringsManagerTests
 {
     private static HeadlessHost HostWithTable(string? xml)
@@ -114,4 +115,15 @@ public sealed class StringsManagerTests
             Assert.True(host.Capture.Contains(LogLevel.Warning, warning), $"expected the warning '{warning}'");
         }
     }
+
+    [Theory]
+    [InlineData("{0} and {1}", "a|b", "a and b")]
+    [InlineData("{1} before {0}, {0} again", "a|b", "b before a, a again")]
+    [InlineData("{0}", "{1}|b", "{1}")]
+    [InlineData("{0} of {2}", "a", "a of {2}")]
+    [InlineData("{x} {} { {0", "a", "{x} {} { {0")]
+    [InlineData("}{0}{", "a", "}a{")]
+    [InlineData("no places", "a", "no places")]
+    public void Fill_puts_each_value_in_its_place_once_and_leaves_everything_else_as_written(string text, string values, string filled) =>
+        Assert.Equal(filled, StringsManager.Fill(text, values.Split('|')));
 }

@@ -10,6 +10,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>Leaving the builder: saving the preview, the map and the descriptor, leaving without saving, and the failures.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderSaveTests
 {
     private static void SaveAndExit(BuilderScene scene)

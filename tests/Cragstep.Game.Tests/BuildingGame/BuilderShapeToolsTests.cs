@@ -7,6 +7,7 @@ using Kiln.Rendering;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 // Copy, turn, mirror and paste, the line and the walls.
+[Collection(EngineCollection.Name)]
 public sealed partial class BuilderToolsTests
 {
     private static BuilderScene Opened()

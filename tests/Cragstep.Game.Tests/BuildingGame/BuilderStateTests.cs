@@ -8,6 +8,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The builder's screens and modes: what each shows, which controller runs, and how falls and touches restart.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderStateTests : IDisposable
 {
     // Where the default level puts the player: on the lawn's back row, looking across it.

@@ -355,6 +355,27 @@ public sealed partial class BuilderToolsTests
     }
 
     [Fact]
+    public void The_status_line_shows_the_box_while_building_and_stays_hidden_through_a_test_run()
+    {
+        using var scene = new BuilderScene();
+        Open(scene);
+        var tools = Tools(scene);
+        tools.MarkCorner(1, (0, 0, 0));
+        tools.MarkCorner(2, (2, 0, 1));
+        scene.Host.Step();
+        Assert.True(tools.Status!.SceneObject.ActiveInHierarchy);
+        Assert.Contains("3 × 1 × 2", tools.StatusText);
+
+        scene.Controller.GameMode = BuildLevelGameMode.Passing;
+        scene.Host.Step();
+        Assert.False(tools.Status.SceneObject.ActiveInHierarchy, "The box line would sit over the test run.");
+
+        scene.Controller.GameMode = BuildLevelGameMode.Building;
+        scene.Host.Step();
+        Assert.True(tools.Status.SceneObject.ActiveInHierarchy);
+    }
+
+    [Fact]
     public void Picking_by_the_middle_button_selects_the_block_under_the_crosshair_in_the_palette()
     {
         using var scene = new BuilderScene();

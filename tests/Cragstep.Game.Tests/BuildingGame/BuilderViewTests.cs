@@ -11,6 +11,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>Seeing where a block goes: the mid-air aim, the HUD's readout, grid and plates, the block in hand, and the flight's settings.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderViewTests
 {
     private static MidAirAim Aim(BuilderScene scene) => scene.Controller.GetComponent<MidAirAim>()!;

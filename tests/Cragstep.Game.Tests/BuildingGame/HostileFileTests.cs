@@ -11,6 +11,7 @@ namespace Cragstep.Game.Tests.BuildingGame;
 /// Whatever lies in the levels and previews folders, the my-levels screen is built and the builder opens or refuses
 /// a level, in bounded time: every case runs under a watchdog so a hang fails instead of stopping the run.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class HostileFileTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -8,6 +8,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The files of user levels: descriptors, map files and previews in their two directories.</summary>
+[Collection(EngineCollection.Name)]
 public sealed partial class LevelStorageTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

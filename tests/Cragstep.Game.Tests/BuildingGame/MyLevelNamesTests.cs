@@ -5,6 +5,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 // Named levels: the name asked at creation, the list's order, rename, duplicate, and a delete that asks and can be undone.
+[Collection(EngineCollection.Name)]
 public sealed partial class MyLevelsScreenTests
 {
     private static string LevelsDirectory => BuildingLevelUtils.GetMyLevelsDirectoryInfo().FullName;
@@ -56,6 +57,60 @@ public sealed partial class MyLevelsScreenTests
         // A fresh visit reads it back.
         Open();
         Assert.Equal([name], Titles());
+    }
+
+    [Fact]
+    public void The_name_form_takes_typing_as_it_opens_for_a_new_level_and_for_rename()
+    {
+        Open();
+        BuilderScene.Click(_screen.CreateLevelButton);
+        Type(" Ridge");
+        BuilderScene.Click(_screen.NameForm!.OkButton);
+        Assert.Equal(["My level 1 Ridge"], Titles());
+
+        Choose("My level 1 Ridge");
+        BuilderScene.Click(_screen.LevelActionsController!.RenameButton);
+        Type(" Пик");
+        BuilderScene.Click(_screen.NameForm.OkButton);
+        Assert.Equal(["My level 1 Ridge Пик"], Titles());
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Esc_on_the_name_form_cancels_it_typed_into_or_not(bool typed)
+    {
+        Open();
+        Create("Cliffs");
+        Choose("Cliffs");
+        BuilderScene.Click(_screen.LevelActionsController!.RenameButton);
+        if (typed)
+        {
+            Type(" edge");
+        }
+
+        _host.Input.Press(Kiln.Input.Key.Escape);
+        _host.Step();
+        _host.Input.Release(Kiln.Input.Key.Escape);
+        _host.Step();
+        Assert.False(_screen.NameForm!.IsOpen);
+        Assert.Equal(["Cliffs"], Titles());
+
+        BuilderScene.Click(_screen.CreateLevelButton);
+        _host.Input.Press(Kiln.Input.Key.Escape);
+        _host.Step();
+        _host.Input.Release(Kiln.Input.Key.Escape);
+        _host.Step();
+        Assert.False(_screen.NameForm.IsOpen);
+        Assert.Equal(["Cliffs"], Titles());
+    }
+
+    private void Type(string text)
+    {
+        _host.Input.TypedText = text;
+        _host.Step();
+        _host.Input.TypedText = "";
+        _host.Step();
     }
 
     [Fact]

@@ -8,6 +8,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>A gamepad alone builds a level and saves it: flying, looking, placing, breaking, the palette and the menus.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class PadBuildingTests
 {
     private static void Tap(BuilderScene scene, PadButton button, int frames = 2)

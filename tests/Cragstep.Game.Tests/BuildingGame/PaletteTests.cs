@@ -7,6 +7,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The block palette: which items it makes, the atlas rectangle each shows, and what a click reports.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class PaletteTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -5,6 +5,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The record of where one of the player's levels is online: kept beside it, read as outside data, gone with it.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class PublishedLevelTests : IDisposable
 {
     private static readonly Uri Server = new("http://127.0.0.1:8431");

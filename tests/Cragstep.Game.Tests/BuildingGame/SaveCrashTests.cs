@@ -8,6 +8,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>Kills a builder while it saves a level and checks that the map and the descriptor are each whole.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SaveCrashTests : IDisposable
 {
     private const int FloorBlocks = 40 * 50;

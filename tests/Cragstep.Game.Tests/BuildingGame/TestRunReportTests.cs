@@ -10,6 +10,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The builder's test run at the finish: the time, whether it counts and why not, the way back, and its key.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class TestRunReportTests
 {
     private const string SaveToCount = "Save to make this run count";

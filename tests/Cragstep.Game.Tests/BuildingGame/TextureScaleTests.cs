@@ -6,6 +6,7 @@ using Kiln.Rendering;
 namespace Cragstep.Game.Tests.BuildingGame;
 
 /// <summary>The preview resize: how the rows are split over threads, and what bilinear and point sampling read.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class TextureScaleTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

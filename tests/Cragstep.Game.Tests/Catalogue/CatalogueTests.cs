@@ -4,6 +4,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Catalogue;
 
+[Collection(EngineCollection.Name)]
 public sealed class CatalogueTests
 {
     private static LevelCatalogue Read(string json) => LevelCatalogue.Read(json, name => name.StartsWith("map", StringComparison.Ordinal) ? $"{{\"of\": \"{name}\"}}" : null, _ => null);

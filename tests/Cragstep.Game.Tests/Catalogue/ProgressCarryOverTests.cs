@@ -7,6 +7,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Catalogue;
 
 /// <summary>Progress stored while the series ran 01, 02, ... 16 in id order stays whole in today's order.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ProgressCarryOverTests
 {
     /// <summary>How far a player had come in the old chain: levels 01 to N open, and with 16 passed, the end entry too.</summary>

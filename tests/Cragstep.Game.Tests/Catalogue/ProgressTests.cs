@@ -3,6 +3,7 @@ using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Catalogue;
 
+[Collection(EngineCollection.Name)]
 public sealed class ProgressTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -5,6 +5,7 @@ using Kiln.Rendering;
 namespace Cragstep.Game.Tests.Cubeweave;
 
 /// <summary>The built-in atlas, its gutters, the terrain's inset and the mip cap, checked against each other.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class AtlasMipmapTests
 {
     private static Texture2D Atlas()

@@ -5,6 +5,7 @@ using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class CaptureTests
 {
     [Fact]
@@ -51,6 +52,8 @@ public sealed class CaptureTests
         Assert.Equal([new BlockEntity(4, 0, -20, 0)], map.HurtBlocks);
         Assert.Equal(45f, map.StartPositionInfo!.rotY);
 
+        // One host at a time: the second starts from reset statics.
+        world.Dispose();
         using var again = new VoxelWorld(withCamera: false);
         MapReading.Place(again.Terrain, MapReading.ReadJson<MapFileObject>(map.ToJson()));
         Assert.Equal(map.CommonBlocks, BuildVoxelLoader.GetBlocks(again.Terrain, ChunkType.Common));

@@ -4,6 +4,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.Cubeweave;
 
 /// <summary>The optional checkpoint list of a map: written only when there are checkpoints, read by both readers.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CheckpointMapTests
 {
     /// <summary>The maps the tools write with the game's writer (the player check map is written by hand, compactly).</summary>

@@ -5,6 +5,7 @@ using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class ChunkManagerTests
 {
     // The chunk at the origin has its centre at (8, 8, 8); the render distance is 30.

@@ -5,6 +5,7 @@ using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class ChunkMeshTests
 {
     // The corners of each face of the cell at the origin, in face order −z, −x, +z, +x, +y, −y.

@@ -12,6 +12,7 @@ namespace Cragstep.Game.Tests.Cubeweave;
 /// The refresh path (pooled buffers, pool task, collider from the mesher's faces) against a plain mesher written
 /// straight from the meshing rules, and against a collider built the slow way from that mesh's triangles.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class ChunkRefreshPathTests
 {
     private static readonly short[] Kinds = [VoxelWorld.Stone, VoxelWorld.Dirt, VoxelWorld.Glass, VoxelWorld.Leaves];

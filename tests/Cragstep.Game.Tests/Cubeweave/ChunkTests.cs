@@ -6,6 +6,7 @@ using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class ChunkTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.Cubeweave;
 
 /// <summary>Mesh workers racing with the main thread: hiding, edits, deletion and results that finish out of order.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ChunkWorkerTests
 {
     [Fact]

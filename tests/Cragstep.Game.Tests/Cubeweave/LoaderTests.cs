@@ -3,6 +3,7 @@ using Kiln;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class LoaderTests
 {
     private const string EmptyMap = """{"CommonBlocks": [], "FinishBlocks": [], "HurtBlocks": [], "StartPositionInfo": {"posX": 1.5, "posY": 2, "posZ": 3.5, "rotY": 90}}""";

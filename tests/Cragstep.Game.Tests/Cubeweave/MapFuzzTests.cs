@@ -4,6 +4,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.Cubeweave;
 
 /// <summary>Mutated map texts never crash or hang the loader: each load ends in exactly one of will-load or a logged error-load.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MapFuzzTests
 {
     private static readonly string[] Seeds =

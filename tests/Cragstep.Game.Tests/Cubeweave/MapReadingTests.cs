@@ -6,6 +6,7 @@ using Cubeweave;
 namespace Cragstep.Game.Tests.Cubeweave;
 
 /// <summary>The map reader takes and refuses exactly what the serializer's default rules take and refuse, with the same result.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MapReadingTests
 {
     private const string Seed =

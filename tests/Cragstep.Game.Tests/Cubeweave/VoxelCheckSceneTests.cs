@@ -6,6 +6,7 @@ using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class VoxelCheckSceneTests
 {
     [Fact]

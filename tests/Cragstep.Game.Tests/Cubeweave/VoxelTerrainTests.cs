@@ -4,6 +4,7 @@ using Kiln;
 
 namespace Cragstep.Game.Tests.Cubeweave;
 
+[Collection(EngineCollection.Name)]
 public sealed class VoxelTerrainTests
 {
     [Fact]

@@ -12,6 +12,7 @@ namespace Cragstep.Game.Tests.Edition;
 /// Over an alert in the builder and in play, Esc (or the pause key as bound) answers the alert as a click on its
 /// OK or No would, and leaves the menu under it alone; with no alert it pauses and resumes as before.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class AlertKeysTests
 {
     private static void Tap(HeadlessHost host, Key key)

@@ -11,6 +11,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.Edition;
 
 /// <summary>The builder on the desktop: the outline of the aimed-at block, a pause menu that closes after its actions, the mode hint.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderEditionTests : IDisposable
 {
     private readonly BuilderScene _scene = new();

@@ -7,6 +7,7 @@ using Cubeweave;
 namespace Cragstep.Game.Tests.Edition;
 
 /// <summary>Edits gathered and applied chunk by chunk: the same cells as one write per cell, undone and redone exactly.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ChunkEditTests
 {
     // Some of every layer around the boxes, so fills meet blocks of their own kind, of another kind and of other layers.

@@ -4,6 +4,7 @@ using Kiln.Rendering;
 
 namespace Cragstep.Game.Tests.Edition;
 
+[Collection(EngineCollection.Name)]
 public sealed class GameIconTests
 {
     [Fact]

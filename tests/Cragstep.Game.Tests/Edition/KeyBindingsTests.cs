@@ -5,6 +5,7 @@ using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Edition;
 
+[Collection(EngineCollection.Name)]
 public sealed class KeyBindingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

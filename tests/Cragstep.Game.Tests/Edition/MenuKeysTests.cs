@@ -9,6 +9,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.Edition;
 
 /// <summary>Esc is Back on every menu screen, and the main menu can quit the game.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MenuKeysTests
 {
     private static void Escape(SceneScript s)

@@ -6,6 +6,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Edition;
 
 /// <summary>R in play runs the restart button's handler: its ad hook, its fade, and the player back at the start.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RestartKeyTests
 {
     private static readonly Vector3 Away = new(6.5f, 2.05f, 0.5f);

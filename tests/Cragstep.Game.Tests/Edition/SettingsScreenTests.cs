@@ -8,6 +8,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.Edition;
 
 /// <summary>The key lists' capture: a pad cell takes a pad button, a key cell a key with its modifiers.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class SettingsScreenTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

@@ -7,6 +7,7 @@ using navkit;
 
 namespace Cragstep.Game.Tests.Edition;
 
+[Collection(EngineCollection.Name)]
 public sealed class SettingsTests : IDisposable
 {
     private readonly HeadlessHost _host = new();
@@ -78,7 +79,7 @@ public sealed class SettingsTests : IDisposable
         Assert.Equal(0.2f, GameSettings.MouseSensitivity.Value, 5);
 
         var camera = new SceneObject("Lens").AddComponent<Kiln.Rendering.Camera>();
-        LevelSceneParts.PlayerLens(camera);
+        PlayerFactory.Lens(camera);
         Assert.Equal(camera.FieldOfView, GameSettings.FieldOfView.Value);
 
         Assert.Equal(StringsManager.DefautLanguage, GameSettings.Language.Value);
@@ -234,5 +235,19 @@ public sealed class SettingsTests : IDisposable
     {
         StringsManager.Language = "ru";
         Assert.Equal("Настройки", StringsManager.Instance().GetString("settings"));
+    }
+
+    [Theory]
+    [InlineData("ru", 2, "2 блока")]
+    [InlineData("ru", 4, "4 блока")]
+    [InlineData("ru", 5, "5 блоков")]
+    [InlineData("ru", 12, "12 блоков")]
+    [InlineData("en", 4, "4 blocks")]
+    [InlineData("en", 12, "12 blocks")]
+    public void The_mid_air_reach_reads_with_the_count_word_the_language_asks_for(string language, int reach, string shown)
+    {
+        StringsManager.Language = language;
+        GameSettings.MidAirReach.Value = reach;
+        Assert.Equal(shown, SettingsScreen.DisplayOf(GameSettings.MidAirReach));
     }
 }

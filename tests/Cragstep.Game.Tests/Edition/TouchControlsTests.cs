@@ -8,6 +8,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.Edition;
 
 /// <summary>Keyboard-and-mouse mode draws no touch controls yet keeps them working; touch mode draws them.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class TouchControlsTests
 {
     // The look pad is an invisible area in both modes, so it is not among them.

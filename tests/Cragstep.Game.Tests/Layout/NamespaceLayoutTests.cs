@@ -7,6 +7,7 @@ namespace Cragstep.Game.Tests.Layout;
 /// The game project has no root namespace (its folders carry several), so the compiler cannot check that a file's
 /// namespace matches its folder; this does, from the sources, for every file of the game.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed partial class NamespaceLayoutTests
 {
     /// <summary>Folder under src/Cragstep.Game → the namespace its files declare ("" for the global namespace).</summary>
@@ -99,7 +100,7 @@ public sealed partial class NamespaceLayoutTests
         return Folders.TryGetValue(folder, out string? ns) ? ns : null;
     }
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         var dir = new DirectoryInfo(AppContext.BaseDirectory);
         while (dir is not null && !File.Exists(Path.Combine(dir.FullName, "Cragstep.sln")))

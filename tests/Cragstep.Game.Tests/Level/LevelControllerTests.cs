@@ -7,6 +7,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Level;
 
+[Collection(EngineCollection.Name)]
 public sealed class LevelControllerTests
 {
     private static string Text(string key) => StringsManager.Instance().GetString(key);

@@ -9,6 +9,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Level;
 
 /// <summary>The play scene when saving fails, when the player pauses during the load, at the last level, and after a video.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class PlayFaultTests
 {
     private static string Text(string key) => StringsManager.Instance().GetString(key);

@@ -5,6 +5,7 @@ using Kiln;
 namespace Cragstep.Game.Tests.Level;
 
 /// <summary>The detector and the teleport on an object with a bare proxy, as the controllers place them.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RulesTests : IDisposable
 {
     private sealed class Proxy : Component, IVoxelProxy

@@ -16,6 +16,7 @@ namespace Cragstep.Game.Tests.Level;
 /// colliders, whatever the frame rate and however far frames run ahead of the mesh workers; and a teleport starts
 /// the player from standing.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class RunStartTests : IDisposable
 {
     private readonly ManualResetEventSlim _workers = new(initialState: true);

@@ -1,5 +1,6 @@
 namespace Cragstep.Game.Tests.Levels;
 
+[Collection(EngineCollection.Name)]
 public class BuiltInLevelTests
 {
     public static TheoryData<string> Levels()

@@ -3,6 +3,7 @@ using Cragstep.Tools.LevelScore;
 
 namespace Cragstep.Game.Tests.Levels;
 
+[Collection(EngineCollection.Name)]
 public class DifficultyCurveTests(Xunit.Abstractions.ITestOutputHelper output)
 {
     [Theory]

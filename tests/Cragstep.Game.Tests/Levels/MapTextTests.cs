@@ -2,6 +2,7 @@ using Cubeweave;
 
 namespace Cragstep.Game.Tests.Levels;
 
+[Collection(EngineCollection.Name)]
 public class MapTextTests
 {
     public static TheoryData<string> Maps()

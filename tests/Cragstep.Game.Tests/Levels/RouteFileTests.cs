@@ -1,5 +1,6 @@
 namespace Cragstep.Game.Tests.Levels;
 
+[Collection(EngineCollection.Name)]
 public class RouteFileTests
 {
     public static TheoryData<string> Levels() => BuiltInLevelTests.Levels();

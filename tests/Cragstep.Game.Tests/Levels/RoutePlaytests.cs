@@ -1,5 +1,6 @@
 namespace Cragstep.Game.Tests.Levels;
 
+[Collection(EngineCollection.Name)]
 public class RoutePlaytests
 {
     public static TheoryData<string, int, bool> LevelsAndFrameRates()

@@ -8,6 +8,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.Menus;
 
 /// <summary>The built-in level list moved by the keys, the wheel and its scroll bar, and opened where the player left off.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelListScrollTests : IDisposable
 {
     private readonly SceneScript _s = new();

@@ -8,6 +8,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Menus;
 
+[Collection(EngineCollection.Name)]
 public sealed class LevelListTests : IDisposable
 {
     private static readonly Color Green = new(0f, 1f, 0f, 1f);

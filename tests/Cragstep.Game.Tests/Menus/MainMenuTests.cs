@@ -5,6 +5,7 @@ using Kiln.UI;
 
 namespace Cragstep.Game.Tests.Menus;
 
+[Collection(EngineCollection.Name)]
 public sealed class MainMenuTests
 {
     [Fact]

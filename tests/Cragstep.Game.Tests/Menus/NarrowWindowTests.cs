@@ -11,6 +11,7 @@ namespace Cragstep.Game.Tests.Menus;
 /// The menu screens in windows narrower than 16:9 and in the smallest one: every button and every text on its own
 /// is inside the window sideways (and inside its list, for rows), and no button lies over another widget.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class NarrowWindowTests : IDisposable
 {
     private readonly SceneScript _s = new();

@@ -8,6 +8,7 @@ using Kiln.UI;
 namespace Cragstep.Game.Tests.Menus;
 
 /// <summary>Every menu screen is walked with the d-pad and left with A alone, as with a gamepad and no mouse.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class PadMenuTests
 {
     /// <summary>Each screen, the button that leaves it, and where that leads.</summary>

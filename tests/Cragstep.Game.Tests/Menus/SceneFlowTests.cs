@@ -8,6 +8,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Menus;
 
+[Collection(EngineCollection.Name)]
 public sealed class SceneFlowTests
 {
     private static Button ButtonNamed(string name) =>

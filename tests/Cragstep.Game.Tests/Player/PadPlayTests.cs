@@ -8,6 +8,7 @@ using navkit;
 namespace Cragstep.Game.Tests.Player;
 
 /// <summary>The gamepad in play: through the snapshot into the real player on level 1.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class PadPlayTests
 {
     [Theory]

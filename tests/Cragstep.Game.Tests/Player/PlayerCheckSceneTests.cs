@@ -8,6 +8,7 @@ using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Player;
 
+[Collection(EngineCollection.Name)]
 public sealed class PlayerCheckSceneTests
 {
     private static HeadlessHost Load(string scene, bool touch)

@@ -4,6 +4,7 @@ using Kiln.Input;
 
 namespace Cragstep.Game.Tests.Player;
 
+[Collection(EngineCollection.Name)]
 public sealed class ReproducibilityTests
 {
     private static readonly Vector3 Start = new(0.5f, PlayerWorld.StandingY, 0.5f);

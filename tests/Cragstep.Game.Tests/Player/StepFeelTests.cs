@@ -5,6 +5,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Player;
 
 /// <summary>The feel settings a step reads: crisp or smooth move keys, and hold to keep jumping.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class StepFeelTests
 {
     private static PlayerWorld World(bool touch = false) =>

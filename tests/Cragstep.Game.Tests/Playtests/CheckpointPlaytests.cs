@@ -9,6 +9,7 @@ namespace Cragstep.Game.Tests.Playtests;
 /// The built-in levels with checkpoints, played by their routes through the real play scene: a fall on purpose
 /// just after the first checkpoint, back to it from the fail screen, and on from there to the finish.
 /// </summary>
+[Collection(EngineCollection.Name)]
 public sealed class CheckpointPlaytests
 {
     [Theory]

@@ -4,6 +4,7 @@ using Cragstep.Edition;
 namespace Cragstep.Game.Tests.Playtests;
 
 /// <summary>Every built-in level is beaten by its route through the real player, physics and play scene.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelPlaytests
 {
     public static TheoryData<string> Routes()

@@ -8,6 +8,7 @@ using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Game.Tests.Scenes;
 
+[Collection(EngineCollection.Name)]
 public sealed class PhysicsCheckSceneTests
 {
     private static (HeadlessHost Host, CharacterMover Mover, PhysicsCheckSceneWalker Walker) Start()

@@ -7,6 +7,7 @@ using navkit;
 
 namespace Cragstep.Game.Tests.navkit;
 
+[Collection(EngineCollection.Name)]
 public sealed class CameraLookTests
 {
     private static readonly Vector3 Start = new(0.5f, PlayerWorld.StandingY, 0.5f);

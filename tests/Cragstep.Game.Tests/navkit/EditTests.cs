@@ -6,6 +6,7 @@ using Kiln.UI;
 
 namespace Cragstep.Game.Tests.navkit;
 
+[Collection(EngineCollection.Name)]
 public sealed class EditTests
 {
     private static readonly Vector3 Start = new(0.5f, 10f, 0.5f);
@@ -176,6 +177,7 @@ public sealed class EditTests
     }
 }
 
+[Collection(EngineCollection.Name)]
 public sealed class DesktopEditorTests
 {
     [Theory]

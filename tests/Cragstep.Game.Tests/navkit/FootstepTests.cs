@@ -6,6 +6,7 @@ using navkit;
 
 namespace Cragstep.Game.Tests.navkit;
 
+[Collection(EngineCollection.Name)]
 public sealed class FootstepTests
 {
     private static readonly Vector3 Start = new(0.5f, PlayerWorld.StandingY, 0.5f);

@@ -7,6 +7,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.navkit;
 
 /// <summary>Only blocks the player collides with take away the room to stand; finish and hazard blocks are passed through.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class HeadroomTests
 {
     private const short Flag = 22, Lava = 18;

@@ -5,6 +5,7 @@ using Kiln.Input;
 
 namespace Cragstep.Game.Tests.navkit;
 
+[Collection(EngineCollection.Name)]
 public sealed class MovementTests
 {
     private static readonly Vector3 Start = new(0.5f, PlayerWorld.StandingY, 0.5f);

@@ -4,6 +4,7 @@ using navkit;
 
 namespace Cragstep.Game.Tests.navkit;
 
+[Collection(EngineCollection.Name)]
 public sealed class TouchControlTests
 {
     private static readonly Vector3 Start = new(0.5f, PlayerWorld.StandingY, 0.5f);

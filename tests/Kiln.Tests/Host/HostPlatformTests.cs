@@ -2,6 +2,7 @@ using Kiln.Host;
 
 namespace Kiln.Tests.Host;
 
+[Collection(EngineCollection.Name)]
 public sealed class HostPlatformTests
 {
     private sealed class Receiver : Component

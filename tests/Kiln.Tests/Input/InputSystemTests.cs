@@ -2,6 +2,7 @@ using Kiln.Input;
 
 namespace Kiln.Tests.Input;
 
+[Collection(EngineCollection.Name)]
 public sealed class InputSystemTests : IDisposable
 {
     private readonly HeadlessHost _host = new(1f / 60f);

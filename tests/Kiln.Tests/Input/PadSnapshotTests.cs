@@ -2,6 +2,7 @@ using Kiln.Input;
 
 namespace Kiln.Tests.Input;
 
+[Collection(EngineCollection.Name)]
 public sealed class PadSnapshotTests
 {
     [Fact]

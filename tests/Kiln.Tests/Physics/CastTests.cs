@@ -3,6 +3,7 @@ using PhysicsQueries = Kiln.Physics.Physics;
 
 namespace Kiln.Tests.Physics;
 
+[Collection(EngineCollection.Name)]
 public sealed class CastTests
 {
     /// <summary>A floor of blocks y = 0 over two chunks in x and z, its top at y = 1.</summary>

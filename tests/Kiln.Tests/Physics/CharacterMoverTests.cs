@@ -2,6 +2,7 @@ using Kiln.Physics;
 
 namespace Kiln.Tests.Physics;
 
+[Collection(EngineCollection.Name)]
 public sealed class CharacterMoverTests
 {
     private const float Skin = 0.08f;

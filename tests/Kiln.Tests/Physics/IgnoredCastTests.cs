@@ -3,6 +3,7 @@ using PhysicsQueries = Kiln.Physics.Physics;
 
 namespace Kiln.Tests.Physics;
 
+[Collection(EngineCollection.Name)]
 public sealed class IgnoredCastTests
 {
     private static readonly Vector3 Below = new(0.5f, 1f, 0.5f);

@@ -4,6 +4,7 @@ using PhysicsQueries = Kiln.Physics.Physics;
 
 namespace Kiln.Tests.Physics;
 
+[Collection(EngineCollection.Name)]
 public sealed class MeshColliderTests
 {
     private static Mesh MeshOf(Vector3[] vertices, int[] triangles)

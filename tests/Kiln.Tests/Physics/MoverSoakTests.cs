@@ -3,6 +3,7 @@ using Kiln.Physics;
 namespace Kiln.Tests.Physics;
 
 /// <summary>Random running, jumping and teleporting over random block terrain.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MoverSoakTests
 {
     public static TheoryData<int> Seeds => [.. Enumerable.Range(1, 20)];

@@ -2,6 +2,7 @@ using Kiln.Rendering;
 
 namespace Kiln.Tests.Rendering;
 
+[Collection(EngineCollection.Name)]
 public sealed class CameraTests
 {
     public static TheoryData<float, float, float> ViewportPoints => new()

@@ -2,6 +2,7 @@ using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;
 
+[Collection(EngineCollection.Name)]
 public sealed class AppPathsTests : IDisposable
 {
     private static readonly string[] Variables = ["KILN_DATA_DIR", "KILN_CACHE_DIR", "XDG_DATA_HOME", "XDG_CACHE_HOME", "HOME"];

@@ -2,6 +2,7 @@ using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;
 
+[Collection(EngineCollection.Name)]
 public sealed class AtomicFileTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

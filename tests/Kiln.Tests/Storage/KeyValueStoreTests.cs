@@ -6,6 +6,7 @@ using Kiln.Storage;
 
 namespace Kiln.Tests.Storage;
 
+[Collection(EngineCollection.Name)]
 public sealed class KeyValueStoreTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

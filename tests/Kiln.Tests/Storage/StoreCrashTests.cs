@@ -5,6 +5,7 @@ using Kiln.Storage;
 namespace Kiln.Tests.Storage;
 
 /// <summary>Kills a process that is saving and checks that what its Save calls returned for is still there.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class StoreCrashTests : IDisposable
 {
     private static readonly TimeSpan LineTimeout = TimeSpan.FromSeconds(30);

@@ -4,6 +4,7 @@ using Kiln.UI;
 namespace Kiln.Tests.UI;
 
 /// <summary>A label and an image that change every frame: the frame's list makes no garbage, and the frame before keeps what it drew.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ChangingDrawListTests
 {
     [Fact]

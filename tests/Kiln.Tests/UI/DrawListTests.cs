@@ -3,6 +3,7 @@ using Kiln.UI;
 
 namespace Kiln.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class DrawListTests
 {
     [Fact]

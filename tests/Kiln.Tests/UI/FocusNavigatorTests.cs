@@ -4,6 +4,7 @@ using Kiln.UI;
 
 namespace Kiln.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class FocusNavigatorTests
 {
     // A 3 × 2 grid of buttons, 200 × 80, 100 apart across and 120 apart down, around the screen centre:

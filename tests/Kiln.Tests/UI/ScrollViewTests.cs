@@ -2,6 +2,7 @@ using Kiln.UI;
 
 namespace Kiln.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class ScrollViewTests
 {
     private static (UiFixture Ui, ScrollView View) List(int items)

@@ -3,6 +3,7 @@ using Kiln.UI;
 
 namespace Kiln.Tests.UI;
 
+[Collection(EngineCollection.Name)]
 public sealed class TextInputTests
 {
     private static (UiFixture Ui, TextInput Input, List<string> Changes, List<string> Ends) Field(int limit = 0)

@@ -31,7 +31,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
     // Nothing but the error alert and its way out runs once the level could not be opened or saved.
     private bool _failed;
 
-    static BuildLevelContoller() => Statics.Register("Cragstep.BuildingGame.BuildLevelContoller", static () => CurrentLEvelInfo = null);
+    internal static void ResetStatics() => CurrentLEvelInfo = null;
 
     /// <summary>The level the builder opens; set by the my-levels screen before it loads the builder.</summary>
     public static MyLevelInfo? CurrentLEvelInfo { get; set; }

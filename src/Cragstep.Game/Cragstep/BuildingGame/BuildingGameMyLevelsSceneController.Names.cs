@@ -142,7 +142,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
         var question = Instantiation.Instantiate(YesNoAlertTemplate, canvas);
         if (question.MessageText is not null)
         {
-            question.MessageText.Text = StringsManager.Instance().GetString("delete_level_question").Replace("{0}", MyLevelNames.Title(level), StringComparison.Ordinal);
+            question.MessageText.Text = StringsManager.Fill(StringsManager.Instance().GetString("delete_level_question"), MyLevelNames.Title(level));
         }
 
         question.NoButton?.OnClick.AddListener(() => Destroy(question.SceneObject));
@@ -163,7 +163,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
             return;
         }
 
-        string message = StringsManager.Instance().GetString("level_deleted").Replace("{0}", MyLevelNames.Title(deleted.Level), StringComparison.Ordinal);
+        string message = StringsManager.Fill(StringsManager.Instance().GetString("level_deleted"), MyLevelNames.Title(deleted.Level));
         DeletedNotice.Show(message, () =>
         {
             try

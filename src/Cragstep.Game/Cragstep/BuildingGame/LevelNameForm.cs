@@ -41,6 +41,9 @@ public sealed class LevelNameForm : Component
 
         SceneObject.SetActive(true);
         FocusNavigator.Current?.Focus(NameField);
+
+        // The form asks for nothing but the name: what the player types goes into it at once, without a click first.
+        NameField?.Focus();
     }
 
     public void Close()

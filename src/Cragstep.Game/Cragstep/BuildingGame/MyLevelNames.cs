@@ -110,7 +110,7 @@ public static class MyLevelNames
             LevelFileName = Guid.NewGuid().ToString("N") + MyLevelsUtils.MapExtension,
             LastPositionInfo = level.LastPositionInfo,
             Uploaded = false,
-            Name = Clean(StringsManager.Instance().GetString("level_copy_name").Replace("{0}", Title(level), StringComparison.Ordinal)),
+            Name = Clean(StringsManager.Fill(StringsManager.Instance().GetString("level_copy_name"), Title(level))),
             Edited = Now(),
         };
         string mapPath = MyLevelsUtils.LevelPath(copy.LevelFileName, "");

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Kiln;
 using Kiln.Rendering;
 
 namespace Cragstep.BuildingGame;
@@ -21,11 +20,11 @@ public static class TextureScale
 
     private static Func<int> _processorCount = DefaultProcessorCount;
 
-    static TextureScale() => Statics.Register(nameof(TextureScale), static () =>
+    internal static void ResetStatics()
     {
         _processorCount = DefaultProcessorCount;
         RangeLog = null;
-    });
+    }
 
     /// <summary>How many processors the resize splits its rows over (tests set it; the device's count otherwise).</summary>
     public static Func<int> ProcessorCount

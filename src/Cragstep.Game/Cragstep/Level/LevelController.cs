@@ -34,7 +34,7 @@ public sealed partial class LevelController : VoxelLevelController<LevelUiState>
     private CheckpointRespawn? _checkpoints;
     private RunStartGate? _runStart;
 
-    static LevelController() => Statics.Register("Cragstep.Level.LevelController", static () => CurrentLevelInfo = null);
+    internal static void ResetStatics() => CurrentLevelInfo = null;
 
     /// <summary>The level the next play scene runs; set just before the scene loads and kept across loads.</summary>
     public static LevelInfo? CurrentLevelInfo { get; set; }

@@ -92,7 +92,7 @@ public sealed class BlockOutline : Component
                     1 => (new Vector3(a, 0f, b), new Vector3(Bar, length, Bar)),
                     _ => (new Vector3(a, b, 0f), new Vector3(Bar, Bar, length)),
                 };
-                var bar = Scenes.Checks.CubesTestScene.BuildBox("Bar", size);
+                var bar = MeshShapes.Box("Bar", size);
                 int first = vertices.Count;
                 vertices.AddRange(bar.Vertices.Select(v => v + centre));
                 triangles.AddRange(bar.Triangles.Select(t => t + first));

@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Cragstep.Edition;
 
 /// <summary>The builder's texts from the string table, with their {0}, {1} … filled in.</summary>
@@ -8,12 +6,6 @@ internal static class BuilderText
     /// <summary>The table's text for <paramref name="key"/> (the key itself when the table has none), filled in.</summary>
     public static string Get(string key, params string[] values)
     {
-        string text = StringsManager.Instance().GetString(key, key);
-        for (int i = 0; i < values.Length; i++)
-        {
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
-        }
-
-        return text;
+        return StringsManager.Fill(StringsManager.Instance().GetString(key, key), values);
     }
 }

@@ -35,7 +35,7 @@ public sealed partial class BuilderTools
 
         Copied = RegionCopy.From(terrain, box);
         Pasting = false;
-        Say(Text("copied", Copied.Blocks.Count.ToString("N0", CultureInfo.InvariantCulture)));
+        ShowStatus(Text("copied", Copied.Blocks.Count.ToString("N0", CultureInfo.InvariantCulture)));
     }
 
     /// <summary>The first time shows where the copy would land; the second places it there.</summary>
@@ -43,20 +43,20 @@ public sealed partial class BuilderTools
     {
         if (Copied is null)
         {
-            Say(Text("copy_first"));
+            ShowStatus(Text("copy_first"));
             return;
         }
 
         if (!Pasting)
         {
             Pasting = true;
-            Say(Text("paste_aim", BuilderKeys.LabelOf(BuilderKeys.Paste)));
+            ShowStatus(Text("paste_aim", BuilderKeys.LabelOf(BuilderKeys.Paste)));
             return;
         }
 
         if (PasteCorner() is not { } corner)
         {
-            Say(Text("aim_at_block"));
+            ShowStatus(Text("aim_at_block"));
             return;
         }
 
@@ -89,12 +89,12 @@ public sealed partial class BuilderTools
     {
         if (Copied is null)
         {
-            Say(Text("copy_first"));
+            ShowStatus(Text("copy_first"));
             return;
         }
 
         Copied = Copied.Turned();
-        Say(Text("paste_turned"));
+        ShowStatus(Text("paste_turned"));
     }
 
     /// <summary>Mirrors the copy left to right.</summary>
@@ -102,12 +102,12 @@ public sealed partial class BuilderTools
     {
         if (Copied is null)
         {
-            Say(Text("copy_first"));
+            ShowStatus(Text("copy_first"));
             return;
         }
 
         Copied = Copied.Mirrored();
-        Say(Text("paste_mirrored"));
+        ShowStatus(Text("paste_mirrored"));
     }
 
     /// <summary>A line of the block in hand from corner 1 to corner 2.</summary>
@@ -159,7 +159,7 @@ public sealed partial class BuilderTools
             return false;
         }
 
-        Tell(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
+        ShowAlert(new LimitRefusal(LimitRefusal.TooManyChunks, spanned).Describe());
         return true;
     }
 

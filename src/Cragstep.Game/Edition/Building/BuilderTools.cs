@@ -76,7 +76,7 @@ public sealed partial class BuilderTools : Component
         var teleport = _teleport;
         History = new EditHistory(_terrain, start => teleport.UpdateStartPosition(start))
         {
-            Refused = refusal => Tell(refusal.Describe()),
+            Refused = refusal => ShowAlert(refusal.Describe()),
         };
         if (_editor is not null)
         {
@@ -106,8 +106,9 @@ public sealed partial class BuilderTools : Component
         {
             Status.Text = GameTime.Time < _messageUntil ? _message : BoxText();
 
-            // Under the pause menu and the palette the line would run through their titles.
-            bool playing = Controller.State == BuildingLevelUiState.GamePlay;
+            // Under the pause menu and the palette the line would run through their titles; in a test run the box
+            // and the tools' news mean nothing and would sit over the run's own report.
+            bool playing = Controller.State == BuildingLevelUiState.GamePlay && Building;
             if (Status.SceneObject.ActiveSelf != playing)
             {
                 Status.SceneObject.SetActive(playing);
@@ -153,13 +154,13 @@ public sealed partial class BuilderTools : Component
     public void Undo()
     {
         var step = History?.Undo();
-        Say(step is null ? Text("nothing_to_undo") : Text("undone", StepName(step)));
+        ShowStatus(step is null ? Text("nothing_to_undo") : Text("undone", StepName(step)));
     }
 
     public void Redo()
     {
         var step = History?.Redo();
-        Say(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
+        ShowStatus(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
     }
 
     /// <summary>Marks the cell of the block under the crosshair (or the mid-air cell while its key is held) as one corner of the box.</summary>
@@ -174,7 +175,7 @@ public sealed partial class BuilderTools : Component
 
         if (AimedBlock() is not { } aimed)
         {
-            Say(Text("aim_at_block"));
+            ShowStatus(Text("aim_at_block"));
             return;
         }
 
@@ -193,7 +194,7 @@ public sealed partial class BuilderTools : Component
             CornerTwo = cell;
         }
 
-        Say(BoxText());
+        ShowStatus(BoxText());
     }
 
     public void ForgetBox()
@@ -201,7 +202,7 @@ public sealed partial class BuilderTools : Component
         CornerOne = null;
         CornerTwo = null;
         Pasting = false;
-        Say("");
+        ShowStatus("");
     }
 
     public void FillBox()
@@ -239,7 +240,7 @@ public sealed partial class BuilderTools : Component
 
         if (AimedBlock() is not { } aimed)
         {
-            Say(Text("aim_at_kind"));
+            ShowStatus(Text("aim_at_kind"));
             return;
         }
 
@@ -251,7 +252,7 @@ public sealed partial class BuilderTools : Component
     {
         if (AimedBlock() is not { } aimed || _terrain?.blockDictionary?.blocksInfo is not { } blocks)
         {
-            Say(Text("aim_at_block"));
+            ShowStatus(Text("aim_at_block"));
             return;
         }
 
@@ -263,7 +264,7 @@ public sealed partial class BuilderTools : Component
 
         if (index >= 0 && Controller is not null && Controller.SelectBlockAt(index))
         {
-            Say(Text("picked", blocks[index].blockName));
+            ShowStatus(Text("picked", blocks[index].blockName));
         }
     }
 
@@ -330,7 +331,7 @@ public sealed partial class BuilderTools : Component
     {
         if (CornerOne is null || CornerTwo is null)
         {
-            Say(Text("box_mark_both"));
+            ShowStatus(Text("box_mark_both"));
             return null;
         }
 
@@ -358,13 +359,13 @@ public sealed partial class BuilderTools : Component
     {
         if (step.IsEmpty)
         {
-            Say(Text("box_unchanged"));
+            ShowStatus(Text("box_unchanged"));
             return;
         }
 
         if (History?.Do(step) == true)
         {
-            Say(ChangedText(step));
+            ShowStatus(ChangedText(step));
         }
     }
 
@@ -389,84 +390,5 @@ public sealed partial class BuilderTools : Component
         }
 
         return null;
-    }
-
-    private void Tell(string message)
-    {
-        if (Controller is null)
-        {
-            return;
-        }
-
-        var alert = Controller.CreateAndShowAlert(message);
-        alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
-    }
-
-    private void Say(string message)
-    {
-        _message = message;
-        _messageUntil = GameTime.Time + MessageSeconds;
-        if (Status is not null)
-        {
-            Status.Text = message;
-        }
-    }
-
-    // The box line as last worked out, and the corners it was worked out for: it is shown every frame.
-    private (BlockBox? Box, bool Both, string Text) _boxText = (null, false, "");
-
-    private string BoxText()
-    {
-        if (Box is not { } box)
-        {
-            return "";
-        }
-
-        bool both = CornerOne is not null && CornerTwo is not null;
-        if (_boxText.Box == box && _boxText.Both == both)
-        {
-            return _boxText.Text;
-        }
-
-        _boxText = (box, both, BoxLine(box));
-        return _boxText.Text;
-    }
-
-    private string BoxLine(BlockBox box)
-    {
-        string size = $"{box.SizeX} × {box.SizeY} × {box.SizeZ} = {box.CellCount.ToString("N0", CultureInfo.InvariantCulture)}";
-        return Text(CornerOne is null || CornerTwo is null ? "box_one_corner" : "box_size", size);
-    }
-
-    private static string StepName(EditStep step) => Text("step_" + step.Name.Replace(' ', '_'));
-
-    private static string Text(string key, params string[] values) => BuilderText.Get(key, values);
-
-    private void ShowWorldMarks()
-    {
-        var controller = Controller!;
-        bool show = Building && !controller.Failed && controller.State is BuildingLevelUiState.GamePlay or BuildingLevelUiState.Blocks;
-        ShowOutline(Outline, show ? Box : null, ref _outlined);
-        ShowOutline(PasteOutline, show ? PasteTarget : null, ref _pasteOutlined);
-        if (StartMarker is not null && _teleport is not null)
-        {
-            var (at, rotY) = _teleport.StartPose;
-
-            // Standing on the start, as the builder opens, the marker would fill the view from inside it.
-            bool onStart = controller.PlayerObject is { } player && Vector3.Distance(player.Transform.Position, at) < MarkerHiddenWithin;
-            if (StartMarker.ActiveSelf != (show && !onStart))
-            {
-                StartMarker.SetActive(show && !onStart);
-            }
-
-            // Moved only when the start moved: every move of a transform tells its children.
-            var turn = new Vector3(0f, rotY, 0f);
-            if (StartMarker.Transform.Position != at || _markerTurn != turn)
-            {
-                StartMarker.Transform.Position = at;
-                StartMarker.Transform.EulerAngles = turn;
-                _markerTurn = turn;
-            }
-        }
     }
 }

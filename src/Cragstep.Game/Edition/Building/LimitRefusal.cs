@@ -11,5 +11,5 @@ public readonly record struct LimitRefusal(string Key, long Value)
 
     /// <summary>The sentence in the player's language with the figure put in for its "{0}".</summary>
     public string Describe() =>
-        StringsManager.Instance().GetString(Key, Key).Replace("{0}", Value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+        StringsManager.Fill(StringsManager.Instance().GetString(Key, Key), Value.ToString("N0", System.Globalization.CultureInfo.InvariantCulture));
 }

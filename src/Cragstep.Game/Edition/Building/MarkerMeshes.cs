@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cragstep.Scenes.Checks;
 using Kiln.Rendering;
 
 namespace Cragstep.Edition;
@@ -21,7 +20,7 @@ public static class MarkerMeshes
         var triangles = new List<int>();
         foreach (var (centre, size) in boxes)
         {
-            var box = CubesTestScene.BuildBox(name, size, 1f);
+            var box = MeshShapes.Box(name, size, 1f);
             int offset = vertices.Count;
             foreach (var v in box.VertexData)
             {

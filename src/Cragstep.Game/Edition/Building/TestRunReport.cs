@@ -150,7 +150,7 @@ public sealed class TestRunReport : Component
         LastCounted = _runs is { LastResult: { } result } && _runs.LastResultFrame == GameTime.FrameCount;
         LastCentiseconds = LastCounted ? _runs!.LastResult!.Value.Centiseconds : RunTime.Centiseconds(Clock.Elapsed);
         LastMessage = Describe(LastCentiseconds, LastCounted, _beganAtStart || !_recordable, _beganAsSaved || !_recordable, LastCounted && _runs!.LastResult!.Value.NewBest);
-        Say(LastMessage);
+        ShowMessage(LastMessage);
     }
 
     /// <summary>The finish message: the time, then whether the run counts or what it lacked (neither lacking: the level cannot be recorded).</summary>
@@ -181,7 +181,7 @@ public sealed class TestRunReport : Component
         return time + "\n" + string.Join("\n", lacks);
     }
 
-    private void Say(string text)
+    private void ShowMessage(string text)
     {
         _messageUntil = GameTime.Time + MessageSeconds;
         if (Message is not null)

@@ -15,7 +15,7 @@ public sealed class LevelCatalogue
 
     private static LevelCatalogue? _builtIn;
 
-    static LevelCatalogue() => Statics.Register(nameof(LevelCatalogue), () => _builtIn = null);
+    internal static void ResetStatics() => _builtIn = null;
 
     private LevelCatalogue(LevelInfo[] all, LevelsBundle bundle, LevelInfo[] firstInitLevels)
     {

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Cragstep.Scenes.Checks;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
@@ -75,7 +74,7 @@ public static class GhostFigure
     {
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;
-        part.AddComponent<MeshHolder>(h => h.Mesh = CubesTestScene.BuildBox(name, size));
+        part.AddComponent<MeshHolder>(h => h.Mesh = MeshShapes.Box(name, size));
         part.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
     }
 }

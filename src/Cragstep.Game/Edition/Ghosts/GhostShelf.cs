@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using Kiln;
@@ -137,7 +136,7 @@ public static class GhostShelf
 
     private static void SetAside(string path, string why)
     {
-        string target = $"{path}.unreadable-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..6]}";
+        string target = KeptAside.PathFor(path);
         try
         {
             File.Move(path, target);

@@ -16,7 +16,7 @@ public sealed class Crosshair : Component
 
     private static Sprite? _sprite;
 
-    static Crosshair() => Statics.Register(nameof(Crosshair), () => _sprite = null);
+    internal static void ResetStatics() => _sprite = null;
 
     /// <summary>Shown only while this is active: an element that exists just during play (the pause button).</summary>
     public SceneObject? PlayIndicator;

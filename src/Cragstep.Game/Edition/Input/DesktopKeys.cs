@@ -9,5 +9,5 @@ namespace Cragstep.Edition;
 public static class DesktopKeys
 {
     /// <summary>Back on every menu screen: the screen's back, close or no button.</summary>
-    public static Key Back { get; set; } = Key.Escape;
+    public static Key Back { get; } = Key.Escape;
 }

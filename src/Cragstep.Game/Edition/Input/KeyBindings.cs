@@ -33,14 +33,14 @@ public static partial class KeyBindings
         {
             Register(action);
         }
+    }
 
-        Statics.Register(nameof(KeyBindings), () =>
-        {
-            Current.Clear();
-            _loaded = false;
-            ActiveContext = null;
-            Revision++;
-        });
+    internal static void ResetStatics()
+    {
+        Current.Clear();
+        _loaded = false;
+        ActiveContext = null;
+        Revision++;
     }
 
     /// <summary>Grows whenever an action or a binding changes, so what is worked out from them is worked out again.</summary>

@@ -1,5 +1,3 @@
-using Kiln;
-
 namespace Cragstep.Edition;
 
 /// <summary>
@@ -15,7 +13,7 @@ public static class PadSettings
     /// <summary>Degrees a second the view turns with the right stick fully over, at sensitivity 1.</summary>
     public const float LookDegreesPerSecond = 160f;
 
-    static PadSettings() => Statics.Register(nameof(PadSettings), Reset);
+    internal static void ResetStatics() => Reset();
 
     /// <summary>Left-stick tilt below this is drift and moves nothing; above it the tilt is rescaled to start at 0.</summary>
     public static float MoveDeadZone { get; set; } = DefaultMoveDeadZone;

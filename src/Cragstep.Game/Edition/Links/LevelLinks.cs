@@ -11,7 +11,7 @@ public static class LevelLinks
     private static readonly Lock Gate = new();
     private static string? _pending;
 
-    static LevelLinks() => Statics.Register(nameof(LevelLinks), Reset);
+    internal static void ResetStatics() => Reset();
 
     /// <summary>The folder a second start leaves links in for this copy (under the data directory); null: none are looked for.</summary>
     public static string? InboxFolder { get; set; }

@@ -42,6 +42,18 @@ public sealed class EscapeBack : Component
             }
         }
 
+        // OK is Back only where it is the one way out (a message): beside a Cancel or No it would accept what Esc means to drop.
+        if (target is { Name: "OkButton" } ok && ok.Transform.Parent is { } panel)
+        {
+            foreach (var sibling in panel.SceneObject.GetComponentsInChildren<Button>())
+            {
+                if (sibling != ok && BackNames.Contains(sibling.Name) && sibling.IsInteractable() && Reachable(ui, sibling))
+                {
+                    target = sibling;
+                }
+            }
+        }
+
         return target;
     }
 

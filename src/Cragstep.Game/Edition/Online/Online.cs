@@ -30,7 +30,7 @@ public static class Online
     private static string? _joinedAs;
     private static bool _registered;
 
-    static Online() => Statics.Register(nameof(Online), () =>
+    internal static void ResetStatics()
     {
         lock (Gate)
         {
@@ -44,7 +44,7 @@ public static class Online
             RequestTimeout = TimeSpan.FromSeconds(10);
             PackageTimeout = TimeSpan.FromSeconds(60);
         }
-    });
+    }
 
     /// <summary>A request's deadline (tests shorten it).</summary>
     public static TimeSpan RequestTimeout { get; set; } = TimeSpan.FromSeconds(10);

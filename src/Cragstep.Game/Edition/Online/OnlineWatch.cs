@@ -1,5 +1,3 @@
-using Kiln;
-
 namespace Cragstep.Edition;
 
 /// <summary>A run from the server whose tape does not replay on its level's map; <see cref="Reason"/> says why.</summary>
@@ -21,7 +19,7 @@ public sealed class OnlineWatch
 
     private volatile float _progress;
 
-    static OnlineWatch() => Statics.Register(nameof(OnlineWatch), static () => BoardToReopen = null);
+    internal static void ResetStatics() => BoardToReopen = null;
 
     public OnlineWatch(OnlineLevel level, BoardEntry entry)
     {

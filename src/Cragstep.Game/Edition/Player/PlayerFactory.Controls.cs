@@ -12,7 +12,7 @@ public static partial class PlayerFactory
 
     private static Sprite? _disc;
 
-    static PlayerFactory() => Statics.Register(nameof(PlayerFactory), () => _disc = null);
+    internal static void ResetStatics() => _disc = null;
 
     /// <summary>
     /// The on-screen controls: a look pad over the right of the screen, the move stick at the bottom left, run

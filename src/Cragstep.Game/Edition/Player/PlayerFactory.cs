@@ -5,8 +5,6 @@ using Kiln.Audio;
 using Kiln.Physics;
 using Kiln.Rendering;
 using navkit;
-using Cragstep.Scenes;
-using Cragstep.Scenes.Checks;
 
 namespace Cragstep.Edition;
 
@@ -31,6 +29,19 @@ public static partial class PlayerFactory
 
     /// <summary>The head's height above the object's origin at the capsule's centre; the look settles it below the top.</summary>
     public const float HeadHeight = 0.75f;
+
+    /// <summary>The player camera's field of view, in degrees, when the player has not chosen another.</summary>
+    public const float FieldOfView = 70f;
+
+    /// <summary>The field of view, reach and fog of a camera that walks or flies through a level.</summary>
+    public static void Lens(Camera camera)
+    {
+        ArgumentNullException.ThrowIfNull(camera);
+        camera.FieldOfView = FieldOfView;
+        camera.FarClip = 300f;
+        camera.FogStart = 60f;
+        camera.FogEnd = 160f;
+    }
 
     /// <summary>The colour of the player's sleeve, which the ghost of a best run wears too.</summary>
     public static readonly Color32 SleeveColor = new(52, 86, 140);
@@ -112,7 +123,7 @@ public static partial class PlayerFactory
         var cameraObject = new SceneObject("Main Camera", head.Transform);
         var camera = cameraObject.AddComponent<Camera>(c =>
         {
-            LevelSceneParts.PlayerLens(c);
+            Lens(c);
             LevelLight.Day.ApplyTo(c);
             c.NearClip = 0.05f;
         });
@@ -189,7 +200,7 @@ public static partial class PlayerFactory
     {
         var part = new SceneObject(name, parent);
         part.Transform.LocalPosition = position;
-        part.AddComponent<MeshHolder>(h => h.Mesh = CubesTestScene.BuildBox(name, size));
+        part.AddComponent<MeshHolder>(h => h.Mesh = MeshShapes.Box(name, size));
         part.AddComponent<MeshRenderer>(r => r.SharedMaterial = material);
     }
 

@@ -13,13 +13,13 @@ public static class PlayerSounds
 
     private static readonly Dictionary<string, AudioClip> Cache = [];
 
-    static PlayerSounds() => Statics.Register(nameof(PlayerSounds), () =>
+    internal static void ResetStatics()
     {
         lock (Cache)
         {
             Cache.Clear();
         }
-    });
+    }
 
     /// <summary>A fresh array of the stone footstep clips (the footstep player reorders its arrays).</summary>
     public static AudioClip[] StoneSteps() => Steps(FootSurface.Stone);

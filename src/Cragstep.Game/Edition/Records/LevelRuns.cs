@@ -346,7 +346,7 @@ public sealed class LevelRuns : Component
     /// <summary>The split plate's line: which checkpoint, the time there and, against a best run, the difference.</summary>
     public static string SplitLine(int index, long split, long? difference)
     {
-        string which = string.Format(System.Globalization.CultureInfo.InvariantCulture, StringsManager.Instance().GetString("checkpoint_number"), index + 1);
+        string which = StringsManager.Fill(StringsManager.Instance().GetString("checkpoint_number"), (index + 1).ToString(System.Globalization.CultureInfo.InvariantCulture));
         string line = $"{which} \u00b7 {RunTime.Format(split)}";
         return difference is { } d ? line + "   " + RunTime.FormatDifference(d) : line;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Kiln;
@@ -32,7 +31,7 @@ public static class RecordBook
     private static Shelves? _shelves;
     private static string? _loadedFrom;
 
-    static RecordBook() => Statics.Register(nameof(RecordBook), static () => { _shelves = null; _loadedFrom = null; });
+    internal static void ResetStatics() { _shelves = null; _loadedFrom = null; }
 
     public static string FilePath => Path.Combine(AppPaths.PersistentDataPath, FileName);
 
@@ -244,7 +243,7 @@ public static class RecordBook
     // The parts are written as the file held them (a key written twice or an odd escape included), under their shelves.
     private static void SetRecordsAside(string path, List<(string Shelf, string? Id, JsonElement Entry)> aside)
     {
-        string target = AsidePath(path, "set-aside");
+        string target = KeptAside.PathFor(path, "set-aside");
         try
         {
             var buffer = new System.Buffers.ArrayBufferWriter<byte>();
@@ -285,7 +284,7 @@ public static class RecordBook
 
     private static void SetFileAside(string path, string why)
     {
-        string target = AsidePath(path, "unreadable");
+        string target = KeptAside.PathFor(path);
         try
         {
             File.Move(path, target);
@@ -296,9 +295,6 @@ public static class RecordBook
             Log.Warning($"The records file '{path}' could not be read ({why}) nor moved aside ({ex.Message}); every level starts fresh and the next save replaces it.");
         }
     }
-
-    private static string AsidePath(string path, string what) =>
-        $"{path}.{what}-{DateTime.UtcNow.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture)}-{Guid.NewGuid().ToString("N")[..6]}";
 
     private sealed class Shelves
     {

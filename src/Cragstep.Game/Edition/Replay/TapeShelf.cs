@@ -54,7 +54,7 @@ public static class TapeShelf
 
         if (!RunTape.TryRead(bytes, out var tape, out string? reason))
         {
-            string aside = $"{path}.unreadable-{Guid.NewGuid().ToString("N")[..8]}";
+            string aside = KeptAside.PathFor(path);
             try
             {
                 File.Move(path, aside);

@@ -25,7 +25,7 @@ public static class GameSettings
 
     private static bool _loaded;
 
-    static GameSettings() => Statics.Register(nameof(GameSettings), () =>
+    internal static void ResetStatics()
     {
         _loaded = false;
         foreach (var setting in All)
@@ -34,7 +34,7 @@ public static class GameSettings
         }
 
         Version++;
-    });
+    }
 
     public static NumberSetting MouseSensitivity { get; } = new("mouse_sensitivity", "Mouse sensitivity", DefaultDegreesPerPixel, 0.02f, 1f, 0.02f,
         v => string.Create(CultureInfo.InvariantCulture, $"{v:0.00}° per px, {v * 1000f:0}° per 1,000"))
@@ -63,7 +63,7 @@ public static class GameSettings
 
     public static ToggleSetting PadInvertLook { get; } = new("pad_invert_look", "Pad invert Y", PadSettings.DefaultInvertLook);
 
-    public static NumberSetting FieldOfView { get; } = new("field_of_view", "Field of view", Cragstep.Scenes.LevelSceneParts.PlayerFieldOfView, 50f, 110f, 5f,
+    public static NumberSetting FieldOfView { get; } = new("field_of_view", "Field of view", PlayerFactory.FieldOfView, 50f, 110f, 5f,
         v => string.Create(CultureInfo.InvariantCulture, $"{v:0}°"));
 
     public static NumberSetting MasterVolume { get; } = new("master_volume", "Master volume", 1f, 0f, 1f, 0.1f, Percent);

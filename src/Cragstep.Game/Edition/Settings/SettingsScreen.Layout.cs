@@ -139,7 +139,7 @@ public sealed partial class SettingsScreen
             if (!setting.TryType(text))
             {
                 field.Text = setting.Value.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture);
-                SetStatus(string.Format(System.Globalization.CultureInfo.InvariantCulture, Text("settings_not_a_number", "{0}: '{1}' is not a number."), TitleOf(setting), text));
+                SetStatus(StringsManager.Fill(Text("settings_not_a_number", "{0}: '{1}' is not a number."), TitleOf(setting), text));
                 return;
             }
 

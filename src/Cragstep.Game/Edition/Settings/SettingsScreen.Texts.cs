@@ -34,11 +34,29 @@ public sealed partial class SettingsScreen
         {
             if (display.Contains(english, StringComparison.Ordinal))
             {
-                display = display.Replace(english, Text(key, english), StringComparison.Ordinal);
+                display = display.Replace(english, Text(CountedKey(key, display, english), english), StringComparison.Ordinal);
             }
         }
 
         return display;
+    }
+
+    /// <summary>
+    /// Russian counts take "блока" after 2, 3 and 4 (not 12 to 14) and "блоков" after the rest: the "_few" form of a
+    /// counted word when the number before it asks for one (the English table has the same word under both keys).
+    /// </summary>
+    private static string CountedKey(string key, string display, string english)
+    {
+        if (key != "value_blocks")
+        {
+            return key;
+        }
+
+        string number = display[..display.IndexOf(english, StringComparison.Ordinal)].Trim();
+        return int.TryParse(number, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n)
+            && n % 10 is >= 2 and <= 4 && n % 100 is < 12 or > 14
+            ? key + "_few"
+            : key;
     }
 
     private static readonly (string English, string Key)[] ValueWords =

@@ -61,7 +61,7 @@ public sealed class CommunityLevelList : Component
         string folder = CommunityLevels.ImportsFolder;
         if (ImportsText is not null)
         {
-            ImportsText.Text = StringsManager.Instance().GetString("community_imports").Replace("{0}", folder, StringComparison.Ordinal);
+            ImportsText.Text = StringsManager.Fill(StringsManager.Instance().GetString("community_imports"), folder);
         }
 
         string[] packages;
@@ -109,28 +109,28 @@ public sealed class CommunityLevelList : Component
                 }
                 else if (!quietWhenKnown)
                 {
-                    lines.Add(Fill(strings.GetString("level_already_imported"), level.Info.Name));
+                    lines.Add(StringsManager.Fill(strings.GetString("level_already_imported"), level.Info.Name));
                 }
             }
             catch (PackageRefusedException ex)
             {
                 Log.Warning($"'{file}' was not imported: {ex.Message}", this);
-                lines.Add(Fill(strings.GetString("level_import_failed"), file, ex.Describe()));
+                lines.Add(StringsManager.Fill(strings.GetString("level_import_failed"), file, ex.Describe()));
             }
             catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
             {
                 Log.Warning($"'{file}' could not be stored: {ex.Message}", this);
-                lines.Add(Fill(strings.GetString("level_import_failed"), file, strings.GetString(SaveFailure.ReasonKey(ex))));
+                lines.Add(StringsManager.Fill(strings.GetString("level_import_failed"), file, strings.GetString(SaveFailure.ReasonKey(ex))));
             }
         }
 
         if (added.Count == 1)
         {
-            lines.Insert(0, Fill(strings.GetString("level_imported"), added[0].Info.Name));
+            lines.Insert(0, StringsManager.Fill(strings.GetString("level_imported"), added[0].Info.Name));
         }
         else if (added.Count > 1)
         {
-            lines.Insert(0, Fill(strings.GetString("levels_imported"), added.Count.ToString(CultureInfo.InvariantCulture)));
+            lines.Insert(0, StringsManager.Fill(strings.GetString("levels_imported"), added.Count.ToString(CultureInfo.InvariantCulture)));
         }
 
         Refresh();
@@ -299,7 +299,7 @@ public sealed class CommunityLevelList : Component
         {
             var copy = CommunityLevels.CopyToMyLevels(level);
             string title = strings.GetString("my_level") + " " + copy.LevelNumber.ToString(CultureInfo.InvariantCulture);
-            ShowAlert(Fill(strings.GetString("level_copied"), level.Info.Name, title));
+            ShowAlert(StringsManager.Fill(strings.GetString("level_copied"), level.Info.Name, title));
         }
         catch (LevelListFullException)
         {
@@ -344,17 +344,7 @@ public sealed class CommunityLevelList : Component
     }
 
     private static string ByCreator(CommunityLevel level) =>
-        string.IsNullOrEmpty(level.Info.CreatorName) ? "" : Fill(StringsManager.Instance().GetString("by_creator"), level.Info.CreatorName);
-
-    private static string Fill(string text, params string?[] values)
-    {
-        for (int i = 0; i < values.Length; i++)
-        {
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", values[i], StringComparison.Ordinal);
-        }
-
-        return text;
-    }
+        string.IsNullOrEmpty(level.Info.CreatorName) ? "" : StringsManager.Fill(StringsManager.Instance().GetString("by_creator"), level.Info.CreatorName);
 
     private static void SetText(TextLabel? label, string? text)
     {

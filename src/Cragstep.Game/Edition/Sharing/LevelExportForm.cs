@@ -90,12 +90,12 @@ public sealed class LevelExportForm : Component
         {
             var (path, verified) = LevelExport.Export(_level, nickname, name, ShortDescriptionInputField?.Text ?? "");
             LastExportPath = path;
-            message = strings.GetString(verified ? "level_exported" : "level_exported_unverified").Replace("{0}", path, StringComparison.Ordinal);
+            message = StringsManager.Fill(strings.GetString(verified ? "level_exported" : "level_exported_unverified"), path);
         }
         catch (PackageRefusedException ex)
         {
             Log.Error($"The level could not be exported: {ex.Message}", this);
-            message = strings.GetString("level_not_exported").Replace("{0}", ex.Describe(), StringComparison.Ordinal);
+            message = StringsManager.Fill(strings.GetString("level_not_exported"), ex.Describe());
         }
         catch (Exception ex) when (SaveFailure.IsFileFailure(ex) || ex is ArgumentException)
         {

@@ -35,12 +35,7 @@ public sealed class PackageRefusedException : Exception
     /// <summary>The reason in the player's language, details put in.</summary>
     public string Describe()
     {
-        string text = StringsManager.Instance().GetString(Key, Key);
-        for (int i = 0; i < Details.Count; i++)
-        {
-            text = text.Replace("{" + i.ToString(CultureInfo.InvariantCulture) + "}", Convert.ToString(Details[i], CultureInfo.InvariantCulture), StringComparison.Ordinal);
-        }
-
-        return text;
+        string?[] details = [.. Details.Select(d => Convert.ToString(d, CultureInfo.InvariantCulture))];
+        return StringsManager.Fill(StringsManager.Instance().GetString(Key, Key), details);
     }
 }

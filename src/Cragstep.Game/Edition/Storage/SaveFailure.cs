@@ -37,6 +37,6 @@ public static class SaveFailure
     public static string Describe(string key, Exception ex)
     {
         var strings = StringsManager.Instance();
-        return strings.GetString(key).Replace("{0}", strings.GetString(ReasonKey(ex)), StringComparison.Ordinal);
+        return StringsManager.Fill(strings.GetString(key), strings.GetString(ReasonKey(ex)));
     }
 }

@@ -25,7 +25,7 @@ public sealed class WatchRunController : Component, IVoxelProxy
     private WatchRequest? _request;
     private RunWatch? _watch;
 
-    static WatchRunController() => Statics.Register("Cragstep.Edition.WatchRunController", static () => Current = null);
+    internal static void ResetStatics() => Current = null;
 
     /// <summary>The run the next watch screen shows; set just before the scene loads.</summary>
     public static WatchRequest? Current { get; set; }

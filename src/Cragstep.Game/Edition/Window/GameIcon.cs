@@ -12,8 +12,11 @@ public static class GameIcon
     /// <summary>The shading of the three faces seen, as the world's sun lights them: top, left, right.</summary>
     public static readonly float[] FaceLight = [1f, 0.8f, 0.62f];
 
-    /// <summary>The icon from the built-in atlas and its first block (grass).</summary>
-    public static Texture2D Create() => Create(BlockContent.LoadAtlas(), BlockContent.Dictionary.blocksInfo![0], BlockContent.AtlasTiling);
+    /// <summary>
+    /// The icon from the built-in atlas and its first block (grass). The atlas is the one the terrain's material
+    /// draws with, decoded once for both.
+    /// </summary>
+    public static Texture2D Create() => Create(BlockContent.Material.MainTexture!, BlockContent.Dictionary.blocksInfo![0], BlockContent.AtlasTiling);
 
     public static Texture2D Create(Texture2D atlas, BlockInfo block, int tiling)
     {

@@ -32,7 +32,7 @@ public sealed class EditorCheckScene : ISceneDefinition
         var crosshair = Crosshair.CreateMark("Crosshair", hud.Transform);
 
         var cameraObject = new SceneObject("Main Camera") { Tag = Camera.MainCameraTag };
-        cameraObject.AddComponent<Camera>(LevelSceneParts.PlayerLens);
+        cameraObject.AddComponent<Camera>(PlayerFactory.Lens);
         cameraObject.AddComponent<BlocksBuilderController>(b =>
         {
             b.Terrain = terrain;

@@ -46,7 +46,7 @@ public sealed class PulsingMesh : Component
             _holder.Mesh = new Mesh { Name = $"Pulse {_pulse}" };
         }
 
-        var one = CubesTestScene.BuildBox("Pulse", Vector3.One);
+        var one = MeshShapes.Box("Pulse", Vector3.One);
         if (_pulse % 2 == 0)
         {
             _holder.Mesh.Set(one.Vertices, one.Triangles, one.Uv, one.Normals);

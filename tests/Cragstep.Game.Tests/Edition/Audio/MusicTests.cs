@@ -6,6 +6,7 @@ using Kiln.Audio;
 namespace Cragstep.Game.Tests.Edition.Audio;
 
 /// <summary>The play scene's quiet music: the loop of the level's light, mixed under a volume of its own.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class MusicTests
 {
     [Theory]

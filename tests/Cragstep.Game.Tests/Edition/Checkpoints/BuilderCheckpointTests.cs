@@ -9,6 +9,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Edition.Checkpoints;
 
 /// <summary>The builder's test run over a checkpoint gate: a slip respawns there, Go to start forgets it.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderCheckpointTests
 {
     [Fact]

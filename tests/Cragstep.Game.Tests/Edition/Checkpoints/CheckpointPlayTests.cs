@@ -8,6 +8,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Edition.Checkpoints;
 
 /// <summary>Checkpoints through the real play scene, player and physics: a gate on the way to the finish.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CheckpointPlayTests
 {
     private const short Checkpoint = 24;

@@ -7,6 +7,7 @@ using Cragstep.Game.Tests.Level;
 namespace Cragstep.Game.Tests.Edition.Ghosts;
 
 /// <summary>The builder's test runs leave ghosts of the player's own levels under the records' rule.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderGhostTests
 {
     [Fact]

@@ -5,6 +5,7 @@ using Cragstep.Edition;
 
 namespace Cragstep.Game.Tests.Edition.Ghosts;
 
+[Collection(EngineCollection.Name)]
 public sealed class GhostFileTests
 {
     /// <summary>A short run with values that a careless writer would not keep: a negative zero, a subnormal, a huge yaw.</summary>

@@ -3,6 +3,7 @@ using Kiln;
 
 namespace Cragstep.Game.Tests.Edition.Ghosts;
 
+[Collection(EngineCollection.Name)]
 public sealed class GhostShelfTests
 {
     private const string Map = "ab12";

@@ -11,6 +11,7 @@ using Xunit.Abstractions;
 namespace Cragstep.Game.Tests.Edition.Ghosts;
 
 /// <summary>The ghost of the best run through the real play scene, player and physics.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelGhostTests(ITestOutputHelper output)
 {
     private const string RouteName = "Routes/level_01.route.json";

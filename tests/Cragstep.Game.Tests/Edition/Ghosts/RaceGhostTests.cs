@@ -6,6 +6,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Edition.Ghosts;
 
 /// <summary>On a shared level the ghost raced is the faster of the creator's and the player's own, unless one is picked.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RaceGhostTests
 {
     public static TheoryData<long?, long, RaceGhost, long> Picks => new()

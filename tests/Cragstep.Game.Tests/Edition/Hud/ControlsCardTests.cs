@@ -7,6 +7,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Edition.Hud;
 
 /// <summary>The card of the keys: once on the first play of level 1 with a keyboard, and from the pause menu.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ControlsCardTests
 {
     private static ControlsCard Card(PlayScene play) => play.Canvas.SceneObject.GetComponentInChildren<ControlsCard>(includeInactive: true)!;

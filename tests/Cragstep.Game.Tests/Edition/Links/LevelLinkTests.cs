@@ -8,6 +8,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Edition.Links;
 
 /// <summary>Level links from the web pages: read from the command line or a second start, landed on the Community screen.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelLinkTests : IDisposable
 {
     private readonly SceneScript _s = new();

@@ -9,6 +9,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Edition.Records;
 
 /// <summary>Records of the player's own levels from the builder's test runs: only runs from the start pose on the map as saved count.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class BuilderRunsTests
 {
     internal static BuilderScene OpenTestMap() => new(level => File.WriteAllText(MyLevelsUtils.LevelPath(level.LevelFileName, ""), TestLevels.Map()));

@@ -5,6 +5,7 @@ using Cragstep.Scenes;
 namespace Cragstep.Game.Tests.Edition.Records;
 
 /// <summary>The level list's names, completion marks, best times and progress, and the name on the play screen.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelListRecordsTests
 {
     [Fact]
@@ -61,5 +62,21 @@ public sealed class LevelListRecordsTests
         var label = Kiln.SceneObject.Find("LevelNumberText")!.GetComponent<Kiln.UI.TextLabel>()!;
         var strings = StringsManager.Instance();
         Assert.Equal($"{strings.GetString("level")} 3 \u00b7 {strings.GetString("level_name_03")}", label.Text);
+    }
+
+    [Theory]
+    [InlineData("en")]
+    [InlineData("ru")]
+    public void The_play_screen_shows_every_level_title_whole_in_both_languages(string language)
+    {
+        using var play = new PlayScene(null, levelId: "01");
+        var label = Kiln.SceneObject.Find("LevelNumberText")!.GetComponent<Kiln.UI.TextLabel>()!;
+        var table = StringsManager.Instance().GetStringsOf(language, language);
+        foreach (var level in LevelCatalogue.BuiltIn.Bundle.Levels)
+        {
+            label.Text = $"{table["level"]} {level.Number} \u00b7 {table[LevelNames.KeyPrefix + level.Id]}";
+            string shown = string.Join(" ", label.LayoutLines().Select(l => l.Text));
+            Assert.Equal(label.Text, shown);
+        }
     }
 }

@@ -10,6 +10,7 @@ using Xunit.Abstractions;
 namespace Cragstep.Game.Tests.Edition.Records;
 
 /// <summary>The run timer and the records through the real play scene, player and physics.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelRunsTests(ITestOutputHelper output)
 {
     private static string Text(string key) => StringsManager.Instance().GetString(key);

@@ -7,6 +7,7 @@ using Kiln.Storage;
 
 namespace Cragstep.Game.Tests.Edition.Records;
 
+[Collection(EngineCollection.Name)]
 public sealed class RecordBookTests : IDisposable
 {
     private readonly HeadlessHost _host = new();

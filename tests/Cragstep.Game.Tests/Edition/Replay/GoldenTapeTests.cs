@@ -3,6 +3,7 @@ using Cragstep.Edition;
 namespace Cragstep.Game.Tests.Edition.Replay;
 
 /// <summary>Every golden tape replays to its hash and time; runs recorded at other frame rates replay bit for bit too.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class GoldenTapeTests
 {
     public static TheoryData<string> Routes() => GoldenTapes.Routes();

@@ -6,6 +6,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Edition.Replay;
 
 /// <summary>Runs played in the live scene and their replays: the same poses, the same official time.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class ReplayTests
 {
     [Theory]

@@ -7,6 +7,7 @@ using navkit;
 namespace Cragstep.Game.Tests.Edition.Replay;
 
 /// <summary>Tape files: exact round trips, and every kind of damage or forgery refused with a reason before it is replayed.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class RunTapeTests
 {
     // The step inputs start after the 48-byte header and the fingerprint (its length byte and 64 hex digits).

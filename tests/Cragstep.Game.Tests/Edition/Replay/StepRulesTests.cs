@@ -6,6 +6,7 @@ using Kiln.Input;
 namespace Cragstep.Game.Tests.Edition.Replay;
 
 /// <summary>The rules run after every fixed step, so a frame that holds many steps passes nothing unseen.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class StepRulesTests
 {
     private static PlayScene RunForward(LevelInfo level, int fps)

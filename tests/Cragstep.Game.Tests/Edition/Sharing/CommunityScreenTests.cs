@@ -10,6 +10,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Edition.Sharing;
 
 /// <summary>The community screen, the play scene and the my-levels screen, with packages shared as files.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class CommunityScreenTests : IDisposable
 {
     private readonly SceneScript _s = new();

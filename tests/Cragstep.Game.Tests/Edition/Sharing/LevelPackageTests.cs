@@ -10,6 +10,7 @@ using Kiln.Storage;
 namespace Cragstep.Game.Tests.Edition.Sharing;
 
 /// <summary>Export and import of level packages: what travels, what proves a level, and what a hostile package cannot do.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class LevelPackageTests : IDisposable
 {
     private HeadlessHost _host = new();

@@ -13,6 +13,7 @@ using Kiln.Rendering;
 namespace Cragstep.Game.Tests.Edition.Watching;
 
 /// <summary>The ways into watching: the finish screen, the level list and a community level's creator tape; and the ways back.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class WatchEntryTests
 {
     [Fact]

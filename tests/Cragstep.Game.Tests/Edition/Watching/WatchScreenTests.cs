@@ -7,6 +7,7 @@ using Kiln.Rendering;
 namespace Cragstep.Game.Tests.Edition.Watching;
 
 /// <summary>The watch screen: a tape's run shown pose by pose, seeks that land where they say, and the way back.</summary>
+[Collection(EngineCollection.Name)]
 public sealed class WatchScreenTests
 {
     [Theory]

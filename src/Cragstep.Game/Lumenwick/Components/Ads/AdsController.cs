@@ -1,5 +1,3 @@
-using Kiln;
-
 namespace Lumenwick.Components.Ads;
 
 /// <summary>An empty ads singleton kept for the screens' data; nothing calls it.</summary>
@@ -7,7 +5,7 @@ public class AdsController
 {
     private static AdsController? _instance;
 
-    static AdsController() => Statics.Register("Lumenwick.AdsController", static () => _instance = null);
+    internal static void ResetStatics() => _instance = null;
 
     public static AdsController Instance() => _instance ??= new AdsController();
 

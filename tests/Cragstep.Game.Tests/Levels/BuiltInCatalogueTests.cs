@@ -1,6 +1,7 @@
 namespace Cragstep.Game.Tests.Levels;
 
-public class CatalogueTests
+[Collection(EngineCollection.Name)]
+public sealed class BuiltInCatalogueTests
 {
     private readonly Catalogue _catalogue = BuiltInContent.Catalogue();
 

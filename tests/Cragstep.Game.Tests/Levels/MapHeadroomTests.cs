@@ -2,7 +2,8 @@ using System.Numerics;
 
 namespace Cragstep.Game.Tests.Levels;
 
-public class HeadRoomTests
+[Collection(EngineCollection.Name)]
+public sealed class MapHeadroomTests
 {
     private static readonly Cell StartFloor = new(1, 0, 1);
 
