@@ -71,11 +71,22 @@ public sealed partial class CommunityStore
         return await connection.QuerySingleOrDefaultAsync<byte[]>("SELECT ghost FROM runs WHERE id = @Id AND state = 'ranked'", new { Id = runId });
     }
 
-    /// <summary>The tape of a ranked run as it was submitted, or null for any other run.</summary>
+    /// <summary>The tape of a ranked run as it was submitted (from the row, or the blob store it names), or null for any other run.</summary>
     public async Task<byte[]?> RankedTapeAsync(long runId)
     {
-        await using var connection = await database.OpenAsync();
-        return await connection.QuerySingleOrDefaultAsync<byte[]>("SELECT tape FROM runs WHERE id = @Id AND state = 'ranked'", new { Id = runId });
+        RunRow? run;
+        await using (var connection = await database.OpenAsync())
+        {
+            run = await connection.QuerySingleOrDefaultAsync<RunRow>($"SELECT {RunColumns} FROM runs WHERE id = @Id AND state = 'ranked'", new { Id = runId });
+        }
+
+        if (run is null)
+        {
+            return null;
+        }
+
+        await LoadTapeAsync(run);
+        return run.Tape.Length > 0 ? run.Tape : throw new InvalidOperationException($"The tape of ranked run {runId} is missing from the blob store.");
     }
 
     public async Task<string> MapTextAsync(long levelId, long version)
