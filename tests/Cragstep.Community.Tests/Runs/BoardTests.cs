@@ -211,14 +211,23 @@ public sealed class BoardTests(PostgresServer postgres)
             await connection.ExecuteAsync("UPDATE runs SET checked_version = @Old, tape = @Short, tape_key = NULL WHERE id = @Dropped", new { Old = SimulationVersion.Current - 1L, Short = level.Tape(steps: 15), Dropped = dropped });
         }
 
+        // The board takes the new version as its first run is checked again; wait for both runs' checks too.
         var until = DateTime.UtcNow.AddMinutes(1);
         System.Text.Json.JsonElement board;
+        bool settled;
         do
         {
             await Task.Delay(50);
             board = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard");
+            var keptState = await service.GetJsonAsync($"/v1/runs/{kept}");
+            var droppedState = await service.GetJsonAsync($"/v1/runs/{dropped}");
+            settled = board.GetProperty("simulationVersion").GetInt64() == SimulationVersion.Current
+                && keptState.GetProperty("simulationVersion").GetInt64() == SimulationVersion.Current
+                && droppedState.GetProperty("state").GetString() == "unranked";
         }
-        while (board.GetProperty("simulationVersion").GetInt64() != SimulationVersion.Current && DateTime.UtcNow < until);
+        while (!settled && DateTime.UtcNow < until);
+
+        board = await service.GetJsonAsync($"/v1/levels/{code}/versions/1/boards/keyboard");
 
         Assert.Equal((long)SimulationVersion.Current, board.GetProperty("simulationVersion").GetInt64());
         var entry = Assert.Single(board.GetProperty("entries").EnumerateArray());
