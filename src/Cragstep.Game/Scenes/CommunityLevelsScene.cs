@@ -43,6 +43,7 @@ public sealed class CommunityLevelsScene : ISceneDefinition
         var item = ItemTemplate();
         var actions = ActionsPanel(root);
         var online = OnlinePage(root, canvas, item);
+        online.List.OnlineTab = onlineTab;
         var imported = new SceneObject[] { scroll.SceneObject, empty.SceneObject, imports.SceneObject };
         void ShowOnline(bool show)
         {

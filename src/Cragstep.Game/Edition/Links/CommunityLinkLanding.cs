@@ -1,5 +1,4 @@
 using Kiln;
-using Kiln.UI;
 
 namespace Cragstep.Edition;
 
@@ -13,9 +12,9 @@ public static class CommunityLinkLanding
     /// </summary>
     public static void Land(string code)
     {
-        SceneObject.Find("OnlineTab")?.GetComponent<Button>()?.OnClick.Invoke();
         if (SceneObject.FindComponents<OnlineLevelList>().FirstOrDefault() is { } online)
         {
+            online.ShowPage();
             if (online.CodeField is { } field)
             {
                 field.Text = code;

@@ -46,6 +46,9 @@ public sealed class OnlineLevelList : Component
 
     public BoardPanel? Board;
 
+    /// <summary>The screen's Online tab: pressing it shows this page and hides the imported levels.</summary>
+    public Button? OnlineTab;
+
     private readonly List<(OnlineLevel Level, CommunityLevelItem Item)> _cards = [];
     private readonly Queue<(OnlineLevel Level, CommunityLevelItem Item)> _previewsToFetch = new();
     private readonly List<(OnlineLevel Level, CommunityLevelItem Item, Pending<FetchedPreview> Work, PreviewProgress Progress)> _previews = [];
@@ -102,10 +105,13 @@ public sealed class OnlineLevelList : Component
     {
         if (OnlineWatch.TakeBoardToReopen() is { } level)
         {
-            SceneObject.Find("OnlineTab")?.GetComponent<Button>()?.OnClick.Invoke();
+            ShowPage();
             Board?.Show(level);
         }
     }
+
+    /// <summary>Brings this page forward, as its tab does.</summary>
+    public void ShowPage() => OnlineTab?.OnClick.Invoke();
 
     /// <summary>The page was opened: the first page of the list loads, and the queued runs go if the server is back.</summary>
     public void Open()
