@@ -166,7 +166,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             int next = -1, accepted = 0;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var deadline = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, options.AtOnce).Select(_ => Task.Run(async () =>
+            await WatchedAsync("submissions", () => Task.WhenAll(Enumerable.Range(0, options.AtOnce).Select(_ => Task.Run(async () =>
             {
                 int i;
                 while ((i = Interlocked.Increment(ref next)) < requests.Length && deadline.Elapsed < SubmissionLimit)
@@ -190,7 +190,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
 
                     latencies.Fail();
                 }
-            })));
+            }))));
             double seconds = deadline.Elapsed.TotalSeconds;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, accepted);
             stop.Cancel();
@@ -287,7 +287,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
                 long before = await QueuedAsync();
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
-                await Task.Delay(ValidationWindow);
+                await WatchedAsync($"validation, {hosts} hosts", () => Task.Delay(ValidationWindow));
                 long after = await QueuedAsync();
                 double seconds = clock.Elapsed.TotalSeconds;
                 double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
@@ -308,6 +308,19 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
         await using var connection = await service.Database.OpenAsync();
         var states = await connection.QueryAsync<(string State, long Count)>("SELECT state, COUNT(*) FROM runs WHERE level_id = @Id GROUP BY state", new { Id = _levelId });
         Console.WriteLine("   runs on the corridor by state: " + string.Join(", ", states.Select(s => $"{s.State} {s.Count}")));
+    }
+
+    // With --waits on PostgreSQL, what the primary's sessions waited on while the load ran, printed after it.
+    private async Task WatchedAsync(string what, Func<Task> load)
+    {
+        if (!options.Waits || service.Cluster is not { } cluster)
+        {
+            await load();
+            return;
+        }
+
+        string waits = await WaitSampler.WhileAsync(cluster.PrimaryConnection(service.DatabaseName!), load);
+        Console.Write($"   waits during {what}:\n{waits}");
     }
 
     private async Task<long> QueuedAsync()
