@@ -1,3 +1,4 @@
+
 namespace Cragstep.Game.Tests.Levels;
 
 [Collection(EngineCollection.Name)]
