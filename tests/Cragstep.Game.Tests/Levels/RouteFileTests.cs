@@ -1,4 +1,3 @@
-
 namespace Cragstep.Game.Tests.Levels;
 
 [Collection(EngineCollection.Name)]

@@ -1,9 +1,9 @@
 using System.Numerics;
-using Cragstep.Edition.Input;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
+using Cragstep.Edition.Input;
 using navkit;
 
 namespace Cragstep.Game.Tests.Playtests;

@@ -92,7 +92,6 @@ public sealed partial class OnlineLevelList
         }
     }
 
-
     private sealed record FetchedPreview(Texture2D Texture);
 
     private sealed class PreviewProgress : IProgress<float>
