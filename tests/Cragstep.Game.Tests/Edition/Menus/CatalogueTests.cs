@@ -1,0 +1,76 @@
+using Cragstep.Scenes;
+using Kiln;
+using Cragstep.Edition.Menus;
+
+namespace Cragstep.Game.Tests.Edition.Menus;
+
+[Collection(EngineCollection.Name)]
+public sealed class CatalogueTests
+{
+    private static LevelCatalogue Read(string json) => LevelCatalogue.Read(json, name => name.StartsWith("map", StringComparison.Ordinal) ? $"{{\"of\": \"{name}\"}}" : null, _ => null);
+
+    [Fact]
+    public void The_built_in_series_is_a_chain_of_playable_levels_ending_in_the_terminal_entry()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        var catalogue = LevelCatalogue.BuiltIn;
+        var playable = catalogue.Bundle.Levels;
+
+        Assert.True(playable.Length >= 15, $"The series has {playable.Length} levels.");
+        Assert.Equal(playable.Select(l => l.Number), Enumerable.Range(1, playable.Length));
+        Assert.Equal(playable.Length, playable.Select(l => l.Id).Distinct().Count());
+        for (int i = 0; i < playable.Length; i++)
+        {
+            var level = playable[i];
+            Assert.False(string.IsNullOrEmpty(level.File), $"Level {level.Id} has no map.");
+            Assert.NotNull(level.LogoSprite);
+            Assert.NotNull(level.NextLevel);
+            if (i + 1 < playable.Length)
+            {
+                Assert.Same(playable[i + 1], level.NextLevel);
+            }
+        }
+
+        var terminal = playable[^1].NextLevel!;
+        Assert.Null(terminal.File);
+        Assert.Null(terminal.NextLevel);
+        Assert.DoesNotContain(terminal, playable);
+        Assert.Equal([playable[0], playable[1]], catalogue.FirstInitLevels);
+    }
+
+    [Fact]
+    public void Entries_are_linked_by_id_in_any_order_and_the_terminal_entry_has_no_map()
+    {
+        var catalogue = Read("""
+            {"levels": [
+              {"id": "2", "number": 2, "map": "map2", "next": "end"},
+              {"id": "1", "number": 1, "map": "map1", "next": "2"},
+              {"id": "end", "number": 3, "map": null, "next": null}],
+             "bundle": ["1", "2"], "firstRun": ["1"]}
+            """);
+        var first = catalogue.Bundle.Levels[0];
+        Assert.Equal("1", first.Id);
+        Assert.Equal("""{"of": "map1"}""", first.File);
+        Assert.Equal("2", first.NextLevel!.Id);
+        Assert.Null(first.NextLevel.NextLevel!.File);
+        Assert.Same(first, catalogue.FirstInitLevels.Single());
+        Assert.Same(first, catalogue.FindByNumber(1));
+        Assert.Null(catalogue.FindByNumber(3));
+    }
+
+    [Theory]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1", "next": "2"}]}""", "'2'")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}], "bundle": ["9"]}""", "'9'")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}], "firstRun": ["x"]}""", "'x'")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"id": "1", "map": "map1"}]}""", "twice")]
+    [InlineData("""{"levels": [{"id": "1", "map": "missing"}]}""", "'missing'")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1", "logo": "nowhere.png"}]}""", "'nowhere.png'")]
+    [InlineData("""{"levels": [{"number": 1}]}""", "no id")]
+    [InlineData("""{"levels": [""", "not valid JSON")]
+    public void A_broken_catalogue_names_what_is_wrong(string json, string named)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Read(json));
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+    }
+}
