@@ -104,13 +104,22 @@ return new RaylibHost(new HostOptions
     WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
     Width = options.WindowSize?.Width ?? 1280,
     Height = options.WindowSize?.Height ?? 720,
-    Icon = GameIcon.Create(),
+    Prepare = Prepare,
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
     MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
     EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
 }).Run();
+
+// While the window opens: the block atlas decoded (for the icon and the terrain), the string table read in the chosen
+// language; the first scene finds both ready.
+static HostOptions Prepare(HostOptions options)
+{
+    var icon = GameIcon.Create();
+    StringsManager.Instance();
+    return options with { Icon = icon };
+}
 
 // The running copy takes the link from its inbox and opens it; this start has nothing more to do.
 static int HandOver(string inbox, string code)

@@ -25,7 +25,7 @@ public sealed class RaylibHost
     /// <summary>The exit code when there is no display to open the window on.</summary>
     public const int NoDisplayExitCode = 3;
 
-    private readonly HostOptions _options;
+    private HostOptions _options;
 
     public RaylibHost(HostOptions options)
     {
@@ -36,6 +36,9 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run()
     {
+        // Opening the window takes the main thread for a while in the window library; the work that needs no window
+        // runs beside it.
+        var preparing = _options.Prepare is { } prepare ? HostPreparation.Start(prepare, _options) : null;
         // Without a display the window library fails inside InitWindow and the process dies on a null window.
         if (!HasDisplay(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable))
         {
@@ -58,6 +61,11 @@ public sealed class RaylibHost
         {
             Log.Error("The window could not be opened: is a display available (DISPLAY set, or Xvfb running)?");
             return 1;
+        }
+
+        if (preparing is not null)
+        {
+            _options = preparing.Join();
         }
 
         InputLatch.Install();
