@@ -62,7 +62,10 @@ GameSettings.Load();
 StringsManager.Language = GameSettings.Language.Value;
 Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
 
-if (options.Level is { } level && !LevelScene.Choose(level))
+// A level started on its own is only looked up in the catalogue's list here; the catalogue itself is read, and the level
+// chosen, while the window opens.
+bool chooseLater = options is { Level: not null, Build: false, Open: null, WatchTape: null };
+if (options.Level is { } level && !(chooseLater ? LevelCatalogue.ListsBuiltIn(level) : LevelScene.Choose(level)))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
     return Program.UsageExitCode;
@@ -104,7 +107,7 @@ return new RaylibHost(new HostOptions
     WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
     Width = options.WindowSize?.Width ?? 1280,
     Height = options.WindowSize?.Height ?? 720,
-    Prepare = Prepare,
+    Prepare = hostOptions => Prepare(hostOptions, chooseLater ? options.Level : null),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
@@ -113,11 +116,17 @@ return new RaylibHost(new HostOptions
 }).Run();
 
 // While the window opens: the block atlas decoded (for the icon and the terrain), the string table read in the chosen
-// language; the first scene finds both ready.
-static HostOptions Prepare(HostOptions options)
+// language, the level catalogue read and the level to start on chosen, its map read; the first scene finds them ready.
+static HostOptions Prepare(HostOptions options, int? level)
 {
     var icon = GameIcon.Create();
     StringsManager.Instance();
+    _ = LevelCatalogue.BuiltIn;
+    if (level is { } number && LevelScene.Choose(number) && Cragstep.Level.LevelController.CurrentLevelInfo?.File is { } map)
+    {
+        Cubeweave.VoxelLoader.ReadAhead(map);
+    }
+
     return options with { Icon = icon };
 }
 

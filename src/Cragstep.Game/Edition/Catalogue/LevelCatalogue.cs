@@ -38,6 +38,22 @@ public sealed class LevelCatalogue
         Resources.LoadText,
         Resources.LoadBytes);
 
+    /// <summary>
+    /// Whether the game's own catalogue has a playable level with this number, as <see cref="FindByNumber"/> finds
+    /// them, from its list alone: no map or logo is read.
+    /// </summary>
+    public static bool ListsBuiltIn(int number)
+    {
+        if (_builtIn is { } read)
+        {
+            return read.FindByNumber(number) is not null;
+        }
+
+        string json = Resources.LoadText(CatalogueResource) ?? throw new InvalidOperationException($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first.");
+        var file = JsonSerializer.Deserialize(json, CatalogueJsonContext.Default.CatalogueFile);
+        return file?.levels?.Exists(entry => entry.number == number && entry.map is not null) ?? false;
+    }
+
     /// <summary>The playable level shown with this number, or null.</summary>
     public LevelInfo? FindByNumber(int number) => All.FirstOrDefault(l => l.Number == number && l.File is not null);
 
