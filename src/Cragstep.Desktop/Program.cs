@@ -58,14 +58,15 @@ if (logFile is not null)
 
 GameScenes.RegisterAll();
 DesktopHostActivity.Install(options.AdsPreview);
-GameSettings.Load();
-StringsManager.Language = GameSettings.Language.Value;
-Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
+// A plain start (the menu, or a level on its own) reads its settings and chooses its level while the window opens, the
+// level only looked up in the catalogue's list here; the builder, a link and a tape need both first.
+bool plainStart = options is { Build: false, Open: null, WatchTape: null };
+if (!plainStart)
+{
+    LoadSettings(options);
+}
 
-// A level started on its own is only looked up in the catalogue's list here; the catalogue itself is read, and the level
-// chosen, while the window opens.
-bool chooseLater = options is { Level: not null, Build: false, Open: null, WatchTape: null };
-if (options.Level is { } level && !(chooseLater ? LevelCatalogue.ListsBuiltIn(level) : LevelScene.Choose(level)))
+if (options.Level is { } level && !(plainStart ? LevelCatalogue.ListsBuiltIn(level) : LevelScene.Choose(level)))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
     return Program.UsageExitCode;
@@ -107,27 +108,43 @@ return new RaylibHost(new HostOptions
     WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
     Width = options.WindowSize?.Width ?? 1280,
     Height = options.WindowSize?.Height ?? 720,
-    Prepare = hostOptions => Prepare(hostOptions, chooseLater ? options.Level : null),
+    Prepare = hostOptions => Prepare(hostOptions, options, plainStart),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
-    MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
-    EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
 }).Run();
 
-// While the window opens: the block atlas decoded (for the icon and the terrain), the string table read in the chosen
-// language, the level catalogue read and the level to start on chosen, its map read; the first scene finds them ready.
-static HostOptions Prepare(HostOptions options, int? level)
+// While the window opens: on a plain start the settings read and the level chosen, its map read; the block atlas decoded
+// (for the icon and the terrain), the string table read in the chosen language, the level catalogue read. The first
+// scene finds them ready.
+static HostOptions Prepare(HostOptions host, CommandLine options, bool plainStart)
 {
+    if (plainStart)
+    {
+        LoadSettings(options);
+    }
+
     var icon = GameIcon.Create();
     StringsManager.Instance();
     _ = LevelCatalogue.BuiltIn;
-    if (level is { } number && LevelScene.Choose(number) && Cragstep.Level.LevelController.CurrentLevelInfo?.File is { } map)
+    if (plainStart && options.Level is { } number && LevelScene.Choose(number) && Cragstep.Level.LevelController.CurrentLevelInfo?.File is { } map)
     {
         Cubeweave.VoxelLoader.ReadAhead(map);
     }
 
-    return options with { Icon = icon };
+    return host with
+    {
+        Icon = icon,
+        MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
+        EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
+    };
+}
+
+static void LoadSettings(CommandLine options)
+{
+    GameSettings.Load();
+    StringsManager.Language = GameSettings.Language.Value;
+    Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
 }
 
 // The running copy takes the link from its inbox and opens it; this start has nothing more to do.
