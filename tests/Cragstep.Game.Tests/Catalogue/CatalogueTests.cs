@@ -73,4 +73,37 @@ public sealed class CatalogueTests
         var error = Assert.Throws<InvalidDataException>(() => Read(json));
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
+
+    // The maps and logos are read side by side; the fault named is still the first in file order, every time.
+    [Theory]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"id": "2", "map": "lost2"}, {"id": "3", "map": "lost3"}]}""", "'lost2'", "lost3")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1", "logo": "gone.png"}, {"id": "2", "map": "lost2"}]}""", "'gone.png'", "lost2")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"id": "1", "map": "map1"}, {"id": "3", "map": "lost3"}]}""", "twice", "lost3")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"number": 2, "map": "lost2"}, {"id": "3", "map": "lost3"}]}""", "no id", "lost")]
+    public void Of_several_faults_the_first_in_file_order_is_named(string json, string named, string notNamed)
+    {
+        for (int attempt = 0; attempt < 20; attempt++)
+        {
+            var error = Assert.Throws<InvalidDataException>(() => Read(json));
+            Assert.Contains(named, error.Message, StringComparison.Ordinal);
+            Assert.DoesNotContain(notNamed, error.Message, StringComparison.Ordinal);
+        }
+    }
+
+    [Fact]
+    public void The_list_alone_finds_the_same_playable_levels_as_the_whole_catalogue()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        LevelCatalogue.ResetStatics();
+        int last = 40;
+        bool[] listed = [.. Enumerable.Range(-1, last).Select(LevelCatalogue.ListsBuiltIn)];
+        var catalogue = LevelCatalogue.BuiltIn;
+
+        Assert.Equal(Enumerable.Range(-1, last).Select(n => catalogue.FindByNumber(n) is not null), listed);
+        Assert.Contains(true, listed);
+        // The terminal entry has a number but no map: it is not a level to start on.
+        var terminal = catalogue.Bundle.Levels[^1].NextLevel!;
+        Assert.False(LevelCatalogue.ListsBuiltIn(terminal.Number));
+    }
 }

@@ -1,0 +1,39 @@
+using Kiln.Raylib;
+
+namespace Cragstep.Desktop.Tests;
+
+public sealed class HostPreparationTests
+{
+    private static readonly HostOptions Options = new() { StartScene = "Menu" };
+
+    [Fact]
+    public void The_work_runs_on_a_thread_of_its_own_and_its_options_are_the_ones_run_on()
+    {
+        int caller = Environment.CurrentManagedThreadId;
+        int worker = caller;
+        var preparation = HostPreparation.Start(options =>
+        {
+            worker = Environment.CurrentManagedThreadId;
+            return options with { Title = "Prepared" };
+        }, Options);
+
+        var prepared = preparation.Join();
+
+        Assert.NotEqual(caller, worker);
+        Assert.Equal("Prepared", prepared.Title);
+        Assert.Equal("Menu", prepared.StartScene);
+    }
+
+    [Fact]
+    public void A_fault_in_the_work_is_thrown_where_it_is_joined_as_it_was_raised()
+    {
+        var preparation = HostPreparation.Start(_ => ReadSettings(), Options);
+
+        var fault = Assert.Throws<InvalidDataException>(preparation.Join);
+
+        Assert.Equal("The settings are damaged.", fault.Message);
+        Assert.Contains(nameof(ReadSettings), fault.StackTrace, StringComparison.Ordinal);
+    }
+
+    private static HostOptions ReadSettings() => throw new InvalidDataException("The settings are damaged.");
+}
