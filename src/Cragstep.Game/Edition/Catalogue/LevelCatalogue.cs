@@ -16,7 +16,14 @@ public sealed class LevelCatalogue
 
     private static LevelCatalogue? _builtIn;
 
-    internal static void ResetStatics() => _builtIn = null;
+    // The game's own list, when it was looked at before the whole catalogue was read: read once, for both.
+    private static CatalogueFile? _builtInList;
+
+    internal static void ResetStatics()
+    {
+        _builtIn = null;
+        _builtInList = null;
+    }
 
     private LevelCatalogue(LevelInfo[] all, LevelsBundle bundle, LevelInfo[] firstInitLevels)
     {
@@ -33,10 +40,7 @@ public sealed class LevelCatalogue
     public LevelInfo[] FirstInitLevels { get; }
 
     /// <summary>The game's own catalogue, read once from the embedded resources.</summary>
-    public static LevelCatalogue BuiltIn => _builtIn ??= Read(
-        Resources.LoadText(CatalogueResource) ?? throw new InvalidOperationException($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first."),
-        Resources.LoadText,
-        Resources.LoadBytes);
+    public static LevelCatalogue BuiltIn => _builtIn ??= Read(_builtInList ?? Parse(BuiltInText()), Resources.LoadText, Resources.LoadBytes);
 
     /// <summary>
     /// Whether the game's own catalogue has a playable level with this number, as <see cref="FindByNumber"/> finds
@@ -49,28 +53,35 @@ public sealed class LevelCatalogue
             return read.FindByNumber(number) is not null;
         }
 
-        string json = Resources.LoadText(CatalogueResource) ?? throw new InvalidOperationException($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first.");
-        var file = JsonSerializer.Deserialize(json, CatalogueJsonContext.Default.CatalogueFile);
-        return file?.levels?.Exists(entry => entry.number == number && entry.map is not null) ?? false;
+        var file = _builtInList ??= Parse(BuiltInText());
+        return file.levels?.Exists(entry => entry.number == number && entry.map is not null) ?? false;
     }
 
     /// <summary>The playable level shown with this number, or null.</summary>
     public LevelInfo? FindByNumber(int number) => All.FirstOrDefault(l => l.Number == number && l.File is not null);
 
     /// <summary>Builds the catalogue from its text; map texts and logos come from the two loaders by resource name.</summary>
-    public static LevelCatalogue Read(string json, Func<string, string?> loadText, Func<string, byte[]?> loadBytes)
+    public static LevelCatalogue Read(string json, Func<string, string?> loadText, Func<string, byte[]?> loadBytes) =>
+        Read(Parse(json), loadText, loadBytes);
+
+    private static string BuiltInText() => Resources.LoadText(CatalogueResource)
+        ?? throw new InvalidOperationException($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first.");
+
+    private static CatalogueFile Parse(string json)
     {
-        CatalogueFile file;
         try
         {
-            file = JsonSerializer.Deserialize(json, CatalogueJsonContext.Default.CatalogueFile)
+            return JsonSerializer.Deserialize(json, CatalogueJsonContext.Default.CatalogueFile)
                 ?? throw new InvalidDataException("The level catalogue is empty.");
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"The level catalogue is not valid JSON: {ex.Message}", ex);
         }
+    }
 
+    private static LevelCatalogue Read(CatalogueFile file, Func<string, string?> loadText, Func<string, byte[]?> loadBytes)
+    {
         var entries = file.levels ?? [];
         var loaded = LoadContent(entries, loadText, loadBytes);
         var byId = new Dictionary<string, LevelInfo>(StringComparer.Ordinal);
