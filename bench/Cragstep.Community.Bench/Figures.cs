@@ -4,7 +4,7 @@ using System.Net;
 using System.Text.Json;
 using Cragstep.Community.Data;
 using Cragstep.Community.Runs;
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Replay;
 using Dapper;
 
 namespace Cragstep.Community.Bench;

@@ -74,7 +74,7 @@ public static class CommunityApp
     private static void AddData(IServiceCollection services, IConfiguration configuration)
     {
         // The game's package reader and replay read the block table and the maps' content from the game's assembly.
-        Kiln.Resources.Register(typeof(Cragstep.Edition.LevelPackage).Assembly);
+        Kiln.Resources.Register(typeof(Cragstep.Edition.Sharing.LevelPackage).Assembly);
         services.Configure<CommunitySettings>(configuration.GetSection(CommunitySettings.Section));
         services.PostConfigure<CommunitySettings>(settings =>
         {

@@ -89,9 +89,9 @@ internal sealed record CommandLine
                     result = result with { FrameTimeFrames = frames };
                     break;
                 case "--open" when Value(args, ref i) is { } link:
-                    if (Cragstep.Edition.LevelLink.CodeOf(link) is not { } code)
+                    if (Cragstep.Edition.Sharing.LevelLink.CodeOf(link) is not { } code)
                     {
-                        error = $"'{link}' is not a level link: it looks like {Cragstep.Edition.LevelLink.Of("K7M2QX9P")}, or the 8-character code alone.";
+                        error = $"'{link}' is not a level link: it looks like {Cragstep.Edition.Sharing.LevelLink.Of("K7M2QX9P")}, or the 8-character code alone.";
                         return null;
                     }
 

@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
 using Kiln;
 using Kiln.Host;
 

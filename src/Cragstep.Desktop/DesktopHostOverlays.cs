@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;

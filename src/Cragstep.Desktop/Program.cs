@@ -1,6 +1,8 @@
 using Cragstep;
 using Cragstep.Desktop;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Sharing;
 using Cragstep.Scenes;
 using Kiln;
 using Kiln.Raylib;

@@ -1,7 +1,8 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
 using System.Text.Json;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Replay;
 
 // Replays every golden tape in a folder on its built-in level and holds each pose hash and official time against the
 // folder's golden.json, which the x64 tests keep. Prints one line per tape; exits 1 when any differs or fails to replay.

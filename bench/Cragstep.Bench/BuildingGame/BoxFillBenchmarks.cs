@@ -1,6 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Cragstep.Bench.Voxel;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
 using Cubeweave;
 using Kiln;
 

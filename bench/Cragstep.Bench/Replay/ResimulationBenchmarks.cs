@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Replay;
 using Kiln;
 
 namespace Cragstep.Bench.Replay;

@@ -1,5 +1,7 @@
 using BenchmarkDotNet.Attributes;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Play.Watching;
 using Kiln;
 
 namespace Cragstep.Bench.Replay;

@@ -110,7 +110,7 @@ public static class LevelEndpoints
         var level = await VisibleLevelAsync(code, store);
         long number = version is null ? level.LatestVersion : (await VersionOfAsync(level, version, store)).Version;
         byte[] package = await store.PackageAsync(level.Id, number) ?? throw VersionNotFound();
-        return Results.File(package, "application/octet-stream", $"{level.Code}-v{number.ToString(CultureInfo.InvariantCulture)}{Cragstep.Edition.LevelPackage.Extension}");
+        return Results.File(package, "application/octet-stream", $"{level.Code}-v{number.ToString(CultureInfo.InvariantCulture)}{Cragstep.Edition.Sharing.LevelPackage.Extension}");
     }
 
     // The preview travels inside the package; the list's cards want it alone, without the map.
@@ -119,7 +119,7 @@ public static class LevelEndpoints
         var level = await VisibleLevelAsync(code, store);
         long number = (await VersionOfAsync(level, version, store)).Version;
         byte[] package = await store.PackageAsync(level.Id, number) ?? throw VersionNotFound();
-        byte[] preview = Cragstep.Edition.LevelPackage.Read(package).Preview
+        byte[] preview = Cragstep.Edition.Sharing.LevelPackage.Read(package).Preview
             ?? throw ApiProblem.NotFound("preview_not_found", "This level version was shared without a preview.");
         return Results.File(preview, "image/jpeg");
     }
@@ -128,7 +128,7 @@ public static class LevelEndpoints
     {
         var request = await signed.ReadAsync(context);
         var level = await VisibleLevelAsync(code, store);
-        string reason = Cragstep.Edition.PackageManifest.Clean(JsonBody.Read<ReportRequest>(request.Body).Reason, MaxReasonLength + 1);
+        string reason = Cragstep.Edition.Sharing.PackageManifest.Clean(JsonBody.Read<ReportRequest>(request.Body).Reason, MaxReasonLength + 1);
         if (reason.Length is 0 or > MaxReasonLength)
         {
             throw ApiProblem.BadRequest("reason_invalid", $"Say what is wrong in 1 to {MaxReasonLength} characters.");

@@ -106,7 +106,7 @@ public sealed partial class CommunityStore
                 new { LevelId = levelId, Version = version });
         }
 
-        return stored is null ? null : await BytesAsync(stored, Cragstep.Edition.LevelPackage.MaxPackageBytes);
+        return stored is null ? null : await BytesAsync(stored, Cragstep.Edition.Sharing.LevelPackage.MaxPackageBytes);
     }
 
     /// <summary>Bytes kept in a column (rows from before the blob store) or under a blob key.</summary>

@@ -1,6 +1,7 @@
 using Cragstep.Community.Api;
 using Cragstep.Community.Data;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Sharing;
 
 namespace Cragstep.Community.Levels;
 

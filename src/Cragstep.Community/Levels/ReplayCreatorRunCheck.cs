@@ -1,5 +1,6 @@
 using Cragstep.Community.Api;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
 
 namespace Cragstep.Community.Levels;
 

@@ -1,5 +1,5 @@
 using Cragstep.Community.Api;
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Replay;
 
 namespace Cragstep.Community.Levels;
 

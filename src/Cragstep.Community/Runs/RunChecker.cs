@@ -1,6 +1,7 @@
 using System.Globalization;
 using Cragstep.Community.Data;
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
 
 namespace Cragstep.Community.Runs;
 

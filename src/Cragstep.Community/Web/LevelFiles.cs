@@ -15,7 +15,7 @@ public sealed class LevelFiles(CommunityStore store) : IDisposable
     private readonly MemoryCache _cache = new(new MemoryCacheOptions { SizeLimit = CacheBytes });
 
     // The package reader checks maps against the game's block table, which comes with the game's content.
-    static LevelFiles() => Kiln.Resources.Register(typeof(Cragstep.Edition.LevelPackage).Assembly);
+    static LevelFiles() => Kiln.Resources.Register(typeof(Cragstep.Edition.Sharing.LevelPackage).Assembly);
 
     /// <summary>What a stored version holds for the pages: its preview (null when shared without one) and the tags of both files.</summary>
     public sealed record VersionFiles(byte[]? Preview, EntityTagHeaderValue? PreviewTag, EntityTagHeaderValue PackageTag);
@@ -34,7 +34,7 @@ public sealed class LevelFiles(CommunityStore store) : IDisposable
         }
 
         // Stored packages were read with the game's reader when they came in; reading again only takes the preview out.
-        byte[]? preview = Cragstep.Edition.LevelPackage.Read(package).Preview;
+        byte[]? preview = Cragstep.Edition.Sharing.LevelPackage.Read(package).Preview;
         var files = new VersionFiles(preview, preview is null ? null : WebAssets.TagOf(preview), WebAssets.TagOf(package));
         _cache.Set((levelId, version), files, new MemoryCacheEntryOptions { Size = 256 + (preview?.Length ?? 0) });
         return files;

@@ -17,7 +17,7 @@ public sealed class WebAssets
 
     public WebAssets()
     {
-        Kiln.Resources.Register(typeof(Cragstep.Edition.LevelPackage).Assembly);
+        Kiln.Resources.Register(typeof(Cragstep.Edition.Sharing.LevelPackage).Assembly);
         string regular = Add("font.ttf", "font/ttf", GameContent(FontRegular));
         string bold = Add("font-bold.ttf", "font/ttf", GameContent(FontBold));
         Icon = Add("icon.svg", "image/svg+xml", OwnContent("Web/icon.svg"));

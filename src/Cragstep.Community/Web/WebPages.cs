@@ -188,7 +188,7 @@ public static class WebPages
         return Page<CreatorPage>(new CreatorView(head, player, count, [.. rows.Take(LevelEndpoints.DefaultLimit)], page.NextCursor, after == CommunityStore.PagePosition.First, records));
     }
 
-    public static string TimeText(long ms) => Cragstep.Edition.RunTime.Format(ms / 10);
+    public static string TimeText(long ms) => Cragstep.Edition.Play.RunTime.Format(ms / 10);
 
     private static async Task<LevelRow?> VisibleLevelAsync(string code, CommunityStore store)
     {

@@ -15,7 +15,7 @@ public static class WebPaths
 
     public static string Package(string code, long version) => $"/l/{code}/v/{Number(version)}/package";
 
-    public static string PackageFileName(string code, long version) => $"{code}-v{Number(version)}{Cragstep.Edition.LevelPackage.Extension}";
+    public static string PackageFileName(string code, long version) => $"{code}-v{Number(version)}{Cragstep.Edition.Sharing.LevelPackage.Extension}";
 
     public static string Creator(string name) => "/c/" + Uri.EscapeDataString(name);
 

@@ -1,5 +1,5 @@
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep;
 

@@ -102,7 +102,7 @@ public sealed class LevelsSceneController : Component
             ScrollToLastPlayed();
         }
 
-        if (WatchVideoPanelController is { SceneObject.ActiveSelf: true } || Edition.SettingsScreen.IsOpen || (LoadingText?.SceneObject.ActiveSelf ?? false))
+        if (WatchVideoPanelController is { SceneObject.ActiveSelf: true } || Edition.Menus.SettingsScreen.IsOpen || (LoadingText?.SceneObject.ActiveSelf ?? false))
         {
             return;
         }

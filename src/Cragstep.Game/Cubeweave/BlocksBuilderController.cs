@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
 using Kiln;
 using Kiln.Physics;
 using Kiln.Rendering;

@@ -249,7 +249,7 @@ public class HuaweiManager : Component
 
     public void Logout()
     {
-        Cragstep.Edition.StoredData.ForgetAll();
+        Cragstep.Edition.Files.StoredData.ForgetAll();
         QuorvoAdapter.Logout();
     }
 

@@ -4,7 +4,9 @@ using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Scenes;
 

@@ -3,7 +3,9 @@ using Cragstep.BuildingGame;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Player;
 
 namespace Cragstep.Scenes;
 

@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Player;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;

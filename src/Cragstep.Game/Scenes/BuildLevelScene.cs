@@ -1,6 +1,10 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Player;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
@@ -46,7 +50,7 @@ public sealed partial class BuildLevelScene : ISceneDefinition
             g.Figure = GhostFigure.CreateBody();
             g.Label = GhostFigure.CreateLabel(LevelScene.GhostLabelSortOrder);
         });
-        controllerObject.AddComponent<Cragstep.Edition.BuilderRuns>();
+        controllerObject.AddComponent<Cragstep.Edition.Play.BuilderRuns>();
         var controller = controllerObject.AddComponent<BuildLevelContoller>(c =>
         {
             c.RootCanvas = rootCanvas;

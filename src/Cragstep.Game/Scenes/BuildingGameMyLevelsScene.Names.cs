@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;

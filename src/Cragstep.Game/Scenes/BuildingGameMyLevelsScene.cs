@@ -1,4 +1,7 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Sharing;
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Kiln;

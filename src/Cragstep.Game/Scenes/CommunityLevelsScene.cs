@@ -2,7 +2,10 @@ using System.Numerics;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Sharing;
 
 namespace Cragstep.Scenes;
 

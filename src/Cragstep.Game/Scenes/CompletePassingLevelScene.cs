@@ -1,6 +1,7 @@
 using System.Numerics;
 using Kiln.Rendering;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Scenes;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Sharing;
 using Cragstep.Scenes.Checks;
 using Kiln;
 
@@ -51,7 +52,7 @@ public static class GameScenes
                 LinkInbox.Create();
 
                 // Each engine gets the player's settings with its first scene; later changes reach it as they are made.
-                Edition.SettingsApplier.ApplyToCurrent();
+                Edition.Menus.SettingsApplier.ApplyToCurrent();
             });
         }
     }

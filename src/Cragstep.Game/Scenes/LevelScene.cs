@@ -1,5 +1,12 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Watching;
+using Cragstep.Edition.Player;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Audio;

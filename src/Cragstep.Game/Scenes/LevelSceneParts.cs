@@ -23,6 +23,6 @@ public static class LevelSceneParts
         controllerObject.AddComponent<VoxelLoader>();
         controllerObject.AddComponent<CollisionDetector>();
         controllerObject.AddComponent<PlayerTeleportationController>();
-        controllerObject.AddComponent<Cragstep.Edition.CheckpointRespawn>();
+        controllerObject.AddComponent<Cragstep.Edition.Play.CheckpointRespawn>();
     }
 }

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
 using Kiln.Rendering;
 using Kiln.UI;
 

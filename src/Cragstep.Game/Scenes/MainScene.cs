@@ -1,4 +1,6 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
 using System.Numerics;
 using Cubeweave;
 using Kiln;

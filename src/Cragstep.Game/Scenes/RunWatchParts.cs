@@ -1,5 +1,9 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Watching;
+using Cragstep.Edition.Player;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;

@@ -1,5 +1,7 @@
 using Kiln;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Scenes;
 

@@ -1,4 +1,8 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Play.Watching;
 using Kiln;
 using Kiln.UI;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Player;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Input;

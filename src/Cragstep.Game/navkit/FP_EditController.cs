@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
 using Cubeweave;
 using Kiln;
 using Kiln.Physics;

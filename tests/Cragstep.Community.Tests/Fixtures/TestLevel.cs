@@ -1,4 +1,6 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Sharing;
 using Cubeweave;
 using navkit;
 

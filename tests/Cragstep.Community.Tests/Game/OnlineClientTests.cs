@@ -1,6 +1,6 @@
 using System.Text;
 using Cragstep.Community.Tests.Fixtures;
-using Cragstep.Edition;
+using Cragstep.Edition.Online;
 using Cragstep.Game.Tests.Level;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;

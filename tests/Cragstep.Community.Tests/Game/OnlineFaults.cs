@@ -3,7 +3,7 @@ using System.Net.Sockets;
 using System.Text;
 using Cragstep.Community.Tests.Fixtures;
 using Cragstep.Game.Tests.Edition.Sharing;
-using Cragstep.Edition;
+using Cragstep.Edition.Online;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
@@ -108,7 +108,7 @@ public sealed class OnlineFaults
             return Results.Text(OneLevel, "application/json");
         }));
         using var game = new OnlineGame(slow.Address);
-        Online.RequestTimeout = TimeSpan.FromMilliseconds(500);
+        CommunityConnection.RequestTimeout = TimeSpan.FromMilliseconds(500);
         game.OpenOnline();
         game.WaitForList();
         Assert.Equal($"The community server at {slow.Address.ToString().TrimEnd('/')} did not answer in time.", game.List.StatusText!.Text);
@@ -168,7 +168,7 @@ public sealed class OnlineFaults
     [Fact]
     public async Task A_wrong_preview_stays_off_the_card_and_a_hostile_package_is_refused_and_not_kept()
     {
-        byte[] hostilePackage = SharingFixture.Zip(("../../outside.txt", "x"u8.ToArray()), (Cragstep.Edition.LevelPackage.ManifestEntry, "{}"u8.ToArray()));
+        byte[] hostilePackage = SharingFixture.Zip(("../../outside.txt", "x"u8.ToArray()), (Cragstep.Edition.Sharing.LevelPackage.ManifestEntry, "{}"u8.ToArray()));
         await using var hostile = await StandIn.StartAsync(app =>
         {
             app.MapGet("/v1/levels", () => Results.Text(OneLevel, "application/json"));

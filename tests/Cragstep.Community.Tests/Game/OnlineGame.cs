@@ -1,4 +1,6 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Play;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;

@@ -1,6 +1,8 @@
 using Cragstep.Community.Data;
 using Cragstep.Community.Tests.Fixtures;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Play.Watching;
 using Cragstep.Game.Tests.Edition.Watching;
 using Cragstep.Level;
 using Cragstep.Scenes;
@@ -111,10 +113,10 @@ public sealed class OnlinePlayTests(PostgresServer postgres)
 
             long record = board.Entries[0].TimeMs;
             OnlineGame.Click(board.RaceRecordButton);
-            game.Wait("the level starts again with the record's ghost", () => Kiln.Scenes.ActiveName == LevelScene.SceneName && Online.Current?.Race is not null && s.Find<LevelController>().State == LevelUiState.GamePlay);
+            game.Wait("the level starts again with the record's ghost", () => Kiln.Scenes.ActiveName == LevelScene.SceneName && CommunityConnection.Current?.Race is not null && s.Find<LevelController>().State == LevelUiState.GamePlay);
             s.Frames(5);
-            Assert.Equal(record / 10, Online.Current!.Race!.Centiseconds);
-            Assert.Equal("Bea", Online.Current.RaceName);
+            Assert.Equal(record / 10, CommunityConnection.Current!.Race!.Centiseconds);
+            Assert.Equal("Bea", CommunityConnection.Current.RaceName);
 
             s.Check("the device key never reached the service's log, and only its public part left", () =>
             {
@@ -201,17 +203,17 @@ public sealed class OnlinePlayTests(PostgresServer postgres)
             var run = new QueuedRun { Code = code, Version = 1, TimeMs = replay.OfficialMilliseconds!.Value, PoseHash = replay.PoseHash, Tape = tape, FinishedUtc = DateTime.UtcNow };
             RunQueue.Add(run, DateTime.UtcNow);
 
-            Assert.Equal(0, await Online.FlushQueueAsync(Online.Client, "Bea", DateTime.UtcNow, CancellationToken.None));
+            Assert.Equal(0, await CommunityConnection.FlushQueueAsync(CommunityConnection.Client, "Bea", DateTime.UtcNow, CancellationToken.None));
             Assert.Equal(1, RunQueue.Count);
 
             GameSettings.CommunityServer.Value = service.Http.BaseAddress!.ToString();
-            Assert.Equal(1, await Online.FlushQueueAsync(Online.Client, "Bea", DateTime.UtcNow, CancellationToken.None));
+            Assert.Equal(1, await CommunityConnection.FlushQueueAsync(CommunityConnection.Client, "Bea", DateTime.UtcNow, CancellationToken.None));
             Assert.Equal(0, RunQueue.Count);
-            var rank = await Online.Client.RankAsync(code, 1, "keyboard", "Bea", CancellationToken.None);
+            var rank = await CommunityConnection.Client.RankAsync(code, 1, "keyboard", "Bea", CancellationToken.None);
             for (int i = 0; i < 200 && rank is null; i++)
             {
                 await Task.Delay(50);
-                rank = await Online.Client.RankAsync(code, 1, "keyboard", "Bea", CancellationToken.None);
+                rank = await CommunityConnection.Client.RankAsync(code, 1, "keyboard", "Bea", CancellationToken.None);
             }
 
             Assert.Equal(1, rank!.Entry!.Rank);

@@ -2,7 +2,10 @@ using System.Text.Json;
 using Cragstep.BuildingGame;
 using Cragstep.Community.Data;
 using Cragstep.Community.Tests.Fixtures;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
 using Cragstep.Game.Tests.Edition.Sharing;
 using Kiln;
 using Kiln.Storage;
@@ -141,7 +144,7 @@ public sealed class PublishTests(PostgresServer postgres)
                 Assert.Equal(code, Clipboard.LastText);
                 Assert.Equal("There is no clipboard here: write the code down.", form.CopiedText!.Text);
 
-                var online = await Online.Client.LevelAsync(code, CancellationToken.None);
+                var online = await CommunityConnection.Client.LevelAsync(code, CancellationToken.None);
                 Assert.Equal(("Lava Run", "Mind the gap", Maker, 1), (online.Name, online.Description, online.Creator, online.Version));
                 Assert.Equal(first.Replay(first.Tape()).OfficialMilliseconds, online.CreatorTimeMs);
                 OnlineGame.Click(form.DoneButton);
@@ -214,12 +217,12 @@ public sealed class PublishTests(PostgresServer postgres)
                     Assert.Equal(2, PublishedLevel.Load(level)!.Version);
                 });
 
-                var online = await Online.Client.LevelAsync(code, CancellationToken.None);
+                var online = await CommunityConnection.Client.LevelAsync(code, CancellationToken.None);
                 Assert.Equal(2, online.Version);
                 Assert.Equal(edit.Replay(edit.Tape()).OfficialMilliseconds, online.CreatorTimeMs);
-                var oldBoard = await Online.Client.TopAsync(code, 1, "keyboard", 10, CancellationToken.None);
+                var oldBoard = await CommunityConnection.Client.TopAsync(code, 1, "keyboard", 10, CancellationToken.None);
                 Assert.Equal(["Bea"], oldBoard.Entries.Select(e => e.Player));
-                Assert.Empty((await Online.Client.TopAsync(code, 2, "keyboard", 10, CancellationToken.None)).Entries);
+                Assert.Empty((await CommunityConnection.Client.TopAsync(code, 2, "keyboard", 10, CancellationToken.None)).Entries);
             }
         }
         finally
@@ -282,13 +285,13 @@ public sealed class PublishTests(PostgresServer postgres)
                 Assert.False(File.Exists(StoredFile(level)));
                 Assert.Equal("", KeyValueStore.GetString(BuildingGameMyLevelsSceneController.LastNickNameKey));
             });
-            Assert.Empty((await Online.Client.BrowseAsync("newest", null, null, 10, CancellationToken.None)).Levels);
+            Assert.Empty((await CommunityConnection.Client.BrowseAsync("newest", null, null, 10, CancellationToken.None)).Levels);
 
             maker.Script.Step("another name", () => form.YourNameInputField!.Text = "Ada Builds");
             OnlineGame.Click(form.UploadButton);
             WaitForUpload(maker, screen);
             Assert.True(form.AnswerPanel!.ActiveInHierarchy);
-            Assert.Equal("Ada Builds", (await Online.Client.LevelAsync(form.CodeText!.Text, CancellationToken.None)).Creator);
+            Assert.Equal("Ada Builds", (await CommunityConnection.Client.LevelAsync(form.CodeText!.Text, CancellationToken.None)).Creator);
 
             // A device keeps the name it claimed first: a later upload under another says whose name it went under.
             OnlineGame.Click(form.DoneButton);

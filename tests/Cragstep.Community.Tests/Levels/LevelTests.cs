@@ -1,7 +1,8 @@
 using System.Net;
 using Cragstep.Community.Data;
 using Cragstep.Community.Tests.Fixtures;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 

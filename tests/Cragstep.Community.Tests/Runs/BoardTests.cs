@@ -2,7 +2,9 @@ using System.Net;
 using Cragstep.Community.Data;
 using Cragstep.Community.Runs;
 using Cragstep.Community.Tests.Fixtures;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
 using Dapper;
 using Microsoft.Extensions.DependencyInjection;
 

@@ -3,7 +3,8 @@ using System.Net;
 using Cragstep.Community.Data;
 using Cragstep.Community.Tests.Fixtures;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Sharing;
 using Kiln.Rendering;
 using OpenQA.Selenium;
 

@@ -2,7 +2,7 @@ using Cragstep.Scenes;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
 
 namespace Cragstep.Game.Tests.App;
 

@@ -2,7 +2,7 @@ using Kiln;
 using Kiln.Host;
 using Kiln.Storage;
 using Lumenwick.Components.Ads;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
 
 namespace Cragstep.Game.Tests.App;
 

@@ -89,7 +89,7 @@ public sealed class BuilderStateTests : IDisposable
     [Fact]
     public void One_outlined_crosshair_marks_the_centre_while_playing_in_either_mode_and_none_while_paused()
     {
-        var hud = SceneObject.FindComponents<Cragstep.Edition.Crosshair>().Single();
+        var hud = SceneObject.FindComponents<Cragstep.Edition.Player.Crosshair>().Single();
         _scene.Settle();
         Assert.Equal((true, false), Marks(hud));
 
@@ -105,7 +105,7 @@ public sealed class BuilderStateTests : IDisposable
     }
 
     // (the building crosshair shows, the test-run crosshair shows)
-    private (bool Building, bool TestRun) Marks(Cragstep.Edition.Crosshair hud) =>
+    private (bool Building, bool TestRun) Marks(Cragstep.Edition.Player.Crosshair hud) =>
         (BuilderScene.Shown(_scene.Canvas.CrossImage), BuilderScene.Shown(hud.Mark));
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Input;
 using Cragstep.TestSupport;
 using Cragstep.Game.Tests.Cubeweave;
 using Cubeweave;

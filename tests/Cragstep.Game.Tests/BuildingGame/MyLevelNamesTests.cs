@@ -193,7 +193,7 @@ public sealed partial class MyLevelsScreenTests
         Assert.Equal([9, 8, 7], File.ReadAllBytes(BuildingLevelUtils.GetSpriteFile(copy)));
 
         // Records and ghosts are kept by the map's file name: the copy has none of the original's.
-        Assert.Null(Cragstep.Edition.RecordBook.Find(Cragstep.Edition.RecordShelf.MyLevels, copy.LevelFileName!));
+        Assert.Null(Cragstep.Edition.Play.RecordBook.Find(Cragstep.Edition.Play.RecordShelf.MyLevels, copy.LevelFileName!));
     }
 
     [Fact]

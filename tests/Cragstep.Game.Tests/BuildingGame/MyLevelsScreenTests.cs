@@ -280,7 +280,7 @@ public sealed partial class MyLevelsScreenTests : IDisposable
         Assert.Equal(("", "", "", ""), (form.YourNameInputField.Text, form.LevelNameInputField.Text, form.ShortDescriptionInputField!.Text, form.NoticeText.Text));
         Assert.True(_screen.CreateLevelButton!.SceneObject.ActiveInHierarchy);
 
-        Cragstep.Edition.GameSettings.CommunityServer.Value = "";
+        Cragstep.Edition.Menus.GameSettings.CommunityServer.Value = "";
         BuilderScene.Click(items["My level 1"].Button);
         Assert.False(actions.UploadToServerButton.SceneObject.ActiveSelf, "Without a community server there is nowhere to upload to.");
     }

@@ -1,5 +1,5 @@
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Online;
 using Kiln;
 
 namespace Cragstep.Game.Tests.BuildingGame;

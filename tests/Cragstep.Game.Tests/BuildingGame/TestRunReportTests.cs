@@ -1,6 +1,8 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Play;
 using Cragstep.Game.Tests.Edition.Checkpoints;
 using Cragstep.Game.Tests.Edition.Records;
 using Cragstep.Game.Tests.Level;

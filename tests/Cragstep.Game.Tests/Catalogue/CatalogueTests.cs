@@ -1,6 +1,6 @@
 using Cragstep.Scenes;
 using Kiln;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Game.Tests.Catalogue;
 

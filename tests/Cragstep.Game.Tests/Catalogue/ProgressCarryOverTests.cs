@@ -1,5 +1,5 @@
 using System.Globalization;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
 using Kiln.Storage;

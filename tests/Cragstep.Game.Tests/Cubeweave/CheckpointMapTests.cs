@@ -82,7 +82,7 @@ public sealed class CheckpointMapTests
             CheckpointBlocks = Cragstep.BuildingGame.BuildingLevelUtils.GetBlocks(world.Terrain, ChunkType.Checkpoint),
             StartPositionInfo = start,
         };
-        Assert.Equal(map.ToJson().Length, Cragstep.Edition.LevelLimits.TextLength(world.Terrain, start));
+        Assert.Equal(map.ToJson().Length, Cragstep.Edition.Builder.LevelLimits.TextLength(world.Terrain, start));
     }
 
     [Fact]

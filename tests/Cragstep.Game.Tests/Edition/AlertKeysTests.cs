@@ -1,5 +1,6 @@
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Menus;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;

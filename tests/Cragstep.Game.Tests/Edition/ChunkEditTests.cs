@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
 using Cragstep.Game.Tests.Cubeweave;
 using Cubeweave;
 

@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
 using Cubeweave;
 using Kiln.Rendering;
 

@@ -1,4 +1,5 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Input;
 using Kiln;
 using Kiln.Input;
 using Kiln.Storage;

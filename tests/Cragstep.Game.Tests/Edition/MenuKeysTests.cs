@@ -1,5 +1,5 @@
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
 using Kiln;

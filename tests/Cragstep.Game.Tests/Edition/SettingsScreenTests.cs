@@ -1,5 +1,8 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
 using Kiln;
 using Kiln.Input;
 using Kiln.Storage;

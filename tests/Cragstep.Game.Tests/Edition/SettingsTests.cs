@@ -1,4 +1,7 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Player;
 using Cragstep.Scenes;
 using Kiln;
 using Kiln.Audio;

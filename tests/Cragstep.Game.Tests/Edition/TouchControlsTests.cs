@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Input;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Level;
 using Kiln;

@@ -23,19 +23,27 @@ public sealed partial class NamespaceLayoutTests
         ["Global"] = "",
         ["Scenes"] = "Cragstep.Scenes",
         ["Scenes/Checks"] = "Cragstep.Scenes.Checks",
+        ["Edition/Builder"] = "Cragstep.Edition.Builder",
+        ["Edition/Files"] = "Cragstep.Edition.Files",
+        ["Edition/Host"] = "Cragstep.Edition.Host",
+        ["Edition/Input"] = "Cragstep.Edition.Input",
+        ["Edition/Look"] = "Cragstep.Edition.Look",
+        ["Edition/Menus"] = "Cragstep.Edition.Menus",
+        ["Edition/Online"] = "Cragstep.Edition.Online",
+        ["Edition/Play"] = "Cragstep.Edition.Play",
+        ["Edition/Play/Ghosts"] = "Cragstep.Edition.Play.Ghosts",
+        ["Edition/Play/Replay"] = "Cragstep.Edition.Play.Replay",
+        ["Edition/Play/Watching"] = "Cragstep.Edition.Play.Watching",
+        ["Edition/Player"] = "Cragstep.Edition.Player",
+        ["Edition/Sharing"] = "Cragstep.Edition.Sharing",
     };
-
-    /// <summary>Everything the desktop edition adds shares one namespace, whatever its concern folder.</summary>
-    private const string EditionFolder = "Edition";
-
-    private const string EditionNamespace = "Cragstep.Edition";
 
     [Fact]
     public void Every_game_source_file_declares_the_namespace_of_its_folder()
     {
         string root = Path.Combine(RepositoryRoot(), "src", "Cragstep.Game");
         var wrong = new List<string>();
-        int seen = 0;
+        var filesIn = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (string file in Directory.EnumerateFiles(root, "*.cs", SearchOption.AllDirectories))
         {
             string relative = Path.GetRelativePath(root, file).Replace('\\', '/');
@@ -44,8 +52,8 @@ public sealed partial class NamespaceLayoutTests
                 continue;
             }
 
-            seen++;
             string folder = Path.GetDirectoryName(relative)!.Replace('\\', '/');
+            filesIn[folder] = filesIn.GetValueOrDefault(folder) + 1;
             string? expected = Expected(folder);
             if (expected is null)
             {
@@ -61,18 +69,33 @@ public sealed partial class NamespaceLayoutTests
             }
         }
 
-        Assert.True(seen > 0, $"No sources found under {root}.");
+        Assert.True(filesIn.Count > 0, $"No sources found under {root}.");
+        foreach (string folder in Folders.Keys.Where(f => !filesIn.ContainsKey(f)))
+        {
+            wrong.Add($"{folder}: in the layout table but holds no source file; take it off the table");
+        }
+
+        // An edition folder groups what one part of the game gains; a folder of one file groups nothing.
+        foreach (var (folder, count) in filesIn.Where(f => f.Key.StartsWith(EditionFolder + "/", StringComparison.Ordinal) && f.Value < 2))
+        {
+            wrong.Add($"{folder}: an edition folder of {count} file; put it with the part of the game it extends");
+        }
+
         Assert.True(wrong.Count == 0, string.Join(Environment.NewLine, wrong));
     }
 
+    /// <summary>What the desktop edition adds, one folder (and namespace) per part of the game it extends.</summary>
+    private const string EditionFolder = "Edition";
+
     [Theory]
     [InlineData("Cragstep/Level", "Cragstep.Level")]
-    [InlineData("Edition", EditionNamespace)]
-    [InlineData("Edition/Input", EditionNamespace)]
+    [InlineData("Edition/Play/Ghosts", "Cragstep.Edition.Play.Ghosts")]
+    [InlineData("Edition", null)]
+    [InlineData("Edition/Building", null)]
     [InlineData("Global", "")]
     [InlineData("Cubeweave/Stray", null)]
     [InlineData("", null)]
-    public void The_table_maps_folders_exactly_and_edition_as_a_whole(string folder, string? expected) =>
+    public void The_table_maps_each_folder_exactly_and_no_other(string folder, string? expected) =>
         Assert.Equal(expected, Expected(folder));
 
     [Fact]
@@ -90,15 +113,7 @@ public sealed partial class NamespaceLayoutTests
         Assert.Contains(GameScenes.Product, s => s.Name == GameScenes.StartScene);
     }
 
-    private static string? Expected(string folder)
-    {
-        if (folder == EditionFolder || folder.StartsWith(EditionFolder + "/", StringComparison.Ordinal))
-        {
-            return EditionNamespace;
-        }
-
-        return Folders.TryGetValue(folder, out string? ns) ? ns : null;
-    }
+    private static string? Expected(string folder) => Folders.TryGetValue(folder, out string? ns) ? ns : null;
 
     internal static string RepositoryRoot()
     {

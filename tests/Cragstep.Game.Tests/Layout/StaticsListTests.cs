@@ -13,7 +13,7 @@ public sealed class StaticsListTests
         var game = typeof(StringsManager).Assembly;
         RuntimeHelpers.RunModuleConstructor(game.ManifestModule.ModuleHandle);
 
-        var problems = SettableStatics.Problems(game, Statics.Listed, "the list in src/Cragstep.Game/Edition/GameStatics.cs");
+        var problems = SettableStatics.Problems(game, Statics.Listed, "the list in src/Cragstep.Game/Edition/Host/GameStatics.cs");
         Assert.True(problems.Count == 0, string.Join(Environment.NewLine, problems));
     }
 }

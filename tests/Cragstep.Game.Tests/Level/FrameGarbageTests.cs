@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 using Cubeweave;
 
 namespace Cragstep.Game.Tests.Level;
@@ -61,7 +61,7 @@ public sealed class FrameGarbageTests
                 && !terrain.chunks.Values.Any(c => c.dirty && c.visible),
             "the level's chunks to settle");
 
-        var levelGhost = play.Controller.GetComponent<Cragstep.Edition.LevelGhost>()!;
+        var levelGhost = play.Controller.GetComponent<Cragstep.Edition.Play.Ghosts.LevelGhost>()!;
         int recorded = levelGhost.Recorder.Count;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -80,20 +80,20 @@ public sealed class FrameGarbageTests
     private static void FollowAGhost(PlayScene play)
     {
         var level = play.Controller.LevelInfo!;
-        string fingerprint = Cragstep.Edition.MapFingerprint.Of(level.File!);
+        string fingerprint = Cragstep.Edition.Play.MapFingerprint.Of(level.File!);
         var start = play.Player.Transform;
         var ahead = start.TransformDirection(Vector3.UnitZ);
-        var run = new Cragstep.Edition.GhostRun
+        var run = new Cragstep.Edition.Play.Ghosts.GhostRun
         {
             Fingerprint = fingerprint,
             GameVersion = Kiln.Application.Version,
             FixedStep = Kiln.GameTime.FixedDeltaTime,
             Centiseconds = 6000,
-            Poses = [.. Enumerable.Range(0, 3000).Select(i => new Cragstep.Edition.GhostPose(start.Position + (ahead * (3f + (i * 0.002f))), start.EulerAngles.Y))],
+            Poses = [.. Enumerable.Range(0, 3000).Select(i => new Cragstep.Edition.Play.Ghosts.GhostPose(start.Position + (ahead * (3f + (i * 0.002f))), start.EulerAngles.Y))],
         };
-        var record = Cragstep.Edition.RecordBook.Open(Cragstep.Edition.RecordShelf.BuiltIn, level.Id, fingerprint);
+        var record = Cragstep.Edition.Play.RecordBook.Open(Cragstep.Edition.Play.RecordShelf.BuiltIn, level.Id, fingerprint);
         record.Complete(6000);
-        Assert.True(Cragstep.Edition.GhostShelf.Save(Cragstep.Edition.RecordShelf.BuiltIn, level.Id, run));
-        play.Controller.GetComponent<Cragstep.Edition.LevelGhost>()!.Load(Cragstep.Edition.RecordShelf.BuiltIn, level.Id, fingerprint, record.Best!.Centiseconds);
+        Assert.True(Cragstep.Edition.Play.Ghosts.GhostShelf.Save(Cragstep.Edition.Play.RecordShelf.BuiltIn, level.Id, run));
+        play.Controller.GetComponent<Cragstep.Edition.Play.Ghosts.LevelGhost>()!.Load(Cragstep.Edition.Play.RecordShelf.BuiltIn, level.Id, fingerprint, record.Best!.Centiseconds);
     }
 }

@@ -3,7 +3,8 @@ using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln.Host;
 using Kiln.Storage;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Input;
 
 namespace Cragstep.Game.Tests.Level;
 

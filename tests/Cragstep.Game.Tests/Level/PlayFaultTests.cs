@@ -1,5 +1,5 @@
 using System.Text.Json.Nodes;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
 using Cragstep.Level;
 using Cragstep.TestSupport;
 using Kiln;

@@ -4,7 +4,7 @@ using Cragstep.Scenes;
 using Kiln;
 using Kiln.Input;
 using navkit;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Game.Tests.Level;
 
@@ -48,7 +48,7 @@ internal sealed class PlayScene : IDisposable
 
     public Kiln.Audio.AudioSource Audio => Controller.GetComponent<Kiln.Audio.AudioSource>()!;
 
-    public Cragstep.Edition.LevelRuns Runs => Controller.GetComponent<Cragstep.Edition.LevelRuns>()!;
+    public Cragstep.Edition.Play.LevelRuns Runs => Controller.GetComponent<Cragstep.Edition.Play.LevelRuns>()!;
 
     /// <summary>Waits for the load to end, by which time the cover has faded and the screen takes taps.</summary>
     public PlayScene Loaded()

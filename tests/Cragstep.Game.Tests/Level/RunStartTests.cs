@@ -1,6 +1,6 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Player;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Cubeweave;
 using Cragstep.Level;

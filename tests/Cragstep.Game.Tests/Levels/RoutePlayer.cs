@@ -24,7 +24,7 @@ internal sealed class RoutePlayer : IDisposable
     private readonly FP_Controller _controller;
     private float _time, _groundedFor;
 
-    public RoutePlayer(string mapResource, float frameDelta, Cragstep.Edition.StepFeel feel = default)
+    public RoutePlayer(string mapResource, float frameDelta, Cragstep.Edition.Player.StepFeel feel = default)
     {
         _map = BuiltInContent.Map(mapResource);
         var start = _map.Start!.Value;

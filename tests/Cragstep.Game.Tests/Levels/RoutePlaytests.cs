@@ -23,7 +23,7 @@ public class RoutePlaytests
     public void The_route_beats_its_level_through_the_real_movement(string id, int fps, bool crispKeys)
     {
         var entry = BuiltInContent.Catalogue().Levels.Single(l => l.Id == id);
-        using var player = new RoutePlayer(entry.Map!, 1f / fps, new Cragstep.Edition.StepFeel(crispKeys, HoldToJump: false));
+        using var player = new RoutePlayer(entry.Map!, 1f / fps, new Cragstep.Edition.Player.StepFeel(crispKeys, HoldToJump: false));
         Assert.Equal("finished", player.Play(BuiltInContent.Route(entry.Route)));
     }
 

@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
 using Kiln.Input;

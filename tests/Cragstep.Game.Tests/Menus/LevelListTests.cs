@@ -4,7 +4,8 @@ using Cragstep.Scenes;
 using Kiln.Host;
 using Kiln.Rendering;
 using Kiln.Storage;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Game.Tests.Menus;
 

@@ -4,7 +4,7 @@ using Cragstep.Scenes;
 using Kiln;
 using Kiln.Storage;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Game.Tests.Menus;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Menus;
 using Cragstep.Game.Tests.Level;
 using Kiln.Input;
 using Kiln.Storage;

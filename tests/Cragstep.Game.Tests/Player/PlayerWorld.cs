@@ -5,7 +5,7 @@ using Kiln.Audio;
 using Kiln.Input;
 using Kiln.UI;
 using Cragstep.Game.Tests.Cubeweave;
-using Cragstep.Edition;
+using Cragstep.Edition.Player;
 
 namespace Cragstep.Game.Tests.Player;
 

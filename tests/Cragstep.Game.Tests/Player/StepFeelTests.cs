@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Player;
 using Kiln.Input;
 
 namespace Cragstep.Game.Tests.Player;

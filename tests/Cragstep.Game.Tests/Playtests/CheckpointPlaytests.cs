@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 

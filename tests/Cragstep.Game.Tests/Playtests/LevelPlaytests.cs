@@ -1,5 +1,5 @@
 using Cragstep.Game.Tests.Level;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 
 namespace Cragstep.Game.Tests.Playtests;
 

@@ -3,7 +3,7 @@ using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
-using Cragstep.Edition;
+using Cragstep.Edition.Input;
 using navkit;
 
 namespace Cragstep.Game.Tests.Playtests;

@@ -96,8 +96,8 @@ public sealed class CameraLookTests
     public void The_mouse_pitch_setting_sets_how_far_the_view_goes(float setting, float limit)
     {
         using var world = World();
-        Cragstep.Edition.GameSettings.PitchLimit.Value = setting;
-        Cragstep.Edition.GameSettings.Changed(Cragstep.Edition.GameSettings.PitchLimit);
+        Cragstep.Edition.Menus.GameSettings.PitchLimit.Value = setting;
+        Cragstep.Edition.Menus.GameSettings.Changed(Cragstep.Edition.Menus.GameSettings.PitchLimit);
         world.Land();
         world.Input.PointerDelta = new Vector2(0f, -2000f);
         world.Step();
@@ -114,8 +114,8 @@ public sealed class CameraLookTests
         foreach (bool smoothing in new[] { false, true })
         {
             using var world = World(frameDelta: 1f / fps);
-            Cragstep.Edition.GameSettings.LookSmoothing.Value = smoothing;
-            Cragstep.Edition.GameSettings.Changed(Cragstep.Edition.GameSettings.LookSmoothing);
+            Cragstep.Edition.Menus.GameSettings.LookSmoothing.Value = smoothing;
+            Cragstep.Edition.Menus.GameSettings.Changed(Cragstep.Edition.Menus.GameSettings.LookSmoothing);
             world.Land();
             world.Step();
             world.Input.PointerDelta = new Vector2(50f, 0f);

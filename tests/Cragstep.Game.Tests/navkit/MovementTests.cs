@@ -13,7 +13,7 @@ public sealed class MovementTests
     /// <summary>A long strip of floor ahead of the start, along +z.</summary>
     private static void Runway(VoxelTerrain t) => PlayerWorld.Box(t, new Vector3(-6, 0, -6), new Vector3(6, 1, 120), PlayerWorld.Grass);
 
-    private static PlayerWorld Standing(bool touch, Action<VoxelTerrain>? blocks = null, Action<Cragstep.Edition.PlayerRig>? tune = null, float startY = PlayerWorld.StandingY)
+    private static PlayerWorld Standing(bool touch, Action<VoxelTerrain>? blocks = null, Action<Cragstep.Edition.Player.PlayerRig>? tune = null, float startY = PlayerWorld.StandingY)
     {
         var world = new PlayerWorld(blocks ?? Runway, Start with { Y = startY }, touch, tune: tune);
         world.Land();

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Player;
 using Cragstep.Tools.LevelGen.World;
 using Kiln;
 using navkit;

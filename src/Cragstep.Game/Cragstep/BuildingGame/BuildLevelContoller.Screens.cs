@@ -1,10 +1,10 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
 using Kiln;
 using Kiln.Physics;
 using Kiln.UI;
 using navkit;
-using static Cragstep.Edition.StatePanels;
+using static Cragstep.Edition.Menus.StatePanels;
 
 namespace Cragstep.BuildingGame;
 

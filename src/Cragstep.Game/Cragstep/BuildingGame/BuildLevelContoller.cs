@@ -1,4 +1,7 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Builder;
+using Cragstep.Edition.Files;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Player;
 using Cubeweave;
 using Kiln;
 using Kiln.Storage;
@@ -202,7 +205,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _checkpoints?.Clear();
         _teleport?.TeleportToStart();
         _cameraLook?.Reset();
-        GetComponent<Cragstep.Edition.BuilderRuns>()?.AtStart();
+        GetComponent<Cragstep.Edition.Play.BuilderRuns>()?.AtStart();
     }
 
     public void CheckPlayerControllersStates()

@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
 using Kiln;
 using Kiln.Storage;
 using Kiln.UI;

@@ -1,6 +1,9 @@
 using System.Globalization;
 using System.Text.RegularExpressions;
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Sharing;
 using Kiln;
 using Kiln.Storage;
 using Kiln.UI;
@@ -69,8 +72,8 @@ public sealed partial class BuildingGameMyLevelsSceneController
         form.AnswerPanel?.SetActive(false);
         form.LevelUploadingPanel?.SetActive(IsUploading);
 
-        var published = PublishedLevel.For(level, Online.Server);
-        SetText(form.YourNameInputField, KeyValueStore.GetString(LastNickNameKey, "") is { Length: > 0 } remembered ? remembered : Online.PlayerName ?? "");
+        var published = PublishedLevel.For(level, CommunityConnection.Server);
+        SetText(form.YourNameInputField, KeyValueStore.GetString(LastNickNameKey, "") is { Length: > 0 } remembered ? remembered : CommunityConnection.PlayerName ?? "");
         SetText(form.LevelNameInputField, published?.LevelName ?? MyLevelNames.Clean(level.Name) ?? "");
         SetText(form.ShortDescriptionInputField, published?.Description ?? "");
         var strings = StringsManager.Instance();
@@ -126,7 +129,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
             return;
         }
 
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         string? code = PublishedLevel.For(level, client.Server)?.Code;
         var sent = new SendProgress();
         _sent = sent;
@@ -142,7 +145,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
     // is online already, a new level when it is not (or no longer) there.
     private static async Task<OnlineLevel> SendAsync(CommunityClient client, string nickname, string? code, byte[] package, byte[] tape, SendProgress sent, CancellationToken cancel)
     {
-        await Online.JoinAsync(client, nickname, cancel).ConfigureAwait(false);
+        await CommunityConnection.JoinAsync(client, nickname, cancel).ConfigureAwait(false);
         if (code is not null)
         {
             try
@@ -168,7 +171,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
         string? kept = null;
         try
         {
-            PublishedLevel.Save(level, new PublishedLevel { Server = Online.Server.ToString().TrimEnd('/'), Code = online.Code, Version = online.Version, LevelName = sentForm.LevelName ?? "", Description = sentForm.ShortDescription ?? "" });
+            PublishedLevel.Save(level, new PublishedLevel { Server = CommunityConnection.Server.ToString().TrimEnd('/'), Code = online.Code, Version = online.Version, LevelName = sentForm.LevelName ?? "", Description = sentForm.ShortDescription ?? "" });
             level.Uploaded = true;
             MyLevelsUtils.UpdateLevelInfo(level);
         }
@@ -182,7 +185,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
         string creator = PackageManifest.Clean(online.Creator, PackageManifest.MaxNameLength);
         KeyValueStore.SetString(LastNickNameKey, creator.Length > 0 ? creator : nickname);
         KeyValueStore.Save();
-        if (Online.PlayerName != creator && GameSettings.PlayerName.TryType(creator))
+        if (CommunityConnection.PlayerName != creator && GameSettings.PlayerName.TryType(creator))
         {
             GameSettings.Changed(GameSettings.PlayerName);
         }
@@ -231,7 +234,7 @@ public sealed partial class BuildingGameMyLevelsSceneController
             return strings.GetString("error_has_occurred");
         }
 
-        string text = refused.Describe(Online.Server);
+        string text = refused.Describe(CommunityConnection.Server);
         if (refused.Code == "package_refused" && refused.Reason is { } reason && ReasonKey().IsMatch(reason))
         {
             string why = Placeholders().Replace(strings.GetString(reason, reason), "").Trim();

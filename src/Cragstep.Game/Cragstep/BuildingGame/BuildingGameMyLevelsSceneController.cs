@@ -1,5 +1,5 @@
 using System.Collections;
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.Storage;

@@ -1,6 +1,6 @@
 using System.Collections;
 using System.Text;
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;

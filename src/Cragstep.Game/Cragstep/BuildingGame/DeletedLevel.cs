@@ -34,7 +34,7 @@ public sealed class DeletedLevel
             (MyLevelsUtils.DescriptorPath(level), levels, MyLevelsUtils.MaxInfoBytes),
             (MyLevelsUtils.LevelPath(level.LevelFileName, ""), levels, MapReading.MaxTextLength),
             (BuildingLevelUtils.GetSpriteFile(level), previews, BuildingLevelUtils.PreviewMaxBytes),
-            (Cragstep.Edition.PublishedLevel.PathOf(level), levels, Cragstep.Edition.PublishedLevel.MaxFileBytes),
+            (Cragstep.Edition.Online.PublishedLevel.PathOf(level), levels, Cragstep.Edition.Online.PublishedLevel.MaxFileBytes),
         };
         List<(string, byte[], DateTime)>? held = [];
         foreach (var (path, folder, max) in files)

@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Cragstep.Edition;
+using Cragstep.Edition.Sharing;
 using Kiln;
 using Cubeweave;
 using Kiln.Storage;

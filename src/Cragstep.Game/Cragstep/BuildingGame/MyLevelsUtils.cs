@@ -117,7 +117,7 @@ public static class MyLevelsUtils
         // The level is gone from the list already: what stays behind is only a stray file, worth a warning.
         TryDelete(LevelPath(mapName, ""));
         TryDelete(BuildingLevelUtils.GetSpriteFile(info));
-        TryDelete(LevelPath(mapName, Cragstep.Edition.PublishedLevel.Extension));
+        TryDelete(LevelPath(mapName, Cragstep.Edition.Online.PublishedLevel.Extension));
     }
 
     /// <summary>The descriptor file of a level: its own name when it was read from the list, else its map's name + ".info".</summary>

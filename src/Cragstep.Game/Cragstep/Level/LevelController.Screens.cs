@@ -1,7 +1,7 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
 using Kiln;
 using Kiln.UI;
-using static Cragstep.Edition.StatePanels;
+using static Cragstep.Edition.Menus.StatePanels;
 
 namespace Cragstep.Level;
 

@@ -1,4 +1,6 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Files;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Player;
 using Cubeweave;
 using Kiln;
 using Kiln.Audio;

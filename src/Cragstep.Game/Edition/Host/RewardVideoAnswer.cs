@@ -1,6 +1,6 @@
 using Kiln.Host;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Host;
 
 /// <summary>
 /// How a stand-in host answers a rewarded video, as the phone's host does: the manager always hears "1" (watched)

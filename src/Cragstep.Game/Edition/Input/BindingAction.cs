@@ -1,6 +1,6 @@
 using Kiln.Input;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// One action the player can rebind. <see cref="ReadAs"/> is the key the game's own code reads for it (the

@@ -1,4 +1,4 @@
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>Where a binding applies: a key must be unique within one of these, and may mean different things in each.</summary>
 public enum BindingContext

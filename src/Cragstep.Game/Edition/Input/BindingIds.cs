@@ -1,6 +1,6 @@
 using Kiln.Input;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>The ids of the built-in actions and their defaults: the keys the game has always used.</summary>
 public static class BindingIds

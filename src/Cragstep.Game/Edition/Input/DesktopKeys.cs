@@ -1,6 +1,6 @@
 using Kiln.Input;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// The fixed keys of the desktop edition's menus. The keys of play and building (pause and restart among them) are

@@ -1,11 +1,13 @@
 using System.Numerics;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Player;
 using Kiln;
 using Kiln.Input;
 using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// Keyboard and mouse for the on-screen controls. Where the player reads only the touch controls (building

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Kiln.Input;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// What a binding listens to: a key, a mouse button or a wheel notch, optionally with Ctrl and Shift held, or a

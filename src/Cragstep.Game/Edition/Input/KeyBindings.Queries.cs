@@ -1,6 +1,6 @@
 using Kiln.Input;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 public static partial class KeyBindings
 {

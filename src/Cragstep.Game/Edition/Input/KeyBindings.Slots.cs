@@ -1,4 +1,4 @@
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// The two key slots of an action: slot 0 is its first chord of keys and mouse, slot 1 its second. A stored list of

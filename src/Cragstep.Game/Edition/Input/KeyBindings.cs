@@ -1,7 +1,8 @@
+using Cragstep.Edition.Builder;
 using Kiln;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// The registry of rebindable actions and the chords bound to them now. Later features add their actions with

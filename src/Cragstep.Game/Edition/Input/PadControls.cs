@@ -1,7 +1,7 @@
 using System.Numerics;
 using Kiln.Input;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// What the first gamepad asks of the player this frame, read from the engine's input snapshot: the sticks past their

@@ -1,8 +1,9 @@
 using System.Numerics;
+using Cragstep.Edition.Menus;
 using Kiln;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// The gamepad for the player. The right stick looks in every mode; in passing mode without the touch controls the

@@ -1,4 +1,4 @@
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// The gamepad's tuning, defaults in this one place; the settings screen changes these and they take effect at once.

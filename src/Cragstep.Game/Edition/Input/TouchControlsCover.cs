@@ -1,7 +1,8 @@
+using Cragstep.Edition.Player;
 using Kiln;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Input;
 
 /// <summary>
 /// In keyboard-and-mouse mode the on-screen touch controls are not drawn and the pointer passes through them; the

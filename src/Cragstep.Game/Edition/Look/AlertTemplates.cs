@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Look;
 
 /// <summary>
 /// Scene data for the two alert dialogs: each call makes a template under an inactive holder, so the template is

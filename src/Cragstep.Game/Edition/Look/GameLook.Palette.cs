@@ -1,6 +1,6 @@
 using Kiln.Rendering;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Look;
 
 /// <summary>
 /// Every colour the game's screens, its check scenes and the desktop overlays paint with, named by what it is

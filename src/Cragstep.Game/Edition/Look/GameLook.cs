@@ -3,7 +3,7 @@ using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Look;
 
 /// <summary>The widgets the game's screens share, laid out for a 1280×720 reference canvas; their colours are in GameLook.Palette.cs.</summary>
 public static partial class GameLook

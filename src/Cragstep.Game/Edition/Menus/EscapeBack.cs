@@ -1,8 +1,9 @@
+using Cragstep.Edition.Input;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Menus;
 
 /// <summary>
 /// Esc (and the pad's B) is Back on a menu screen: it clicks the topmost back, close, cancel or no button that a click at its

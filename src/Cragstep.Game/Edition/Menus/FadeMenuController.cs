@@ -1,7 +1,7 @@
 using Kiln;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Menus;
 
 /// <summary>
 /// A small menu screen that fades in from a cover, and on a button fades back out, shows the

@@ -1,10 +1,13 @@
 using System.Globalization;
 using System.Numerics;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Sharing;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// An online level's board, over the screen that opened it (the community list or the finish card): the top ten, the
@@ -62,9 +65,9 @@ public sealed class BoardPanel : Component
         Clear();
         Say("online_loading");
         _waited = 0f;
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         string mode = OnlineLaunch.InputModeOf();
-        string? player = Online.PlayerName;
+        string? player = CommunityConnection.PlayerName;
         _loading?.Cancel();
         _loading = new Pending<(BoardPage, BoardPage?)>(async cancel =>
         {
@@ -127,7 +130,7 @@ public sealed class BoardPanel : Component
         var strings = StringsManager.Instance();
         var me = board.Around?.Player;
         SetText(RankText, me is null
-            ? (Online.PlayerName is null ? "" : strings.GetString("online_not_on_board"))
+            ? (CommunityConnection.PlayerName is null ? "" : strings.GetString("online_not_on_board"))
             : Fill(strings.GetString("online_rank"), me.Rank.ToString(CultureInfo.InvariantCulture), board.Top.Total.ToString(CultureInfo.InvariantCulture)));
         SetText(StatusText, _shown.Count == 0 ? strings.GetString("online_board_empty") : "");
         foreach (var entry in _shown)

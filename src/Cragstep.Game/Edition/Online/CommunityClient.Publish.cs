@@ -2,7 +2,7 @@ using System.Net;
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>The maker's and the player's writes about a level: publishing and updating it, rating it, reporting it.</summary>
 public sealed partial class CommunityClient

@@ -1,4 +1,4 @@
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 public enum CommunityFailure
 {

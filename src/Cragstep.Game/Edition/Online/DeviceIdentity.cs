@@ -3,7 +3,7 @@ using System.Text;
 using Kiln;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// This device's key for the community server: an ECDSA P-256 key made once, kept in "device.key" in the data

@@ -1,9 +1,10 @@
 using System.Globalization;
 using System.Numerics;
+using Cragstep.Edition.Look;
 using Kiln;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// Rating and reporting an online level from its card: Rate opens five star buttons (one vote per player and version,
@@ -133,8 +134,8 @@ public sealed class LevelVerdicts : Component
 
         var strings = StringsManager.Instance();
         Say(strings.GetString("rate_sending"));
-        var client = Online.Client;
-        string? name = Online.PlayerName;
+        var client = CommunityConnection.Client;
+        string? name = CommunityConnection.PlayerName;
         _work = new Pending<string>(async cancel =>
         {
             await JoinAsync(client, name, cancel).ConfigureAwait(false);
@@ -153,8 +154,8 @@ public sealed class LevelVerdicts : Component
 
         var strings = StringsManager.Instance();
         Say(strings.GetString("report_sending"));
-        var client = Online.Client;
-        string? name = Online.PlayerName;
+        var client = CommunityConnection.Client;
+        string? name = CommunityConnection.PlayerName;
         _work = new Pending<string>(async cancel =>
         {
             await JoinAsync(client, name, cancel).ConfigureAwait(false);
@@ -165,7 +166,7 @@ public sealed class LevelVerdicts : Component
 
     // The server knows the device before it takes a word from it; a player with a name joins under it.
     private static Task JoinAsync(CommunityClient client, string? name, CancellationToken cancel) =>
-        name is null ? client.RegisterAsync(cancel) : Online.JoinAsync(client, name, cancel);
+        name is null ? client.RegisterAsync(cancel) : CommunityConnection.JoinAsync(client, name, cancel);
 
     private void Say(string text)
     {

@@ -1,8 +1,9 @@
 using System.Globalization;
+using Cragstep.Edition.Sharing;
 using Kiln;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// Previews and packages downloaded from the community server, in "Online" under the cache directory, named by the

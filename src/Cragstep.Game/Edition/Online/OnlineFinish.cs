@@ -1,11 +1,16 @@
 using System.Globalization;
 using System.Numerics;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Sharing;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// The finish card of an online level: a Board button, and, when the player shares runs, the run's fate. At the first
@@ -47,7 +52,7 @@ public sealed class OnlineFinish : Component
     {
         BoardButton?.OnClick.AddListener(() =>
         {
-            if (Online.Current is { } play)
+            if (CommunityConnection.Current is { } play)
             {
                 Board?.Show(play.Level);
             }
@@ -57,11 +62,11 @@ public sealed class OnlineFinish : Component
         AskPanel?.SetActive(false);
     }
 
-    protected override void Start() => Online.FlushQueueInBackground();
+    protected override void Start() => CommunityConnection.FlushQueueInBackground();
 
     protected override void Update()
     {
-        var play = Online.Current;
+        var play = CommunityConnection.Current;
         bool online = play is not null && Controller?.LevelInfo?.Id == play.Stem;
         bool finished = online && Controller!.State == LevelUiState.Finish;
         BoardButton?.SceneObject.SetActive(finished);
@@ -79,7 +84,7 @@ public sealed class OnlineFinish : Component
             {
                 Ask();
             }
-            else if (Online.SharesRuns)
+            else if (CommunityConnection.SharesRuns)
             {
                 Send(play!, tape);
             }
@@ -119,15 +124,15 @@ public sealed class OnlineFinish : Component
         }
 
         AskPanel.SetActive(true);
-        NameField?.SceneObject.SetActive(Online.PlayerName is null);
+        NameField?.SceneObject.SetActive(CommunityConnection.PlayerName is null);
     }
 
     private void Answer(bool share)
     {
-        if (share && Online.PlayerName is null)
+        if (share && CommunityConnection.PlayerName is null)
         {
             string typed = (NameField?.Text ?? "").Trim();
-            if (!GameSettings.PlayerName.TryType(typed) || Online.PlayerName is null)
+            if (!GameSettings.PlayerName.TryType(typed) || CommunityConnection.PlayerName is null)
             {
                 SetStatus(StringsManager.Instance().GetString("online_name_needed"));
                 return;
@@ -139,7 +144,7 @@ public sealed class OnlineFinish : Component
         GameSettings.ShareRuns.Value = share ? "yes" : "no";
         GameSettings.Changed(GameSettings.ShareRuns);
         AskPanel?.SetActive(false);
-        if (share && Online.Current is { } play && _handled is { } tape)
+        if (share && CommunityConnection.Current is { } play && _handled is { } tape)
         {
             Send(play, tape);
         }
@@ -147,7 +152,7 @@ public sealed class OnlineFinish : Component
 
     private void Send(OnlinePlay play, RunTape tape)
     {
-        if (Online.PlayerName is not { } name)
+        if (CommunityConnection.PlayerName is not { } name)
         {
             SetStatus(StringsManager.Instance().GetString("online_name_needed"));
             return;
@@ -161,7 +166,7 @@ public sealed class OnlineFinish : Component
 
         SetStatus(StringsManager.Instance().GetString("online_checking"));
         _waited = 0f;
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         var level = play.Level;
         string mode = OnlineLaunch.InputModeOf();
         _sending?.Cancel();
@@ -187,7 +192,7 @@ public sealed class OnlineFinish : Component
         long runId;
         try
         {
-            runId = await Online.SubmitAsync(client, name, run, cancel).ConfigureAwait(false);
+            runId = await CommunityConnection.SubmitAsync(client, name, run, cancel).ConfigureAwait(false);
         }
         catch (CommunityException ex) when (ex.Transient)
         {

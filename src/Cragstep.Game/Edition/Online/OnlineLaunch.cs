@@ -1,6 +1,8 @@
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Sharing;
 using Kiln;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>What a launch fetched: the map read by the package reader, and the ghost to race if one was asked for and came.</summary>
 public sealed record LaunchReady(OnlineLevel Level, LevelPackage Package, GhostRun? Ghost, string? GhostName);
@@ -21,7 +23,7 @@ public sealed class OnlineLaunch
     {
         ArgumentNullException.ThrowIfNull(level);
         Level = level;
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         Work = new Pending<LaunchReady>(cancel => FetchAsync(client, level, race, raceName, cancel));
     }
 
@@ -105,8 +107,8 @@ public sealed class OnlineLaunch
     public static void Play(LaunchReady ready)
     {
         ArgumentNullException.ThrowIfNull(ready);
-        string stem = Online.StemOf(ready.Level.Code, ready.Level.Version);
-        Online.Current = new OnlinePlay { Level = ready.Level, Stem = stem, Race = ready.Ghost, RaceName = ready.GhostName };
+        string stem = CommunityConnection.StemOf(ready.Level.Code, ready.Level.Version);
+        CommunityConnection.Current = new OnlinePlay { Level = ready.Level, Stem = stem, Race = ready.Ghost, RaceName = ready.GhostName };
         var info = new CommunityLevelInfo
         {
             Id = stem,

@@ -1,10 +1,13 @@
 using System.Globalization;
+using Cragstep.BuildingGame;
+using Cragstep.Edition.Files;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Sharing;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.BuildingGame;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// The Online page of the community screen: the server's levels by a sort, a search, the next page as the list is
@@ -121,7 +124,7 @@ public sealed class OnlineLevelList : Component
             Browse(_sort, _query);
         }
 
-        Online.FlushQueueInBackground();
+        CommunityConnection.FlushQueueInBackground();
     }
 
     /// <summary>Starts the list again with this sort and search.</summary>
@@ -152,7 +155,7 @@ public sealed class OnlineLevelList : Component
         ClearCards();
         _end = true;
         _openFound = true;
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         StartPage(cancel => Single(client, code, cancel));
     }
 
@@ -209,7 +212,7 @@ public sealed class OnlineLevelList : Component
 
     private void LoadPage()
     {
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         string sort = _sort;
         string? query = _query;
         string? cursor = _next;
@@ -260,7 +263,7 @@ public sealed class OnlineLevelList : Component
     /// <summary>The game's text for a failed call.</summary>
     public static string Describe(Exception ex) => ex switch
     {
-        CommunityException c => c.Describe(Online.Server),
+        CommunityException c => c.Describe(CommunityConnection.Server),
         PackageRefusedException p => Fill(StringsManager.Instance().GetString("online_package_refused"), p.Describe()),
         TapeRefusedException t => Fill(StringsManager.Instance().GetString("watch_cannot_show"), t.Reason),
         _ => StringsManager.Instance().GetString("error_has_occurred"),
@@ -295,7 +298,7 @@ public sealed class OnlineLevelList : Component
             }
 
             var progress = new PreviewProgress();
-            var client = Online.Client;
+            var client = CommunityConnection.Client;
             SetText(item.ProgressText, "0%");
             _previews.Add((level, item, new Pending<FetchedPreview>(cancel => FetchPreviewAsync(client, level, progress, cancel)), progress));
         }
@@ -406,7 +409,7 @@ public sealed class OnlineLevelList : Component
             return;
         }
 
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         _copy = new Pending<string>(async cancel =>
         {
             if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PackageExtension, LevelPackage.MaxPackageBytes) is null)
@@ -481,7 +484,7 @@ public sealed class OnlineLevelList : Component
         var strings = StringsManager.Instance();
         string plays = Fill(strings.GetString("online_plays"), level.Plays.ToString(CultureInfo.InvariantCulture));
         string rating = level.Rating is { } r ? Fill(strings.GetString("online_rating"), r.ToString("0.0", CultureInfo.InvariantCulture)) : strings.GetString("online_no_rating");
-        long? best = RecordBook.Find(RecordShelf.Community, Online.StemOf(level.Code, level.Version))?.Best?.Centiseconds;
+        long? best = RecordBook.Find(RecordShelf.Community, CommunityConnection.StemOf(level.Code, level.Version))?.Best?.Centiseconds;
         return $"{plays}   {rating}   {strings.GetString("your_best")} {(best is { } b ? RunTime.Format(b) : strings.GetString("no_time"))}";
     }
 

@@ -1,7 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>A level as the server's lists give it. Every field is the server's word: shown only after <see cref="CommunityClient"/> checked it.</summary>
 public sealed class OnlineLevel

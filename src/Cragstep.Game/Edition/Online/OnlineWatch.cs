@@ -1,4 +1,7 @@
-namespace Cragstep.Edition;
+using Cragstep.Edition.Play.Watching;
+using Cragstep.Edition.Sharing;
+
+namespace Cragstep.Edition.Online;
 
 /// <summary>A run from the server whose tape does not replay on its level's map; <see cref="Reason"/> says why.</summary>
 public sealed class TapeRefusedException(string reason) : Exception($"the run's tape cannot be shown: {reason}")
@@ -27,7 +30,7 @@ public sealed class OnlineWatch
         ArgumentNullException.ThrowIfNull(entry);
         Level = level;
         Entry = entry;
-        var client = Online.Client;
+        var client = CommunityConnection.Client;
         Work = new Pending<WatchRequest>(cancel => FetchAsync(client, cancel));
     }
 

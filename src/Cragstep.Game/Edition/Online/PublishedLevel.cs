@@ -2,10 +2,11 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cragstep.BuildingGame;
+using Cragstep.Edition.Sharing;
 using Kiln;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>
 /// Where one of the player's own levels is online: the server, the level's code there, the version last published,

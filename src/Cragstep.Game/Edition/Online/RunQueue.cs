@@ -1,10 +1,11 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Cragstep.Edition.Play.Replay;
 using Kiln;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Online;
 
 /// <summary>A finished run waiting to be submitted: the level version, what the game measured and the tape.</summary>
 public sealed class QueuedRun

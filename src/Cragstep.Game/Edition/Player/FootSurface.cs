@@ -3,7 +3,7 @@ using Cubeweave;
 using Kiln;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>
 /// Which footstep set the block under the player's feet sounds like: grass, wood, sand, snow, glass, metal or

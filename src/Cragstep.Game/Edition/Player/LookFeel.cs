@@ -1,6 +1,7 @@
+using Cragstep.Edition.Menus;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>
 /// The look's numbers for the input in use. Touch mode keeps the look pad's: ±60° and smoothing at 25 a second.

@@ -1,7 +1,7 @@
 using Kiln.UI;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>The on-screen controls canvas made by the player factory.</summary>
 public sealed class PlayerControls

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Cragstep.Edition.Look;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 public static partial class PlayerFactory
 {

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Look;
 using Cubeweave;
 using Kiln;
 using Kiln.Audio;
@@ -6,7 +8,7 @@ using Kiln.Physics;
 using Kiln.Rendering;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>
 /// The player as scene data: a capsule with its movement, look, footsteps, fast turn and editing components,

@@ -1,10 +1,11 @@
+using Cragstep.Edition.Input;
 using Kiln;
 using Kiln.Audio;
 using Kiln.Physics;
 using Kiln.Rendering;
 using navkit;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>The parts of a player object made by the player factory, for scenes and tests that wire them further.</summary>
 public sealed class PlayerRig

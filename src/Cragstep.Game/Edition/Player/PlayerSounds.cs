@@ -1,7 +1,8 @@
+using Cragstep.Edition.Look;
 using Kiln;
 using Kiln.Audio;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>The built-in sound effects of the player and the play screens, read once per process.</summary>
 public static class PlayerSounds

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubeweave;
 using Kiln;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Player;
 
 /// <summary>
 /// Decides when the player may start moving at the start of a run: once the loader has reported the end of its

@@ -1,4 +1,6 @@
-namespace Cragstep.Edition;
+using Cragstep.Edition.Menus;
+
+namespace Cragstep.Edition.Player;
 
 /// <summary>
 /// The player's settings that change what a fixed step of the movement does, in one value the movement holds:

@@ -1,6 +1,7 @@
+using Cragstep.Edition.Play;
 using Cubeweave;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// A level imported from another player, as the community screen lists it: the level record the play scene runs,

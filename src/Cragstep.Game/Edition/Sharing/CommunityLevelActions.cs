@@ -1,7 +1,7 @@
 using Kiln;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>The panel of a chosen community level: what it is, and Play, the ghost to race, watching the creator's run, Copy to my levels or Cancel.</summary>
 public sealed class CommunityLevelActions : Component

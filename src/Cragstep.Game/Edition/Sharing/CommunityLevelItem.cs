@@ -1,7 +1,7 @@
 using Kiln;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>One entry of the community list: the preview with the name, the creator, both times and the "unverified" mark.</summary>
 public sealed class CommunityLevelItem : Component

@@ -1,10 +1,14 @@
 using System.Globalization;
+using Cragstep.Edition.Files;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Watching;
 using Kiln;
 using Kiln.Input;
 using Kiln.Rendering;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// The list of the community screen: on entry it imports the packages in the Imports folder, later the files

@@ -2,11 +2,12 @@ using System.Globalization;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Cragstep.Edition.Play;
 using Cubeweave;
 using Kiln;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>The entry file of an imported level (what the list reads), and the writes and deletes of a level's files.</summary>
 public static partial class CommunityLevels

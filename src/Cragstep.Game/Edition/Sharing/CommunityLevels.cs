@@ -3,12 +3,15 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 using Cragstep.BuildingGame;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.Storage;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// The levels imported from other players, in "CommunityLevels" under the data directory. Each level is a set

@@ -1,10 +1,13 @@
 using System.Text;
 using Cragstep.BuildingGame;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.Storage;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// Packs one of the player's own levels into a level package in "Exports" under the data directory: the map as

@@ -1,9 +1,10 @@
 using Cragstep.BuildingGame;
+using Cragstep.Edition.Files;
 using Kiln;
 using Kiln.Storage;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// The export form of the my-levels screen: the actions panel's Export button opens it for the chosen level

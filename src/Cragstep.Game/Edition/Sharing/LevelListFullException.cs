@@ -1,4 +1,4 @@
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>The player's own levels are as many as the list holds; the screens say "Max 10".</summary>
 public sealed class LevelListFullException : Exception

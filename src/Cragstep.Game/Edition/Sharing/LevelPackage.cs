@@ -1,10 +1,12 @@
 using System.IO.Compression;
 using System.Text;
 using Cragstep.BuildingGame;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
 using Cubeweave;
 using Kiln.Rendering;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// A level packed to travel as one file: a zip holding the manifest, the map, the descriptor, and when there are

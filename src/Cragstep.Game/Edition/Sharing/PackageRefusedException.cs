@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// Why a level package was not taken: a string key whose text has "{0}", "{1}" for the details. The message

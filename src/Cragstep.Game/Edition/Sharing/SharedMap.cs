@@ -1,6 +1,6 @@
 using Cubeweave;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>
 /// Checks a map that came from someone else before it is kept: it reads as a map within the reader's limits,

@@ -1,7 +1,8 @@
 using System.Numerics;
+using Cragstep.Edition.Look;
 using Kiln.UI;
 
-namespace Cragstep.Edition;
+namespace Cragstep.Edition.Sharing;
 
 /// <summary>The message alert of the sharing screens: wider and with smaller type, as it shows folder paths and lists of files.</summary>
 public static class SharingAlert

@@ -2,7 +2,7 @@ using System.Numerics;
 using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
 
 namespace Cragstep.Scenes.Checks;
 

@@ -106,7 +106,7 @@ public sealed class PhysicsCheckScene : ISceneDefinition
         head.Transform.LocalPosition = new Vector3(0, 0.7f, 0);
         head.AddComponent<Camera>(camera =>
         {
-            camera.FieldOfView = Cragstep.Edition.PlayerFactory.FieldOfView;
+            camera.FieldOfView = Cragstep.Edition.Player.PlayerFactory.FieldOfView;
             camera.FarClip = 200f;
         });
         player.AddComponent<PhysicsCheckSceneWalker>(walker =>

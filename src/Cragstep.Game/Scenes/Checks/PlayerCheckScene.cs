@@ -3,7 +3,8 @@ using Cubeweave;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Player;
 
 namespace Cragstep.Scenes.Checks;
 

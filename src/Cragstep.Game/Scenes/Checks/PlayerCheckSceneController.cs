@@ -4,7 +4,7 @@ using Cubeweave;
 using Kiln;
 using Kiln.Input;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Player;
 
 namespace Cragstep.Scenes.Checks;
 

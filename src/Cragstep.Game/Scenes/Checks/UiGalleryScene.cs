@@ -2,7 +2,8 @@ using System.Numerics;
 using Kiln;
 using Kiln.Rendering;
 using Kiln.UI;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Look;
 
 namespace Cragstep.Scenes.Checks;
 

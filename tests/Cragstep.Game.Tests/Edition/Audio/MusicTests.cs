@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
 using Cragstep.Game.Tests.Level;
 using Kiln;
 using Kiln.Audio;

@@ -1,5 +1,6 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Look;
+using Cragstep.Edition.Play;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Cubeweave;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
 using Cragstep.Game.Tests.Edition.Records;
 using Cragstep.Game.Tests.Level;
 

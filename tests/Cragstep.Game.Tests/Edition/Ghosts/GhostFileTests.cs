@@ -1,7 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Security.Cryptography;
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Ghosts;
 
 namespace Cragstep.Game.Tests.Edition.Ghosts;
 

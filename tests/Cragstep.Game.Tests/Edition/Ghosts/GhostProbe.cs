@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Ghosts;
 using Cragstep.Game.Tests.Level;
 using Kiln;
 

@@ -1,4 +1,5 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
 using Kiln;
 
 namespace Cragstep.Game.Tests.Edition.Ghosts;
@@ -128,7 +129,7 @@ public sealed class GhostShelfTests
         GhostShelf.Save(RecordShelf.MyLevels, "mine.json", GhostFileTests.Sample(Map));
 
         Kiln.Host.HostPlatform.SetCurrentActivity(new Kiln.Host.RecordingHostActivity());
-        Cragstep.Edition.HostBridgeObjects.Create();
+        Cragstep.Edition.Host.HostBridgeObjects.Create();
         host.Step();
 
         HuaweiManager.Instance!.Logout();

@@ -1,5 +1,7 @@
 using System.Numerics;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Game.Tests.Playtests;
 using Cragstep.Level;

@@ -1,4 +1,5 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
 using Cragstep.Game.Tests.Level;
 using Kiln;
 using Kiln.Storage;

@@ -1,4 +1,5 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Input;
+using Cragstep.Edition.Player;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Kiln.Input;

@@ -1,5 +1,6 @@
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Online;
+using Cragstep.Edition.Sharing;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
 using Kiln;

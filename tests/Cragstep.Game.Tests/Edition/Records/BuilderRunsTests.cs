@@ -1,6 +1,7 @@
 using System.Numerics;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Level;
 using Cubeweave;

@@ -1,4 +1,5 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
 

@@ -1,7 +1,8 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Cragstep.TestSupport;
-using Cragstep.Edition;
+using Cragstep.Edition.Host;
+using Cragstep.Edition.Play;
 using Kiln;
 using Kiln.Storage;
 

@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
 using Kiln.UI;
 
 namespace Cragstep.Game.Tests.Edition.Records;

@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Replay;
 
 namespace Cragstep.Game.Tests.Edition.Replay;
 

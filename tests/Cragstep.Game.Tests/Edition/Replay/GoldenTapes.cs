@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text.Json;
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Replay;
 using Cragstep.Game.Tests.Playtests;
 
 namespace Cragstep.Game.Tests.Edition.Replay;
@@ -49,7 +49,7 @@ internal static class GoldenTapes
     }
 
     public static string MapText(string level) =>
-        Cragstep.Edition.LevelCatalogue.BuiltIn.All.First(l => l.Id == level).File!;
+        Cragstep.Edition.Menus.LevelCatalogue.BuiltIn.All.First(l => l.Id == level).File!;
 
     public static TheoryData<string> Routes()
     {

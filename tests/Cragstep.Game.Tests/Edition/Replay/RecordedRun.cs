@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.IO.Hashing;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Replay;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Game.Tests.Playtests;
 

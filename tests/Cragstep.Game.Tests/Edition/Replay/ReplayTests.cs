@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play.Replay;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Kiln.Input;

@@ -1,4 +1,4 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;
 using Kiln.Input;

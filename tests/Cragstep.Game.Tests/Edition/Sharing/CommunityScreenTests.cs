@@ -1,5 +1,8 @@
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Sharing;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Level;

@@ -1,7 +1,10 @@
 using System.Buffers.Binary;
 using System.Text;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Sharing;
 using Cragstep.Game.Tests.Level;
 using Cubeweave;
 using Kiln;

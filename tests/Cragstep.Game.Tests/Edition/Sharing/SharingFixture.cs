@@ -1,7 +1,9 @@
 using System.IO.Compression;
 using System.Text;
 using Cragstep.BuildingGame;
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Sharing;
 using Cragstep.Game.Tests.Level;
 using Kiln.Rendering;
 using Kiln.Storage;

@@ -1,5 +1,9 @@
 using System.Text;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Play.Watching;
+using Cragstep.Edition.Sharing;
 using Cragstep.Game.Tests.BuildingGame;
 using Cragstep.Game.Tests.Edition.Replay;
 using Cragstep.Game.Tests.Edition.Sharing;

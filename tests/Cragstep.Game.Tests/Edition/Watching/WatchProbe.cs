@@ -1,5 +1,8 @@
 using System.Security.Cryptography;
-using Cragstep.Edition;
+using Cragstep.Edition.Menus;
+using Cragstep.Edition.Play.Ghosts;
+using Cragstep.Edition.Play.Replay;
+using Cragstep.Edition.Play.Watching;
 using Cragstep.Game.Tests.Edition.Replay;
 using Cragstep.Game.Tests.Level;
 using Kiln.Input;

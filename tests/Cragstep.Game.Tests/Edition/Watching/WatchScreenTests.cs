@@ -1,4 +1,6 @@
-using Cragstep.Edition;
+using Cragstep.Edition.Play;
+using Cragstep.Edition.Play.Watching;
+using Cragstep.Edition.Player;
 using Cragstep.Game.Tests.Level;
 using Cragstep.Scenes;
 using Kiln.Input;

@@ -1,8 +1,0 @@
-namespace Cragstep.Edition;
-
-/// <summary>Where the watcher's camera is: behind and above the figure, or at its eyes.</summary>
-public enum WatchView
-{
-    Behind,
-    FirstPerson,
-}
