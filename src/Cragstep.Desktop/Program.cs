@@ -21,6 +21,12 @@ if (options.Help)
     return 0;
 }
 
+// A plain start (the menu, or a level on its own) reads its settings and chooses its level while the window opens, the
+// level only looked up in the catalogue's list before it, beside the data directory's checks; the builder, a link and a
+// tape need both first.
+bool plainStart = options is { Build: false, Open: null, WatchTape: null };
+var listed = plainStart && options.Level is { } wanted ? Task.Run(() => ListsBuiltIn(wanted)) : null;
+
 AppPaths.Configure("Cragstep");
 if (!AppPaths.TryPrepare(out string? pathProblem))
 {
@@ -60,15 +66,12 @@ if (logFile is not null)
 
 GameScenes.RegisterAll();
 DesktopHostActivity.Install(options.AdsPreview);
-// A plain start (the menu, or a level on its own) reads its settings and chooses its level while the window opens, the
-// level only looked up in the catalogue's list here; the builder, a link and a tape need both first.
-bool plainStart = options is { Build: false, Open: null, WatchTape: null };
 if (!plainStart)
 {
     LoadSettings(options);
 }
 
-if (options.Level is { } level && !(plainStart ? LevelCatalogue.ListsBuiltIn(level) : LevelScene.Choose(level)))
+if (options.Level is { } level && !(listed?.GetAwaiter().GetResult() ?? LevelScene.Choose(level)))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
     return Program.UsageExitCode;
@@ -140,6 +143,12 @@ static HostOptions Prepare(HostOptions host, CommandLine options, bool plainStar
         MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
         EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
     };
+}
+
+static bool ListsBuiltIn(int level)
+{
+    Resources.Register(typeof(GameScenes).Assembly);
+    return LevelCatalogue.ListsBuiltIn(level);
 }
 
 static void LoadSettings(CommandLine options)

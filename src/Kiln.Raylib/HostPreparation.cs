@@ -2,20 +2,24 @@ using System.Runtime.ExceptionServices;
 
 namespace Kiln.Raylib;
 
-/// <summary>The host's work that needs no window, on a thread of its own while the main thread opens the window.</summary>
+/// <summary>
+/// The start's work that needs no window, on a thread of its own while the main thread opens the window: the input
+/// latch's look-up in raylib's symbol table, then the game's own <see cref="HostOptions.Prepare"/>.
+/// </summary>
 internal sealed class HostPreparation
 {
     private readonly Thread _thread;
-    private HostOptions? _result;
+    private Prepared _result;
     private ExceptionDispatchInfo? _fault;
 
-    private HostPreparation(Func<HostOptions, HostOptions> prepare, HostOptions options)
+    private HostPreparation(Func<HostOptions, HostOptions>? prepare, HostOptions options)
     {
         _thread = new Thread(() =>
         {
             try
             {
-                _result = prepare(options) ?? options;
+                var latch = InputLatch.Find();
+                _result = new Prepared(prepare?.Invoke(options) ?? options, latch);
             }
             catch (Exception ex)
             {
@@ -25,7 +29,7 @@ internal sealed class HostPreparation
         { IsBackground = true, Name = "Host preparation" };
     }
 
-    public static HostPreparation Start(Func<HostOptions, HostOptions> prepare, HostOptions options)
+    public static HostPreparation Start(Func<HostOptions, HostOptions>? prepare, HostOptions options)
     {
         var preparation = new HostPreparation(prepare, options);
         preparation._thread.Start();
@@ -33,10 +37,13 @@ internal sealed class HostPreparation
     }
 
     /// <summary>Waits for the work; its fault is thrown here, on the caller's thread, with its own stack.</summary>
-    public HostOptions Join()
+    public Prepared Join()
     {
         _thread.Join();
         _fault?.Throw();
-        return _result!;
+        return _result;
     }
+
+    /// <summary>The options to run on, and what the input latch's look-up found.</summary>
+    internal readonly record struct Prepared(HostOptions Options, InputLatch.Lookup Latch);
 }

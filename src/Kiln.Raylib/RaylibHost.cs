@@ -38,7 +38,7 @@ public sealed class RaylibHost
     {
         // Opening the window takes the main thread for a while in the window library; the work that needs no window
         // runs beside it.
-        var preparing = _options.Prepare is { } prepare ? HostPreparation.Start(prepare, _options) : null;
+        var preparing = HostPreparation.Start(_options.Prepare, _options);
         // Without a display the window library fails inside InitWindow and the process dies on a null window.
         if (!HasDisplay(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable))
         {
@@ -63,12 +63,9 @@ public sealed class RaylibHost
             return 1;
         }
 
-        if (preparing is not null)
-        {
-            _options = preparing.Join();
-        }
-
-        InputLatch.Install();
+        var prepared = preparing.Join();
+        _options = prepared.Options;
+        InputLatch.Install(prepared.Latch);
         var window = new WindowKeeper(placementFile, placement);
         SetIcon(_options.Icon);
 

@@ -17,7 +17,7 @@ public sealed class HostPreparationTests
             return options with { Title = "Prepared" };
         }, Options);
 
-        var prepared = preparation.Join();
+        var prepared = preparation.Join().Options;
 
         Assert.NotEqual(caller, worker);
         Assert.Equal("Prepared", prepared.Title);
@@ -29,7 +29,7 @@ public sealed class HostPreparationTests
     {
         var preparation = HostPreparation.Start(_ => ReadSettings(), Options);
 
-        var fault = Assert.Throws<InvalidDataException>(preparation.Join);
+        var fault = Assert.Throws<InvalidDataException>(() => preparation.Join());
 
         Assert.Equal("The settings are damaged.", fault.Message);
         Assert.Contains(nameof(ReadSettings), fault.StackTrace, StringComparison.Ordinal);
