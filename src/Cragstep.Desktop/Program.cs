@@ -47,15 +47,15 @@ if (elsewhere)
     return Program.AlreadyRunningExitCode;
 }
 
+// On a plain start nothing writes to the data directory before the window is open, so its leftovers are cleared then.
+bool clearLater = instanceLock is not null && plainStart;
 if (instanceLock is not null)
 {
-    // The lock is ours, so no other copy is writing: every temporary file left here is from a crash.
-    AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
-    AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
-
-    // Links handed to a copy that ended before it took them are old news.
-    HandOffFolder.Clear(linkInbox);
     LevelLinks.InboxFolder = linkInbox;
+    if (!clearLater)
+    {
+        ClearLeftovers(linkInbox);
+    }
 }
 
 using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
@@ -113,17 +113,22 @@ return new RaylibHost(new HostOptions
     WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
     Width = options.WindowSize?.Width ?? 1280,
     Height = options.WindowSize?.Height ?? 720,
-    Prepare = hostOptions => Prepare(hostOptions, options, plainStart),
+    Prepare = hostOptions => Prepare(hostOptions, options, plainStart, clearLater ? linkInbox : null),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
 }).Run();
 
-// While the window opens: on a plain start the settings read and the level chosen, its map read; the block atlas decoded
-// (for the icon and the terrain), the string table read in the chosen language, the level catalogue read. The first
-// scene finds them ready.
-static HostOptions Prepare(HostOptions host, CommandLine options, bool plainStart)
+// While the window opens: on a plain start the data directory's leftovers cleared, the settings read and the level
+// chosen, its map read; on every start the block atlas decoded (for the icon and the terrain), the string table read in
+// the chosen language, the level catalogue read. The first scene finds them ready.
+static HostOptions Prepare(HostOptions host, CommandLine options, bool plainStart, string? leftoversOf)
 {
+    if (leftoversOf is not null)
+    {
+        ClearLeftovers(leftoversOf);
+    }
+
     if (plainStart)
     {
         LoadSettings(options);
@@ -143,6 +148,15 @@ static HostOptions Prepare(HostOptions host, CommandLine options, bool plainStar
         MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
         EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
     };
+}
+
+// The lock is ours, so no other copy is writing: every temporary file left in the data and cache directories is from a
+// crash, and links handed to a copy that ended before it took them are old news.
+static void ClearLeftovers(string linkInbox)
+{
+    AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
+    AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
+    HandOffFolder.Clear(linkInbox);
 }
 
 static bool ListsBuiltIn(int level)
