@@ -74,7 +74,6 @@ public sealed class CatalogueTests
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
 
-    // The maps and logos are read side by side; the fault named is still the first in file order, every time.
     [Theory]
     [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"id": "2", "map": "lost2"}, {"id": "3", "map": "lost3"}]}""", "'lost2'", "lost3")]
     [InlineData("""{"levels": [{"id": "1", "map": "map1", "logo": "gone.png"}, {"id": "2", "map": "lost2"}]}""", "'gone.png'", "lost2")]
@@ -82,12 +81,9 @@ public sealed class CatalogueTests
     [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"number": 2, "map": "lost2"}, {"id": "3", "map": "lost3"}]}""", "no id", "lost")]
     public void Of_several_faults_the_first_in_file_order_is_named(string json, string named, string notNamed)
     {
-        for (int attempt = 0; attempt < 20; attempt++)
-        {
-            var error = Assert.Throws<InvalidDataException>(() => Read(json));
-            Assert.Contains(named, error.Message, StringComparison.Ordinal);
-            Assert.DoesNotContain(notNamed, error.Message, StringComparison.Ordinal);
-        }
+        var error = Assert.Throws<InvalidDataException>(() => Read(json));
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(notNamed, error.Message, StringComparison.Ordinal);
     }
 
     [Fact]

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using System.Text.Json;
 using Kiln;
 using Kiln.Rendering;
@@ -82,26 +81,21 @@ public sealed class LevelCatalogue
 
     private static LevelCatalogue Read(CatalogueFile file, Func<string, string?> loadText, Func<string, byte[]?> loadBytes)
     {
-        var entries = file.levels ?? [];
-        var loaded = LoadContent(entries, loadText, loadBytes);
         var byId = new Dictionary<string, LevelInfo>(StringComparer.Ordinal);
         var all = new List<LevelInfo>();
-        for (int i = 0; i < entries.Count; i++)
+        foreach (var entry in file.levels ?? [])
         {
-            var entry = entries[i];
             if (string.IsNullOrEmpty(entry.id))
             {
                 throw new InvalidDataException("A level of the catalogue has no id.");
             }
 
-            var (map, logo, fault) = loaded[i];
-            fault?.Throw();
             var level = new LevelInfo
             {
                 Id = entry.id,
                 Number = entry.number,
-                File = map,
-                LogoSprite = logo,
+                File = entry.map is null ? null : loadText(entry.map) ?? throw new InvalidDataException($"Level {entry.id}: its map '{entry.map}' is not among the resources."),
+                LogoSprite = entry.logo is null ? null : Logo(entry.logo, loadBytes),
             };
             if (!byId.TryAdd(level.Id, level))
             {
@@ -122,28 +116,6 @@ public sealed class LevelCatalogue
         var bundle = new LevelsBundle { Levels = [.. (file.bundle ?? []).Select(id => Lookup(byId, id, "the level list"))] };
         LevelInfo[] first = [.. (file.firstRun ?? []).Select(id => Lookup(byId, id, "the first-run levels"))];
         return new LevelCatalogue([.. all], bundle, first);
-    }
-
-    // Every entry's map text and logo, read and decoded side by side (they are independent); each entry keeps its own
-    // fault, thrown when the entries are gone through in file order, so the catalogue fails as one read in turn would.
-    private static (string? Map, Sprite? Logo, ExceptionDispatchInfo? Fault)[] LoadContent(
-        List<CatalogueEntry> entries, Func<string, string?> loadText, Func<string, byte[]?> loadBytes)
-    {
-        var loaded = new (string? Map, Sprite? Logo, ExceptionDispatchInfo? Fault)[entries.Count];
-        Parallel.For(0, entries.Count, i =>
-        {
-            var entry = entries[i];
-            try
-            {
-                string? map = entry.map is null ? null : loadText(entry.map) ?? throw new InvalidDataException($"Level {entry.id}: its map '{entry.map}' is not among the resources.");
-                loaded[i] = (map, entry.logo is null ? null : Logo(entry.logo, loadBytes), null);
-            }
-            catch (Exception ex)
-            {
-                loaded[i] = (null, null, ExceptionDispatchInfo.Capture(ex));
-            }
-        });
-        return loaded;
     }
 
     private static LevelInfo Lookup(Dictionary<string, LevelInfo> byId, string id, string where) =>
