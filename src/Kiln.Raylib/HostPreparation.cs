@@ -44,6 +44,16 @@ internal sealed class HostPreparation
         return _result;
     }
 
+    /// <summary>Waits for the work when the run ends without using it; a fault in it is logged, not thrown.</summary>
+    public void Settle()
+    {
+        _thread.Join();
+        if (_fault is { } fault)
+        {
+            Log.Exception(fault.SourceException, "while the window was opening");
+        }
+    }
+
     /// <summary>The options to run on, and what the input latch's look-up found.</summary>
     internal readonly record struct Prepared(HostOptions Options, InputLatch.Lookup Latch);
 }

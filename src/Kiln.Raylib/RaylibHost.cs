@@ -36,9 +36,6 @@ public sealed class RaylibHost
     /// <summary>Runs until the window closes or the game quits; returns the process exit code.</summary>
     public int Run()
     {
-        // Opening the window takes the main thread for a while in the window library; the work that needs no window
-        // runs beside it.
-        var preparing = HostPreparation.Start(_options.Prepare, _options);
         // Without a display the window library fails inside InitWindow and the process dies on a null window.
         if (!HasDisplay(OperatingSystem.IsLinux(), Environment.GetEnvironmentVariable))
         {
@@ -46,8 +43,13 @@ public sealed class RaylibHost
             return NoDisplayExitCode;
         }
 
+        // Opening the window takes the main thread for a while in the window library; the work that needs no window
+        // runs beside it. A start that ends before the window is open lets that work end first, so nothing it writes
+        // is cut off halfway.
+        var preparing = HostPreparation.Start(_options.Prepare, _options);
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !DisplayProbe.X11DisplayAnswers(display))
         {
+            preparing.Settle();
             Console.Error.WriteLine(SilentDisplayMessage(_options.Title, display));
             return NoDisplayExitCode;
         }
@@ -59,6 +61,7 @@ public sealed class RaylibHost
         RL.InitWindow(placement.Width, placement.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
+            preparing.Settle();
             Log.Error("The window could not be opened: is a display available (DISPLAY set, or Xvfb running)?");
             return 1;
         }

@@ -1,3 +1,4 @@
+using Kiln;
 using Kiln.Raylib;
 
 namespace Cragstep.Desktop.Tests;
@@ -33,6 +34,33 @@ public sealed class HostPreparationTests
 
         Assert.Equal("The settings are damaged.", fault.Message);
         Assert.Contains(nameof(ReadSettings), fault.StackTrace, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_run_that_ends_before_the_window_opens_waits_for_the_work_and_logs_its_fault()
+    {
+        int written = 0;
+        var writing = HostPreparation.Start(options =>
+        {
+            Thread.Sleep(50);
+            written++;
+            return options;
+        }, Options);
+        writing.Settle();
+        Assert.Equal(1, written);
+
+        var capture = new CaptureLogSink();
+        Log.AddSink(capture);
+        try
+        {
+            HostPreparation.Start(_ => ReadSettings(), Options).Settle();
+        }
+        finally
+        {
+            Log.RemoveSink(capture);
+        }
+
+        Assert.True(capture.ContainsText("The settings are damaged."));
     }
 
     private static HostOptions ReadSettings() => throw new InvalidDataException("The settings are damaged.");
