@@ -86,6 +86,31 @@ public sealed class CatalogueTests
         Assert.DoesNotContain(notNamed, error.Message, StringComparison.Ordinal);
     }
 
+    // The list alone is read with the bare reader: it must find what the whole catalogue finds, however the text is laid out.
+    [Theory]
+    [InlineData("""{"levels": [{"id": "1", "number": 1, "map": "map1"}, {"id": "2", "number": 2, "map": null}]}""")]
+    [InlineData("""{"bundle": ["1"], "levels": [{"id": "1", "logo": null, "number": 1, "map": "map1", "next": null}], "firstRun": []}""")]
+    [InlineData("""{"levels": [{"id": "0", "map": "map0"}, {"id": "3", "number": 3}]}""")]
+    [InlineData("""{"levels": [{"id": "1", "number": 1, "map": "map1", "number": 2}, {"id": "4", "map": null, "number": 4, "map": "map4"}]}""")]
+    [InlineData("""
+        // the series
+        {"levels": [
+          {"id": "1", "number": 1, /* first */ "map": "map1",},
+          {"id": "2", "number": 2, "map": "map2"},
+        ],}
+        """)]
+    [InlineData("""{"levels": []}""")]
+    [InlineData("""{}""")]
+    public void The_list_read_alone_finds_what_the_whole_catalogue_finds(string json)
+    {
+        var catalogue = Read(json);
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        foreach (int number in (int[])[-1, 0, 1, 2, 3, 4, 5])
+        {
+            Assert.True(catalogue.FindByNumber(number) is not null == LevelCatalogue.Lists(utf8, number), $"level {number}");
+        }
+    }
+
     [Fact]
     public void The_list_alone_finds_the_same_playable_levels_as_the_whole_catalogue()
     {

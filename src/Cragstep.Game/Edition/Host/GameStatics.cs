@@ -72,7 +72,7 @@ internal static class GameStatics
         Keeps(typeof(RecordBook), Table, "ShelfKeys"),
         Keeps(typeof(RecordJson), Table, "RecordKeys", "BestKeys"),
         Keeps(typeof(RunTime), Table, "SecondsTexts", "MinuteTexts"),
-        Resets(typeof(LevelCatalogue), LevelCatalogue.ResetStatics, "_builtIn", "_builtInList"),
+        Resets(typeof(LevelCatalogue), LevelCatalogue.ResetStatics, "_builtIn"),
         Resets(typeof(LevelLinks), LevelLinks.ResetStatics, "_pending", nameof(LevelLinks.InboxFolder)),
         Keeps(typeof(LevelLight), Table, "BuiltIn"),
         Keeps(typeof(LevelPackage), Table, "Caps", "CrcTable"),

@@ -15,14 +15,7 @@ public sealed class LevelCatalogue
 
     private static LevelCatalogue? _builtIn;
 
-    // The game's own list, when it was looked at before the whole catalogue was read: read once, for both.
-    private static CatalogueFile? _builtInList;
-
-    internal static void ResetStatics()
-    {
-        _builtIn = null;
-        _builtInList = null;
-    }
+    internal static void ResetStatics() => _builtIn = null;
 
     private LevelCatalogue(LevelInfo[] all, LevelsBundle bundle, LevelInfo[] firstInitLevels)
     {
@@ -39,11 +32,16 @@ public sealed class LevelCatalogue
     public LevelInfo[] FirstInitLevels { get; }
 
     /// <summary>The game's own catalogue, read once from the embedded resources.</summary>
-    public static LevelCatalogue BuiltIn => _builtIn ??= Read(_builtInList ?? Parse(BuiltInText()), Resources.LoadText, Resources.LoadBytes);
+    public static LevelCatalogue BuiltIn => _builtIn ??= Read(
+        Resources.LoadText(CatalogueResource) ?? throw MissingResource(),
+        Resources.LoadText,
+        Resources.LoadBytes);
 
     /// <summary>
     /// Whether the game's own catalogue has a playable level with this number, as <see cref="FindByNumber"/> finds
-    /// them, from its list alone: no map or logo is read.
+    /// them, from its list alone: no map or logo is read. The list is gone through with the bare reader, a small part
+    /// of what the serializer's first use costs, so a start can check a level's number before the window opens and
+    /// leave the catalogue's reading for while it does.
     /// </summary>
     public static bool ListsBuiltIn(int number)
     {
@@ -52,35 +50,87 @@ public sealed class LevelCatalogue
             return read.FindByNumber(number) is not null;
         }
 
-        var file = _builtInList ??= Parse(BuiltInText());
-        return file.levels?.Exists(entry => entry.number == number && entry.map is not null) ?? false;
+        return Lists(Resources.LoadBytes(CatalogueResource) ?? throw MissingResource(), number);
     }
+
+    /// <summary>Whether a catalogue's text lists a playable level with this number, read as <see cref="Read"/> reads it.</summary>
+    internal static bool Lists(byte[] utf8, int number)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return false;
+        }
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool levels = reader.ValueTextEquals("levels"u8);
+            reader.Read();
+            if (!levels || reader.TokenType != JsonTokenType.StartArray)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+            {
+                if (ListsEntry(ref reader, number))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    // One entry of the list, up to its end: whether it is a playable level with this number (as the serializer reads
+    // it: a missing number is 0, the last of a repeated field counts).
+    private static bool ListsEntry(ref Utf8JsonReader reader, int number)
+    {
+        int entryNumber = 0;
+        bool hasMap = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isNumber = reader.ValueTextEquals("number"u8), isMap = reader.ValueTextEquals("map"u8);
+            reader.Read();
+            if (isNumber)
+            {
+                entryNumber = reader.GetInt32();
+            }
+            else if (isMap)
+            {
+                hasMap = reader.TokenType == JsonTokenType.String;
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+
+        return entryNumber == number && hasMap;
+    }
+
+    private static InvalidOperationException MissingResource() =>
+        new($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first.");
 
     /// <summary>The playable level shown with this number, or null.</summary>
     public LevelInfo? FindByNumber(int number) => All.FirstOrDefault(l => l.Number == number && l.File is not null);
 
     /// <summary>Builds the catalogue from its text; map texts and logos come from the two loaders by resource name.</summary>
-    public static LevelCatalogue Read(string json, Func<string, string?> loadText, Func<string, byte[]?> loadBytes) =>
-        Read(Parse(json), loadText, loadBytes);
-
-    private static string BuiltInText() => Resources.LoadText(CatalogueResource)
-        ?? throw new InvalidOperationException($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first.");
-
-    private static CatalogueFile Parse(string json)
+    public static LevelCatalogue Read(string json, Func<string, string?> loadText, Func<string, byte[]?> loadBytes)
     {
+        CatalogueFile file;
         try
         {
-            return JsonSerializer.Deserialize(json, CatalogueJsonContext.Default.CatalogueFile)
+            file = JsonSerializer.Deserialize(json, CatalogueJsonContext.Default.CatalogueFile)
                 ?? throw new InvalidDataException("The level catalogue is empty.");
         }
         catch (JsonException ex)
         {
             throw new InvalidDataException($"The level catalogue is not valid JSON: {ex.Message}", ex);
         }
-    }
 
-    private static LevelCatalogue Read(CatalogueFile file, Func<string, string?> loadText, Func<string, byte[]?> loadBytes)
-    {
         var byId = new Dictionary<string, LevelInfo>(StringComparer.Ordinal);
         var all = new List<LevelInfo>();
         foreach (var entry in file.levels ?? [])
