@@ -1,5 +1,3 @@
-using System.Diagnostics;
-using System.Globalization;
 using System.Text.Json;
 using Kiln.Rendering;
 
@@ -11,8 +9,6 @@ namespace Cragstep.Desktop.Tests;
 /// </summary>
 public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<VirtualScreen>
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(25);
-
     // Centres of the controls on the 1280 × 720 window (the canvases' reference size).
     private const int NewLevelX = 902, NewLevelY = 60;
     private const int FirstItemX = 275, FirstItemY = 260;
@@ -31,31 +27,31 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
         string levels = Path.Combine(game.DataDirectory, "MyLevels");
         string previews = Path.Combine(game.Root, "cache", "MyLevelsPreviews");
 
-        using (var session = Session.Start(game, screen.Display))
+        using (var window = StartBuilder(game, screen.Display))
         {
-            string info = OpenNewLevel(session, levels);
+            string info = OpenNewLevel(window, levels);
             string map = info[..^".info".Length];
             string created = File.ReadAllText(map);
 
             // Look down at the start platform and put blocks on it, turning a little between them.
-            session.LookDown();
-            session.Click(null, null, button: 3);
-            session.MoveBy(-70, 0);
-            session.Click(null, null, button: 3);
-            session.MoveBy(140, 0);
-            session.Click(null, null, button: 3);
-            session.MoveBy(-70, -30);
-            session.Hold("s", 0.4);
+            LookDown(window);
+            window.Press(3);
+            window.Look(-70, 0);
+            window.Press(3);
+            window.Look(140, 0);
+            window.Press(3);
+            window.Look(-70, -30);
+            window.Key("s", 0.4);
             Thread.Sleep(300);
 
-            SaveAndExit(session);
+            SaveAndExit(window);
 
             string saved = File.ReadAllText(map);
             Assert.NotEqual(created, saved);
             using var before = JsonDocument.Parse(created);
             using var after = JsonDocument.Parse(saved);
             int placed = after.RootElement.GetProperty("CommonBlocks").GetArrayLength() - before.RootElement.GetProperty("CommonBlocks").GetArrayLength();
-            Assert.True(placed >= 2, $"The right button should have placed blocks; the map gained {placed}.\n{session.Log()}");
+            Assert.True(placed >= 2, $"The right button should have placed blocks; the map gained {placed}.\n{window.Log()}");
             Assert.EndsWith("}\n", saved, StringComparison.Ordinal);
             using var descriptor = JsonDocument.Parse(File.ReadAllText(info));
             Assert.NotEqual(0, descriptor.RootElement.GetProperty("LastPositionInfo").GetProperty("posY").GetDouble());
@@ -85,59 +81,59 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
     {
         using var game = new GameProcess();
         string levels = Path.Combine(game.DataDirectory, "MyLevels");
-        using var session = Session.Start(game, screen.Display);
-        string map = OpenNewLevel(session, levels)[..^".info".Length];
+        using var window = StartBuilder(game, screen.Display);
+        string map = OpenNewLevel(window, levels)[..^".info".Length];
 
         // Two corners on the lawn, the next block of the palette by the wheel, then fill.
-        session.LookDown();
-        session.Key("1");
-        session.MoveBy(-120, 0);
-        session.Key("2");
-        session.Click(null, null, button: 4);
-        session.Key("f");
+        LookDown(window);
+        window.Key("1");
+        window.Look(-120, 0);
+        window.Key("2");
+        window.Press(4);
+        window.Key("f");
         Thread.Sleep(600);
 
         // Undo the fill and do it again, then place a block and take that back.
-        session.Key("ctrl+z");
-        session.Key("ctrl+y");
+        window.Key("ctrl+z");
+        window.Key("ctrl+y");
         Thread.Sleep(600);
-        session.Click(null, null, button: 3);
+        window.Press(3);
         Thread.Sleep(300);
-        session.Key("ctrl+z");
+        window.Key("ctrl+z");
         Thread.Sleep(300);
 
-        SaveAndExit(session);
+        SaveAndExit(window);
         using var saved = JsonDocument.Parse(File.ReadAllText(map));
         var common = saved.RootElement.GetProperty("CommonBlocks").EnumerateArray().Select(b => (Id: b.GetProperty("id").GetInt32(), Y: b.GetProperty("y").GetInt32())).ToList();
-        Assert.True(common.Count == 25, $"The placed block was undone, so the lawn's 25 blocks remain; the map has {common.Count}.\n{session.Log()}");
-        Assert.True(common.Any(b => b is { Id: 1, Y: 0 }), $"The box fill turned lawn blocks into the wheel's next block.\n{session.Log()}");
+        Assert.True(common.Count == 25, $"The placed block was undone, so the lawn's 25 blocks remain; the map has {common.Count}.\n{window.Log()}");
+        Assert.True(common.Any(b => b is { Id: 1, Y: 0 }), $"The box fill turned lawn blocks into the wheel's next block.\n{window.Log()}");
         Assert.Contains(common, b => b.Id == 0);
     }
 
-    private static string OpenNewLevel(Session session, string levels)
+    private static string OpenNewLevel(GameWindow window, string levels)
     {
-        session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 1);
+        window.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 1);
         Thread.Sleep(1200);
-        session.Click(NewLevelX, NewLevelY);
+        window.Click(NewLevelX, NewLevelY);
         Thread.Sleep(500);
-        session.Click(NameOkX, NameOkY);
-        string info = WaitFor(() => Directory.Exists(levels) ? Directory.GetFiles(levels, "*.info").SingleOrDefault() : null, "the new level's descriptor");
-        session.Click(FirstItemX, FirstItemY);
+        window.Click(NameOkX, NameOkY);
+        string info = GameWindow.WaitFor(() => Directory.Exists(levels) ? Directory.GetFiles(levels, "*.info").SingleOrDefault() : null, "the new level's descriptor");
+        window.Click(FirstItemX, FirstItemY);
         Thread.Sleep(500);
-        session.Click(OpenX, OpenY);
-        session.WaitForLog("Scene 'BuildLevelScene' loading.", 1);
+        window.Click(OpenX, OpenY);
+        window.WaitForLog("Scene 'BuildLevelScene' loading.", 1);
         Thread.Sleep(2500);
         return info;
     }
 
-    private static void SaveAndExit(Session session)
+    private static void SaveAndExit(GameWindow window)
     {
-        session.Key("Escape");
+        window.Key("Escape");
         Thread.Sleep(500);
-        session.Click(SaveAndExitX, SaveAndExitY);
+        window.Click(SaveAndExitX, SaveAndExitY);
         Thread.Sleep(500);
-        session.Click(YesX, YesY);
-        session.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 2);
+        window.Click(YesX, YesY);
+        window.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.", 2);
     }
 
     private static (double R, double G, double B) Mean(Picture picture, int left, int top, int width, int height)
@@ -164,120 +160,14 @@ public sealed class BuilderDesktopTests(VirtualScreen screen) : IClassFixture<Vi
     private static bool Near(Color32 p, Color32 q, int tolerance) =>
         Math.Abs(p.R - q.R) <= tolerance && Math.Abs(p.G - q.G) <= tolerance && Math.Abs(p.B - q.B) <= tolerance;
 
-    private static T WaitFor<T>(Func<T?> probe, string what) where T : class => GameWindow.WaitFor(probe, what, Patience);
+    private static GameWindow StartBuilder(GameProcess game, string display) => GameWindow.Start(game, display, "--scene", "BuildingGameMyLevelsScene");
 
-    /// <summary>The game running in the background, with its window found and focused, driven by xdotool.</summary>
-    private sealed class Session : IDisposable
+    /// <summary>Turns the view down onto the start platform.</summary>
+    private static void LookDown(GameWindow window)
     {
-        private readonly Process _process;
-        private readonly GameProcess _game;
-        private readonly string _display;
-
-        private Session(Process process, GameProcess game, string display)
+        for (int i = 0; i < 7; i++)
         {
-            _process = process;
-            _game = game;
-            _display = display;
+            window.Look(0, 40);
         }
-
-        public static Session Start(GameProcess game, string display)
-        {
-            var process = game.StartDiscardingOutput(display, "--scene", "BuildingGameMyLevelsScene");
-            var session = new Session(process, game, display);
-            try
-            {
-                string window = GameWindow.WaitFor(() => session.FindWindow(), "the game's window", GameWindow.StartPatience);
-                session.Xdo("windowfocus", "--sync", window);
-            }
-            catch
-            {
-                session.Dispose();
-                throw;
-            }
-
-            return session;
-        }
-
-        public string Log() => File.Exists(_game.LogPath) ? File.ReadAllText(_game.LogPath) : "";
-
-        /// <summary>Waits until the log holds the line at least <paramref name="times"/> times.</summary>
-        public void WaitForLog(string line, int times) =>
-            WaitFor(() => CountOf(line) >= times ? "" : null, $"'{line}' ×{times} in the log");
-
-        private int CountOf(string line)
-        {
-            if (!File.Exists(_game.LogPath))
-            {
-                return 0;
-            }
-
-            using var stream = new FileStream(_game.LogPath, FileMode.Open, FileAccess.Read, FileShare.ReadWrite);
-            using var reader = new StreamReader(stream);
-            string text = reader.ReadToEnd();
-            int count = 0;
-            for (int at = text.IndexOf(line, StringComparison.Ordinal); at >= 0; at = text.IndexOf(line, at + line.Length, StringComparison.Ordinal))
-            {
-                count++;
-            }
-
-            return count;
-        }
-
-        /// <summary>Presses and releases a mouse button, held long enough for a frame to see it; moves there first when given a place.</summary>
-        public void Click(int? x, int? y, int button = 1)
-        {
-            if (x is { } px && y is { } py)
-            {
-                Xdo("mousemove", px.ToString(CultureInfo.InvariantCulture), py.ToString(CultureInfo.InvariantCulture));
-                Thread.Sleep(120);
-            }
-
-            Xdo("mousedown", button.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(80);
-            Xdo("mouseup", button.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(250);
-        }
-
-        public void Click(int x, int y) => Click(x, y, 1);
-
-        /// <summary>Turns the view down onto the start platform.</summary>
-        public void LookDown()
-        {
-            for (int i = 0; i < 7; i++)
-            {
-                MoveBy(0, 40);
-            }
-        }
-
-        public void MoveBy(int dx, int dy)
-        {
-            Xdo("mousemove_relative", "--", dx.ToString(CultureInfo.InvariantCulture), dy.ToString(CultureInfo.InvariantCulture));
-            Thread.Sleep(80);
-        }
-
-        public void Key(string key) => Hold(key, 0.08);
-
-        public void Hold(string key, double seconds)
-        {
-            Xdo("keydown", key);
-            Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            Xdo("keyup", key);
-            Thread.Sleep(100);
-        }
-
-        public void Dispose()
-        {
-            if (!_process.HasExited)
-            {
-                _process.Kill(entireProcessTree: true);
-                _process.WaitForExit(10_000);
-            }
-
-            _process.Dispose();
-        }
-
-        private string? FindWindow() => Xdotool.FindWindow(_display, _process.Id);
-
-        private string Xdo(params string[] args) => Xdotool.Run(_display, args);
     }
 }

@@ -54,10 +54,17 @@ public sealed class GameProcess : IDisposable
         }
     }
 
-    /// <summary>Starts the game in a window on the display and leaves it running, its output read and dropped.</summary>
-    public Process StartDiscardingOutput(string display, params string[] args)
+    /// <summary>Leaves a store file in the data directory, as a previous run with those settings and keys would have.</summary>
+    public void WriteStore(string json)
     {
-        var process = Start(display, null, args);
+        Directory.CreateDirectory(DataDirectory);
+        File.WriteAllText(Path.Combine(DataDirectory, "store.json"), json);
+    }
+
+    /// <summary>Starts the game in a window on the display and leaves it running, its output read and dropped.</summary>
+    public Process StartDiscardingOutput(string display, IReadOnlyDictionary<string, string>? environment, params string[] args)
+    {
+        var process = Start(display, environment, args);
         process.OutputDataReceived += (_, _) => { };
         process.ErrorDataReceived += (_, _) => { };
         process.BeginOutputReadLine();

@@ -24,7 +24,7 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
     [Fact]
     public void A_player_opens_the_list_starts_level_1_and_walks_into_it()
     {
-        using var game = new WindowedGame(screen.Display);
+        using var game = GameWindow.Start(screen.Display);
 
         game.Wait(4.5);
         var menu = game.Shoot("menu");
@@ -48,7 +48,7 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
         Assert.True(level.DistinctColours() > 1000, $"The level should be drawn in textured blocks; the picture has {level.DistinctColours()} colours.");
         Assert.True(level.Share(IsNavy, 300, 150, 680, 400) < 0.05, "No menu should cover the level while playing.");
 
-        game.Hold("w", 3.0);
+        game.Key("w", 3.0);
         game.Wait(0.3);
         var walked = game.Shoot("walked");
         int changed = 0;
@@ -70,9 +70,9 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
     [Fact]
     public void After_esc_frees_the_cursor_a_click_lands_where_the_pointer_is_not_where_the_capture_began()
     {
-        using var game = new WindowedGame(screen.Display, "--level", "1");
+        using var game = GameWindow.Start(screen.Display, "--level", "1");
         game.Wait(3.5);
-        game.Hold("Escape", 0.08);
+        game.Key("Escape", 0.08);
         game.Wait(0.6);
         Assert.True(game.Shoot("paused").Share(IsNavy, 400, 126, 480, 30) > 0.8, "Esc should open the pause menu.");
 
@@ -83,7 +83,7 @@ public sealed class PlayThroughDesktopTests(VirtualScreen screen) : IClassFixtur
         game.Wait(0.3);
         game.Look(-60, 20);
         game.Wait(0.3);
-        game.Hold("Escape", 0.08);
+        game.Key("Escape", 0.08);
         game.Wait(0.6);
         Assert.True(game.Shoot("paused again").Share(IsNavy, 400, 126, 480, 30) > 0.8, "Esc should open the pause menu again.");
 

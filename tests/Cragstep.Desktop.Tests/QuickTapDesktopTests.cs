@@ -13,7 +13,7 @@ public sealed class QuickTapDesktopTests(VirtualScreen screen) : IClassFixture<V
     [Fact]
     public void A_click_or_key_tap_pressed_and_released_inside_one_frame_still_acts()
     {
-        using (var menu = new WindowedGame(screen.Display))
+        using (var menu = GameWindow.Start(screen.Display))
         {
             menu.WaitForLog("Scene 'MainScene' loading.");
             menu.Wait(2.5);
@@ -21,7 +21,7 @@ public sealed class QuickTapDesktopTests(VirtualScreen screen) : IClassFixture<V
             menu.WaitForLog("The settings screen opened over 'MainScene'.", seconds: 10);
         }
 
-        using var play = new WindowedGame(screen.Display, "--level", "1");
+        using var play = GameWindow.Start(screen.Display, "--level", "1");
         play.WaitForLog("Scene 'LevelScene' loading.");
         play.Wait(3);
         play.QuickKey("Escape");

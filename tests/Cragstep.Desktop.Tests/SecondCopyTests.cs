@@ -17,6 +17,29 @@ public sealed class SecondCopyTests(VirtualScreen screen) : IClassFixture<Virtua
         return path;
     }
 
+    /// <summary>Starts the first copy and waits until it holds the data directory.</summary>
+    private Process StartLocked(GameProcess game, params string[] args)
+    {
+        var first = game.StartDiscardingOutput(screen.Display, null, args);
+        try
+        {
+            WaitFor("the first copy to lock the data directory", () =>
+            {
+                using var probe = DataDirectoryLock.TryAcquire(game.DataDirectory);
+                return probe is null;
+            }, first);
+        }
+        catch
+        {
+            first.Kill(entireProcessTree: true);
+            first.WaitForExit();
+            first.Dispose();
+            throw;
+        }
+
+        return first;
+    }
+
     private static void WaitFor(string what, Func<bool> condition, Process game)
     {
         var clock = Stopwatch.StartNew();
@@ -37,18 +60,9 @@ public sealed class SecondCopyTests(VirtualScreen screen) : IClassFixture<Virtua
         string notOurs = Path.Combine(game.DataDirectory, ".notes.tmp");
         File.WriteAllText(notOurs, "a file of the player's");
 
-        using var first = game.Start(screen.Display, null, "--scene", "CubesTestScene", "--frames", "1000000");
-        first.OutputDataReceived += (_, _) => { };
-        first.ErrorDataReceived += (_, _) => { };
-        first.BeginOutputReadLine();
-        first.BeginErrorReadLine();
+        using var first = StartLocked(game, "--scene", "CubesTestScene", "--frames", "1000000");
         try
         {
-            WaitFor("the first copy to lock the data directory", () =>
-            {
-                using var probe = DataDirectoryLock.TryAcquire(game.DataDirectory);
-                return probe is null;
-            }, first);
             WaitFor("the first copy to sweep what a crash left", () => crashLeftovers.All(f => !File.Exists(f)), first);
             Assert.True(File.Exists(notOurs));
 
@@ -75,18 +89,9 @@ public sealed class SecondCopyTests(VirtualScreen screen) : IClassFixture<Virtua
     public void A_second_start_with_a_level_link_hands_it_to_the_running_game_and_exits_0_and_the_game_lands_it_on_the_Community_screen()
     {
         using var game = new GameProcess();
-        using var first = game.Start(screen.Display, null, "--frames", "1000000");
-        first.OutputDataReceived += (_, _) => { };
-        first.ErrorDataReceived += (_, _) => { };
-        first.BeginOutputReadLine();
-        first.BeginErrorReadLine();
+        using var first = StartLocked(game, "--frames", "1000000");
         try
         {
-            WaitFor("the first copy to lock the data directory", () =>
-            {
-                using var probe = DataDirectoryLock.TryAcquire(game.DataDirectory);
-                return probe is null;
-            }, first);
 
             var second = game.Run(null, null, "--open", "cragstep://l/k7m2qx9p");
             Assert.True(second.ExitCode == 0, second.ToString());

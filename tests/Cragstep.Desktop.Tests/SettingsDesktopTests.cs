@@ -24,7 +24,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     [Fact]
     public void Settings_open_from_the_main_menu_and_from_the_pause_menus_of_play_and_the_builder()
     {
-        using (var menu = new WindowedGame(screen.Display))
+        using (var menu = GameWindow.Start(screen.Display))
         {
             menu.WaitForLog("Scene 'MainScene' loading.");
             menu.Wait(2.5);
@@ -39,7 +39,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
             menu.WaitForLog("The settings screen opened over 'MainScene'.", 2);
         }
 
-        using (var play = new WindowedGame(screen.Display, "--level", "1"))
+        using (var play = GameWindow.Start(screen.Display, "--level", "1"))
         {
             play.WaitForLog("Scene 'LevelScene' loading.");
             play.Wait(3);
@@ -49,7 +49,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
             play.WaitForLog("The settings screen opened over 'LevelScene'.");
         }
 
-        using var builder = new WindowedGame(screen.Display, "--scene", "BuildingGameMyLevelsScene");
+        using var builder = GameWindow.Start(screen.Display, "--scene", "BuildingGameMyLevelsScene");
         builder.WaitForLog("Scene 'BuildingGameMyLevelsScene' loading.");
         builder.Wait(1.5);
         builder.Click(NewLevelX, NewLevelY);
@@ -80,15 +80,17 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     [Fact]
     public void A_rebound_jump_key_jumps_and_the_old_key_no_longer_does()
     {
-        using var game = WindowedGame.WithStore(screen.Display, """{ "bindings.play.jump": "J" }""", "--level", "1");
+        using var data = new GameProcess();
+        data.WriteStore("""{ "bindings.play.jump": "J" }""");
+        using var game = GameWindow.Start(data, screen.Display, "--level", "1");
         var start = Paused(game, 1);
 
-        game.Hold("space", 0.15);
+        game.Key("space", 0.15);
         game.Wait(0.15);
         var afterSpace = Paused(game, 2);
         Assert.InRange(afterSpace.Y - start.Y, -0.1, 0.1);
 
-        game.Hold("j", 0.15);
+        game.Key("j", 0.15);
         game.Wait(0.1);
         var afterJ = Paused(game, 3);
         Assert.True(afterJ.Y - start.Y > 0.4, $"J should have lifted the player; they rose {afterJ.Y - start.Y:0.00}.\n{game.Log()}");
@@ -98,7 +100,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     public void Settings_and_keys_survive_a_restart_and_a_clash_is_refused_with_its_message()
     {
         string store;
-        using (var first = new WindowedGame(screen.Display))
+        using (var first = GameWindow.Start(screen.Display))
         {
             first.WaitForLog("Scene 'MainScene' loading.");
             first.Wait(2.5);
@@ -126,17 +128,25 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
         Assert.Equal("75", stored.RootElement.GetProperty("settings.field_of_view").GetString());
         Assert.Equal("J", stored.RootElement.GetProperty("bindings.play.jump").GetString());
 
-        using var second = WindowedGame.WithStore(screen.Display, store, "--level", "1");
+        using var data = new GameProcess();
+        data.WriteStore(store);
+        using var second = GameWindow.Start(data, screen.Display, "--level", "1");
         second.WaitForLog("Settings in force: Field of view 75°.");
         var start = Paused(second, 1);
-        second.Hold("j", 0.15);
+        second.Key("j", 0.15);
         second.Wait(0.1);
         Assert.True(Paused(second, 2).Y - start.Y > 0.4, $"The stored J should jump in the next run.\n{second.Log()}");
     }
 
     private double TurnOf300Pixels(string? store)
     {
-        using var game = store is null ? new WindowedGame(screen.Display, "--level", "1") : WindowedGame.WithStore(screen.Display, store, "--level", "1");
+        using var data = new GameProcess();
+        if (store is not null)
+        {
+            data.WriteStore(store);
+        }
+
+        using var game = GameWindow.Start(data, screen.Display, "--level", "1");
         var before = Paused(game, 1);
         for (int i = 0; i < 6; i++)
         {
@@ -152,7 +162,7 @@ public sealed partial class SettingsDesktopTests(VirtualScreen screen) : IClassF
     }
 
     /// <summary>Opens the pause menu with Esc, reads where the player stood, and closes it again.</summary>
-    private static (double Y, double Yaw) Paused(WindowedGame game, int time)
+    private static (double Y, double Yaw) Paused(GameWindow game, int time)
     {
         if (time == 1)
         {

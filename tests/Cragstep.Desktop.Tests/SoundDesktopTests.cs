@@ -17,24 +17,24 @@ public sealed partial class SoundDesktopTests(VirtualScreen screen) : IClassFixt
         using var recording = sink.Record();
         string log;
         // Level 9 is the frozen cliff of drops.
-        using (var game = new WindowedGame(screen.Display, sink.Environment, "--level", "9"))
+        using (var game = GameWindow.Start(screen.Display, sink.Environment, "--level", "9"))
         {
             game.Wait(4.0);
 
             // A click first: Esc pauses, Resume is clicked (and takes the pointer again).
-            game.Hold("Escape", 0.08);
+            game.Key("Escape", 0.08);
             game.Wait(0.6);
             game.Click(640, 304);
             game.Wait(0.6);
             string beforeJump = game.Log();
 
             // A standing jump (it lands with a thud too, once it rose far enough from its last contact).
-            game.Hold("space", 0.1);
+            game.Key("space", 0.1);
             game.Wait(1.2);
             string afterJump = game.Log();
 
             // Forward off the snow steps (two blocks, then three), then into the gap with the lava below.
-            game.Hold("w", 7.0);
+            game.Key("w", 7.0);
             game.Wait(1.5);
             log = game.Log();
             Assert.NotEmpty(Started(beforeJump, "click"));
@@ -62,12 +62,12 @@ public sealed partial class SoundDesktopTests(VirtualScreen screen) : IClassFixt
         using var sink = new NullSink();
         using var recording = sink.Record();
         string log;
-        using (var game = new WindowedGame(screen.Display, sink.Environment, "--level", "9", "--volume", "0"))
+        using (var game = GameWindow.Start(screen.Display, sink.Environment, "--level", "9", "--volume", "0"))
         {
             game.Wait(4.0);
-            game.Hold("space", 0.1);
+            game.Key("space", 0.1);
             game.Wait(0.6);
-            game.Hold("w", 2.0);
+            game.Key("w", 2.0);
             game.Wait(0.8);
             log = game.Log();
         }

@@ -64,6 +64,15 @@ internal sealed class PlayScene : IDisposable
         return this;
     }
 
+    /// <summary>Sets the smooth keys setting as the settings screen would, and lets a frame pass for the movement to take it.</summary>
+    public PlayScene SmoothKeys(bool on)
+    {
+        GameSettings.SmoothKeys.Value = on;
+        GameSettings.Changed(GameSettings.SmoothKeys);
+        Script.Frames();
+        return this;
+    }
+
     /// <summary>Puts the player's centre at a point and holds it there: the body neither moves nor falls.</summary>
     public void Hold(Vector3 position)
     {

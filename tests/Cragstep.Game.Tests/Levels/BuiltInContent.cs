@@ -25,9 +25,6 @@ internal static class BuiltInContent
 
     public static LevelMap Map(string name) => LevelMap.Parse(Text(name));
 
-    public static RouteFile Route(string name) => JsonSerializer.Deserialize<RouteFile>(Text(name), Options)
-        ?? throw new InvalidDataException($"{name} holds no object.");
-
     /// <summary>The block dictionary's layer for every id.</summary>
     public static Dictionary<int, string> DictionaryLayers()
     {
@@ -45,11 +42,8 @@ internal sealed record Catalogue(List<CatalogueEntry> Levels, List<string> Bundl
 
 internal sealed record CatalogueEntry(string Id, int Number, string? Map, string? Logo, string? Next)
 {
+    /// <summary>The route resource of the level, read with <see cref="Playtests.Route.Load"/>.</summary>
     public string Route => $"Routes/{Path.GetFileNameWithoutExtension(Map)}.route.json";
 
     public override string ToString() => Id;
 }
-
-internal sealed record RouteFile(string Level, string Map, List<RouteStepData> Steps);
-
-internal sealed record RouteStepData(float[]? MoveTo, bool Run, bool Jump, float? Wait, float? Face, float? Radius);

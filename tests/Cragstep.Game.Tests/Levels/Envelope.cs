@@ -1,4 +1,5 @@
 using System.Numerics;
+using Cragstep.Game.Tests.Playtests;
 
 namespace Cragstep.Game.Tests.Levels;
 
@@ -63,7 +64,7 @@ internal static class Envelope
     /// that meet a step up, jump legs that rise more than one block or cross more empty ground than
     /// walking or running allows.
     /// </summary>
-    public static List<string> CheckRoute(LevelMap map, RouteFile route)
+    public static List<string> CheckRoute(LevelMap map, Route route)
     {
         var problems = new List<string>();
         var s = map.Start!.Value;
@@ -72,11 +73,12 @@ internal static class Envelope
         for (int i = 0; i < route.Steps.Count; i++)
         {
             var step = route.Steps[i];
-            if (step.MoveTo is not [var x, var z])
+            if (step.Kind != RouteStepKind.MoveTo)
             {
                 continue;
             }
 
+            var (x, z) = (step.X, step.Z);
             var to = new Vector2(x, z);
             float length = Vector2.Distance(at, to);
             int samples = Math.Max(1, (int)MathF.Ceiling(length / 0.05f));

@@ -1,4 +1,6 @@
 using System.Numerics;
+using Cragstep.Game.Tests.Level;
+using Cragstep.Game.Tests.Playtests;
 
 namespace Cragstep.Game.Tests.Levels;
 
@@ -61,17 +63,16 @@ public sealed class MapHeadroomTests
     {
         // The crowns by (3, 23) and by (19, 15) used to hang three above the lawn: a walker stopped
         // under their edge and could not walk away again without the run key.
-        var entry = BuiltInContent.Catalogue().Levels.Single(l => l.Id == "01");
-        using var player = new RoutePlayer(entry.Map!, 1f / 60f);
-        RouteStepData Walk(float px, float pz) => new([px, pz], false, false, null, null, 0.3f);
-        var route = new RouteFile("01", entry.Map!, [
-            Walk(0.5f, 19.5f), Walk(2.5f, 22.3f), Walk(0.5f, 19.5f),
-            Walk(13.5f, 19.5f), Walk(13.5f, 16.5f), Walk(17.6f, 15.3f), Walk(13.5f, 15.5f),
-            new(null, false, false, 0.5f, null, null),
-        ]);
+        using var play = new PlayScene(null, touch: false, levelId: "01").Loaded().SmoothKeys(true);
+        var runner = new RouteRunner(play);
+        string? outcome = runner.Play(new Route("crowns", "01", "Levels/level_01.json", [
+            RouteStep.MoveTo(0.5f, 19.5f), RouteStep.MoveTo(2.5f, 22.3f), RouteStep.MoveTo(0.5f, 19.5f),
+            RouteStep.MoveTo(13.5f, 19.5f), RouteStep.MoveTo(13.5f, 16.5f), RouteStep.MoveTo(17.6f, 15.3f), RouteStep.MoveTo(13.5f, 15.5f),
+            RouteStep.Wait(0.5f),
+        ]));
 
-        string outcome = player.Play(route);
-        Assert.Equal("the route ended short of the finish", outcome);
-        Assert.True(Vector2.Distance(new Vector2(player.Position.X, player.Position.Z), new Vector2(13.5f, 15.5f)) < 1f, $"The walker ended at {player.Position}.");
+        // Every step got there; only the finish, which this walk does not aim at, is missing.
+        Assert.Equal(RouteRunner.EndedShort, outcome);
+        Assert.True(Vector2.Distance(new Vector2(runner.Position.X, runner.Position.Z), new Vector2(13.5f, 15.5f)) < 1f, $"The walker ended at {runner.Position}.");
     }
 }

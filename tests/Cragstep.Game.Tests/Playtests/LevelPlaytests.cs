@@ -48,10 +48,7 @@ public sealed class LevelPlaytests
     public void The_route_reaches_the_finish(string routeName, int fps, Feel feel)
     {
         var route = Route.Load(routeName);
-        using var play = new PlayScene(null, touch: feel == Feel.Touch, levelId: route.Level, frameDelta: 1f / fps).Loaded();
-        GameSettings.SmoothKeys.Value = feel == Feel.SmoothKeys;
-        GameSettings.Changed(GameSettings.SmoothKeys);
-        play.Script.Frames();
+        using var play = new PlayScene(null, touch: feel == Feel.Touch, levelId: route.Level, frameDelta: 1f / fps).Loaded().SmoothKeys(feel == Feel.SmoothKeys);
         Assert.Equal(feel == Feel.CrispKeys, play.Movement.stepFeel.CrispKeys);
         var runner = new RouteRunner(play);
         string? failure = runner.Play(route);

@@ -9,10 +9,13 @@ using navkit;
 namespace Cragstep.Game.Tests.Playtests;
 
 /// <summary>
-/// Plays a route through the real play scene as a person would. With the keyboard: W to walk, Shift to run, Space to
-/// jump, the heading turned toward each point. With the gamepad: the left stick forward, the right trigger to run, A to
-/// jump, and the right stick turning the view (standing still until it faces the next point). The outcome is what the
-/// level controller decided.
+/// Plays a route (a built-in one or one written in a test) through the real play scene as a person would. With the
+/// keyboard: W to walk, Shift to run, Space to jump, the heading turned toward each point. With the gamepad: the left
+/// stick forward, the right trigger to run, A to jump, and the right stick turning the view (standing still until it
+/// faces the next point). The outcome is what the level controller decided. The steps follow the route format's rules
+/// (tools/LevelGen/README.md) but for two things the golden tapes were recorded with: the jump key is pressed only in
+/// the first second of its step, and the heading keeps turning toward a point farther than half a unit even after the
+/// point counted as reached, while the step waits for its landing.
 /// </summary>
 internal sealed class RouteRunner
 {
@@ -34,8 +37,13 @@ internal sealed class RouteRunner
         _pad = pad;
     }
 
+    /// <summary>What <see cref="Play(Route)"/> says when every step got where it aimed but the level did not end.</summary>
+    public const string EndedShort = "after the last step: the finish was never reached";
+
     /// <summary>The last positions, for the failure message.</summary>
     public IReadOnlyList<string> Trace => _trace;
+
+    public Vector3 Position => Player.Transform.Position;
 
     /// <summary>Null when the level was finished, else why not.</summary>
     public string? Play(Route route) => Play(route, 0, route.Steps.Count);
@@ -67,7 +75,7 @@ internal sealed class RouteRunner
         }
 
         string? tail = Frames(Tail, null);
-        return tail == Finished ? null : $"after the last step: {tail ?? "the finish was never reached"}";
+        return tail == Finished ? null : tail is null ? EndedShort : $"after the last step: {tail}";
     }
 
     private const string Finished = "finished";
