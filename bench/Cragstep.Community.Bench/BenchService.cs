@@ -103,6 +103,23 @@ public sealed class BenchService : IAsyncDisposable
         return started;
     }
 
+    /// <summary>
+    /// Validator processes of their own on this database (the built program in the validator role, one validator each):
+    /// replays within one process take turns, so processes are how validators add up. Stopped on dispose by the caller.
+    /// </summary>
+    public async Task<IReadOnlyList<ServiceProcess>> StartValidatorProcessesAsync(int count)
+    {
+        var settings = new Dictionary<string, string?>(_settings)
+        {
+            ["Community:Validators"] = "1",
+            ["Community:ValidatorPoll"] = "00:00:00.050",
+            // One line a run would only slow them down.
+            ["Logging:LogLevel:Cragstep.Community.Runs.RunValidator"] = "Warning",
+        };
+        settings.Remove("Community:Role");
+        return await Task.WhenAll(Enumerable.Range(0, count).Select(i => ServiceProcess.StartAsync($"validator {i + 1}", "validator", settings)));
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

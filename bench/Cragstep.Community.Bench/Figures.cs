@@ -166,7 +166,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             int next = -1, accepted = 0;
             var cpu = Process.GetCurrentProcess().TotalProcessorTime;
             var deadline = Stopwatch.StartNew();
-            await Task.WhenAll(Enumerable.Range(0, options.AtOnce).Select(_ => Task.Run(async () =>
+            await WatchedAsync("submissions", () => Task.WhenAll(Enumerable.Range(0, options.AtOnce).Select(_ => Task.Run(async () =>
             {
                 int i;
                 while ((i = Interlocked.Increment(ref next)) < requests.Length && deadline.Elapsed < SubmissionLimit)
@@ -190,7 +190,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
 
                     latencies.Fail();
                 }
-            })));
+            }))));
             double seconds = deadline.Elapsed.TotalSeconds;
             double cpuMs = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalMilliseconds / Math.Max(1, accepted);
             stop.Cancel();
@@ -266,8 +266,8 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
         })));
     }
 
-    // Enough that four validator hosts do not run out within their window.
-    public const int HonestRuns = 8_000;
+    // Enough that four validator processes do not run out within their window.
+    public const int HonestRuns = 16_000;
 
     private async Task ValidationAsync()
     {
@@ -280,27 +280,36 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
                 break;
             }
 
-            var validators = await service.StartValidatorsAsync(hosts);
+            // One validator in this process (its CPU is this process's), then validators in processes of their own:
+            // the replays of one process take turns, as one validator process per core is how they are meant to run.
+            var hosted = hosts == 1 ? await service.StartValidatorsAsync(hosts) : [];
+            var processes = hosts == 1 ? [] : await service.StartValidatorProcessesAsync(hosts);
             try
             {
                 await Task.Delay(TimeSpan.FromSeconds(2));
                 long before = await QueuedAsync();
                 var cpu = Process.GetCurrentProcess().TotalProcessorTime;
                 var clock = Stopwatch.StartNew();
-                await Task.Delay(ValidationWindow);
+                await WatchedAsync($"validation, {hosts} validators", () => Task.Delay(ValidationWindow));
                 long after = await QueuedAsync();
                 double seconds = clock.Elapsed.TotalSeconds;
                 double cpuSeconds = (Process.GetCurrentProcess().TotalProcessorTime - cpu).TotalSeconds;
                 long done = before - after;
                 string perCpu = hosts == 1 ? $", {F(done / cpuSeconds)} per CPU-second of the process" : "";
-                table.Set($"Validation of {_level.FinishingSteps / 50.0:0}-second runs, {hosts} validator{(hosts > 1 ? " hosts" : "")}", engine, $"{F(done / seconds)} runs/s{perCpu}");
+                string who = hosts == 1 ? "1 validator" : $"{hosts} validator processes";
+                table.Set($"Validation of {_level.FinishingSteps / 50.0:0}-second runs, {who}", engine, $"{F(done / seconds)} runs/s{perCpu}{(after == 0 ? " (the queue ran out: more)" : "")}");
             }
             finally
             {
-                foreach (var host in validators)
+                foreach (var host in hosted)
                 {
                     await host.StopAsync();
                     host.Dispose();
+                }
+
+                foreach (var process in processes)
+                {
+                    await process.DisposeAsync();
                 }
             }
         }
@@ -308,6 +317,19 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
         await using var connection = await service.Database.OpenAsync();
         var states = await connection.QueryAsync<(string State, long Count)>("SELECT state, COUNT(*) FROM runs WHERE level_id = @Id GROUP BY state", new { Id = _levelId });
         Console.WriteLine("   runs on the corridor by state: " + string.Join(", ", states.Select(s => $"{s.State} {s.Count}")));
+    }
+
+    // With --waits on PostgreSQL, what the primary's sessions waited on while the load ran, printed after it.
+    private async Task WatchedAsync(string what, Func<Task> load)
+    {
+        if (!options.Waits || service.Cluster is not { } cluster)
+        {
+            await load();
+            return;
+        }
+
+        string waits = await WaitSampler.WhileAsync(cluster.PrimaryConnection(service.DatabaseName!), load);
+        Console.Write($"   waits during {what}:\n{waits}");
     }
 
     private async Task<long> QueuedAsync()

@@ -98,6 +98,7 @@ public static class CommunityApp
         services.AddSingleton<CommunityStore>();
         services.AddSingleton<RunChecker>();
         services.AddSingleton<ValidatorSignal>();
+        services.AddHostedService<TallyFolder>();
     }
 
     private static void AddValidators(IServiceCollection services, IConfiguration configuration)

@@ -52,6 +52,9 @@ public sealed class CommunitySettings
     /// <summary>How often an idle validator looks for work queued by another process.</summary>
     public TimeSpan ValidatorPoll { get; set; } = TimeSpan.FromSeconds(1);
 
+    /// <summary>How often the plays and finishes counted since are folded into their levels' rows (the lists sorted by them follow).</summary>
+    public TimeSpan TallyFold { get; set; } = TimeSpan.FromSeconds(1);
+
     /// <summary>
     /// Where people reach the service, such as <c>https://levels.example.org</c>: the web pages' link previews and
     /// canonical links are absolute addresses under it. Empty: the address each request came in on.

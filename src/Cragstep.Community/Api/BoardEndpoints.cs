@@ -1,5 +1,7 @@
 using System.Globalization;
 using Cragstep.Community.Data;
+using Cragstep.Community.Levels;
+using Cragstep.Community.Names;
 using Cragstep.Community.Runs;
 
 namespace Cragstep.Community.Api;
@@ -22,15 +24,36 @@ public static class BoardEndpoints
     private static async Task<IResult> TopAsync(string code, string version, string mode, string? top, CommunityStore store)
     {
         int count = Number(top, 10, MaxTop, "top_invalid");
+        // One round trip when all is found; anything missing is asked again the long way, which says what.
+        if (Keys(code, version, mode) is var (levelCode, number, inputMode) &&
+            await store.TopInOneTripAsync(levelCode, number, inputMode, count) is ({ LevelHidden: 0, HasVersion: 1 } head, var found))
+        {
+            return head.BoardId is null
+                ? EmptyBoard(RunChecker.CurrentVersion)
+                : Results.Ok(new { simulationVersion = head.SimulationVersion!.Value, total = head.Total!.Value, entries = Ranked(found, 0) });
+        }
+
         var board = await BoardAsync(code, version, mode, store);
         if (board.Row is null)
         {
-            return Results.Ok(new { simulationVersion = board.SimulationVersion, total = 0L, entries = Array.Empty<BoardEntry>() });
+            return EmptyBoard(board.SimulationVersion);
         }
 
         var rows = await store.TopAsync(board.Row.Id, count);
         return Results.Ok(new { simulationVersion = board.SimulationVersion, total = board.Row.Total, entries = Ranked(rows, 0) });
     }
+
+    private static IResult EmptyBoard(long simulationVersion) => Results.Ok(new { simulationVersion, total = 0L, entries = Array.Empty<BoardEntry>() });
+
+    // The level code, version number and input mode when all three read well (a bad mode is refused at once).
+    private static (string Code, long Version, long InputMode)? Keys(string code, string version, string mode)
+    {
+        long inputMode = InputMode(mode);
+        return LevelCode.Parse(code) is { } parsed && long.TryParse(version, NumberStyles.None, CultureInfo.InvariantCulture, out long number) ? (parsed, number, inputMode) : null;
+    }
+
+    private static long InputMode(string mode) =>
+        InputModes.Parse(mode) ?? throw ApiProblem.BadRequest("mode_invalid", $"The input mode is {InputModes.Keyboard} or {InputModes.Touch}.");
 
     private static async Task<IResult> AroundAsync(string code, string version, string mode, string player, string? span, CommunityStore store)
     {
@@ -46,6 +69,13 @@ public static class BoardEndpoints
 
     private static async Task<IResult> RankAsync(string code, string version, string mode, string player, CommunityStore store)
     {
+        if (Keys(code, version, mode) is var (levelCode, number, inputMode) && player.Length <= DisplayName.MaxLength * 4 &&
+            await store.RankInOneTripAsync(levelCode, number, inputMode, DisplayName.Key(player)) is
+                { LevelHidden: 0, HasVersion: 1, PlayerHidden: 0, RunId: { } runId, TimeMs: { } timeMs, Player: { } name } read)
+        {
+            return Results.Ok(new { simulationVersion = read.SimulationVersion!.Value, total = read.Total!.Value, entry = new BoardEntry(read.Faster + 1, name, timeMs, runId, true) });
+        }
+
         var (board, entry) = await PlayerEntryAsync(code, version, mode, player, store);
         long rank = await store.FasterAsync(board.Row!.Id, entry.TimeMs) + 1;
         return Results.Ok(new { simulationVersion = board.SimulationVersion, total = board.Row.Total, entry = new BoardEntry(rank, entry.Player, entry.TimeMs, entry.RunId, true) });
@@ -68,7 +98,7 @@ public static class BoardEndpoints
 
     private static async Task<Board> BoardAsync(string code, string version, string mode, CommunityStore store)
     {
-        long inputMode = InputModes.Parse(mode) ?? throw ApiProblem.BadRequest("mode_invalid", $"The input mode is {InputModes.Keyboard} or {InputModes.Touch}.");
+        long inputMode = InputMode(mode);
         var level = await LevelEndpoints.VisibleLevelAsync(code, store);
         var found = await LevelEndpoints.VersionOfAsync(level, version, store);
         var row = await store.FindBoardAsync(level.Id, found.Version, inputMode);

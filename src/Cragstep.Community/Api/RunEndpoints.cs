@@ -27,9 +27,28 @@ public static class RunEndpoints
         v1.MapPut("/levels/{code}/versions/{version}/rating", RateAsync);
     }
 
+    // The nonce is recorded with the run, in one commit; a submission refused after its signature held still spends it.
     private static async Task<IResult> SubmitAsync(string code, string version, HttpContext context, SignedRequests signed, CommunityStore store, ValidatorSignal signal)
     {
-        var request = await signed.ReadAsync(context, Tapes.MaxBytes + ClaimCap + (8 * 1024));
+        var request = await signed.ReadAsync(context, Tapes.MaxBytes + ClaimCap + (8 * 1024), spendInWrite: true);
+        long? id;
+        try
+        {
+            id = await SubmitSignedAsync(code, version, context, request, store);
+        }
+        catch (ApiProblem)
+        {
+            await store.UseNonceAsync(request.Device.Id, request.NonceToSpend!);
+            throw;
+        }
+
+        _ = id ?? throw SignedRequests.NonceReplayed();
+        signal.Nudge();
+        return Results.Accepted($"/v1/runs/{id}", new { runId = id, state = RunStates.Queued });
+    }
+
+    private static async Task<long?> SubmitSignedAsync(string code, string version, HttpContext context, SignedRequest request, CommunityStore store)
+    {
         var level = await LevelEndpoints.VisibleLevelAsync(code, store);
         var found = await LevelEndpoints.VersionOfAsync(level, version, store);
         if (request.Device.Name is null)
@@ -45,10 +64,8 @@ public static class RunEndpoints
         }
 
         var tape = Tapes.Read(parts["tape"]);
-        long id = await store.SubmitRunAsync(
-            level.Id, found.Version, request.Device.Id, InputModes.Of(tape.InputMode), parts["tape"], tape.SimulationVersion, claim.TimeMs.Value, hash.ToLowerInvariant());
-        signal.Nudge();
-        return Results.Accepted($"/v1/runs/{id}", new { runId = id, state = RunStates.Queued });
+        return await store.SubmitRunAsync(
+            level.Id, found.Version, request.Device.Id, InputModes.Of(tape.InputMode), parts["tape"], tape.SimulationVersion, claim.TimeMs.Value, hash.ToLowerInvariant(), request.NonceToSpend);
     }
 
     private static async Task<IResult> RunAsync(string runId, CommunityStore store) => Results.Ok(RunView.Of(await FindRunAsync(runId, store)));

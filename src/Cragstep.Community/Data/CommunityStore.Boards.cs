@@ -56,13 +56,17 @@ public sealed partial class CommunityStore
     public async Task<long> FasterAsync(long boardId, long timeMs)
     {
         await using var connection = await database.OpenReadAsync();
-        long second = timeMs / 1000;
         // Both sums in one statement: one round trip to the database.
-        return await connection.ExecuteScalarAsync<long>(
-            "SELECT CAST(COALESCE((SELECT SUM(entries) FROM board_seconds WHERE board_id = @BoardId AND second < @Second), 0) + " +
-            "COALESCE((SELECT SUM(entries) FROM board_millis WHERE board_id = @BoardId AND ms >= @Low AND ms < @TimeMs), 0) AS BIGINT)",
-            new { BoardId = boardId, Second = second, Low = second * 1000, TimeMs = timeMs });
+        return await connection.ExecuteScalarAsync<long>("SELECT " + Faster("@BoardId", "@TimeMs"), new { BoardId = boardId, TimeMs = timeMs });
     }
+
+    /// <summary>
+    /// The entries of board <paramref name="board"/> faster than <paramref name="timeMs"/> (both SQL expressions of
+    /// this file's own, never from a request): the counts of the whole seconds below it and the milliseconds of its own second.
+    /// </summary>
+    private static string Faster(string board, string timeMs) =>
+        $"CAST(COALESCE((SELECT SUM(fs.entries) FROM board_seconds fs WHERE fs.board_id = {board} AND fs.second < {timeMs} / 1000), 0) + " +
+        $"COALESCE((SELECT SUM(fm.entries) FROM board_millis fm WHERE fm.board_id = {board} AND fm.ms >= ({timeMs} / 1000) * 1000 AND fm.ms < {timeMs}), 0) AS BIGINT)";
 
     /// <summary>Entries with the same time listed before this one (equal times share a rank, the earlier run first).</summary>
     public async Task<long> TiedAheadAsync(long boardId, EntryRow entry)

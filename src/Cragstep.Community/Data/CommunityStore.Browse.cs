@@ -29,7 +29,7 @@ public sealed partial class CommunityStore
 
     public static long SortKey(LevelRow level, LevelSort sort) => sort switch
     {
-        LevelSort.MostPlayed => level.Plays,
+        LevelSort.MostPlayed => level.FoldedPlays,
         LevelSort.BestRated => level.RatingMilli,
         LevelSort.FinishRate => level.FinishPermille,
         _ => level.Id,

@@ -34,15 +34,30 @@ public sealed partial class CommunityStore
         }
     }
 
-    /// <summary>Records a nonce; false when the device used it before. Nonces older than the window can never come back, so they go.</summary>
-    public async Task<bool> UseNonceAsync(string deviceId, string nonce, TimeSpan forgetAfter)
+    /// <summary>The device that signs a request, and whether it used this nonce before: one round trip for both.</summary>
+    public async Task<DeviceRow?> FindSignerAsync(string id, string nonce)
     {
         await using var connection = await database.OpenAsync();
+        return await connection.QuerySingleOrDefaultAsync<DeviceRow>(
+            "SELECT id, public_key, created_at, name, hidden, " +
+            "CASE WHEN EXISTS (SELECT 1 FROM nonces WHERE device_id = @Id AND nonce = @Nonce) THEN 1 ELSE 0 END AS nonce_seen FROM devices WHERE id = @Id",
+            new { Id = id, Nonce = nonce });
+    }
+
+    /// <summary>Now and then (one call in 64), drops the nonces older than the window: those can never come back.</summary>
+    public async Task ForgetOldNoncesAsync(TimeSpan forgetAfter)
+    {
         if (Random.Shared.Next(64) == 0)
         {
+            await using var connection = await database.OpenAsync();
             await connection.ExecuteAsync("DELETE FROM nonces WHERE seen_at < @Before", new { Before = Now - (long)forgetAfter.TotalMilliseconds });
         }
+    }
 
+    /// <summary>Records a nonce; false when the device used it before.</summary>
+    public async Task<bool> UseNonceAsync(string deviceId, string nonce)
+    {
+        await using var connection = await database.OpenAsync();
         try
         {
             await connection.ExecuteAsync(

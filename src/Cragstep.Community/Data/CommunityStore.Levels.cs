@@ -8,7 +8,10 @@ public sealed partial class CommunityStore
 {
     private const string LevelColumns =
         "SELECT l.id, l.code, l.creator_id, d.name AS creator_name, d.hidden AS creator_hidden, l.name, l.description, l.created_at, l.updated_at, " +
-        "l.latest_version, v.creator_time_ms, l.hidden, l.plays, l.finishes, l.finish_permille, l.rating_sum, l.rating_count, l.rating_milli " +
+        "l.latest_version, v.creator_time_ms, l.hidden, l.plays AS folded_plays, l.finish_permille, l.rating_sum, l.rating_count, l.rating_milli, " +
+        // The counts as they are now: the level's row plus the tallies not folded into it yet.
+        "l.plays + CAST(COALESCE((SELECT SUM(t.plays) FROM level_tallies t WHERE t.level_id = l.id), 0) AS BIGINT) AS plays, " +
+        "l.finishes + CAST(COALESCE((SELECT SUM(t.finishes) FROM level_tallies t WHERE t.level_id = l.id), 0) AS BIGINT) AS finishes " +
         "FROM levels l JOIN devices d ON d.id = l.creator_id JOIN level_versions v ON v.level_id = l.id AND v.version = l.latest_version ";
 
     private const string InsertVersion =

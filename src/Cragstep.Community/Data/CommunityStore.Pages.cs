@@ -32,14 +32,15 @@ public sealed partial class CommunityStore
     public async Task<IReadOnlyList<RecordRow>> RecordsAsync(string deviceId, int count)
     {
         await using var connection = await database.OpenReadAsync();
-        var rows = await connection.QueryAsync<RecordRow>(
-            "SELECT l.code, l.name, b.version, b.input_mode, e.time_ms, r.created_at, " +
-            "(SELECT COUNT(*) FROM board_entries f WHERE f.board_id = e.board_id AND f.time_ms < e.time_ms) + 1 AS rank " +
-            "FROM board_entries e JOIN boards b ON b.id = e.board_id JOIN levels l ON l.id = b.level_id JOIN devices c ON c.id = l.creator_id " +
-            "JOIN runs r ON r.id = e.run_id WHERE e.device_id = @DeviceId AND l.hidden = 0 AND c.hidden = 0 ORDER BY r.created_at DESC, e.run_id DESC LIMIT @Count",
-            new { DeviceId = deviceId, Count = (long)count });
+        var rows = await connection.QueryAsync<RecordRow>(Records, new { DeviceId = deviceId, Count = (long)count });
         return [.. rows];
     }
+
+    // Each place from the board's per-time counts, as a player's rank is read: never a count of the faster entries.
+    private static readonly string Records =
+        "SELECT l.code, l.name, b.version, b.input_mode, e.time_ms, r.created_at, " + Faster("e.board_id", "e.time_ms") + " + 1 AS rank " +
+        "FROM board_entries e JOIN boards b ON b.id = e.board_id JOIN levels l ON l.id = b.level_id JOIN devices c ON c.id = l.creator_id " +
+        "JOIN runs r ON r.id = e.run_id WHERE e.device_id = @DeviceId AND l.hidden = 0 AND c.hidden = 0 ORDER BY r.created_at DESC, e.run_id DESC LIMIT @Count";
 }
 
 public sealed class DatedEntryRow

@@ -14,32 +14,52 @@ public sealed partial class CommunityStore
         await transaction.CommitAsync();
     }
 
-    private static async Task CountPlayAsync(DbConnection connection, DbTransaction transaction, long levelId, long version, string deviceId)
+    // A level's counts move through level_tallies (see FoldTalliesAsync): the level's row is not locked here.
+    private static async Task CountPlayAsync(DbConnection connection, DbTransaction transaction, long levelId, long version, string deviceId) =>
+        await CountOnceAsync(connection, transaction, "plays", levelId, version, deviceId);
+
+    private static async Task CountFinishAsync(DbConnection connection, DbTransaction transaction, long levelId, long version, string deviceId) =>
+        await CountOnceAsync(connection, transaction, "finishes", levelId, version, deviceId);
+
+    // `table` is one of the two constant names above, never from a request.
+    private static async Task CountOnceAsync(DbConnection connection, DbTransaction transaction, string table, long levelId, long version, string deviceId)
     {
+        var key = new { LevelId = levelId, Version = version, DeviceId = deviceId, Plays = table == "plays" ? 1L : 0L, Finishes = table == "finishes" ? 1L : 0L };
         int added = await connection.ExecuteAsync(
-            "INSERT INTO plays (level_id, version, device_id) VALUES (@LevelId, @Version, @DeviceId) ON CONFLICT DO NOTHING",
-            new { LevelId = levelId, Version = version, DeviceId = deviceId },
-            transaction);
+            $"INSERT INTO {table} (level_id, version, device_id) VALUES (@LevelId, @Version, @DeviceId) ON CONFLICT DO NOTHING", key, transaction);
         if (added == 1)
         {
-            await connection.ExecuteAsync(
-                "UPDATE levels SET plays = plays + 1, finish_permille = (finishes * 1000) / (plays + 1) WHERE id = @LevelId", new { LevelId = levelId }, transaction);
+            await connection.ExecuteAsync(InsertTally, key, transaction);
         }
     }
 
-    private static async Task CountFinishAsync(DbConnection connection, DbTransaction transaction, long levelId, long version, string deviceId)
+    private const string InsertTally = "INSERT INTO level_tallies (level_id, plays, finishes) VALUES (@LevelId, @Plays, @Finishes)";
+
+    /// <summary>
+    /// Moves up to <paramref name="batch"/> waiting tallies into their levels' rows, in one transaction: each tally is taken
+    /// (deleted) and added by the same transaction, so none is counted twice or lost, whatever else folds at the same
+    /// time. Levels are updated in the order of their ids, so two folds never wait on each other in a circle. The
+    /// number of tallies folded.
+    /// </summary>
+    public async Task<int> FoldTalliesAsync(int batch = 10_000)
     {
-        int added = await connection.ExecuteAsync(
-            "INSERT INTO finishes (level_id, version, device_id) VALUES (@LevelId, @Version, @DeviceId) ON CONFLICT DO NOTHING",
-            new { LevelId = levelId, Version = version, DeviceId = deviceId },
-            transaction);
-        if (added == 1)
+        await using var connection = await database.OpenAsync();
+        await using var transaction = await connection.BeginTransactionAsync();
+        var taken = (await connection.QueryAsync<(long LevelId, long Plays, long Finishes)>(
+            "DELETE FROM level_tallies WHERE id IN (SELECT id FROM level_tallies ORDER BY id LIMIT @Batch) RETURNING level_id, plays, finishes",
+            new { Batch = (long)batch },
+            transaction)).ToList();
+        foreach (var level in taken.GroupBy(t => t.LevelId).OrderBy(g => g.Key))
         {
             await connection.ExecuteAsync(
-                "UPDATE levels SET finishes = finishes + 1, finish_permille = ((finishes + 1) * 1000) / CASE WHEN plays = 0 THEN 1 ELSE plays END WHERE id = @LevelId",
-                new { LevelId = levelId },
+                "UPDATE levels SET plays = plays + @Plays, finishes = finishes + @Finishes, " +
+                "finish_permille = ((finishes + @Finishes) * 1000) / CASE WHEN plays + @Plays = 0 THEN 1 ELSE plays + @Plays END WHERE id = @LevelId",
+                new { LevelId = level.Key, Plays = level.Sum(t => t.Plays), Finishes = level.Sum(t => t.Finishes) },
                 transaction);
         }
+
+        await transaction.CommitAsync();
+        return taken.Count;
     }
 
     /// <summary>Stores the player's stars for a level version they finished (a second rating replaces the first); false when they never finished it.</summary>

@@ -38,22 +38,56 @@ public sealed partial class CommunityStore
         }
     }
 
-    /// <summary>Stores a submitted run as queued and counts the play; the new run's id.</summary>
-    public async Task<long> SubmitRunAsync(long levelId, long version, string deviceId, long inputMode, byte[] tape, long tapeVersion, long claimedTimeMs, string claimedPoseHash)
+    private const string InsertRun =
+        "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_key, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
+        "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Empty, @TapeKey, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id";
+
+    // PostgreSQL: the nonce, the run, the play and its tally in one statement, so one round trip and one commit; a
+    // nonce used before fails the whole of it. The level's row is only read (its key, for the runs' reference).
+    private const string SubmitOnPostgres =
+        "WITH spent AS (INSERT INTO nonces (device_id, nonce, seen_at) SELECT @DeviceId, @Nonce, @Now WHERE @Spend = 1), " +
+        "run AS (" + InsertRun + "), " +
+        "played AS (INSERT INTO plays (level_id, version, device_id) VALUES (@LevelId, @Version, @DeviceId) ON CONFLICT DO NOTHING RETURNING level_id), " +
+        "tally AS (INSERT INTO level_tallies (level_id, plays, finishes) SELECT level_id, 1, 0 FROM played) " +
+        "SELECT id FROM run";
+
+    /// <summary>
+    /// Stores a submitted run as queued and counts the play, with the request's nonce when given (see
+    /// <see cref="Security.SignedRequests.ReadAsync"/>); the new run's id, or null when that nonce was used before and nothing was stored.
+    /// </summary>
+    public async Task<long?> SubmitRunAsync(long levelId, long version, string deviceId, long inputMode, byte[] tape, long tapeVersion, long claimedTimeMs, string claimedPoseHash, string? nonce = null)
     {
         // The tape is in the blob store before the run that names it is queued.
         string tapeKey = BlobKey.Of(BlobKey.Tapes, tape);
         await blobs.PutAsync(tapeKey, tape);
+        var run = new
+        {
+            LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Empty = Array.Empty<byte>(), TapeKey = tapeKey, TapeVersion = tapeVersion,
+            ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now, Nonce = nonce ?? "", Spend = nonce is null ? 0L : 1L,
+        };
         await using var connection = await database.OpenAsync();
-        await using var transaction = await connection.BeginTransactionAsync();
-        long id = await connection.ExecuteScalarAsync<long>(
-            "INSERT INTO runs (level_id, version, device_id, input_mode, tape, tape_key, tape_version, claimed_time_ms, claimed_pose_hash, state, created_at) " +
-            "VALUES (@LevelId, @Version, @DeviceId, @InputMode, @Empty, @TapeKey, @TapeVersion, @ClaimedTimeMs, @ClaimedPoseHash, 'queued', @Now) RETURNING id",
-            new { LevelId = levelId, Version = version, DeviceId = deviceId, InputMode = inputMode, Empty = Array.Empty<byte>(), TapeKey = tapeKey, TapeVersion = tapeVersion, ClaimedTimeMs = claimedTimeMs, ClaimedPoseHash = claimedPoseHash, Now },
-            transaction);
-        await CountPlayAsync(connection, transaction, levelId, version, deviceId);
-        await transaction.CommitAsync();
-        return id;
+        try
+        {
+            if (database.Engine == DatabaseEngine.Postgres)
+            {
+                return await connection.ExecuteScalarAsync<long>(SubmitOnPostgres, run);
+            }
+
+            await using var transaction = await connection.BeginTransactionAsync();
+            if (nonce is not null)
+            {
+                await connection.ExecuteAsync("INSERT INTO nonces (device_id, nonce, seen_at) VALUES (@DeviceId, @Nonce, @Now)", run, transaction);
+            }
+
+            long id = await connection.ExecuteScalarAsync<long>(InsertRun, run, transaction);
+            await CountPlayAsync(connection, transaction, levelId, version, deviceId);
+            await transaction.CommitAsync();
+            return id;
+        }
+        catch (Exception ex) when (nonce is not null && Database.IsUniqueViolation(ex))
+        {
+            return null;
+        }
     }
 
     public async Task<RunRow?> FindRunAsync(long id)

@@ -38,7 +38,7 @@ public sealed class Database : IDisposable
     {
         if (!string.IsNullOrWhiteSpace(settings.PostgresConnection))
         {
-            var builder = new NpgsqlConnectionStringBuilder(settings.PostgresConnection);
+            var builder = Tuned(settings.PostgresConnection);
             var source = NpgsqlDataSource.Create(builder.ConnectionString);
             var replica = ReadReplica.Open(settings.ReplicaConnection);
             return new Database(DatabaseEngine.Postgres, source, "", replica?.Source)
@@ -56,6 +56,30 @@ public sealed class Database : IDisposable
         string path = Path.Combine(settings.DataFolder, SqliteFileName);
         var sqlite = new SqliteConnectionStringBuilder { DataSource = path, ForeignKeys = true, Pooling = true, DefaultTimeout = 30 };
         return new Database(DatabaseEngine.Sqlite, null, sqlite.ConnectionString) { Description = $"SQLite database {path}" };
+    }
+
+    /// <summary>
+    /// The connection string with what suits this service where it does not say otherwise: no reset of the session when a
+    /// connection goes back to the pool (the service keeps no session state: every query is one statement or one
+    /// transaction) and the statements used most kept prepared on each connection. Behind a pooler in transaction mode,
+    /// say <c>Max Auto Prepare=0</c> (see docs/scaling.md).
+    /// </summary>
+    internal static NpgsqlConnectionStringBuilder Tuned(string connection)
+    {
+        var given = new DbConnectionStringBuilder { ConnectionString = connection };
+        bool Says(params string[] keys) => keys.Any(given.ContainsKey);
+        var builder = new NpgsqlConnectionStringBuilder(connection);
+        if (!Says("No Reset On Close", "NoResetOnClose"))
+        {
+            builder.NoResetOnClose = true;
+        }
+
+        if (!Says("Max Auto Prepare", "MaxAutoPrepare"))
+        {
+            builder.MaxAutoPrepare = 64;
+        }
+
+        return builder;
     }
 
     public async Task<DbConnection> OpenAsync(CancellationToken cancel = default)

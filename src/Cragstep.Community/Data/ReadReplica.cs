@@ -17,7 +17,7 @@ internal sealed record ReadReplica(NpgsqlDataSource Source, string Description)
             return null;
         }
 
-        var builder = new NpgsqlConnectionStringBuilder(connection);
+        var builder = Database.Tuned(connection);
         return new ReadReplica(NpgsqlDataSource.Create(builder.ConnectionString), $", browsing and boards read from {builder.Database} on {builder.Host}:{builder.Port}");
     }
 }

@@ -12,6 +12,9 @@ public sealed class DeviceRow
     public string? Name { get; set; }
 
     public long Hidden { get; set; }
+
+    /// <summary>1 when the nonce asked about with the device was used by it before (filled by the signer's lookup only).</summary>
+    public long NonceSeen { get; set; }
 }
 
 public sealed class LevelRow
@@ -40,9 +43,13 @@ public sealed class LevelRow
 
     public long Hidden { get; set; }
 
+    /// <summary>Plays counted so far, the tallies waiting to be folded included.</summary>
     public long Plays { get; set; }
 
     public long Finishes { get; set; }
+
+    /// <summary>The plays in the level's row alone: the key the most-played list is sorted and paged on.</summary>
+    public long FoldedPlays { get; set; }
 
     public long FinishPermille { get; set; }
 

@@ -30,7 +30,8 @@ public static class SchemaRunner
     }
 
     /// <summary>The numbers of the scripts applied now.</summary>
-    public static async Task<IReadOnlyList<int>> ApplyAsync(Database database, CancellationToken cancel = default)
+    /// <param name="through">Only the scripts up to this number: a database as an older service left it.</param>
+    public static async Task<IReadOnlyList<int>> ApplyAsync(Database database, CancellationToken cancel = default, int through = int.MaxValue)
     {
         await using var connection = await database.OpenAsync(cancel);
         bool postgres = database.Engine == DatabaseEngine.Postgres;
@@ -50,7 +51,7 @@ public static class SchemaRunner
             }
 
             var applied = new List<int>();
-            foreach (var script in Scripts(database.Engine))
+            foreach (var script in Scripts(database.Engine).Where(s => s.Number <= through))
             {
                 if (await ApplyOneAsync(database, connection, script))
                 {

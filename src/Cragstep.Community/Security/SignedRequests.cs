@@ -6,8 +6,11 @@ using Microsoft.Extensions.Options;
 
 namespace Cragstep.Community.Security;
 
-/// <summary>A write that a device signed, with its body as received.</summary>
-public sealed record SignedRequest(DeviceRow Device, byte[] Body);
+/// <summary>
+/// A write that a device signed, with its body as received. <paramref name="NonceToSpend"/> is set when the caller
+/// asked to record the nonce in its own write's transaction (see <see cref="SignedRequests.ReadAsync"/>); it must then do so.
+/// </summary>
+public sealed record SignedRequest(DeviceRow Device, byte[] Body, string? NonceToSpend = null);
 
 /// <summary>
 /// Checks every write: the four headers, the body within its cap, the timestamp within the allowed skew, the
@@ -18,22 +21,30 @@ public sealed class SignedRequests(CommunityStore store, TimeProvider clock, IOp
 {
     public const long DefaultBodyCap = 64 * 1024;
 
-    public async Task<SignedRequest> ReadAsync(HttpContext context, long bodyCap = DefaultBodyCap)
+    /// <param name="spendInWrite">
+    /// The nonce is only looked up here (in the same query as the device) and handed back to be recorded by the
+    /// caller's own write, in its transaction: one commit for both, and a replay racing the first send still fails
+    /// on the nonce's key there (<see cref="NonceReplayed"/>).
+    /// </param>
+    public async Task<SignedRequest> ReadAsync(HttpContext context, long bodyCap = DefaultBodyCap, bool spendInWrite = false)
     {
-        var (deviceId, _, _, _) = Headers(context.Request);
+        var (deviceId, _, nonce, _) = Headers(context.Request);
         byte[] body = await BoundedBody.ReadAsync(context.Request, bodyCap);
-        var device = await store.FindDeviceAsync(deviceId) ?? throw ApiProblem.Unauthorized("device_unknown", "This device is not registered here; register it first.");
-        await VerifyAsync(context, body, device.Id, device.PublicKey);
+        var device = await store.FindSignerAsync(deviceId, nonce) ?? throw ApiProblem.Unauthorized("device_unknown", "This device is not registered here; register it first.");
+        await VerifyAsync(context, body, device.Id, device.PublicKey, spendInWrite ? device.NonceSeen != 0 : null);
         if (device.Hidden != 0)
         {
             throw ApiProblem.Forbidden("player_hidden", "Removed by a moderator", "A moderator has hidden this player; its writes are refused.");
         }
 
-        return new SignedRequest(device, body);
+        return new SignedRequest(device, body, spendInWrite ? nonce : null);
     }
 
+    public static ApiProblem NonceReplayed() => ApiProblem.Unauthorized("nonce_replayed", "This request was sent before; every request needs a new nonce.");
+
     /// <summary>Checks a request signed by <paramref name="publicKey"/> (a registration signs with the key it registers).</summary>
-    public async Task VerifyAsync(HttpContext context, byte[] body, string deviceId, byte[] publicKey)
+    /// <param name="nonceSeen">Whether the nonce was seen already, when the caller looked and records it itself; null: look and record it here.</param>
+    public async Task VerifyAsync(HttpContext context, byte[] body, string deviceId, byte[] publicKey, bool? nonceSeen = null)
     {
         var request = context.Request;
         var (_, timestamp, nonce, signature) = Headers(request);
@@ -58,9 +69,10 @@ public sealed class SignedRequests(CommunityStore store, TimeProvider clock, IOp
             throw ApiProblem.Unauthorized("signature_invalid", "The signature does not match this request as it arrived.");
         }
 
-        if (!await store.UseNonceAsync(deviceId, nonce, skew * 2))
+        await store.ForgetOldNoncesAsync(skew * 2);
+        if (nonceSeen ?? !await store.UseNonceAsync(deviceId, nonce))
         {
-            throw ApiProblem.Unauthorized("nonce_replayed", "This request was sent before; every request needs a new nonce.");
+            throw NonceReplayed();
         }
     }
 

@@ -126,6 +126,60 @@ public sealed class BoardTests(PostgresServer postgres)
         Assert.Equal(2, (await service.GetJsonAsync($"{board}/players/Ada")).GetProperty("entry").GetProperty("rank").GetInt32());
     }
 
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task A_rank_or_top_of_anything_missing_or_hidden_says_which_it_is(DatabaseEngine engine)
+    {
+        await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
+        var level = TestLevel.Make();
+        using var ada = await service.NewDevice().JoinAsync("Ada");
+        using var bob = await service.NewDevice().JoinAsync("Bob");
+        using var cal = await service.NewDevice().JoinAsync("Cal");
+        string code = await ada.PublishAsync(level);
+        string gone = await ada.PublishAsync(TestLevel.Make("Gone Level"));
+        Assert.Equal("ranked", await service.StateAsync(await ada.SubmitHonestAsync(code, 1, level, level.Tape())));
+        Assert.Equal("ranked", await service.StateAsync(await bob.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 4))));
+        await Moderate(service, "/v1/moderation/players/bob", hidden: true);
+        await Moderate(service, $"/v1/moderation/levels/{gone}", hidden: true);
+        string board = $"/v1/levels/{code}/versions/1/boards";
+
+        (string Path, HttpStatusCode Status, string Code)[] cases =
+        [
+            ($"{board}/keyboard/players/Ada", HttpStatusCode.OK, ""),
+            ($"{board}/keyboard/players/ada", HttpStatusCode.OK, ""),
+            ($"{board}/keyboard/players/Bob", HttpStatusCode.Gone, "player_hidden"),
+            ($"{board}/keyboard/players/Cal", HttpStatusCode.NotFound, "not_on_board"),
+            ($"{board}/keyboard/players/Nobody", HttpStatusCode.NotFound, "player_not_found"),
+            ($"{board}/touch/players/Ada", HttpStatusCode.NotFound, "not_on_board"),
+            ($"{board}/sideways/players/Ada", HttpStatusCode.BadRequest, "mode_invalid"),
+            ($"/v1/levels/{code}/versions/2/boards/keyboard/players/Ada", HttpStatusCode.NotFound, "version_not_found"),
+            ($"/v1/levels/{code}/versions/x/boards/keyboard", HttpStatusCode.NotFound, "version_not_found"),
+            ($"/v1/levels/{gone}/versions/1/boards/keyboard", HttpStatusCode.Gone, "level_hidden"),
+            ($"/v1/levels/{gone}/versions/1/boards/keyboard/players/Ada", HttpStatusCode.Gone, "level_hidden"),
+            ("/v1/levels/ZZZZZZZZ/versions/1/boards/keyboard/players/Ada", HttpStatusCode.NotFound, "level_not_found"),
+            ("/v1/levels/nope/versions/1/boards/keyboard", HttpStatusCode.NotFound, "level_not_found"),
+        ];
+        foreach (var (path, status, problem) in cases)
+        {
+            var answer = await service.Http.GetAsync(path);
+            if (status == HttpStatusCode.OK)
+            {
+                var entry = (await answer.JsonAsync()).GetProperty("entry");
+                Assert.Equal(("Ada", 1), (entry.GetProperty("player").GetString(), entry.GetProperty("rank").GetInt32()));
+            }
+            else
+            {
+                await answer.AssertProblemAsync(status, problem);
+            }
+        }
+
+        // A board nobody has run on yet is empty, not missing; the one with runs counts only who is shown.
+        var touch = await service.GetJsonAsync($"{board}/touch");
+        Assert.Equal((0, 0), (touch.GetProperty("total").GetInt32(), touch.GetProperty("entries").GetArrayLength()));
+        var keyboard = await service.GetJsonAsync($"{board}/keyboard");
+        Assert.Equal((1, "Ada"), (keyboard.GetProperty("total").GetInt32(), keyboard.GetProperty("entries")[0].GetProperty("player").GetString()));
+    }
+
     private static async Task Moderate(TestService service, string path, bool hidden)
     {
         var request = new HttpRequestMessage(HttpMethod.Put, path) { Content = TestDevice.Json(new { hidden }) };

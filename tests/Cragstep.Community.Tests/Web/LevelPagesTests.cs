@@ -6,6 +6,7 @@ using Cragstep.BuildingGame;
 using Cragstep.Edition.Play;
 using Cragstep.Edition.Sharing;
 using Kiln.Rendering;
+using Microsoft.Extensions.DependencyInjection;
 using OpenQA.Selenium;
 
 namespace Cragstep.Community.Tests.Web;
@@ -35,12 +36,21 @@ public sealed class LevelPagesTests(PostgresServer postgres)
         // Side steps first make slower runs; Cal and Eli tie.
         var before = DateTime.UtcNow;
         var expected = new List<(long Rank, string Player, long TimeMs)>();
+        var players = new List<string>();
         foreach (var (name, side, rank) in new[] { ("Bea", 0, 1L), ("Dot", 4, 2L), ("Cal", 12, 3L), ("Eli", 12, 3L), ("Fay", 20, 5L) })
         {
             using var device = await service.NewDevice().JoinAsync(name);
+            players.Add(device.Id);
             var tape = level.Tape(sideSteps: side);
             Assert.Equal("ranked", await service.StateAsync(await device.SubmitHonestAsync(code, 1, level, tape)));
             expected.Add((rank, name, level.Replay(tape).OfficialMilliseconds!.Value));
+        }
+
+        // Each player's records list places them as the board does, from its per-time counts: a tie shares the first place of the two.
+        var store = service.Services.GetRequiredService<CommunityStore>();
+        for (int i = 0; i < players.Count; i++)
+        {
+            Assert.Equal(expected[i].Rank, Assert.Single(await store.RecordsAsync(players[i], 10)).Rank);
         }
 
         using var browser = new Chromium();
