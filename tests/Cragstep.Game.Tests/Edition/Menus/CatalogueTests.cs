@@ -73,4 +73,58 @@ public sealed class CatalogueTests
         var error = Assert.Throws<InvalidDataException>(() => Read(json));
         Assert.Contains(named, error.Message, StringComparison.Ordinal);
     }
+
+    [Theory]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"id": "2", "map": "lost2"}, {"id": "3", "map": "lost3"}]}""", "'lost2'", "lost3")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1", "logo": "gone.png"}, {"id": "2", "map": "lost2"}]}""", "'gone.png'", "lost2")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"id": "1", "map": "map1"}, {"id": "3", "map": "lost3"}]}""", "twice", "lost3")]
+    [InlineData("""{"levels": [{"id": "1", "map": "map1"}, {"number": 2, "map": "lost2"}, {"id": "3", "map": "lost3"}]}""", "no id", "lost")]
+    public void Of_several_faults_the_first_in_file_order_is_named(string json, string named, string notNamed)
+    {
+        var error = Assert.Throws<InvalidDataException>(() => Read(json));
+        Assert.Contains(named, error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain(notNamed, error.Message, StringComparison.Ordinal);
+    }
+
+    // The list alone is read with the bare reader: it must find what the whole catalogue finds, however the text is laid out.
+    [Theory]
+    [InlineData("""{"levels": [{"id": "1", "number": 1, "map": "map1"}, {"id": "2", "number": 2, "map": null}]}""")]
+    [InlineData("""{"bundle": ["1"], "levels": [{"id": "1", "logo": null, "number": 1, "map": "map1", "next": null}], "firstRun": []}""")]
+    [InlineData("""{"levels": [{"id": "0", "map": "map0"}, {"id": "3", "number": 3}]}""")]
+    [InlineData("""{"levels": [{"id": "1", "number": 1, "map": "map1", "number": 2}, {"id": "4", "map": null, "number": 4, "map": "map4"}]}""")]
+    [InlineData("""
+        // the series
+        {"levels": [
+          {"id": "1", "number": 1, /* first */ "map": "map1",},
+          {"id": "2", "number": 2, "map": "map2"},
+        ],}
+        """)]
+    [InlineData("""{"levels": []}""")]
+    [InlineData("""{}""")]
+    public void The_list_read_alone_finds_what_the_whole_catalogue_finds(string json)
+    {
+        var catalogue = Read(json);
+        byte[] utf8 = System.Text.Encoding.UTF8.GetBytes(json);
+        foreach (int number in (int[])[-1, 0, 1, 2, 3, 4, 5])
+        {
+            Assert.True(catalogue.FindByNumber(number) is not null == LevelCatalogue.Lists(utf8, number), $"level {number}");
+        }
+    }
+
+    [Fact]
+    public void The_list_alone_finds_the_same_playable_levels_as_the_whole_catalogue()
+    {
+        using var host = new HeadlessHost();
+        GameScenes.RegisterAll();
+        LevelCatalogue.ResetStatics();
+        int last = 40;
+        bool[] listed = [.. Enumerable.Range(-1, last).Select(LevelCatalogue.ListsBuiltIn)];
+        var catalogue = LevelCatalogue.BuiltIn;
+
+        Assert.Equal(Enumerable.Range(-1, last).Select(n => catalogue.FindByNumber(n) is not null), listed);
+        Assert.Contains(true, listed);
+        // The terminal entry has a number but no map: it is not a level to start on.
+        var terminal = catalogue.Bundle.Levels[^1].NextLevel!;
+        Assert.False(LevelCatalogue.ListsBuiltIn(terminal.Number));
+    }
 }
