@@ -117,9 +117,10 @@ public static class RunEndpoints
         return Results.Ok(new { rating = rated.Rating, ratingCount = rated.RatingCount });
     }
 
+    // A run whose player or level a moderator has hidden answers as if it were not there, as the boards leave it out.
     private static async Task<RunRow> FindRunAsync(string runId, CommunityStore store)
     {
-        var run = long.TryParse(runId, NumberStyles.None, CultureInfo.InvariantCulture, out long id) ? await store.FindRunAsync(id) : null;
+        var run = long.TryParse(runId, NumberStyles.None, CultureInfo.InvariantCulture, out long id) ? await store.FindShownRunAsync(id) : null;
         return run ?? throw ApiProblem.NotFound("run_not_found", "There is no run with this id.");
     }
 }

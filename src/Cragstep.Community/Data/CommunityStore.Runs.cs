@@ -90,12 +90,14 @@ public sealed partial class CommunityStore
         }
     }
 
-    public async Task<RunRow?> FindRunAsync(long id)
+    /// <summary>The run, or null when there is none or a moderator has hidden its player, its level or the level's creator.</summary>
+    public async Task<RunRow?> FindShownRunAsync(long id)
     {
         await using var connection = await database.OpenAsync();
         return await connection.QuerySingleOrDefaultAsync<RunRow>(
             "SELECT r.id, r.level_id, r.version, r.device_id, r.input_mode, r.claimed_time_ms, r.claimed_pose_hash, r.state, r.reason, r.time_ms, r.checked_version, r.tape_version, l.code, d.name AS player " +
-            "FROM runs r JOIN levels l ON l.id = r.level_id JOIN devices d ON d.id = r.device_id WHERE r.id = @Id",
+            "FROM runs r JOIN levels l ON l.id = r.level_id JOIN devices d ON d.id = r.device_id JOIN devices c ON c.id = l.creator_id " +
+            "WHERE r.id = @Id AND d.hidden = 0 AND l.hidden = 0 AND c.hidden = 0",
             new { Id = id });
     }
 

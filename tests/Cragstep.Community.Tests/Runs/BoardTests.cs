@@ -128,19 +128,32 @@ public sealed class BoardTests(PostgresServer postgres)
 
     [Theory]
     [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
-    public async Task A_rank_or_top_of_anything_missing_or_hidden_says_which_it_is(DatabaseEngine engine)
+    public async Task A_rank_top_or_run_of_anything_missing_or_hidden_says_which_it_is(DatabaseEngine engine)
     {
         await using var service = await TestService.StartAsync(engine, postgres, FastValidator);
         var level = TestLevel.Make();
         using var ada = await service.NewDevice().JoinAsync("Ada");
         using var bob = await service.NewDevice().JoinAsync("Bob");
         using var cal = await service.NewDevice().JoinAsync("Cal");
+        using var dee = await service.NewDevice().JoinAsync("Dee");
         string code = await ada.PublishAsync(level);
         string gone = await ada.PublishAsync(TestLevel.Make("Gone Level"));
-        Assert.Equal("ranked", await service.StateAsync(await ada.SubmitHonestAsync(code, 1, level, level.Tape())));
-        Assert.Equal("ranked", await service.StateAsync(await bob.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 4))));
+        string dees = await dee.PublishAsync(TestLevel.Make("Dee Level"));
+        var runs = new (string What, long Id, bool Shown)[]
+        {
+            ("visible", await ada.SubmitHonestAsync(code, 1, level, level.Tape()), true),
+            ("hidden player", await bob.SubmitHonestAsync(code, 1, level, level.Tape(sideSteps: 4)), false),
+            ("hidden level", await ada.SubmitHonestAsync(gone, 1, level, level.Tape()), false),
+            ("hidden creator", await ada.SubmitHonestAsync(dees, 1, level, level.Tape()), false),
+        };
+        foreach (var run in runs)
+        {
+            Assert.Equal("ranked", await service.StateAsync(run.Id));
+        }
+
         await Moderate(service, "/v1/moderation/players/bob", hidden: true);
         await Moderate(service, $"/v1/moderation/levels/{gone}", hidden: true);
+        await Moderate(service, "/v1/moderation/players/dee", hidden: true);
         string board = $"/v1/levels/{code}/versions/1/boards";
 
         (string Path, HttpStatusCode Status, string Code)[] cases =
@@ -178,6 +191,27 @@ public sealed class BoardTests(PostgresServer postgres)
         Assert.Equal((0, 0), (touch.GetProperty("total").GetInt32(), touch.GetProperty("entries").GetArrayLength()));
         var keyboard = await service.GetJsonAsync($"{board}/keyboard");
         Assert.Equal((1, "Ada"), (keyboard.GetProperty("total").GetInt32(), keyboard.GetProperty("entries")[0].GetProperty("player").GetString()));
+
+        // A run, its ghost and its tape are served by id only while its player, level and level's creator are all
+        // shown; otherwise they answer as a run that is not there.
+        foreach (var (what, id, shown) in runs)
+        {
+            foreach (string endpoint in new[] { "", "/ghost", "/tape" })
+            {
+                using var answer = await service.Http.GetAsync($"/v1/runs/{id}{endpoint}");
+                if (shown)
+                {
+                    Assert.True(answer.IsSuccessStatusCode, $"{what} {endpoint}: {(int)answer.StatusCode}");
+                }
+                else
+                {
+                    await answer.AssertProblemAsync(HttpStatusCode.NotFound, "run_not_found");
+                }
+            }
+        }
+
+        await Moderate(service, "/v1/moderation/players/bob", hidden: false);
+        Assert.Equal("ranked", (await service.GetJsonAsync($"/v1/runs/{runs[1].Id}")).GetProperty("state").GetString());
     }
 
     private static async Task Moderate(TestService service, string path, bool hidden)
