@@ -24,6 +24,7 @@ public static class CommunityApp
 
         builder.WebHost.ConfigureKestrel(kestrel => kestrel.Limits.MaxRequestBodySize = LevelPublisher.BodyCap);
         AddData(builder.Services, builder.Configuration);
+        builder.Services.AddSingleton<DeviceRateLimit>();
         builder.Services.AddSingleton<SignedRequests>();
         builder.Services.AddSingleton<ICreatorRunCheck, ReplayCreatorRunCheck>();
         builder.Services.AddSingleton<LevelPublisher>();
@@ -117,35 +118,16 @@ public static class CommunityApp
         log.LogInformation("Community service on {Database}; schema scripts applied now: {Applied}", database.Description, applied.Count);
     }
 
-    // One budget per address for every request, and one per device for the writes it signs.
+    // One budget per address for every request here; each device's own budget is spent once its signature holds
+    // (DeviceRateLimit), so a request naming another's device cannot spend it.
     private static void AddRateLimits(RateLimiterOptions options)
     {
-        options.GlobalLimiter = PartitionedRateLimiter.CreateChained(
-            PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                RateLimitPartition.GetTokenBucketLimiter(
-                    "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown"),
-                    _ => Bucket(Settings(context).AddressRequestsPerMinute))),
-            PartitionedRateLimiter.Create<HttpContext, string>(context =>
-                context.Request.Headers[RequestSignature.DeviceHeader].ToString() is var device && DeviceKey.IsDeviceId(device)
-                    ? RateLimitPartition.GetTokenBucketLimiter("device:" + device, _ => Bucket(Settings(context).DeviceRequestsPerMinute))
-                    : RateLimitPartition.GetNoLimiter("unsigned")));
-        options.OnRejected = async (rejected, _) =>
-        {
-            var context = rejected.HttpContext;
-            int seconds = rejected.Lease.TryGetMetadata(MetadataName.RetryAfter, out var retry) ? Math.Max(1, (int)Math.Ceiling(retry.TotalSeconds)) : 60;
-            context.Response.Headers.RetryAfter = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            await ProblemMiddleware.ToResult(new ApiProblem(429, "rate_limited", "Too many requests", $"Slow down: try again in {seconds} s.")).ExecuteAsync(context);
-        };
+        options.GlobalLimiter = PartitionedRateLimiter.Create<HttpContext, string>(context =>
+            RateLimitPartition.GetTokenBucketLimiter(
+                "address:" + (context.Connection.RemoteIpAddress?.ToString() ?? "unknown"),
+                _ => DeviceRateLimit.Bucket(Settings(context).AddressRequestsPerMinute)));
+        options.OnRejected = (rejected, _) => new ValueTask(ProblemMiddleware.Write(rejected.HttpContext, DeviceRateLimit.Refusal(rejected.Lease)));
     }
 
     private static CommunitySettings Settings(HttpContext context) => context.RequestServices.GetRequiredService<IOptions<CommunitySettings>>().Value;
-
-    private static TokenBucketRateLimiterOptions Bucket(int perMinute) => new()
-    {
-        TokenLimit = perMinute,
-        TokensPerPeriod = Math.Max(1, perMinute / 6),
-        ReplenishmentPeriod = TimeSpan.FromSeconds(10),
-        QueueLimit = 0,
-        AutoReplenishment = true,
-    };
 }

@@ -47,6 +47,12 @@ public sealed class ApiProblem : Exception
 
     public IReadOnlyDictionary<string, object?> Extra { get; }
 
+    /// <summary>Seconds for the Retry-After header, when the refusal is for now only.</summary>
+    public int? RetryAfterSeconds { get; private init; }
+
+    public static ApiProblem RateLimited(int seconds) =>
+        new(429, "rate_limited", "Too many requests", $"Slow down: try again in {seconds} s.") { RetryAfterSeconds = seconds };
+
     public static ApiProblem BadRequest(string code, string detail) => new(400, code, "The request is not right", detail);
 
     public static ApiProblem NotFound(string code, string detail) => new(404, code, "Not found", detail);

@@ -17,7 +17,7 @@ public sealed record SignedRequest(DeviceRow Device, byte[] Body, string? NonceT
 /// signature over method, path, timestamp, nonce and the body's SHA-256 by the device's key, and a nonce the
 /// device never used before (recorded only once the signature holds, so nobody can spend another's nonces).
 /// </summary>
-public sealed class SignedRequests(CommunityStore store, TimeProvider clock, IOptions<CommunitySettings> settings)
+public sealed class SignedRequests(CommunityStore store, TimeProvider clock, IOptions<CommunitySettings> settings, DeviceRateLimit limit)
 {
     public const long DefaultBodyCap = 64 * 1024;
 
@@ -68,6 +68,9 @@ public sealed class SignedRequests(CommunityStore store, TimeProvider clock, IOp
         {
             throw ApiProblem.Unauthorized("signature_invalid", "The signature does not match this request as it arrived.");
         }
+
+        // Before the nonce is recorded: a refused request may be sent again as it was.
+        limit.Spend(deviceId);
 
         await store.ForgetOldNoncesAsync(skew * 2);
         if (nonceSeen ?? !await store.UseNonceAsync(deviceId, nonce))

@@ -1,5 +1,6 @@
 using System.Net;
 using Cragstep.Community.Data;
+using Cragstep.Community.Security;
 using Cragstep.Community.Tests.Fixtures;
 
 namespace Cragstep.Community.Tests.Api;
@@ -50,6 +51,45 @@ public sealed class AbuseTests(PostgresServer postgres)
         await refused.AssertProblemAsync(HttpStatusCode.TooManyRequests, "rate_limited");
         await (await service.Http.GetAsync("/v1/players/Flooder")).AssertProblemAsync(HttpStatusCode.NotFound, "player_not_found");
         await service.NewDevice().JoinAsync("Calm");
+    }
+
+    // Only a request whose signature holds spends its device's budget: anyone can name a device in a header.
+    [Theory]
+    [MemberData(nameof(TestService.Engines), MemberType = typeof(TestService))]
+    public async Task Forged_requests_naming_a_device_do_not_spend_its_budget(DatabaseEngine engine)
+    {
+        const int limit = 4;
+        await using var service = await TestService.StartAsync(engine, postgres, new Dictionary<string, string?> { ["Community:DeviceRequestsPerMinute"] = $"{limit}" });
+        using var victim = await service.NewDevice().JoinAsync("Victim");
+        using var forger = service.NewDevice();
+        for (int i = 0; i < limit * 3; i++)
+        {
+            var forged = new HttpRequestMessage(HttpMethod.Put, "/v1/me/name") { Content = TestDevice.Json(new { name = "Stolen" }) };
+            forged.Headers.Add(RequestSignature.DeviceHeader, victim.Id);
+            forged.Headers.Add(RequestSignature.TimestampHeader, DateTimeOffset.UtcNow.ToUnixTimeMilliseconds().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            forged.Headers.Add(RequestSignature.NonceHeader, TestDevice.Base64Url(System.Security.Cryptography.RandomNumberGenerator.GetBytes(16)));
+            forged.Headers.Add(RequestSignature.SignatureHeader, Convert.ToBase64String(new byte[64]));
+            await (await service.Http.SendAsync(forged)).AssertProblemAsync(HttpStatusCode.Unauthorized, "signature_invalid");
+        }
+
+        // Signed by another key but naming the victim: refused too, and free for the victim.
+        var wrongKey = await forger.SendAsync(HttpMethod.Put, "/v1/me/name", TestDevice.Json(new { name = "Stolen" }), new TestDevice.Tamper(DeviceId: victim.Id));
+        await wrongKey.AssertProblemAsync(HttpStatusCode.Unauthorized, "signature_invalid");
+
+        // Joining spent two of the victim's four; its own next two get past the limit (to the name's own check), and
+        // the limit still holds after them.
+        await (await victim.ClaimAsync("Other")).AssertProblemAsync(HttpStatusCode.Conflict, "name_already_claimed");
+        await (await victim.ClaimAsync("Other")).AssertProblemAsync(HttpStatusCode.Conflict, "name_already_claimed");
+        HttpResponseMessage? refused = null;
+        for (int i = 0; i < 3 && refused is null; i++)
+        {
+            var answer = await victim.ClaimAsync("Other");
+            refused = answer.StatusCode == HttpStatusCode.TooManyRequests ? answer : null;
+        }
+
+        Assert.NotNull(refused);
+        await refused.AssertProblemAsync(HttpStatusCode.TooManyRequests, "rate_limited");
+        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "A refusal says when to come back.");
     }
 
     [Theory]

@@ -17,7 +17,7 @@ public sealed class TestDevice(HttpClient http) : IDisposable
     public string Id => DeviceKey.IdOf(PublicKey);
 
     /// <summary>Sets what the next request signs or sends differently from a well-behaved client.</summary>
-    public sealed record Tamper(long? TimestampMs = null, string? Nonce = null, Func<byte[], byte[]>? BodyAfterSigning = null, string? SignedPath = null, bool ExpectContinue = false);
+    public sealed record Tamper(long? TimestampMs = null, string? Nonce = null, Func<byte[], byte[]>? BodyAfterSigning = null, string? SignedPath = null, bool ExpectContinue = false, string? DeviceId = null);
 
     public Task<HttpResponseMessage> RegisterAsync() =>
         SendAsync(HttpMethod.Post, "/v1/devices", Json(new { publicKey = Convert.ToBase64String(PublicKey) }));
@@ -68,7 +68,7 @@ public sealed class TestDevice(HttpClient http) : IDisposable
 
         // Waiting for the server's go-ahead lets a refusal before the body is read arrive as an answer.
         request.Headers.ExpectContinue = tamper?.ExpectContinue;
-        request.Headers.Add(RequestSignature.DeviceHeader, Id);
+        request.Headers.Add(RequestSignature.DeviceHeader, tamper?.DeviceId ?? Id);
         request.Headers.Add(RequestSignature.TimestampHeader, timestamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
         request.Headers.Add(RequestSignature.NonceHeader, nonce);
         request.Headers.Add(RequestSignature.SignatureHeader, Convert.ToBase64String(signature));
