@@ -40,15 +40,7 @@ public sealed class AbuseTests(PostgresServer postgres)
             await flooder.SendAsync(HttpMethod.Post, "/v1/levels/ABCDEFGH/reports", TestDevice.Json(new { reason = "spam" }));
         }
 
-        HttpResponseMessage? refused = null;
-        for (int i = 0; i < 3 && refused is null; i++)
-        {
-            var answer = await flooder.ClaimAsync("Flooder");
-            refused = answer.StatusCode == HttpStatusCode.TooManyRequests ? answer : null;
-        }
-
-        Assert.NotNull(refused);
-        await refused.AssertProblemAsync(HttpStatusCode.TooManyRequests, "rate_limited");
+        await RefusedWithinThreeAsync(() => flooder.ClaimAsync("Flooder"));
         await (await service.Http.GetAsync("/v1/players/Flooder")).AssertProblemAsync(HttpStatusCode.NotFound, "player_not_found");
         await service.NewDevice().JoinAsync("Calm");
     }
@@ -80,16 +72,23 @@ public sealed class AbuseTests(PostgresServer postgres)
         // the limit still holds after them.
         await (await victim.ClaimAsync("Other")).AssertProblemAsync(HttpStatusCode.Conflict, "name_already_claimed");
         await (await victim.ClaimAsync("Other")).AssertProblemAsync(HttpStatusCode.Conflict, "name_already_claimed");
+        var refused = await RefusedWithinThreeAsync(() => victim.ClaimAsync("Other"));
+        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "A refusal says when to come back.");
+    }
+
+    // The bucket refills a token every few seconds on a slow machine: the refusal comes within three tries.
+    private static async Task<HttpResponseMessage> RefusedWithinThreeAsync(Func<Task<HttpResponseMessage>> send)
+    {
         HttpResponseMessage? refused = null;
         for (int i = 0; i < 3 && refused is null; i++)
         {
-            var answer = await victim.ClaimAsync("Other");
+            var answer = await send();
             refused = answer.StatusCode == HttpStatusCode.TooManyRequests ? answer : null;
         }
 
         Assert.NotNull(refused);
         await refused.AssertProblemAsync(HttpStatusCode.TooManyRequests, "rate_limited");
-        Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "A refusal says when to come back.");
+        return refused;
     }
 
     [Theory]
