@@ -76,7 +76,7 @@ public sealed class AbuseTests(PostgresServer postgres)
         Assert.True(refused.Headers.RetryAfter?.Delta > TimeSpan.Zero, "A refusal says when to come back.");
     }
 
-    // The bucket refills a token every few seconds on a slow machine: the refusal comes within three tries.
+    // The bucket refills every ten seconds: the refusal comes within three tries even if a refill falls between them.
     private static async Task<HttpResponseMessage> RefusedWithinThreeAsync(Func<Task<HttpResponseMessage>> send)
     {
         HttpResponseMessage? refused = null;
