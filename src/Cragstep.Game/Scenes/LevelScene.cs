@@ -119,6 +119,7 @@ public sealed class LevelScene : ISceneDefinition
             k.Controller = controller;
             k.RootCanvas = rootCanvas;
             k.Desktop = rig.Desktop;
+            k.ControlsCard = rootCanvas.GetComponentInChildren<ControlsCard>(includeInactive: true);
         });
     }
 

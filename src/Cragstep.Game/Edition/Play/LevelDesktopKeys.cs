@@ -1,6 +1,7 @@
 using Cragstep.Edition.Input;
 using Cragstep.Edition.Menus;
 using Cragstep.Edition.Play.Watching;
+using Cragstep.Edition.Player;
 using Cragstep.Level;
 using Kiln;
 using Kiln.Input;
@@ -14,7 +15,8 @@ namespace Cragstep.Edition.Play;
 /// goes back to the last checkpoint passed (the start when none), and the restart key (Backspace unless rebound)
 /// restarts the level; each runs its button's handler (its ads hook and fade included) whether or not the button
 /// is on screen. Over an alert the pause key and Back (Esc, the pad's B) answer it as a click would, and the menu
-/// under it stays as it is. The player's desktop input captures the cursor; it is told to free it whenever a menu,
+/// under it stays as it is. Over the pause, fail or finish card the keys card closes first, the card under it staying.
+/// The player's desktop input captures the cursor; it is told to free it whenever a menu,
 /// an end screen or an alert is up.
 /// </summary>
 public sealed class LevelDesktopKeys : Component
@@ -24,6 +26,8 @@ public sealed class LevelDesktopKeys : Component
     public LevelRootCanvasController? RootCanvas;
 
     public DesktopPlayerInput? Desktop;
+
+    public ControlsCard? ControlsCard;
 
     protected override void Update()
     {
@@ -42,6 +46,10 @@ public sealed class LevelDesktopKeys : Component
                 {
                     EscapeBack.Target()?.Click();
                 }
+            }
+            else if (IsShowingControlsOverMenu() && (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed || EscapeBack.Pressed))
+            {
+                ControlsCard!.Hide();
             }
             else if (KeyBindings.Pressed(BindingIds.Pause) || PadControls.PausePressed)
             {
@@ -102,6 +110,9 @@ public sealed class LevelDesktopKeys : Component
         !IsShowingAlert();
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
+
+    // In play the first-play card stays up under its timer and the pause key pauses as ever.
+    private bool IsShowingControlsOverMenu() => ControlsCard is { SceneObject.ActiveSelf: true } && Controller!.State != LevelUiState.GamePlay;
 
     private bool IsShowingAlert() => RootCanvas!.GetComponentInChildren<MessageAlertController>() is not null;
 }

@@ -63,4 +63,40 @@ public sealed class ControlsCardTests
         s.Frames(2);
         s.Check("back in play the card is gone", () => Assert.False(card.SceneObject.ActiveSelf));
     }
+
+    // Esc closes the card first, over any card of the level's menu, and leaves that card as it was; the next Esc is
+    // the menu's own (on the pause menu, resume).
+    [Theory]
+    [InlineData(LevelUiState.Pause)]
+    [InlineData(LevelUiState.Fail)]
+    [InlineData(LevelUiState.Finish)]
+    public void Esc_closes_the_card_before_the_menu_under_it(LevelUiState under)
+    {
+        using var play = new PlayScene(new LevelInfo { Id = "c3", Number = 3, File = TestLevels.Map() }, touch: false).Loaded();
+        var s = play.Script;
+        play.Controller.State = under;
+        s.Frames(5);
+        var button = play.Canvas.SceneObject.GetComponentsInChildren<Kiln.UI.Button>().Single(b => b.Name == "ControlsButton");
+        var card = Card(play);
+        s.Tap(button);
+        s.Check("the card is up", () => Assert.True(card.SceneObject.ActiveInHierarchy));
+
+        PressEscape(s);
+        s.Check("Esc closed the card and left the menu", () =>
+        {
+            Assert.False(card.SceneObject.ActiveSelf);
+            Assert.Equal(under, play.Controller.State);
+        });
+
+        PressEscape(s);
+        Assert.Equal(under == LevelUiState.Pause ? LevelUiState.GamePlay : under, play.Controller.State);
+    }
+
+    private static void PressEscape(SceneScript s)
+    {
+        s.Host.Input.Press(Key.Escape);
+        s.Frames();
+        s.Host.Input.Release(Key.Escape);
+        s.Frames(5);
+    }
 }
