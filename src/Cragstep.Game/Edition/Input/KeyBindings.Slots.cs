@@ -31,7 +31,7 @@ public static partial class KeyBindings
         var action = Action(id);
         if (ColumnOf(chord) != BindingColumn.Keys)
         {
-            refusal = $"{chord.DisplayName} is a pad button: it goes in the gamepad column.";
+            refusal = Said(true, "binding_refused_pad_button", "{0} is a pad button: it goes in the gamepad column.", chord.DisplayName);
             return false;
         }
 
@@ -39,11 +39,11 @@ public static partial class KeyBindings
         int other = 1 - slot;
         if (other < chords.Count && chords[other] == chord)
         {
-            refusal = $"{chord.DisplayName} is already the other key of {action.Title}.";
+            refusal = Said(true, "binding_refused_other_slot", "{0} is already the other key of {1}.", chord.DisplayName, TitleOf(action));
             return false;
         }
 
-        refusal = Refusal(action, chord, Chords);
+        refusal = Refusal(action, chord, Chords, shown: true);
         if (refusal is not null)
         {
             return false;
@@ -76,7 +76,7 @@ public static partial class KeyBindings
 
         if (chords.Count == 1)
         {
-            refusal = $"{action.Title} needs a key: bind another before clearing this one.";
+            refusal = Said(true, "binding_refused_last_key", "{0} needs a key: bind another before clearing this one.", TitleOf(action));
             return false;
         }
 

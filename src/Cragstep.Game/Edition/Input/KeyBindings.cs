@@ -108,7 +108,7 @@ public static partial class KeyBindings
     public static bool TryBind(string id, InputChord chord, out string? refusal)
     {
         var action = Action(id);
-        refusal = Refusal(action, chord, Chords);
+        refusal = Refusal(action, chord, Chords, shown: true);
         if (refusal is not null)
         {
             return false;
@@ -150,7 +150,8 @@ public static partial class KeyBindings
         (column == BindingColumn.Pad ? PadStorePrefix : StorePrefix) + action.Id;
 
     /// <summary>Why the chord cannot be the action's, with the other actions' chords as <paramref name="chordsOf"/> gives them.</summary>
-    private static string? Refusal(BindingAction action, InputChord chord, Func<string, BindingColumn, IReadOnlyList<InputChord>> chordsOf)
+    /// <param name="shown">In the player's language, for the settings screen; otherwise in English, for checks made while loading.</param>
+    private static string? Refusal(BindingAction action, InputChord chord, Func<string, BindingColumn, IReadOnlyList<InputChord>> chordsOf, bool shown = false)
     {
         var column = ColumnOf(chord);
         foreach (var other in In(action.Context))
@@ -163,7 +164,7 @@ public static partial class KeyBindings
             var chords = chordsOf(other.Id, column);
             if (chords.Contains(chord))
             {
-                return $"{chord.DisplayName} is already bound to {other.Title}.";
+                return Said(shown, "binding_refused_bound", "{0} is already bound to {1}.", chord.DisplayName, Named(shown, other));
             }
 
             // A key bound to an action is never a modifier, so Ctrl (or Shift) cannot be both in one context.
@@ -171,18 +172,31 @@ public static partial class KeyBindings
             {
                 if (asks(chord) && chords.Where(isKey).Select(c => c.DisplayName).FirstOrDefault() is { } modifierKey)
                 {
-                    return $"{modifierKey} is bound to {other.Title}, so it cannot be a modifier.";
+                    return Said(shown, "binding_refused_bound_not_modifier", "{0} is bound to {1}, so it cannot be a modifier.", modifierKey, Named(shown, other));
                 }
 
                 if (isKey(chord) && chords.Where(asks).Select(c => c.DisplayName).FirstOrDefault() is { } shortcut)
                 {
-                    return $"{chord.DisplayName} is the modifier of {shortcut} ({other.Title}).";
+                    return Said(shown, "binding_refused_is_modifier", "{0} is the modifier of {1} ({2}).", chord.DisplayName, shortcut, Named(shown, other));
                 }
             }
         }
 
         return null;
     }
+
+    /// <summary>The action's name as the settings list shows it, in the player's language.</summary>
+    public static string TitleOf(BindingAction action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return StringsManager.Instance().GetString("action_" + action.Id.Replace('.', '_'), action.Title);
+    }
+
+    // The table is read only for a refusal shown to the player: one made while loading may come before the language is chosen.
+    private static string Said(bool shown, string key, string english, params string?[] values) =>
+        StringsManager.Fill(shown ? StringsManager.Instance().GetString(key, english) : english, values);
+
+    private static string Named(bool shown, BindingAction action) => shown ? TitleOf(action) : action.Title;
 
     private static void Set(BindingAction action, BindingColumn column, List<InputChord> chords)
     {

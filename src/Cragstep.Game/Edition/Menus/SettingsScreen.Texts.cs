@@ -16,11 +16,7 @@ public sealed partial class SettingsScreen
         return Text("setting_" + setting.Id, setting.Title);
     }
 
-    public static string TitleOf(BindingAction action)
-    {
-        ArgumentNullException.ThrowIfNull(action);
-        return Text("action_" + action.Id.Replace('.', '_'), action.Title);
-    }
+    public static string TitleOf(BindingAction action) => KeyBindings.TitleOf(action);
 
     /// <summary>A setting's value in the player's language: on and off, and the words around the numbers.</summary>
     public static string DisplayOf(Setting setting)

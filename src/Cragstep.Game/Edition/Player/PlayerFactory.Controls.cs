@@ -42,12 +42,13 @@ public static partial class PlayerFactory
         var joystick = joystickBase.SceneObject.AddComponent<FP_Joystick>(j => j.stick = knob.RectTransform);
 
         var bottomRight = new Vector2(1f, 0f);
-        var run = PressButton("RunButton", root, "RUN", bottomRight, new Vector2(-300f, 110f), 120f, GameLook.RunKey);
-        var jump = PressButton("JumpButton", root, "JUMP", bottomRight, new Vector2(-130f, 140f), 160f, GameLook.JumpKey);
-        var up = PressButton("UpButton", root, "UP", bottomRight, new Vector2(-115f, 300f), 120f, GameLook.ClimbKey);
-        var down = PressButton("DownButton", root, "DOWN", bottomRight, new Vector2(-115f, 130f), 120f, GameLook.ClimbKey);
-        var place = PressButton("PlaceBlockButton", root, "PLACE", bottomRight, new Vector2(-275f, 130f), 120f, GameLook.PlaceKey);
-        var destroy = PressButton("DestroyBlockButton", root, "BREAK", bottomRight, new Vector2(-275f, 300f), 120f, GameLook.BreakKey);
+        var strings = StringsManager.Instance();
+        var run = PressButton("RunButton", root, strings.GetString("touch_run", "RUN"), bottomRight, new Vector2(-300f, 110f), 120f, GameLook.RunKey);
+        var jump = PressButton("JumpButton", root, strings.GetString("touch_jump", "JUMP"), bottomRight, new Vector2(-130f, 140f), 160f, GameLook.JumpKey);
+        var up = PressButton("UpButton", root, strings.GetString("touch_up", "UP"), bottomRight, new Vector2(-115f, 300f), 120f, GameLook.ClimbKey);
+        var down = PressButton("DownButton", root, strings.GetString("touch_down", "DOWN"), bottomRight, new Vector2(-115f, 130f), 120f, GameLook.ClimbKey);
+        var place = PressButton("PlaceBlockButton", root, strings.GetString("touch_place", "PLACE"), bottomRight, new Vector2(-275f, 130f), 120f, GameLook.PlaceKey);
+        var destroy = PressButton("DestroyBlockButton", root, strings.GetString("touch_break", "BREAK"), bottomRight, new Vector2(-275f, 300f), 120f, GameLook.BreakKey);
 
         var turnLeft = TurnButton("TurnLeftButton", root, "<<", new Vector2(-205f, -55f));
         var turnRight = TurnButton("TurnRightButton", root, ">>", new Vector2(-90f, -55f));

@@ -86,6 +86,39 @@ public sealed class KeyBindingsTests : IDisposable
         Assert.False(KeyValueStore.HasKey(KeyBindings.StorePrefix + id));
     }
 
+    // Each refusal the settings screen shows, in the player's language, the other action named as the list names it;
+    // English keeps its texts word for word.
+    [Theory]
+    [InlineData("en", "bound", "W is already bound to Move forward.")]
+    [InlineData("ru", "bound", "W уже назначена на «Вперёд».")]
+    [InlineData("en", "other slot", "K is already the other key of Jump.")]
+    [InlineData("ru", "other slot", "K уже вторая клавиша действия «Прыжок».")]
+    [InlineData("en", "pad button", "Pad B is a pad button: it goes in the gamepad column.")]
+    [InlineData("ru", "pad button", "Pad B — кнопка геймпада: её место в столбце геймпада.")]
+    [InlineData("en", "modifier of", "Left Shift is the modifier of Ctrl+Shift+Z (Redo).")]
+    [InlineData("ru", "modifier of", "Left Shift — модификатор сочетания Ctrl+Shift+Z («Повторить»).")]
+    [InlineData("en", "bound so no modifier", "Left Ctrl is bound to Run, so it cannot be a modifier.")]
+    [InlineData("ru", "bound so no modifier", "Left Ctrl назначена на «Бег», поэтому не может быть модификатором.")]
+    [InlineData("en", "last key", "Jump needs a key: bind another before clearing this one.")]
+    [InlineData("ru", "last key", "Действию «Прыжок» нужна клавиша: назначьте другую, прежде чем убирать эту.")]
+    public void A_refusal_reads_in_the_players_language(string language, string refusal, string shown)
+    {
+        StringsManager.Language = language;
+        string? said = null;
+        bool bound = refusal switch
+        {
+            "bound" => KeyBindings.TryBindSlot(BindingIds.Jump, 1, InputChord.Of(Key.W), out said),
+            "other slot" => KeyBindings.TryBindSlot(BindingIds.Jump, 1, InputChord.Of(Key.K), out _) && KeyBindings.TryBindSlot(BindingIds.Jump, 0, InputChord.Of(Key.K), out said),
+            "pad button" => KeyBindings.TryBindSlot(BindingIds.Jump, 1, InputChord.OfPad(PadButton.B), out said),
+            "modifier of" => KeyBindings.TryBind(BindingIds.FlyUp, InputChord.Of(Key.LeftShift), out said),
+            "bound so no modifier" => KeyBindings.TryBind(BindingIds.Run, InputChord.Of(Key.LeftControl), out _) && KeyBindings.TryBind(BindingIds.Jump, InputChord.Of(Key.J, ctrl: true), out said),
+            _ => KeyBindings.TryClearSlot(BindingIds.Jump, 0, out said),
+        };
+
+        Assert.False(bound);
+        Assert.Equal(shown, said);
+    }
+
     [Fact]
     public void The_same_key_may_mean_different_things_in_play_and_building()
     {

@@ -34,6 +34,22 @@ public sealed class TouchControlsTests
         Assert.Contains("PauseButton", drawn);
     }
 
+    [Theory]
+    [InlineData("en", "RUN", "JUMP")]
+    [InlineData("ru", "БЕГ", "ПРЫЖОК")]
+    public void The_run_and_jump_buttons_read_in_the_players_language(string language, string run, string jump)
+    {
+        using var play = new PlayScene(TestLevels.Chain(1)[0], touch: true, beforeLoad: () =>
+        {
+            StringsManager.Language = language;
+            StringsManager.Instance().Init();
+        }).Loaded();
+        var controls = play.Player.GetComponent<DesktopPlayerInput>()!.Controls!;
+        static string Label(Component button) => button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!.Text;
+
+        Assert.Equal((run, jump), (Label(controls.Run), Label(controls.Jump)));
+    }
+
     [Fact]
     public void The_builder_in_keyboard_mode_draws_no_edit_buttons_but_keeps_its_crosshair_and_block_button()
     {
