@@ -19,6 +19,13 @@ public sealed partial class SettingsScreen
     // The height of the rows of the page being built.
     private float _rowHeight = RowHeight;
     private const float RowGap = 1f;
+
+    // The slider's knob is a stripe this tall, in a strip this tall under its row (the value's text stays in the row).
+    private const float KnobHeight = 5f;
+    private const float SliderStrip = KnobHeight + 2f;
+
+    // The slider's track starts this far under its row's top.
+    private const float TrackInset = 3f;
     private const float TabWidth = 260f;
     private const float KeyX = 400f, KeyWidth = 390f, SlotGap = 6f, PadX = 800f, PadWidth = 236f;
     private const float SlotWidth = (KeyWidth - SlotGap) / 2f;
@@ -77,16 +84,19 @@ public sealed partial class SettingsScreen
         var page = Page(name.Replace(" ", "", StringComparison.Ordinal) + "Page", card);
 
         // The rows close up to keep every setting on the page.
+        // A slider's knob runs in a strip of its own under its row, so it never covers the value's text.
         int rows = settings.Count + settings.Count(s => s.Note is not null);
-        _rowHeight = MathF.Min(RowHeight, ((PageHeight - (2 * PageInset)) / rows) - RowGap);
+        int sliders = settings.Count(s => s is NumberSetting { Slider: true });
+        _rowHeight = MathF.Min(RowHeight, ((PageHeight - (2 * PageInset) - (sliders * SliderStrip)) / rows) - RowGap);
         int row = 0;
         foreach (var setting in settings)
         {
-            var line = Row(page, row++, setting.Id);
+            bool slider = setting is NumberSetting { Slider: true };
+            var line = slider ? SliderRow(page, row++, setting.Id) : Row(page, row++, setting.Id);
             Label(line, TitleOf(setting) + (setting.Note is null ? "" : " *"), 0);
-            if (setting is NumberSetting { Slider: true } number)
+            if (slider)
             {
-                SliderControls(line, number);
+                SliderControls(line, (NumberSetting)setting);
             }
 
             if (setting is TextSetting text)
@@ -97,6 +107,7 @@ public sealed partial class SettingsScreen
 
             var value = Label(line, DisplayOf(setting), 1);
             value.Alignment = TextAlignment.MiddleCenter;
+
             Arrow(line, "<", -1, setting);
             Arrow(line, ">", 1, setting);
             _settingRows.Add((setting, value));
@@ -113,11 +124,29 @@ public sealed partial class SettingsScreen
         return PageRoot(page);
     }
 
-    // Between the arrows a track to click or drag along, under the value; right of them a field to type the value in.
+    // A row as tall as the others holding the setting, over the strip its knob runs in.
+    private RectTransform SliderRow(RectTransform page, int index, string name)
+    {
+        var outer = Row(page, index, "SliderRow");
+        outer.SizeDelta = new Vector2(1040, _rowHeight + SliderStrip);
+        var line = UiBuilder.Element(name, outer);
+        line.Place(Top, Vector2.Zero, new Vector2(1040, _rowHeight));
+        return line;
+    }
+
+    // Between the arrows a track to click or drag along, under the value and down into the strip under the row, where
+    // its groove and knob run; right of the arrows a field to type the value in.
     private void SliderControls(RectTransform row, NumberSetting setting)
     {
         var track = UiBuilder.Image("SliderTrack", row, new Color(1f, 1f, 1f, 0.1f));
-        track.RectTransform.Place(new Vector2(0f, 0.5f), new Vector2(532, 0), new Vector2(332, _rowHeight - 6));
+        track.RectTransform.Place(new Vector2(0f, 1f), new Vector2(532, -TrackInset), new Vector2(332, _rowHeight - TrackInset + SliderStrip - RowGap));
+        var groove = UiBuilder.Image("SliderGroove", track.Transform, new Color(1f, 1f, 1f, 0.35f));
+        groove.RectTransform.AnchorMin = Vector2.Zero;
+        groove.RectTransform.AnchorMax = new Vector2(1f, 0f);
+        groove.RectTransform.Pivot = new Vector2(0.5f, 0f);
+        groove.RectTransform.SizeDelta = new Vector2(0f, 2f);
+        groove.RectTransform.AnchoredPosition = new Vector2(0f, (KnobHeight / 2f) - 1f);
+        groove.RaycastTarget = false;
         var knob = UiBuilder.Image("SliderKnob", track.Transform, GameLook.Accent);
         knob.RaycastTarget = false;
         var trigger = track.SceneObject.AddComponent<EventTrigger>();

@@ -267,11 +267,12 @@ public sealed partial class SettingsScreen : Component
 
         foreach (var (setting, knob, field) in _sliders)
         {
-            // The knob is a stripe at the value's place along the track; the field shows the value to type over.
+            // The knob is a stripe at the value's place along the track's bottom; the field shows the value to type over.
             float at = setting.Fraction;
             knob.AnchorMin = new System.Numerics.Vector2(at, 0f);
-            knob.AnchorMax = new System.Numerics.Vector2(at, 1f);
-            knob.SizeDelta = new System.Numerics.Vector2(8f, 0f);
+            knob.AnchorMax = new System.Numerics.Vector2(at, 0f);
+            knob.Pivot = new System.Numerics.Vector2(0.5f, 0f);
+            knob.SizeDelta = new System.Numerics.Vector2(8f, KnobHeight);
             knob.AnchoredPosition = System.Numerics.Vector2.Zero;
             if (!field.IsFocused)
             {

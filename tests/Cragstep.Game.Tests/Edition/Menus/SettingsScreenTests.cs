@@ -76,6 +76,35 @@ public sealed class SettingsScreenTests : IDisposable
         }
     }
 
+    // The knob slides along under the value's text, never over it nor over the next row's, from the least sensitivity to the most.
+    [Fact]
+    public void The_sensitivity_knob_never_covers_its_value_text()
+    {
+        var screen = Opened();
+        var knob = Part<Image>(screen, "SliderKnob").RectTransform;
+        RectTransform ValueOf(Setting setting) => screen.SceneObject.GetComponentsInChildren<TextLabel>(includeInactive: true)
+            .Single(t => t.Name == "Value" && t.Transform.Parent!.SceneObject.Name == setting.Id).RectTransform;
+        var value = ValueOf(GameSettings.MouseSensitivity);
+        var next = ValueOf(GameSettings.PitchLimit);
+        var track = Part<Image>(screen, "SliderTrack").RectTransform.ScreenRect;
+        var places = new List<float>();
+        foreach (float fraction in new[] { 0f, 0.25f, 0.5f, 0.75f, 1f })
+        {
+            Press(new Vector2(track.X + (track.Width * fraction), track.Center.Y));
+            _host.Input.ReleaseButton(MouseButton.Left);
+            _host.Step(2);
+            Assert.Equal(fraction, GameSettings.MouseSensitivity.Fraction, 0.03f);
+            var at = knob.ScreenRect;
+            Assert.False(at.IsEmpty);
+            Assert.True(at.Intersect(value.ScreenRect).IsEmpty, $"At {fraction} the knob {at} covers the value's text {value.ScreenRect}.");
+            Assert.True(at.Intersect(next.ScreenRect).IsEmpty, $"At {fraction} the knob {at} covers the next row's text {next.ScreenRect}.");
+            places.Add(at.Center.X);
+        }
+
+        Assert.Equal(places.Order(), places);
+        Assert.True(places[^1] - places[0] > 300f, "The knob still travels the track's length.");
+    }
+
     [Fact]
     public void After_F11_the_full_screen_setting_reads_on_and_choosing_off_leaves_full_screen()
     {
