@@ -15,7 +15,8 @@ namespace Cragstep.Edition.Play;
 /// goes back to the last checkpoint passed (the start when none), and the restart key (Backspace unless rebound)
 /// restarts the level; each runs its button's handler (its ads hook and fade included) whether or not the button
 /// is on screen. Over an alert the pause key and Back (Esc, the pad's B) answer it as a click would, and the menu
-/// under it stays as it is. Over the pause, fail or finish card the keys card closes first, the card under it staying.
+/// under it stays as it is. Over the pause, fail or finish card the Controls card closes first, the card under it
+/// staying (the first play's card only over a fail or finish card).
 /// The player's desktop input captures the cursor; it is told to free it whenever a menu,
 /// an end screen or an alert is up.
 /// </summary>
@@ -111,8 +112,11 @@ public sealed class LevelDesktopKeys : Component
 
     private static bool Click(Button? button) => button is not null && button.SceneObject.ActiveInHierarchy && button.Click();
 
-    // In play the first-play card stays up under its timer and the pause key pauses as ever.
-    private bool IsShowingControlsOverMenu() => ControlsCard is { SceneObject.ActiveSelf: true } && Controller!.State != LevelUiState.GamePlay;
+    // The card opened from the menu, or the first play's card over a fail or finish card (where Esc has nothing else to
+    // do). The first play's card is a hint on its timer: in play and on the pause menu the pause key pauses and resumes as ever.
+    private bool IsShowingControlsOverMenu() =>
+        ControlsCard is { SceneObject.ActiveSelf: true } card && Controller!.State != LevelUiState.GamePlay &&
+        !(card.OnFirstPlay && Controller.State == LevelUiState.Pause);
 
     private bool IsShowingAlert() => RootCanvas!.GetComponentInChildren<MessageAlertController>() is not null;
 }

@@ -92,6 +92,32 @@ public sealed class ControlsCardTests
         Assert.Equal(under == LevelUiState.Pause ? LevelUiState.GamePlay : under, play.Controller.State);
     }
 
+    // The first play's card is a hint: the pause key still pauses and resumes under it, but on the fail card, where Esc
+    // has nothing else to do, Esc closes it.
+    [Fact]
+    public void The_first_play_card_stays_through_a_pause_and_goes_with_esc_on_the_fail_card()
+    {
+        using var play = new PlayScene(new LevelInfo { Id = "c1", Number = 1, File = TestLevels.Map() }, touch: false).Loaded();
+        var s = play.Script;
+        var card = Card(play);
+        Assert.True(card.OnFirstPlay);
+
+        PressEscape(s);
+        Assert.Equal(LevelUiState.Pause, play.Controller.State);
+        PressEscape(s);
+        Assert.Equal(LevelUiState.GamePlay, play.Controller.State);
+        Assert.True(card.SceneObject.ActiveSelf, "A pause leaves the first play's card to its timer.");
+
+        play.Controller.State = LevelUiState.Fail;
+        s.Frames(5);
+        PressEscape(s);
+        s.Check("Esc closed the card and left the fail card", () =>
+        {
+            Assert.False(card.SceneObject.ActiveSelf);
+            Assert.Equal(LevelUiState.Fail, play.Controller.State);
+        });
+    }
+
     private static void PressEscape(SceneScript s)
     {
         s.Host.Input.Press(Key.Escape);
