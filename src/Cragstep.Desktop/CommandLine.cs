@@ -63,6 +63,19 @@ internal sealed record CommandLine
         for (int i = 0; i < args.Count; i++)
         {
             string name = args[i];
+            if (WithValue(result, name, i + 1 < args.Count ? args[i + 1] : null) is { } valued)
+            {
+                if (valued.Set is not { } set)
+                {
+                    error = $"'{name}' {valued.Needs}.";
+                    return null;
+                }
+
+                result = set;
+                i++;
+                continue;
+            }
+
             switch (name)
             {
                 case "--build":
@@ -76,18 +89,6 @@ internal sealed record CommandLine
                 case "--ads-preview":
                     result = result with { AdsPreview = true };
                     break;
-                case "--scene" when Value(args, ref i) is { Length: > 0 } scene:
-                    result = result with { Scene = scene };
-                    break;
-                case "--screenshot" when Value(args, ref i) is { Length: > 0 } path:
-                    result = result with { ScreenshotPath = path };
-                    break;
-                case "--frames" when Count(Value(args, ref i)) is { } frames:
-                    result = result with { Frames = frames };
-                    break;
-                case "--frame-times" when Count(Value(args, ref i)) is { } frames:
-                    result = result with { FrameTimeFrames = frames };
-                    break;
                 case "--open" when Value(args, ref i) is { } link:
                     if (Cragstep.Edition.Sharing.LevelLink.CodeOf(link) is not { } code)
                     {
@@ -97,29 +98,8 @@ internal sealed record CommandLine
 
                     result = result with { Open = code };
                     break;
-                case "--level" when Count(Value(args, ref i)) is { } level:
-                    result = result with { Level = level };
-                    break;
-                case "--watch" when Value(args, ref i) is { Length: > 0 } tape:
-                    result = result with { WatchTape = tape };
-                    break;
-                case "--window" when Size(Value(args, ref i)) is { } size:
-                    result = result with { WindowSize = size };
-                    break;
-                case "--volume" when Volume(Value(args, ref i)) is { } volume:
-                    result = result with { MasterVolume = volume };
-                    break;
-                case "--effects-volume" when Volume(Value(args, ref i)) is { } volume:
-                    result = result with { EffectsVolume = volume };
-                    break;
                 default:
-                    error = name is "--open" or "--scene" or "--screenshot" or "--frames" or "--frame-times" or "--level" or "--watch"
-                        ? $"'{name}' needs a value (counts are whole numbers above 0)."
-                        : name is "--window"
-                        ? "'--window' needs a size such as 1280x720, at least 320x200."
-                        : name is "--volume" or "--effects-volume"
-                        ? $"'{name}' needs a volume from 0 to 1."
-                        : $"Unknown switch '{name}'.";
+                    error = name == "--open" ? $"'{name}' {NeedsValue}." : $"Unknown switch '{name}'.";
                     return null;
             }
         }
@@ -134,6 +114,26 @@ internal sealed record CommandLine
     }
 
     private static string? Value(IReadOnlyList<string> args, ref int i) => i + 1 < args.Count ? args[++i] : null;
+
+    private const string NeedsValue = "needs a value (counts are whole numbers above 0)";
+
+    private const string NeedsVolume = "needs a volume from 0 to 1";
+
+    // A switch that takes the next argument as its value: what it needs, and the command line with it set (no
+    // command line when the value is not one); null for any other switch.
+    private static (string Needs, CommandLine? Set)? WithValue(CommandLine c, string name, string? value) => name switch
+    {
+        "--scene" => (NeedsValue, value is { Length: > 0 } ? c with { Scene = value } : null),
+        "--screenshot" => (NeedsValue, value is { Length: > 0 } ? c with { ScreenshotPath = value } : null),
+        "--frames" => (NeedsValue, Count(value) is { } frames ? c with { Frames = frames } : null),
+        "--frame-times" => (NeedsValue, Count(value) is { } frames ? c with { FrameTimeFrames = frames } : null),
+        "--level" => (NeedsValue, Count(value) is { } level ? c with { Level = level } : null),
+        "--watch" => (NeedsValue, value is { Length: > 0 } ? c with { WatchTape = value } : null),
+        "--window" => ("needs a size such as 1280x720, at least 320x200", Size(value) is { } size ? c with { WindowSize = size } : null),
+        "--volume" => (NeedsVolume, Volume(value) is { } volume ? c with { MasterVolume = volume } : null),
+        "--effects-volume" => (NeedsVolume, Volume(value) is { } volume ? c with { EffectsVolume = volume } : null),
+        _ => null,
+    };
 
     private static float? Volume(string? text) =>
         float.TryParse(text, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out float v) && v is >= 0f and <= 1f ? v : null;

@@ -21,6 +21,12 @@ if (options.Help)
     return 0;
 }
 
+// A plain start (the menu, or a level on its own) reads its settings and chooses its level while the window opens, the
+// level only looked up in the catalogue's list before it, beside the data directory's checks; the builder, a link and a
+// tape need both first.
+bool plainStart = options is { Build: false, Open: null, WatchTape: null };
+var listed = plainStart && options.Level is { } wanted ? Task.Run(() => ListsBuiltIn(wanted)) : null;
+
 AppPaths.Configure("Cragstep");
 if (!AppPaths.TryPrepare(out string? pathProblem))
 {
@@ -41,15 +47,15 @@ if (elsewhere)
     return Program.AlreadyRunningExitCode;
 }
 
+// On a plain start nothing writes to the data directory before the window is open, so its leftovers are cleared then.
+bool clearLater = instanceLock is not null && plainStart;
 if (instanceLock is not null)
 {
-    // The lock is ours, so no other copy is writing: every temporary file left here is from a crash.
-    AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
-    AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
-
-    // Links handed to a copy that ended before it took them are old news.
-    HandOffFolder.Clear(linkInbox);
     LevelLinks.InboxFolder = linkInbox;
+    if (!clearLater)
+    {
+        ClearLeftovers(linkInbox);
+    }
 }
 
 using var logFile = OpenLogFile(Path.Combine(AppPaths.PersistentDataPath, "Cragstep.log"));
@@ -60,11 +66,12 @@ if (logFile is not null)
 
 GameScenes.RegisterAll();
 DesktopHostActivity.Install(options.AdsPreview);
-GameSettings.Load();
-StringsManager.Language = GameSettings.Language.Value;
-Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
+if (!plainStart)
+{
+    LoadSettings(options);
+}
 
-if (options.Level is { } level && !LevelScene.Choose(level))
+if (options.Level is { } level && !(listed?.GetAwaiter().GetResult() ?? LevelScene.Choose(level)))
 {
     Console.Error.WriteLine($"There is no built-in level {level}.");
     return Program.UsageExitCode;
@@ -106,13 +113,64 @@ return new RaylibHost(new HostOptions
     WindowFile = options.WindowSize is null ? Path.Combine(AppPaths.PersistentDataPath, "window.json") : null,
     Width = options.WindowSize?.Width ?? 1280,
     Height = options.WindowSize?.Height ?? 720,
-    Icon = GameIcon.Create(),
+    Prepare = hostOptions => Prepare(hostOptions, options, plainStart, clearLater ? linkInbox : null),
     Frames = options.Frames,
     ScreenshotPath = options.ScreenshotPath,
     FrameTimeFrames = options.FrameTimeFrames,
-    MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
-    EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
 }).Run();
+
+// While the window opens: on a plain start the data directory's leftovers cleared, the settings read and the level
+// chosen, its map read; on every start the block atlas decoded (for the icon and the terrain), the string table read in
+// the chosen language, the level catalogue read. The first scene finds them ready.
+static HostOptions Prepare(HostOptions host, CommandLine options, bool plainStart, string? leftoversOf)
+{
+    if (leftoversOf is not null)
+    {
+        ClearLeftovers(leftoversOf);
+    }
+
+    if (plainStart)
+    {
+        LoadSettings(options);
+    }
+
+    var icon = GameIcon.Create();
+    StringsManager.Instance();
+    _ = LevelCatalogue.BuiltIn;
+    if (plainStart && options.Level is { } number && LevelScene.Choose(number) && Cragstep.Level.LevelController.CurrentLevelInfo?.File is { } map)
+    {
+        Cubeweave.VoxelLoader.ReadAhead(map);
+    }
+
+    return host with
+    {
+        Icon = icon,
+        MasterVolume = options.MasterVolume ?? GameSettings.MasterVolume.Value,
+        EffectsVolume = options.EffectsVolume ?? GameSettings.EffectsVolume.Value,
+    };
+}
+
+// The lock is ours, so no other copy is writing: every temporary file left in the data and cache directories is from a
+// crash, and links handed to a copy that ended before it took them are old news.
+static void ClearLeftovers(string linkInbox)
+{
+    AtomicFile.RemoveStale(AppPaths.PersistentDataPath);
+    AtomicFile.RemoveStale(AppPaths.TemporaryCachePath);
+    HandOffFolder.Clear(linkInbox);
+}
+
+static bool ListsBuiltIn(int level)
+{
+    Resources.Register(typeof(GameScenes).Assembly);
+    return LevelCatalogue.ListsBuiltIn(level);
+}
+
+static void LoadSettings(CommandLine options)
+{
+    GameSettings.Load();
+    StringsManager.Language = GameSettings.Language.Value;
+    Application.TouchMode = options.Touch || GameSettings.TouchControls.Value;
+}
 
 // The running copy takes the link from its inbox and opens it; this start has nothing more to do.
 static int HandOver(string inbox, string code)

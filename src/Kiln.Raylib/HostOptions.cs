@@ -18,6 +18,15 @@ public sealed record HostOptions
     /// <summary>The window's icon, if any.</summary>
     public Rendering.Texture2D? Icon { get; init; }
 
+    /// <summary>
+    /// Work that needs no window (reading files, decoding pictures, building tables), run on a worker thread while
+    /// the window opens; it returns the options to run on, e.g. with the <see cref="Icon"/> and volumes it worked
+    /// out. The host waits for it once the window is open, before it sets the icon or loads the first scene, and a
+    /// fault in it is thrown there; a run that ends before its window opens waits for it too, logging its fault. It
+    /// must call nothing of raylib and touch nothing the window's opening reads.
+    /// </summary>
+    public Func<HostOptions, HostOptions>? Prepare { get; init; }
+
     /// <summary>The scene built before the first frame.</summary>
     public required string StartScene { get; init; }
 

@@ -35,41 +35,64 @@ internal static unsafe class InputLatch
     /// <summary>True once the callbacks are hooked (Linux, with raylib's own native library).</summary>
     public static bool Active { get; private set; }
 
-    /// <summary>Hooks the callbacks of the current window. Call on the main thread after the window opened.</summary>
-    public static void Install()
+    /// <summary>
+    /// Looks the window library's functions up in raylib's symbol table, which needs no window: any thread, before the
+    /// window opens. What it found, or why it found nothing, is for <see cref="Install(Lookup)"/>.
+    /// </summary>
+    public static Lookup Find()
+    {
+        if (!OperatingSystem.IsLinux())
+        {
+            return new Lookup(null, null);
+        }
+
+        try
+        {
+            return FindWindowLibraryFunctions() is { } found
+                ? new Lookup(found, null)
+                : new Lookup(null, "Clicks and key taps shorter than a frame are not caught: the window library's functions were not found in raylib.");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+        {
+            return new Lookup(null, $"Clicks and key taps shorter than a frame are not caught: {e.Message}");
+        }
+    }
+
+    /// <summary>Hooks the callbacks of the current window with what <see cref="Find"/> found; on the main thread, after the window opened.</summary>
+    public static void Install(Lookup lookup)
     {
         if (Active || !OperatingSystem.IsLinux())
         {
             return;
         }
 
-        try
+        if (lookup.Problem is { } problem)
         {
-            var functions = FindWindowLibraryFunctions();
-            if (functions is not { } found)
-            {
-                Log.Info("Clicks and key taps shorter than a frame are not caught: the window library's functions were not found in raylib.");
-                return;
-            }
-
-            var getCurrentContext = (delegate* unmanaged[Cdecl]<nint>)found.GetCurrentContext;
-            var setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found.SetMouseButtonCallback;
-            var setKeyCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)found.SetKeyCallback;
-            nint window = getCurrentContext();
-            if (window == 0)
-            {
-                return;
-            }
-
-            _raylibButtonCallback = setMouseButtonCallback(window, &OnButton);
-            _raylibKeyCallback = setKeyCallback(window, &OnKey);
-            Active = true;
+            Log.Info(problem);
+            return;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or DllNotFoundException or EntryPointNotFoundException)
+
+        if (lookup.Functions is not { } found)
         {
-            Log.Info($"Clicks and key taps shorter than a frame are not caught: {e.Message}");
+            return;
         }
+
+        var getCurrentContext = (delegate* unmanaged[Cdecl]<nint>)found.GetCurrentContext;
+        var setMouseButtonCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, void>>)found.SetMouseButtonCallback;
+        var setKeyCallback = (delegate* unmanaged[Cdecl]<nint, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>, delegate* unmanaged[Cdecl]<nint, int, int, int, int, void>>)found.SetKeyCallback;
+        nint window = getCurrentContext();
+        if (window == 0)
+        {
+            return;
+        }
+
+        _raylibButtonCallback = setMouseButtonCallback(window, &OnButton);
+        _raylibKeyCallback = setKeyCallback(window, &OnKey);
+        Active = true;
     }
+
+    /// <summary>The window library's functions found in raylib, or why there are none (null on other systems).</summary>
+    internal readonly record struct Lookup((nint GetCurrentContext, nint SetMouseButtonCallback, nint SetKeyCallback)? Functions, string? Problem);
 
     /// <summary>Whether the mouse button was pressed since the last call, forgetting it.</summary>
     public static bool TakeButtonPressed(int button) => Take(ButtonsPressed, button);

@@ -25,7 +25,7 @@ public sealed class RaylibHost
     /// <summary>The exit code when there is no display to open the window on.</summary>
     public const int NoDisplayExitCode = 3;
 
-    private readonly HostOptions _options;
+    private HostOptions _options;
 
     public RaylibHost(HostOptions options)
     {
@@ -43,8 +43,13 @@ public sealed class RaylibHost
             return NoDisplayExitCode;
         }
 
+        // Opening the window takes the main thread for a while in the window library; the work that needs no window
+        // runs beside it. A start that ends before the window is open lets that work end first, so nothing it writes
+        // is cut off halfway.
+        var preparing = HostPreparation.Start(_options.Prepare, _options);
         if (OperatingSystem.IsLinux() && Environment.GetEnvironmentVariable("DISPLAY") is { Length: > 0 } display && !DisplayProbe.X11DisplayAnswers(display))
         {
+            preparing.Settle();
             Console.Error.WriteLine(SilentDisplayMessage(_options.Title, display));
             return NoDisplayExitCode;
         }
@@ -56,11 +61,14 @@ public sealed class RaylibHost
         RL.InitWindow(placement.Width, placement.Height, _options.Title);
         if (!RL.IsWindowReady())
         {
+            preparing.Settle();
             Log.Error("The window could not be opened: is a display available (DISPLAY set, or Xvfb running)?");
             return 1;
         }
 
-        InputLatch.Install();
+        var prepared = preparing.Join();
+        _options = prepared.Options;
+        InputLatch.Install(prepared.Latch);
         var window = new WindowKeeper(placementFile, placement);
         SetIcon(_options.Icon);
 

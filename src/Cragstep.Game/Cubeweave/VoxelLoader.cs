@@ -1,4 +1,5 @@
 using System.Collections;
+using System.Runtime.ExceptionServices;
 using Kiln;
 
 namespace Cubeweave;
@@ -9,6 +10,9 @@ namespace Cubeweave;
 /// </summary>
 public sealed class VoxelLoader : Component
 {
+    // A map read before its load: the text, and what reading it gave (the map, or the fault it raised).
+    private static (string Json, MapFileObject? Map, ExceptionDispatchInfo? Fault)? _readAhead;
+
     private VoxelTerrain? _voxelTerrain;
     private StartPositionInfo? _mStartPositionInfo;
 
@@ -26,7 +30,35 @@ public sealed class VoxelLoader : Component
     /// <summary>Starts the load; <see cref="VoxelWillLoad"/> or <see cref="VoxelErrorLoad"/> is raised before this returns.</summary>
     public void Load(string json) => StartRoutine(LoadMapWithDelay(json));
 
-    public MapFileObject Read(string json) => ReadJson<MapFileObject>(json);
+    public MapFileObject Read(string json)
+    {
+        if (_readAhead is { } ahead && ReferenceEquals(ahead.Json, json))
+        {
+            _readAhead = null;
+            ahead.Fault?.Throw();
+            return ahead.Map!;
+        }
+
+        return ReadJson<MapFileObject>(json);
+    }
+
+    /// <summary>
+    /// Reads a map text ahead of its load (on a worker while the window opens, say): the next load of this very text
+    /// takes what the reading gave, once, a fault included, as if it had read the text itself.
+    /// </summary>
+    public static void ReadAhead(string json)
+    {
+        try
+        {
+            _readAhead = (json, ReadJson<MapFileObject>(json), null);
+        }
+        catch (Exception ex)
+        {
+            _readAhead = (json, null, ExceptionDispatchInfo.Capture(ex));
+        }
+    }
+
+    internal static void ResetStatics() => _readAhead = null;
 
     public static T ReadJson<T>(string text) where T : class => MapReading.ReadJson<T>(text);
 

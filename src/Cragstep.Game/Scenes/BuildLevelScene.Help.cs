@@ -22,9 +22,7 @@ public sealed partial class BuildLevelScene
     /// <summary>The help slides: a picture on the left, a title and a few lines on the right, and the arrows below.</summary>
     private static BuildingGameHelpController HelpPanel(Transform root)
     {
-        var panel = UiBuilder.Image("HelpPanel", root, GameLook.Dim);
-        panel.RectTransform.Stretch();
-        var card = GameLook.Card("Card", panel.Transform, new Vector2(1120, 620));
+        var (panel, card) = GameLook.ModalCard("HelpPanel", root, new Vector2(1120, 620));
 
         var slides = new SceneObject[HelpSlideCount];
         Action<RectTransform>[] pictures = [FlyPicture, EditPicture, PalettePicture, StartPicture, TestRunPicture, SavePicture];

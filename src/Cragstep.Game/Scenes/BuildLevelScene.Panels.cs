@@ -31,9 +31,7 @@ public sealed partial class BuildLevelScene
 
     private static PauseParts PausePanel(Transform root)
     {
-        var panel = UiBuilder.Image("PausePanel", root, GameLook.Dim);
-        panel.RectTransform.Stretch();
-        var card = GameLook.Card("Card", panel.Transform, new Vector2(980, 640));
+        var (panel, card) = GameLook.ModalCard("PausePanel", root, new Vector2(980, 640));
         var title = GameLook.Text("PauseTitle", card.Transform, "pause", 52, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(600, 80));
         title.FontStyle = FontStyle.Bold;
@@ -84,9 +82,7 @@ public sealed partial class BuildLevelScene
     /// </summary>
     private static BlocksPanelController Palette(Transform root, VoxelTerrain terrain)
     {
-        var panel = UiBuilder.Image("BlocksPanel", root, GameLook.Dim);
-        panel.RectTransform.Stretch();
-        var card = GameLook.Card("Card", panel.Transform, new Vector2(1060, 680));
+        var (panel, card) = GameLook.ModalCard("BlocksPanel", root, new Vector2(1060, 680));
         var title = GameLook.Text("BlocksTitle", card.Transform, "blocks", 46, Color.White);
         title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -12), new Vector2(500, 64));
         title.FontStyle = FontStyle.Bold;

@@ -25,13 +25,8 @@ public sealed partial class BuildingGameMyLevelsScene
     /// <summary>The form that asks a level's name, over everything else.</summary>
     private static LevelNameForm NameForm(Transform root)
     {
-        var dim = UiBuilder.Image("LevelNamePanel", root, GameLook.Dim);
-        dim.RectTransform.Stretch();
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(760, 360), Vector2.Zero);
-        var title = UiBuilder.Text("TitleText", card.Transform, "", 40, TextAlignment.MiddleCenter, Color.White);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(700, 70));
-        title.FontStyle = FontStyle.Bold;
-        title.RaycastTarget = false;
+        var (dim, card) = GameLook.ModalCard("LevelNamePanel", root, new Vector2(760, 360), Vector2.Zero);
+        var title = GameLook.Heading("TitleText", card.Transform, 40, -24, new Vector2(700, 70));
         var field = Field(card.Transform, "NameInputField", "level_name", -120);
         ((RectTransform)field.Transform).Place(new Vector2(0.5f, 1), new Vector2(0, -120), new Vector2(680, 80));
         var cancel = GameLook.Button("CancelButton", card.Transform, "cancel", new Vector2(0.5f, 0), new Vector2(-170, 30), new Vector2(300, 80), GameLook.Quiet);

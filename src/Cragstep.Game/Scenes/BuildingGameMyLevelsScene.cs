@@ -123,18 +123,11 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
 
     private static LevelActionsController ActionsPanel(Transform root, out Button export)
     {
-        var dim = UiBuilder.Image("LevelActionsPanel", root, GameLook.Dim);
-        dim.RectTransform.Stretch();
         // The Export button made the card taller; it grows downwards, so the buttons above it stay where they were.
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(640, 620), new Vector2(0, -20));
-        var name = UiBuilder.Text("LevelNameText", card.Transform, "", 46, TextAlignment.MiddleCenter, Color.White);
-        name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(580, 80));
-        name.FontStyle = FontStyle.Bold;
-        name.RaycastTarget = false;
+        var (dim, card) = GameLook.ModalCard("LevelActionsPanel", root, new Vector2(640, 620), new Vector2(0, -20));
+        var name = GameLook.Heading("LevelNameText", card.Transform, 46, -24, new Vector2(580, 80));
 
-        var column = UiBuilder.Element("Buttons", card.Transform);
-        column.Place(new Vector2(0.5f, 1), new Vector2(0, -114), new Vector2(440, 500));
-        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 12);
+        var column = GameLook.ButtonColumn(card.Transform, -114, new Vector2(440, 500), 12);
         var size = new Vector2(440, 70);
         var play = GameLook.Button("PlayButton", column, "open_level", size, GameLook.Accent);
         export = GameLook.Button("ExportButton", column, "export", size, GameLook.Leaf);
@@ -184,9 +177,7 @@ public sealed partial class BuildingGameMyLevelsScene : ISceneDefinition
         notice.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -470), new Vector2(1000, 110));
         notice.RaycastTarget = false;
 
-        var uploading = UiBuilder.Image("LevelUploadingPanel", panel.Transform, GameLook.Dim);
-        uploading.RectTransform.Stretch();
-        var uploadingCard = GameLook.Card("Card", uploading.Transform, new Vector2(760, 240));
+        var (uploading, uploadingCard) = GameLook.ModalCard("LevelUploadingPanel", panel.Transform, new Vector2(760, 240));
         var label = GameLook.Text("UploadingText", uploadingCard.Transform, "uploading", 48, Color.White);
         label.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -30), new Vector2(700, 80));
         label.FontStyle = FontStyle.Bold;

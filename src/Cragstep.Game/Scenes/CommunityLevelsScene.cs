@@ -194,20 +194,13 @@ public sealed class CommunityLevelsScene : ISceneDefinition
 
     private static CommunityLevelActions ActionsPanel(Transform root, string panelName = "CommunityLevelActionsPanel")
     {
-        var dim = UiBuilder.Image(panelName, root, GameLook.Dim);
-        dim.RectTransform.Stretch();
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(760, 748));
-        var name = UiBuilder.Text("LevelNameText", card.Transform, "", 44, TextAlignment.MiddleCenter, Color.White);
-        name.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -20), new Vector2(700, 70));
-        name.FontStyle = FontStyle.Bold;
-        name.RaycastTarget = false;
+        var (dim, card) = GameLook.ModalCard(panelName, root, new Vector2(760, 748));
+        var name = GameLook.Heading("LevelNameText", card.Transform, 44, -20, new Vector2(700, 70));
         var details = UiBuilder.Text("DetailsText", card.Transform, "", 26, TextAlignment.MiddleCenter, Color.White);
         details.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -94), new Vector2(700, 180));
         details.RaycastTarget = false;
 
-        var column = UiBuilder.Element("Buttons", card.Transform);
-        column.Place(new Vector2(0.5f, 1), new Vector2(0, -290), new Vector2(440, 440));
-        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = 12);
+        var column = GameLook.ButtonColumn(card.Transform, -290, new Vector2(440, 440), 12);
         var size = new Vector2(440, 76);
         var play = GameLook.Button("PlayButton", column, "play", size, GameLook.Accent);
         var ghost = GameLook.Button("GhostButton", column, "race_ghost_faster", size, GameLook.Quiet);

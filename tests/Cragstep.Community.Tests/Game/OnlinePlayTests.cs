@@ -3,7 +3,7 @@ using Cragstep.Community.Tests.Fixtures;
 using Cragstep.Edition.Menus;
 using Cragstep.Edition.Online;
 using Cragstep.Edition.Play.Watching;
-using Cragstep.Game.Tests.Edition.Watching;
+using Cragstep.Game.Tests.Edition.Play.Watching;
 using Cragstep.Level;
 using Cragstep.Scenes;
 using Kiln.Storage;
@@ -96,7 +96,7 @@ public sealed class OnlinePlayTests(PostgresServer postgres)
                 Assert.True(Kiln.Scenes.ActiveName == LevelScene.SceneName && Kiln.SceneObject.Find("WatchBestRunButton")?.ActiveInHierarchy == true, "The finish card offers no run to watch.");
                 Assert.True(finish.BoardButton!.SceneObject.ActiveInHierarchy);
                 Kiln.UI.UiSystem.For(s.Host.Engine).Layout();
-                var problems = Cragstep.Game.Tests.Menus.WidgetLayout.Problems(new Kiln.UI.Rect(0, 0, 1280, 720));
+                var problems = Cragstep.Game.Tests.Scenes.WidgetLayout.Problems(new Kiln.UI.Rect(0, 0, 1280, 720));
                 Assert.True(problems.Count == 0, string.Join("\n", problems) + "\n" + string.Join("\n", Kiln.SceneObject.Find("Card")!.Transform.Children.Where(c => c.SceneObject.ActiveSelf).Select(c => c.SceneObject.Name + " " + ((Kiln.UI.RectTransform)c).ScreenRect)));
             });
 

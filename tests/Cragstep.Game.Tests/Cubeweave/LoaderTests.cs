@@ -186,6 +186,53 @@ public sealed class LoaderTests
         Assert.Equal(1, world.Terrain.GetBlockID(0, 0, 0, ChunkType.Common));
     }
 
+    [Fact]
+    public void A_map_read_ahead_is_taken_only_by_the_load_of_that_very_text()
+    {
+        using var world = new VoxelWorld();
+        var (loader, events) = Loader(world);
+        string ahead = """{"CommonBlocks": [{"id": 1, "x": 5, "y": 0, "z": 0}], "FinishBlocks": [], "HurtBlocks": [], "StartPositionInfo": {"posX": 5, "posY": 1, "posZ": 0, "rotY": 0}}""";
+        string other = """{"CommonBlocks": [{"id": 2, "x": 0, "y": 0, "z": 0}], "FinishBlocks": [], "HurtBlocks": []}""";
+        VoxelLoader.ReadAhead(ahead);
+
+        loader.Load(other);
+        Assert.Equal(VoxelWorld.Glass, world.Terrain.GetBlockID(0, 0, 0, ChunkType.Common));
+        Assert.Equal(-1, world.Terrain.GetBlockID(5, 0, 0, ChunkType.Common));
+
+        // An equal text made apart from the one read ahead is read on its own, and reads the same.
+        loader.Load(new string(ahead.AsSpan()));
+        loader.Load(ahead);
+        Assert.Equal(1, world.Terrain.GetBlockID(5, 0, 0, ChunkType.Common));
+        Assert.Equal(["will none", "will 5,1,0,0", "will 5,1,0,0"], events);
+    }
+
+    [Theory]
+    [InlineData("""{"CommonBlocks": [""")]
+    [InlineData("""{"CommonBlocks": [{"id": 1}], "FinishBlocks": [], "HurtBlocks": [], "StartPositionInfo": {"posX": 1e99, "posY": 0, "posZ": 0, "rotY": 0}}""")]
+    public void A_map_that_fails_when_read_ahead_fails_its_load_with_the_same_message(string broken)
+    {
+        string direct = LoadLogged(broken, ahead: false);
+        string readAhead = LoadLogged(broken, ahead: true);
+
+        Assert.Contains("The map could not be loaded", direct, StringComparison.Ordinal);
+        Assert.Equal(direct, readAhead);
+    }
+
+    private static string LoadLogged(string map, bool ahead)
+    {
+        using var world = new VoxelWorld();
+        var (loader, events) = Loader(world);
+        if (ahead)
+        {
+            VoxelLoader.ReadAhead(map);
+        }
+
+        loader.Load(map);
+        Assert.Equal(["error"], events);
+        Assert.Empty(world.Terrain.chunks);
+        return string.Join("\n", world.Host.Capture.Entries.Select(e => $"{e.Level} {e.Message}"));
+    }
+
     internal static (VoxelLoader Loader, List<string> Events) Loader(VoxelWorld world)
     {
         var level = new SceneObject("Level");

@@ -87,6 +87,20 @@ public sealed partial class NamespaceLayoutTests
     /// <summary>What the desktop edition adds, one folder (and namespace) per part of the game it extends.</summary>
     private const string EditionFolder = "Edition";
 
+    [Fact]
+    public void Every_edition_test_folder_is_named_for_the_source_folder_it_tests()
+    {
+        string tests = Path.Combine(RepositoryRoot(), "tests", "Cragstep.Game.Tests");
+        var stray = Directory.EnumerateFiles(Path.Combine(tests, EditionFolder), "*.cs", SearchOption.AllDirectories)
+            .Select(f => Path.GetDirectoryName(Path.GetRelativePath(tests, f))!.Replace('\\', '/'))
+            .Distinct()
+            .Where(folder => !Folders.ContainsKey(folder))
+            .Order(StringComparer.Ordinal)
+            .ToList();
+
+        Assert.True(stray.Count == 0, "Edition test folders with no source folder of that name under src/Cragstep.Game: " + string.Join(", ", stray));
+    }
+
     [Theory]
     [InlineData("Cragstep/Level", "Cragstep.Level")]
     [InlineData("Edition/Play/Ghosts", "Cragstep.Edition.Play.Ghosts")]

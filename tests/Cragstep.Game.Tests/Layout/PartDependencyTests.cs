@@ -15,7 +15,7 @@ public sealed partial class PartDependencyTests
     private static readonly Dictionary<string, string[]> Allowed = new()
     {
         ["Cragstep/BuildingGame/BuildLevelContoller.Screens.cs"] = ["SaveFailure", "StatePanels"],
-        ["Cragstep/BuildingGame/BuildLevelContoller.cs"] = ["BuilderRuns", "CheckpointRespawn", "EditHistory", "LoadFailure", "RunStartGate"],
+        ["Cragstep/BuildingGame/BuildLevelContoller.cs"] = ["CheckpointRespawn", "EditHistory", "LoadFailure", "RunStartGate"],
         ["Cragstep/BuildingGame/BuildingGameMyLevelsSceneController.Names.cs"] = ["SaveFailure"],
         ["Cragstep/BuildingGame/BuildingGameMyLevelsSceneController.Upload.cs"] = ["CommunityClient", "CommunityConnection", "CommunityException", "GameSettings",
             "LevelExport", "OnlineLevel", "PackageManifest", "PackageRefusedException", "Pending", "PublishedLevel", "SaveFailure"],

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Cragstep.Game.Tests.Player;
+using Cragstep.Game.Tests.Edition.Player;
 using navkit;
 
 namespace Cragstep.Game.Tests.navkit;

@@ -54,8 +54,14 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         }
     }
 
-    /// <summary>The undo history of this visit, kept by the builder tools; setting the start goes into it.</summary>
-    public EditHistory? History { get; set; }
+    /// <summary>
+    /// The undo history of this visit, made with the controller once its terrain and teleport are known: the edit
+    /// controller's place and break, the builder tools (which read it here) and setting the start all go through it.
+    /// </summary>
+    public EditHistory? History { get; private set; }
+
+    /// <summary>The player was put back at the start pose (the button, or a restart that goes to the start).</summary>
+    public event Action? BackAtStart;
 
     /// <summary>The level could not be opened or saved; the error alert leads back to the list.</summary>
     public bool Failed => _failed;
@@ -144,6 +150,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
 
         _editController = Player?.GetComponent<FP_EditController>();
         _cameraLook = Player?.GetComponent<FP_CameraLook>();
+        InitHistory();
         _checkpoints = GetComponent<CheckpointRespawn>();
         if (_checkpoints is not null)
         {
@@ -187,6 +194,28 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _loader.Load(map);
     }
 
+    // Every edit of the visit goes through one history: the one this controller makes and hands to the edit controller.
+    private void InitHistory()
+    {
+        if (VoxelTerrain is not { } terrain || _teleport is not { } teleport)
+        {
+            return;
+        }
+
+        History = new EditHistory(terrain, start => teleport.UpdateStartPosition(start))
+        {
+            Refused = refusal =>
+            {
+                var alert = CreateAndShowAlert(refusal.Describe());
+                alert.OkButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
+            },
+        };
+        if (_editController is not null)
+        {
+            _editController.History = History;
+        }
+    }
+
     public void InitHandleEvents()
     {
         var detector = GetComponent<CollisionDetector>();
@@ -205,7 +234,7 @@ public sealed partial class BuildLevelContoller : VoxelLevelController<BuildingL
         _checkpoints?.Clear();
         _teleport?.TeleportToStart();
         _cameraLook?.Reset();
-        GetComponent<Cragstep.Edition.Play.BuilderRuns>()?.AtStart();
+        BackAtStart?.Invoke();
     }
 
     public void CheckPlayerControllersStates()

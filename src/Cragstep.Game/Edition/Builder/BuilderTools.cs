@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Cragstep.BuildingGame;
 using Cragstep.Edition.Input;
@@ -12,16 +11,13 @@ using navkit;
 namespace Cragstep.Edition.Builder;
 
 /// <summary>
-/// The builder's tools beside placing and breaking: undo and redo of the visit, a box marked by two corners that
-/// can be filled, cleared or have one block kind replaced by another, picking the block under the crosshair, and
-/// the start marker. Their keys are the player's bindings of <see cref="BuilderKeys"/>; the on-screen buttons run the
-/// same actions.
+/// The builder's tools beside placing and breaking, and the dispatch of their keys and buttons: undo and redo of
+/// the visit's history (which the controller owns), picking the block under the crosshair, the box tool
+/// (BuilderTools.Box.cs), the shape tools (BuilderTools.Shapes.cs) and what they show (BuilderTools.Status.cs).
+/// Their keys are the player's bindings of <see cref="BuilderKeys"/>; the on-screen buttons run the same actions.
 /// </summary>
 public sealed partial class BuilderTools : Component
 {
-    /// <summary>Boxes of more cells than this ask before they change anything.</summary>
-    public const long AskAbove = 32_768;
-
     /// <summary>Seconds a message stays on the status line.</summary>
     public const float MessageSeconds = 4f;
 
@@ -51,14 +47,8 @@ public sealed partial class BuilderTools : Component
     private BlockBox? _outlined;
     private Vector3? _markerTurn;
 
-    public EditHistory? History { get; private set; }
-
-    public (int X, int Y, int Z)? CornerOne { get; private set; }
-
-    public (int X, int Y, int Z)? CornerTwo { get; private set; }
-
-    /// <summary>The box between both corners, or the single cell of the one marked so far.</summary>
-    public BlockBox? Box => (CornerOne ?? CornerTwo, CornerTwo ?? CornerOne) is ({ } a, { } b) ? new BlockBox(a, b) : null;
+    /// <summary>The visit's undo history, which the builder's controller makes and owns.</summary>
+    public EditHistory? History => Controller?.History;
 
     /// <summary>The status line as it reads now.</summary>
     public string StatusText => Status?.Text ?? "";
@@ -69,25 +59,6 @@ public sealed partial class BuilderTools : Component
         _terrain = Controller?.VoxelTerrain;
         _teleport = GetComponent<PlayerTeleportationController>();
         _editor = Controller?.Player?.GetComponent<FP_EditController>();
-        if (_terrain is null || _teleport is null)
-        {
-            return;
-        }
-
-        var teleport = _teleport;
-        History = new EditHistory(_terrain, start => teleport.UpdateStartPosition(start))
-        {
-            Refused = refusal => ShowAlert(refusal.Describe()),
-        };
-        if (_editor is not null)
-        {
-            _editor.History = History;
-        }
-
-        if (Controller is not null)
-        {
-            Controller.History = History;
-        }
     }
 
     protected override void Update()
@@ -162,90 +133,6 @@ public sealed partial class BuilderTools : Component
     {
         var step = History?.Redo();
         ShowStatus(step is null ? Text("nothing_to_redo") : Text("redone", StepName(step)));
-    }
-
-    /// <summary>Marks the cell of the block under the crosshair (or the mid-air cell while its key is held) as one corner of the box.</summary>
-    public void MarkCorner(int which)
-    {
-        // Held for mid-air building, the corner goes to the outlined cell, block or none.
-        if (GetComponent<MidAirAim>()?.Cell is { } midAir)
-        {
-            MarkCorner(which, midAir);
-            return;
-        }
-
-        if (AimedBlock() is not { } aimed)
-        {
-            ShowStatus(Text("aim_at_block"));
-            return;
-        }
-
-        MarkCorner(which, (aimed.X, aimed.Y, aimed.Z));
-    }
-
-    /// <summary>Marks that cell as one corner (1 or 2) of the box.</summary>
-    public void MarkCorner(int which, (int X, int Y, int Z) cell)
-    {
-        if (which == 1)
-        {
-            CornerOne = cell;
-        }
-        else
-        {
-            CornerTwo = cell;
-        }
-
-        ShowStatus(BoxText());
-    }
-
-    public void ForgetBox()
-    {
-        CornerOne = null;
-        CornerTwo = null;
-        Pasting = false;
-        ShowStatus("");
-    }
-
-    public void FillBox()
-    {
-        if (MarkedBox() is not { } box || _terrain is not { } terrain || _editor?.CurrentBlock is not { } block)
-        {
-            return;
-        }
-
-        if (RefusedAsTooWide(terrain, box))
-        {
-            return;
-        }
-
-        Confirm(box, () => Commit(BoxEdits.Fill(terrain, box, block)));
-    }
-
-    public void ClearBox()
-    {
-        if (MarkedBox() is not { } box || _terrain is not { } terrain)
-        {
-            return;
-        }
-
-        Confirm(box, () => Commit(BoxEdits.Clear(terrain, box)));
-    }
-
-    /// <summary>Turns every block of the kind under the crosshair inside the box into the block in hand.</summary>
-    public void ReplaceInBox()
-    {
-        if (MarkedBox() is not { } box || _terrain is not { } terrain || _editor?.CurrentBlock is not { } block)
-        {
-            return;
-        }
-
-        if (AimedBlock() is not { } aimed)
-        {
-            ShowStatus(Text("aim_at_kind"));
-            return;
-        }
-
-        Confirm(box, () => Commit(BoxEdits.Replace(terrain, box, aimed.Id, aimed.Layer, block)));
     }
 
     /// <summary>Selects in the palette the block under the crosshair.</summary>
@@ -325,48 +212,6 @@ public sealed partial class BuilderTools : Component
         if (CurrentInput.GetMouseButtonDown((int)MouseButton.Middle))
         {
             PickBlock();
-        }
-    }
-
-    private BlockBox? MarkedBox()
-    {
-        if (CornerOne is null || CornerTwo is null)
-        {
-            ShowStatus(Text("box_mark_both"));
-            return null;
-        }
-
-        return Box;
-    }
-
-    private void Confirm(BlockBox box, Action then)
-    {
-        if (box.CellCount <= AskAbove || Controller is null)
-        {
-            then();
-            return;
-        }
-
-        var alert = Controller.CreateAndShowYesNoAlert(Text("box_large_question", box.CellCount.ToString("N0", CultureInfo.InvariantCulture)));
-        alert.NoButton?.OnClick.AddListener(() => Destroy(alert.SceneObject));
-        alert.YesButton?.OnClick.AddListener(() =>
-        {
-            Destroy(alert.SceneObject);
-            then();
-        });
-    }
-
-    private void Commit(EditStep step)
-    {
-        if (step.IsEmpty)
-        {
-            ShowStatus(Text("box_unchanged"));
-            return;
-        }
-
-        if (History?.Do(step) == true)
-        {
-            ShowStatus(ChangedText(step));
         }
     }
 

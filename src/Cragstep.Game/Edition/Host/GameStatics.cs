@@ -43,6 +43,7 @@ internal static class GameStatics
         // The voxel world.
         Resets(typeof(BlockContent), BlockContent.ResetStatics, "_dictionary", "_material"),
         Resets(typeof(Chunk), Chunk.ResetStatics, "curID"),
+        Resets(typeof(VoxelLoader), VoxelLoader.ResetStatics, "_readAhead"),
         Keeps(typeof(Chunk), "a test's hook, set before its host starts and cleared by that test", nameof(Chunk.WorkerStarting)),
         Keeps(typeof(Chunk), "the count of mesh workers still running; each brings it down as it ends", "_runningWorkers"),
         Resets(typeof(ChunkManager), ChunkManager.ResetStatics, "_camera"),

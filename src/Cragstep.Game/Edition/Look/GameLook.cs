@@ -99,6 +99,33 @@ public static partial class GameLook
         return (fade, loading);
     }
 
+    /// <summary>A panel that dims the whole screen under it, with a framed card in its middle.</summary>
+    public static (Image Dim, Image Card) ModalCard(string name, Transform root, Vector2 size, Vector2 position = default)
+    {
+        var dim = UiBuilder.Image(name, root, Dim);
+        dim.RectTransform.Stretch();
+        return (dim, Card("Card", dim.Transform, size, position));
+    }
+
+    /// <summary>A bold white line centred at the top of a card, its text set by the panel that shows it.</summary>
+    public static TextLabel Heading(string name, Transform card, float fontSize, float top, Vector2 size)
+    {
+        var heading = UiBuilder.Text(name, card, "", fontSize, TextAlignment.MiddleCenter, Color.White);
+        heading.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, top), size);
+        heading.FontStyle = FontStyle.Bold;
+        heading.RaycastTarget = false;
+        return heading;
+    }
+
+    /// <summary>A column of equal buttons, hung from the top of a card.</summary>
+    public static RectTransform ButtonColumn(Transform card, float top, Vector2 size, float spacing)
+    {
+        var column = UiBuilder.Element("Buttons", card);
+        column.Place(new Vector2(0.5f, 1), new Vector2(0, top), size);
+        column.SceneObject.AddComponent<VerticalLayoutGroup>(g => g.Spacing = spacing);
+        return column;
+    }
+
     /// <summary>A framed card in the middle of its parent.</summary>
     public static Image Card(string name, Transform parent, Vector2 size, Vector2 position = default)
     {

@@ -33,9 +33,86 @@ public sealed class LevelCatalogue
 
     /// <summary>The game's own catalogue, read once from the embedded resources.</summary>
     public static LevelCatalogue BuiltIn => _builtIn ??= Read(
-        Resources.LoadText(CatalogueResource) ?? throw new InvalidOperationException($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first."),
+        Resources.LoadText(CatalogueResource) ?? throw MissingResource(),
         Resources.LoadText,
         Resources.LoadBytes);
+
+    /// <summary>
+    /// Whether the game's own catalogue has a playable level with this number, as <see cref="FindByNumber"/> finds
+    /// them, from its list alone: no map or logo is read. The list is gone through with the bare reader, a small part
+    /// of what the serializer's first use costs, so a start can check a level's number before the window opens and
+    /// leave the catalogue's reading for while it does.
+    /// </summary>
+    public static bool ListsBuiltIn(int number)
+    {
+        if (_builtIn is { } read)
+        {
+            return read.FindByNumber(number) is not null;
+        }
+
+        return Lists(Resources.LoadBytes(CatalogueResource) ?? throw MissingResource(), number);
+    }
+
+    /// <summary>Whether a catalogue's text lists a playable level with this number, read as <see cref="Read"/> reads it.</summary>
+    internal static bool Lists(byte[] utf8, int number)
+    {
+        var reader = new Utf8JsonReader(utf8, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true });
+        if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject)
+        {
+            return false;
+        }
+
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool levels = reader.ValueTextEquals("levels"u8);
+            reader.Read();
+            if (!levels || reader.TokenType != JsonTokenType.StartArray)
+            {
+                reader.Skip();
+                continue;
+            }
+
+            while (reader.Read() && reader.TokenType == JsonTokenType.StartObject)
+            {
+                if (ListsEntry(ref reader, number))
+                {
+                    return true;
+                }
+            }
+        }
+
+        return false;
+    }
+
+    // One entry of the list, up to its end: whether it is a playable level with this number (as the serializer reads
+    // it: a missing number is 0, the last of a repeated field counts).
+    private static bool ListsEntry(ref Utf8JsonReader reader, int number)
+    {
+        int entryNumber = 0;
+        bool hasMap = false;
+        while (reader.Read() && reader.TokenType == JsonTokenType.PropertyName)
+        {
+            bool isNumber = reader.ValueTextEquals("number"u8), isMap = reader.ValueTextEquals("map"u8);
+            reader.Read();
+            if (isNumber)
+            {
+                entryNumber = reader.GetInt32();
+            }
+            else if (isMap)
+            {
+                hasMap = reader.TokenType == JsonTokenType.String;
+            }
+            else
+            {
+                reader.Skip();
+            }
+        }
+
+        return entryNumber == number && hasMap;
+    }
+
+    private static InvalidOperationException MissingResource() =>
+        new($"The resource '{CatalogueResource}' is missing: register the game assembly with Resources.Register first.");
 
     /// <summary>The playable level shown with this number, or null.</summary>
     public LevelInfo? FindByNumber(int number) => All.FirstOrDefault(l => l.Number == number && l.File is not null);

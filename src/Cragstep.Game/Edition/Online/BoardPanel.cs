@@ -224,13 +224,8 @@ public sealed class BoardPanel : Component
     /// <summary>The panel, hidden, over <paramref name="root"/>.</summary>
     public static BoardPanel Create(Transform root)
     {
-        var dim = UiBuilder.Image("BoardPanel", root, GameLook.Dim);
-        dim.RectTransform.Stretch();
-        var card = GameLook.Card("Card", dim.Transform, new Vector2(820, 680));
-        var title = UiBuilder.Text("BoardTitleText", card.Transform, "", 38, TextAlignment.MiddleCenter, Color.White);
-        title.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -14), new Vector2(760, 54));
-        title.FontStyle = FontStyle.Bold;
-        title.RaycastTarget = false;
+        var (dim, card) = GameLook.ModalCard("BoardPanel", root, new Vector2(820, 680));
+        var title = GameLook.Heading("BoardTitleText", card.Transform, 38, -14, new Vector2(760, 54));
         var rank = UiBuilder.Text("RankText", card.Transform, "", 28, TextAlignment.MiddleCenter, GameLook.Accent);
         rank.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -66), new Vector2(760, 40));
         rank.RaycastTarget = false;

@@ -124,43 +124,35 @@ public sealed class LevelVerdicts : Component
         }
     }
 
-    public void Rate(int stars)
+    public void Rate(int stars) => Send(RatePanel, "rate_sending", async (client, level, strings, cancel) =>
     {
-        RatePanel?.SetActive(false);
+        var answer = await client.RateAsync(level.Code, level.Version, stars, cancel).ConfigureAwait(false);
+        return OnlineLevelList.Fill(strings.GetString("rated"), stars.ToString(CultureInfo.InvariantCulture), answer.Rating.ToString("0.0", CultureInfo.InvariantCulture), answer.RatingCount.ToString(CultureInfo.InvariantCulture));
+    });
+
+    public void Report(string reason) => Send(ReportPanel, "report_sending", async (client, level, strings, cancel) =>
+    {
+        await client.ReportAsync(level.Code, reason, cancel).ConfigureAwait(false);
+        return strings.GetString("reported");
+    });
+
+    // The panel closes; with a level chosen and nothing under way, the device joins and the verdict goes off the frame.
+    private void Send(SceneObject? panel, string sendingKey, Func<CommunityClient, OnlineLevel, StringsManager, CancellationToken, Task<string>> verdict)
+    {
+        panel?.SetActive(false);
         if (List?.Selected is not { } level || IsBusy)
         {
             return;
         }
 
         var strings = StringsManager.Instance();
-        Say(strings.GetString("rate_sending"));
+        Say(strings.GetString(sendingKey));
         var client = CommunityConnection.Client;
         string? name = CommunityConnection.PlayerName;
         _work = new Pending<string>(async cancel =>
         {
             await JoinAsync(client, name, cancel).ConfigureAwait(false);
-            var answer = await client.RateAsync(level.Code, level.Version, stars, cancel).ConfigureAwait(false);
-            return OnlineLevelList.Fill(strings.GetString("rated"), stars.ToString(CultureInfo.InvariantCulture), answer.Rating.ToString("0.0", CultureInfo.InvariantCulture), answer.RatingCount.ToString(CultureInfo.InvariantCulture));
-        });
-    }
-
-    public void Report(string reason)
-    {
-        ReportPanel?.SetActive(false);
-        if (List?.Selected is not { } level || IsBusy)
-        {
-            return;
-        }
-
-        var strings = StringsManager.Instance();
-        Say(strings.GetString("report_sending"));
-        var client = CommunityConnection.Client;
-        string? name = CommunityConnection.PlayerName;
-        _work = new Pending<string>(async cancel =>
-        {
-            await JoinAsync(client, name, cancel).ConfigureAwait(false);
-            await client.ReportAsync(level.Code, reason, cancel).ConfigureAwait(false);
-            return strings.GetString("reported");
+            return await verdict(client, level, strings, cancel).ConfigureAwait(false);
         });
     }
 

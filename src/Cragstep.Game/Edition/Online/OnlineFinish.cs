@@ -251,9 +251,7 @@ public sealed class OnlineFinish : Component
         board.SceneObject.SetActive(false);
         status.SceneObject.SetActive(false);
 
-        var ask = UiBuilder.Image("ShareRunsPanel", root, GameLook.Dim);
-        ask.RectTransform.Stretch();
-        var askCard = GameLook.Card("Card", ask.Transform, new Vector2(760, 420));
+        var (ask, askCard) = GameLook.ModalCard("ShareRunsPanel", root, new Vector2(760, 420));
         var question = UiBuilder.Text("QuestionText", askCard.Transform, StringsManager.Instance().GetString("online_share_question"), 28, TextAlignment.MiddleCenter, Color.White);
         question.RectTransform.Place(new Vector2(0.5f, 1), new Vector2(0, -24), new Vector2(700, 170));
         question.RaycastTarget = false;

@@ -1,10 +1,7 @@
 using System.Globalization;
-using Cragstep.BuildingGame;
-using Cragstep.Edition.Files;
 using Cragstep.Edition.Play;
 using Cragstep.Edition.Sharing;
 using Kiln;
-using Kiln.Rendering;
 using Kiln.UI;
 
 namespace Cragstep.Edition.Online;
@@ -15,7 +12,7 @@ namespace Cragstep.Edition.Online;
 /// chosen level can be played (its package fetched, read and cached first), its board opened, or copied to the
 /// player's levels. Nothing waits in a frame: every call is polled, and the page says when the server is slow.
 /// </summary>
-public sealed class OnlineLevelList : Component
+public sealed partial class OnlineLevelList : Component
 {
     public const int PageSize = 20;
 
@@ -287,166 +284,6 @@ public sealed class OnlineLevelList : Component
         _previewsToFetch.Enqueue((level, item));
     }
 
-    private void PumpPreviews()
-    {
-        while (_previews.Count < PreviewsAtOnce && _previewsToFetch.Count > 0)
-        {
-            var (level, item) = _previewsToFetch.Dequeue();
-            if (!item.IsAlive)
-            {
-                continue;
-            }
-
-            var progress = new PreviewProgress();
-            var client = CommunityConnection.Client;
-            SetText(item.ProgressText, "0%");
-            _previews.Add((level, item, new Pending<FetchedPreview>(cancel => FetchPreviewAsync(client, level, progress, cancel)), progress));
-        }
-
-        for (int i = _previews.Count - 1; i >= 0; i--)
-        {
-            var (level, item, work, progress) = _previews[i];
-            if (work.IsRunning && item.IsAlive)
-            {
-                SetText(item.ProgressText, ((int)(progress.Value * 100)).ToString(CultureInfo.InvariantCulture) + "%");
-            }
-
-            if (!work.Poll(preview => Show(item, preview.Texture), ex =>
-            {
-                Log.Warning($"The preview of {level.Code} is not shown: {ex.Message}", this);
-                if (item.IsAlive)
-                {
-                    SetText(item.ProgressText, "");
-                }
-            }) && item.IsAlive)
-            {
-                continue;
-            }
-
-            _previews.RemoveAt(i);
-        }
-    }
-
-    // Off the frame: the cache or the server, the picture checked and decoded, and kept only once it decoded.
-    private static async Task<FetchedPreview> FetchPreviewAsync(CommunityClient client, OnlineLevel level, IProgress<float> progress, CancellationToken cancel)
-    {
-        if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PreviewExtension, CommunityClient.MaxPreviewBytes) is { } cached && TryDecode(cached) is { } fromCache)
-        {
-            return new FetchedPreview(fromCache);
-        }
-
-        byte[] bytes = await client.PreviewAsync(level.Code, level.Version, progress, cancel).ConfigureAwait(false);
-        var texture = TryDecode(bytes) ?? throw new CommunityException(CommunityFailure.Malformed, 200, null, "online_answer_malformed", "the preview is not a picture");
-        OnlineCache.Store(level.Code, level.Version, OnlineCache.PreviewExtension, bytes);
-        return new FetchedPreview(texture);
-    }
-
-    private static Texture2D? TryDecode(byte[] bytes)
-    {
-        try
-        {
-            return ImageCheck.Problem(bytes, BuildingLevelUtils.PreviewMaxSide, BuildingLevelUtils.PreviewMaxSide) is null ? Texture2D.Decode(bytes) : null;
-        }
-        catch (Exception ex) when (ex is InvalidDataException or ArgumentException or InvalidOperationException)
-        {
-            return null;
-        }
-    }
-
-    private static void Show(CommunityLevelItem item, Texture2D texture)
-    {
-        if (!item.IsAlive)
-        {
-            return;
-        }
-
-        SetText(item.ProgressText, "");
-        texture.Apply();
-        if (item.Image is { } image)
-        {
-            image.Sprite = Sprite.Create(texture);
-            image.Color = new Color(1f, 1f, 1f, 1f);
-        }
-    }
-
-    private void Choose(OnlineLevel level)
-    {
-        _selected = level;
-        if (Actions is null)
-        {
-            return;
-        }
-
-        SetText(Actions.LevelNameText, PackageManifest.Clean(level.Name, PackageManifest.MaxNameLength));
-        string description = PackageManifest.Clean(level.Description, PackageManifest.MaxDescriptionLength);
-        SetText(Actions.DetailsText, string.Join("\n", new[] { CreatorLine(level), description, StatsLine(level), level.Code }.Where(l => l.Length > 0)));
-        SetText(ActionsStatus, "");
-        Show(Actions);
-    }
-
-    private void CloseActions()
-    {
-        _launch?.Work.Cancel();
-        _launch = null;
-        _copy?.Cancel();
-        _copy = null;
-        Hide(Actions);
-    }
-
-    private void PlaySelected()
-    {
-        if (_selected is { } level && _launch is null)
-        {
-            _launch = new OnlineLaunch(level);
-        }
-    }
-
-    // The package goes through the import as a dropped file would, then into the player's levels.
-    private void CopySelected()
-    {
-        if (_selected is not { } level || _copy?.IsRunning == true)
-        {
-            return;
-        }
-
-        var client = CommunityConnection.Client;
-        _copy = new Pending<string>(async cancel =>
-        {
-            if (OnlineCache.Read(level.Code, level.Version, OnlineCache.PackageExtension, LevelPackage.MaxPackageBytes) is null)
-            {
-                byte[] bytes = await client.PackageAsync(level.Code, level.Version, null, cancel).ConfigureAwait(false);
-                LevelPackage.Read(bytes);
-                OnlineCache.Store(level.Code, level.Version, OnlineCache.PackageExtension, bytes);
-            }
-
-            return OnlineCache.PathOf(level.Code, level.Version, OnlineCache.PackageExtension);
-        });
-    }
-
-    private void CopyDone(string path)
-    {
-        var strings = StringsManager.Instance();
-        try
-        {
-            var (imported, _) = CommunityLevels.Import(path);
-            var copy = CommunityLevels.CopyToMyLevels(imported);
-            string title = strings.GetString("my_level") + " " + copy.LevelNumber.ToString(CultureInfo.InvariantCulture);
-            SetText(ActionsStatus, Fill(strings.GetString("level_copied"), imported.Info.Name, title));
-        }
-        catch (PackageRefusedException ex)
-        {
-            SetText(ActionsStatus, Fill(strings.GetString("online_package_refused"), ex.Describe()));
-        }
-        catch (LevelListFullException)
-        {
-            SetText(ActionsStatus, "Max 10");
-        }
-        catch (Exception ex) when (SaveFailure.IsFileFailure(ex))
-        {
-            SetText(ActionsStatus, SaveFailure.Describe("level_not_copied", ex));
-        }
-    }
-
     private void ClearCards()
     {
         foreach (var preview in _previews)
@@ -511,15 +348,4 @@ public sealed class OnlineLevelList : Component
     private static void Show(Component? element) => element?.SceneObject.SetActive(true);
 
     private static void Hide(Component? element) => element?.SceneObject.SetActive(false);
-
-    private sealed record FetchedPreview(Texture2D Texture);
-
-    private sealed class PreviewProgress : IProgress<float>
-    {
-        private volatile float _value;
-
-        public float Value => _value;
-
-        public void Report(float value) => _value = value;
-    }
 }

@@ -61,6 +61,11 @@ public sealed class BuilderRuns : Component
     protected override void Awake()
     {
         _controller = GetComponent<BuildLevelContoller>();
+        if (_controller is not null)
+        {
+            _controller.BackAtStart += AtStart;
+        }
+
         _teleport = GetComponent<PlayerTeleportationController>();
         _movement = _controller?.Player?.GetComponent<FP_Controller>();
         if (_movement is not null)
@@ -180,6 +185,11 @@ public sealed class BuilderRuns : Component
 
     protected override void OnDestroy()
     {
+        if (_controller is not null)
+        {
+            _controller.BackAtStart -= AtStart;
+        }
+
         if (_movement is not null)
         {
             _movement.StepStarting -= OnStepStarting;

@@ -118,9 +118,9 @@ public sealed class LevelPackageTests : IDisposable
     public void A_creators_tape_proves_the_time_only_when_it_replays_to_it_and_then_travels_on(long offset, bool proves)
     {
         // The creator's run is a golden tape of a built-in course, shared as a level of its own.
-        string map = Cragstep.Game.Tests.Edition.Replay.GoldenTapes.MapText("02");
-        byte[] tape = File.ReadAllBytes(Cragstep.Game.Tests.Edition.Replay.GoldenTapes.TapePath("02"));
-        long time = Cragstep.Game.Tests.Edition.Replay.GoldenTapes.Manifest()["Routes/level_02.route.json"].Milliseconds / 10;
+        string map = Cragstep.Game.Tests.Edition.Play.Replay.GoldenTapes.MapText("02");
+        byte[] tape = File.ReadAllBytes(Cragstep.Game.Tests.Edition.Play.Replay.GoldenTapes.TapePath("02"));
+        long time = Cragstep.Game.Tests.Edition.Play.Replay.GoldenTapes.Manifest()["Routes/level_02.route.json"].Milliseconds / 10;
         var manifest = new PackageManifest { LevelName = "Course", MapFingerprint = MapFingerprint.Of(map), CreatorCentiseconds = time + offset };
         byte[] zip = SharingFixture.Zip((LevelPackage.ManifestEntry, manifest.ToJson()), (LevelPackage.MapEntry, Encoding.UTF8.GetBytes(map)), (LevelPackage.TapeEntry, tape));
 

@@ -1,7 +1,6 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
 using System.Numerics;
-using System.Security.Cryptography;
 using System.Text;
 
 namespace Cragstep.Edition.Play.Ghosts;
@@ -35,7 +34,7 @@ public static class GhostFile
 
     public const int PoseBytes = 16;
 
-    private const int HeaderBytes = 24, ChecksumBytes = 32;
+    private const int HeaderBytes = 24, ChecksumBytes = SealedFile.ChecksumBytes;
 
     /// <summary>No ghost file is larger: bigger ones are refused before they are read.</summary>
     public const long MaxBytes = HeaderBytes + 1 + MaxFingerprintBytes + 1 + MaxGameVersionBytes + ((long)MaxPoses * PoseBytes) + ChecksumBytes;
@@ -71,7 +70,7 @@ public static class GhostFile
             at += PoseBytes;
         }
 
-        SHA256.HashData(span[..at], span[at..]);
+        SealedFile.Seal(span, at);
         return bytes;
     }
 
@@ -79,30 +78,8 @@ public static class GhostFile
     public static bool TryRead(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out GhostRun? run, [NotNullWhen(false)] out string? problem)
     {
         run = null;
-        if (bytes.Length > MaxBytes)
+        if (!SealedFile.TryCheck(bytes, Magic, FormatVersion, MaxBytes, HeaderBytes + 2 + ChecksumBytes, "a ghost", "a ghost file", out problem))
         {
-            problem = $"it is {bytes.Length} bytes, more than the {MaxBytes} a ghost may have";
-            return false;
-        }
-
-        if (bytes.Length < HeaderBytes + 2 + ChecksumBytes || !bytes[..4].SequenceEqual(Magic))
-        {
-            problem = "it is not a ghost file";
-            return false;
-        }
-
-        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (format != FormatVersion)
-        {
-            problem = $"it is in format {format}, and this game reads format {FormatVersion}";
-            return false;
-        }
-
-        Span<byte> checksum = stackalloc byte[ChecksumBytes];
-        SHA256.HashData(bytes[..^ChecksumBytes], checksum);
-        if (!checksum.SequenceEqual(bytes[^ChecksumBytes..]))
-        {
-            problem = "it is cut short or damaged (its checksum does not match)";
             return false;
         }
 

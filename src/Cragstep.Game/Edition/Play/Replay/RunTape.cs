@@ -1,6 +1,5 @@
 using System.Buffers.Binary;
 using System.Diagnostics.CodeAnalysis;
-using System.Security.Cryptography;
 using System.Text;
 using Cragstep.Edition.Play.Ghosts;
 using Cubeweave;
@@ -49,7 +48,7 @@ public sealed class RunTape
     /// <summary>The longest map fingerprint a tape holds.</summary>
     public const int MaxFingerprintBytes = 128;
 
-    private const int HeaderBytes = 48, EventBytes = 8, ChecksumBytes = 32;
+    private const int HeaderBytes = 48, EventBytes = 8, ChecksumBytes = SealedFile.ChecksumBytes;
 
     /// <summary>No tape is larger: bigger ones are refused before a byte is looked at.</summary>
     public const int MaxBytes = 1024 * 1024;
@@ -183,7 +182,7 @@ public sealed class RunTape
             at += EventBytes;
         }
 
-        SHA256.HashData(span[..at], span[at..]);
+        SealedFile.Seal(span, at);
         return bytes;
     }
 
@@ -191,30 +190,8 @@ public sealed class RunTape
     public static bool TryRead(ReadOnlySpan<byte> bytes, [NotNullWhen(true)] out RunTape? tape, [NotNullWhen(false)] out string? reason)
     {
         tape = null;
-        if (bytes.Length > MaxBytes)
+        if (!SealedFile.TryCheck(bytes, Magic, FormatVersion, MaxBytes, HeaderBytes + 2 + ChecksumBytes, "a tape", "a run tape", out reason))
         {
-            reason = $"it is {bytes.Length} bytes, more than the {MaxBytes} a tape may have";
-            return false;
-        }
-
-        if (bytes.Length < HeaderBytes + 2 + ChecksumBytes || !bytes[..4].SequenceEqual(Magic))
-        {
-            reason = "it is not a run tape";
-            return false;
-        }
-
-        ushort format = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
-        if (format != FormatVersion)
-        {
-            reason = $"it is in format {format}, and this game reads format {FormatVersion}";
-            return false;
-        }
-
-        Span<byte> checksum = stackalloc byte[ChecksumBytes];
-        SHA256.HashData(bytes[..^ChecksumBytes], checksum);
-        if (!checksum.SequenceEqual(bytes[^ChecksumBytes..]))
-        {
-            reason = "it is cut short or damaged (its checksum does not match)";
             return false;
         }
 
