@@ -84,15 +84,15 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             throw new InvalidOperationException($"The board is not the one written: {top}");
         }
 
-        // In the load's own process, as before: the load's allocations and collections stop the service too.
+        // The service in the load's own process, as for every other figure: the load's allocations and collections stop it too.
         table.Set($"Top ten over HTTP at {N(TopRate)} req/s ({options.Seconds} s, open loop), the service in the load's process", engine, (await WarmThenMeasureAsync(service.Http, Board)).Summary);
 
         // The built service in processes of their own on the same database: one with the read cache as it ships,
         // one with it off, so every request of the second is the board's read (the same address each time).
         await using var cached = await service.StartApiProcessAsync("api, read cache on");
         await using var uncached = await service.StartApiProcessAsync("api, read cache off", readCacheSeconds: 0);
-        table.Set($"Top ten, the API a process of its own, read cache on", engine, (await WarmThenMeasureAsync(cached.Http!, Board)).Summary);
-        table.Set($"Top ten, the API a process of its own, read cache off (every request reads the database)", engine, (await WarmThenMeasureAsync(uncached.Http!, Board)).Summary);
+        table.Set("Top ten, the API a process of its own, read cache on", engine, (await WarmThenMeasureAsync(cached.Http!, Board)).Summary);
+        table.Set("Top ten, the API a process of its own, read cache off (every request reads the database)", engine, (await WarmThenMeasureAsync(uncached.Http!, Board)).Summary);
 
         // The floor: an answer that touches no database (a path nothing serves, its problem answer) at the same rate.
         table.Set($"Floor: a path nothing serves at {N(TopRate)} req/s, the same process (no database)", engine, (await WarmThenMeasureAsync(uncached.Http!, "/v1/nothing-here", HttpStatusCode.NotFound)).Summary);
