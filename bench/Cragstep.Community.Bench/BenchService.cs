@@ -120,6 +120,23 @@ public sealed class BenchService : IAsyncDisposable
         return await Task.WhenAll(Enumerable.Range(0, count).Select(i => ServiceProcess.StartAsync($"validator {i + 1}", "validator", settings)));
     }
 
+    /// <summary>
+    /// An API process of its own on this database (the built program in the API role), so the load's own allocations
+    /// and collections stop only the load, not the service; <paramref name="readCacheSeconds"/> null keeps the service's
+    /// default. Stopped on dispose by the caller.
+    /// </summary>
+    public Task<ServiceProcess> StartApiProcessAsync(string name, double? readCacheSeconds = null)
+    {
+        var settings = new Dictionary<string, string?>(_settings);
+        settings.Remove("Community:Role");
+        if (readCacheSeconds is { } seconds)
+        {
+            settings["Community:ReadCacheSeconds"] = seconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        }
+
+        return ServiceProcess.StartAsync(name, "api", settings);
+    }
+
     public async ValueTask DisposeAsync()
     {
         Http.Dispose();

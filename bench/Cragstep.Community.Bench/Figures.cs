@@ -35,6 +35,11 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
     {
         await LoadAsync();
         await TopTenAsync();
+        if (options.TopOnly)
+        {
+            return;
+        }
+
         await RankAsync();
         await SubmissionsAsync();
         await ValidationAsync();
@@ -69,12 +74,7 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
 
     private string Board => $"/v1/levels/{_code}/versions/1/boards/keyboard";
 
-    private async Task<bool> GetAsync(string path)
-    {
-        using var response = await service.Http.GetAsync(path);
-        await response.Content.ReadAsByteArrayAsync();
-        return response.StatusCode == HttpStatusCode.OK;
-    }
+    private Task<bool> GetAsync(string path) => GetAsync(service.Http, path, HttpStatusCode.OK);
 
     private async Task TopTenAsync()
     {
@@ -84,13 +84,33 @@ public sealed class Figures(BenchService service, DatabaseEngine engine, BenchOp
             throw new InvalidOperationException($"The board is not the one written: {top}");
         }
 
-        await Latencies.AtRateAsync(TopRate, TimeSpan.FromSeconds(2), _ => GetAsync(Board));
-        var measured = await Latencies.AtRateAsync(TopRate, Window, _ => GetAsync(Board));
-        table.Set($"Top ten over HTTP at {N(TopRate)} req/s ({options.Seconds} s, open loop)", engine, measured.Summary);
+        // The service in the load's own process, as for every other figure: the load's allocations and collections stop it too.
+        table.Set($"Top ten over HTTP at {N(TopRate)} req/s ({options.Seconds} s, open loop), the service in the load's process", engine, (await WarmThenMeasureAsync(service.Http, Board)).Summary);
 
-        // A query the cache has not seen makes every request go to the database: the board's top as the cache refills it.
-        var uncached = await Latencies.AtRateAsync(TopRate, Window, i => GetAsync($"{Board}?top=10&n={i.ToString(CultureInfo.InvariantCulture)}"));
-        table.Set($"Top ten over HTTP at {N(TopRate)} req/s, each past the cache", engine, uncached.Summary);
+        // The built service in processes of their own on the same database: one with the read cache as it ships,
+        // one with it off, so every request of the second is the board's read (the same address each time).
+        await using var cached = await service.StartApiProcessAsync("api, read cache on");
+        await using var uncached = await service.StartApiProcessAsync("api, read cache off", readCacheSeconds: 0);
+        table.Set("Top ten, the API a process of its own, read cache on", engine, (await WarmThenMeasureAsync(cached.Http!, Board)).Summary);
+        table.Set("Top ten, the API a process of its own, read cache off (every request reads the database)", engine, (await WarmThenMeasureAsync(uncached.Http!, Board)).Summary);
+
+        // The floor: an answer that touches no database (a path nothing serves, its problem answer) at the same rate.
+        table.Set($"Floor: a path nothing serves at {N(TopRate)} req/s, the same process (no database)", engine, (await WarmThenMeasureAsync(uncached.Http!, "/v1/nothing-here", HttpStatusCode.NotFound)).Summary);
+        Console.WriteLine($"   the API processes wrote {cached.Lines.Count} and {uncached.Lines.Count} log lines");
+    }
+
+    // The loop's two seconds of warm-up, then the measured window, at the top's rate.
+    private async Task<Latencies> WarmThenMeasureAsync(HttpClient http, string path, HttpStatusCode expected = HttpStatusCode.OK)
+    {
+        await Latencies.AtRateAsync(TopRate, TimeSpan.FromSeconds(2), _ => GetAsync(http, path, expected));
+        return await Latencies.AtRateAsync(TopRate, Window, _ => GetAsync(http, path, expected));
+    }
+
+    private static async Task<bool> GetAsync(HttpClient http, string path, HttpStatusCode expected)
+    {
+        using var response = await http.GetAsync(path);
+        await response.Content.ReadAsByteArrayAsync();
+        return response.StatusCode == expected;
     }
 
     private async Task RankAsync()

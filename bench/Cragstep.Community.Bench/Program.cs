@@ -8,6 +8,7 @@ using Cragstep.Community.Data;
 //     [--others 1000000] [--levels 1000] [--seconds 10] [--submissions 10000] [--devices 1000]
 //     [--at-once 64] [--blobs /dev/shm] (the blob store in a folder made there, removed after: to see what the disk's flushes cost)
 //     [--waits] (PostgreSQL: what the primary's sessions wait on during the submissions and the validation, sampled)
+//     [--top-only] (the load and the top-ten figures, nothing after them)
 var options = BenchOptions.Parse(args);
 ThreadPool.SetMinThreads(256, 256);
 
@@ -29,7 +30,7 @@ if (options.Blobs is { } made && Directory.Exists(made))
 Console.WriteLine();
 Console.WriteLine(table.ToMarkdown(options.Engines));
 
-public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big, int Others, int Levels, int Seconds, int Submissions, int Devices, string? Blobs, int AtOnce, bool Waits = false)
+public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big, int Others, int Levels, int Seconds, int Submissions, int Devices, string? Blobs, int AtOnce, bool Waits = false, bool TopOnly = false)
 {
     public static BenchOptions Parse(string[] args)
     {
@@ -51,6 +52,7 @@ public sealed record BenchOptions(IReadOnlyList<DatabaseEngine> Engines, int Big
             Math.Min(10_000, Number("devices", 1_000)),
             Get("blobs", "") is { Length: > 0 } blobs ? Path.Combine(Path.GetFullPath(blobs), "cragstep-bench-blobs-" + Guid.NewGuid().ToString("N")) : null,
             Math.Min(512, Number("at-once", 64)),
-            args.Contains("--waits"));
+            args.Contains("--waits"),
+            args.Contains("--top-only"));
     }
 }

@@ -6,6 +6,7 @@ using Cragstep.Community.Levels;
 using Cragstep.Community.Runs;
 using Cragstep.Community.Security;
 using Microsoft.AspNetCore.RateLimiting;
+using Microsoft.Extensions.Configuration.Memory;
 using Microsoft.Extensions.Options;
 
 namespace Cragstep.Community;
@@ -17,6 +18,9 @@ public static class CommunityApp
     public static async Task<WebApplication> BuildAsync(string[] args, Action<WebApplicationBuilder>? configure = null)
     {
         var builder = WebApplication.CreateBuilder(args);
+        // ASP.NET Core's own per-request lines (a request started, its endpoint, its result, finished) are for
+        // debugging: written for every request they cost more than a cached answer. Any setting given wins over these.
+        builder.Configuration.Sources.Insert(0, new MemoryConfigurationSource { InitialData = QuietRequestLog });
         if (string.IsNullOrEmpty(builder.Configuration["urls"]) && string.IsNullOrEmpty(builder.Configuration["http_ports"]))
         {
             builder.WebHost.UseUrls($"http://127.0.0.1:{CommunitySettings.DefaultPort}");
@@ -57,6 +61,12 @@ public static class CommunityApp
             : Web.WebPages.Missing(context, "There is no page at this address.")).ExecuteAsync(context));
         return app;
     }
+
+    /// <summary>What the service's log leaves out unless a setting asks: ASP.NET Core's lines below a warning.</summary>
+    private static readonly IReadOnlyDictionary<string, string?> QuietRequestLog = new Dictionary<string, string?>
+    {
+        ["Logging:LogLevel:Microsoft.AspNetCore"] = "Warning",
+    };
 
     /// <summary>The validator role: validators only, no API, on the database the settings name.</summary>
     public static async Task<IHost> BuildValidatorAsync(string[] args, Action<HostApplicationBuilder>? configure = null)

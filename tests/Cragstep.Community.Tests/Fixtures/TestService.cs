@@ -49,6 +49,8 @@ public sealed class TestService : IAsyncDisposable
             ["Community:DeviceRequestsPerMinute"] = "100000",
             // Every read sees the last write; the cache has a test of its own.
             ["Community:ReadCacheSeconds"] = "0",
+            // Every line at every level, ASP.NET Core's per-request ones included, for the tests of what is never logged.
+            ["Logging:LogLevel:Microsoft.AspNetCore"] = "Trace",
         };
         if (engine == DatabaseEngine.Postgres)
         {
