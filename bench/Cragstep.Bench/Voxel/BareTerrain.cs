@@ -1,3 +1,4 @@
+using Cragstep.Edition.Builder;
 using Cubeweave;
 using Kiln;
 
@@ -17,5 +18,30 @@ internal static class BareTerrain
     {
         SceneObject.Destroy(terrain.SceneObject);
         host.Step();
+    }
+
+    /// <summary>The edge of the benchmarks' box: 32³ cells, the size the builder fills without asking.</summary>
+    public const int BoxEdge = 32;
+
+    /// <summary>The 32³ box on chunk bounds (8 chunks) or half a chunk off them (27 chunks).</summary>
+    public static BlockBox BoxOver(int chunks)
+    {
+        int at = chunks == 8 ? 0 : 8;
+        return new BlockBox((at, at, at), (at + BoxEdge - 1, at + BoxEdge - 1, at + BoxEdge - 1));
+    }
+
+    /// <summary>The bare anchor of the box tools: one <c>SetBlockID</c> per cell of the box, nothing else.</summary>
+    public static void SetEveryCell(VoxelTerrain terrain, BlockBox box, short id)
+    {
+        for (int x = box.Min.X; x <= box.Max.X; x++)
+        {
+            for (int y = box.Min.Y; y <= box.Max.Y; y++)
+            {
+                for (int z = box.Min.Z; z <= box.Max.Z; z++)
+                {
+                    terrain.SetBlockID(x, y, z, id, ChunkType.Common);
+                }
+            }
+        }
     }
 }
