@@ -28,7 +28,8 @@ namespace Cragstep.Bench.BuildingGame;
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: WarmupCount, iterationCount: IterationCount, invocationCount: 1)]
 public class BuilderFrameBenchmarks : BoxBenchmarkBase
 {
-    private const int WarmupCount = 5;
+    // Enough warm-up fills for the code run once a fill to be promoted from the JIT's first tier.
+    private const int WarmupCount = 40;
     private const int IterationCount = 30;
 
     // Palette items: two plain kinds of the common layer.
