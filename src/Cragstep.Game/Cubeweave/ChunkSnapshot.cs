@@ -16,7 +16,8 @@ internal sealed class ChunkSnapshot
     public const byte Opaque = 1;
     public const byte Transparent = 2;
 
-    private const int SpareCount = 16;
+    // Enough for a box over 3 × 3 × 3 chunks, the widest the builder's box tools reach without asking.
+    private const int SpareCount = 32;
     private static readonly Stack<ChunkSnapshot> Spare = new(SpareCount);
 
     // Stands for "no type seen yet" in the copy loop, so a cell without block info never matches it.

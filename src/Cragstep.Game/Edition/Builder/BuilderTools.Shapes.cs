@@ -140,14 +140,9 @@ public sealed partial class BuilderTools
     /// <summary>"Done: …, N cells changed", N counting cells, not layers: a block moved to another layer is one cell.</summary>
     internal static string ChangedText(EditStep step)
     {
-        var cells = new HashSet<(int, int, int)>();
-        foreach (var change in step.Cells)
-        {
-            cells.Add((change.X, change.Y, change.Z));
-        }
-
-        string count = cells.Count.ToString("N0", CultureInfo.InvariantCulture);
-        return cells.Count == 1 ? Text("done_one", StepName(step)) : Text("done", StepName(step), count);
+        int places = step.PlaceCount;
+        string count = places.ToString("N0", CultureInfo.InvariantCulture);
+        return places == 1 ? Text("done_one", StepName(step)) : Text("done", StepName(step), count);
     }
 
     /// <summary>A box this wide could not be saved whatever it holds; it is turned down before a cell is read.</summary>

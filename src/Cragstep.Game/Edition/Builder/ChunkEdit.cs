@@ -63,6 +63,29 @@ public sealed class ChunkEdit
         return _chunk is not null && _chunk.Cells[index] is { } block ? block.id : (short)-1;
     }
 
+    /// <summary>Cells changed in the chunk of <c>edits[first]</c>, over every layer's record of that chunk from there on.</summary>
+    internal static int PlacesChanged(List<ChunkEdit> edits, int first)
+    {
+        var edit = edits[first];
+        int count = 0;
+        for (int w = 0; w < edit._changed.Length; w++)
+        {
+            ulong bits = edit._changed[w];
+            for (int i = first + 1; i < edits.Count; i++)
+            {
+                var other = edits[i];
+                if (other.X == edit.X && other.Y == edit.Y && other.Z == edit.Z)
+                {
+                    bits |= other._changed[w];
+                }
+            }
+
+            count += BitOperations.PopCount(bits);
+        }
+
+        return count;
+    }
+
     /// <summary>Notes a cell's change; a second change of the same cell keeps the first one's before.</summary>
     internal void Put(int index, short before, short after)
     {

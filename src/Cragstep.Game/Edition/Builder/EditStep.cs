@@ -59,6 +59,46 @@ public sealed class EditStep
         }
     }
 
+    /// <summary>
+    /// Places the step changes, a place changed in two layers counted once: the number the status line shows.
+    /// Counted from the chunk records' bits, so a big box costs a few words per chunk rather than a set of every cell.
+    /// </summary>
+    public int PlaceCount
+    {
+        get
+        {
+            if (_terrain is null)
+            {
+                var places = new HashSet<(int, int, int)>();
+                foreach (var change in _pending ?? [])
+                {
+                    places.Add((change.X, change.Y, change.Z));
+                }
+
+                return places.Count;
+            }
+
+            Seal();
+            if (_chunks.TrueForAll(edit => edit.Layer == _chunks[0].Layer))
+            {
+                return _count;
+            }
+
+            int count = 0;
+            var seen = new HashSet<(int, int, int)>();
+            for (int i = 0; i < _chunks.Count; i++)
+            {
+                var edit = _chunks[i];
+                if (seen.Add((edit.X, edit.Y, edit.Z)))
+                {
+                    count += ChunkEdit.PlacesChanged(_chunks, i);
+                }
+            }
+
+            return count;
+        }
+    }
+
     /// <summary>One record per chunk and layer the step changes.</summary>
     public IReadOnlyList<ChunkEdit> Chunks
     {

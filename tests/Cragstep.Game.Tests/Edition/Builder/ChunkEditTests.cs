@@ -126,6 +126,38 @@ public sealed class ChunkEditTests
     }
 
     [Fact]
+    public void The_places_a_step_changes_count_a_place_changed_in_two_layers_once()
+    {
+        using var world = new VoxelWorld(withCamera: false);
+        Scatter(world.Terrain);
+        var history = new EditHistory(world.Terrain, _ => { });
+        static int Distinct(EditStep step) => step.Cells.Select(c => (c.X, c.Y, c.Z)).Distinct().Count();
+
+        // A replace into another layer empties a place in one layer and fills it in the other: one place each.
+        var replace = BoxEdits.Replace(world.Terrain, new BlockBox((-6, -6, -6), (20, 20, 20)), VoxelWorld.Dirt, ChunkType.Common, world.Terrain.blockDictionary!.Find(VoxelWorld.Lava)!);
+        Assert.True(replace.CellCount > Distinct(replace));
+        Assert.Equal(Distinct(replace), replace.PlaceCount);
+
+        var fill = BoxEdits.Fill(world.Terrain, new BlockBox((8, 8, 8), (39, 39, 39)), world.Terrain.blockDictionary.Find(VoxelWorld.Glass)!);
+        Assert.Equal(Distinct(fill), fill.PlaceCount);
+
+        // Two layers in one chunk at other places, and a step not yet placed into chunks.
+        var mixed = history.Begin("paste");
+        mixed.Set(1, 2, 3, ChunkType.Common, VoxelWorld.Glass);
+        mixed.Set(1, 2, 3, ChunkType.Hurt, VoxelWorld.Lava);
+        mixed.Set(4, 2, 3, ChunkType.Hurt, VoxelWorld.Lava);
+        Assert.Equal(2, mixed.PlaceCount);
+
+        var loose = new EditStep("walls");
+        loose.Add(1, 1, 1, ChunkType.Common, -1, VoxelWorld.Stone);
+        loose.Add(1, 1, 1, ChunkType.Hurt, -1, VoxelWorld.Lava);
+        loose.Add(2, 1, 1, ChunkType.Hurt, -1, VoxelWorld.Lava);
+        Assert.Equal(2, loose.PlaceCount);
+        Assert.True(history.Do(loose));
+        Assert.Equal(2, loose.PlaceCount);
+    }
+
+    [Fact]
     public void A_cell_set_twice_keeps_its_first_before_and_last_after_and_one_set_back_leaves_no_change()
     {
         using var world = new VoxelWorld(withCamera: false);
