@@ -35,7 +35,18 @@ public sealed class Engine : IDisposable
     }
 
     /// <summary>The running engine, or null before one is made.</summary>
-    public static Engine? Current { get; private set; }
+    public static Engine? Current
+    {
+        get => t_simulating ?? s_running;
+        private set => s_running = value;
+    }
+
+    // The engine the frames run on, and the one a thread simulates in for the span of a replay. A replay may step on
+    // a worker (a run checked before it is sent) while the frames go on: only that worker sees its engine as current.
+    private static Engine? s_running;
+
+    [ThreadStatic]
+    private static Engine? t_simulating;
 
     public static Engine RequireCurrent() =>
         Current ?? throw new InvalidOperationException("No engine is running: create one (HeadlessHost in tests) first.");
@@ -261,12 +272,13 @@ public sealed class Engine : IDisposable
     /// <summary>
     /// Makes this engine the running one, its clock standing inside a fixed step of <paramref name="fixedStep"/>
     /// seconds, until the scope is disposed: a replay steps the simulation itself, with no frames. The engine that
-    /// was running before comes back at the end. Main thread only; one scope at a time.
+    /// was running before comes back at the end. Only the calling thread sees it as current: the frames on the main thread go on
+    /// with theirs. One scope at a time per thread.
     /// </summary>
     public SimulationScope Simulate(float fixedStep)
     {
-        var scope = new SimulationScope(this, Current);
-        Current = this;
+        var scope = new SimulationScope(this, t_simulating);
+        t_simulating = this;
         Clock.FixedDeltaTime = fixedStep;
         Clock.FrameDelta = fixedStep;
         Clock.InFixedStep = true;
@@ -296,7 +308,7 @@ public sealed class Engine : IDisposable
             }
 
             _engine.Clock.InFixedStep = false;
-            Current = _previous;
+            t_simulating = _previous;
         }
     }
 
@@ -363,9 +375,14 @@ public sealed class Engine : IDisposable
         }
 
         _services.Clear();
-        if (Current == this)
+        if (s_running == this)
         {
-            Current = null;
+            s_running = null;
+        }
+
+        if (t_simulating == this)
+        {
+            t_simulating = null;
         }
     }
 }

@@ -35,7 +35,7 @@ public static class Statics
         Entry.Keeps(typeof(Clipboard), "the host's clipboard, handed over once as the host starts", "_writer"),
         Entry.Keeps(typeof(ComponentTypeInfo), SharedCache, "Cache"),
         Entry.Keeps(typeof(Instantiation), SharedCache, "FieldCache"),
-        Entry.Keeps(typeof(Engine), "set by each engine as it starts and cleared as it ends", nameof(Engine.Current)),
+        Entry.Keeps(typeof(Engine), "set by each engine as it starts and cleared as it ends; a replay's for its own thread while it steps", nameof(Engine.Current), "s_running", "t_simulating"),
         Entry.Keeps(typeof(FrameTimings), Table, "Labels"),
         Entry.Keeps(typeof(GameTime), EngineView + " (the stand-in clock when none runs)", "Idle",
             nameof(GameTime.FixedDeltaTime), nameof(GameTime.TargetFrameRate)),
